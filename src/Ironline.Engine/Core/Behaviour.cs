@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Ironline.Engine.Physics;
+
+namespace Ironline.Engine.Core;
+
+/// <summary>
+/// Base of the game's behaviours. Callbacks, in the order the host calls them:
+/// <list type="bullet">
+/// <item><see cref="Awake"/> once, when the object is first active in a live scene (fields from scene data are set);</item>
+/// <item><see cref="OnEnable"/> each time the behaviour becomes enabled and active;</item>
+/// <item><see cref="Start"/> once, before the first tick of any kind;</item>
+/// <item><see cref="FixedUpdate"/> each physics tick, <see cref="Update"/> each frame, <see cref="LateUpdate"/> after all
+/// frame ticks and routines;</item>
+/// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> when destroyed (only if awoken).</item>
+/// </list>
+/// Only the tick methods a type overrides put it on that tick's list (checked once per type). Within a tick, behaviours run
+/// in the order they became enabled, which for scene data is scene order, then component order. An exception escaping a
+/// callback is logged with the object, component and callback, and the loop goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool started;
+    internal bool running; // enabled, awoken and live: on its tick lists
+    internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1, guiSlot = -1;
+    internal int routineCount;
+    internal readonly BehaviourType kind;
+
+    protected Behaviour() { kind = BehaviourType.Of(GetType()); }
+
+    /// <summary>Disabled behaviours get no ticks; their routines keep running (deactivating the object stops those).</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (destroyed) return;
+            var go = gameObject;
+            if (!awoken || !go.activeInHierarchy) return;
+            if (value) Enable(); else Disable();
+        }
+    }
+
+    public bool isActiveAndEnabled => running;
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    // ---- callbacks ----
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnMouseDown() { }
+    protected virtual void OnMouseUp() { }
+    protected virtual void OnMouseDrag() { }
+    protected virtual void OnMouseEnter() { }
+    protected virtual void OnMouseExit() { }
+    protected virtual void OnBecameVisible() { }
+    protected virtual void OnBecameInvisible() { }
+    /// <summary>Immediate-mode GUI for debug panels; called while the debug GUI is drawn.</summary>
+    protected virtual void OnGUI() { }
+
+    // ---- dispatch used by the engine's systems ----
+
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { host.ReportException(this, nameof(Update), e); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { host.ReportException(this, nameof(FixedUpdate), e); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { host.ReportException(this, nameof(LateUpdate), e); } }
+    internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { host.ReportException(this, nameof(OnGUI), e); } }
+
+    internal void CallStart()
+    {
+        started = true;
+        try { Start(); } catch (Exception e) { host.ReportException(this, nameof(Start), e); }
+    }
+
+    internal void CallTriggerEnter(Collider other) { if (running && kind.hasTriggerEnter) Guard(() => OnTriggerEnter(other), nameof(OnTriggerEnter)); }
+    internal void CallTriggerExit(Collider other) { if (running && kind.hasTriggerExit) Guard(() => OnTriggerExit(other), nameof(OnTriggerExit)); }
+    internal void CallCollisionEnter(Collision c) { if (running && kind.hasCollisionEnter) Guard(() => OnCollisionEnter(c), nameof(OnCollisionEnter)); }
+    internal void CallCollisionExit(Collision c) { if (running && kind.hasCollisionExit) Guard(() => OnCollisionExit(c), nameof(OnCollisionExit)); }
+    internal void CallMouseDown() { if (running && kind.hasMouse) Guard(OnMouseDown, nameof(OnMouseDown)); }
+    internal void CallMouseUp() { if (running && kind.hasMouse) Guard(OnMouseUp, nameof(OnMouseUp)); }
+    internal void CallMouseDrag() { if (running && kind.hasMouse) Guard(OnMouseDrag, nameof(OnMouseDrag)); }
+    internal void CallMouseEnter() { if (running && kind.hasMouse) Guard(OnMouseEnter, nameof(OnMouseEnter)); }
+    internal void CallMouseExit() { if (running && kind.hasMouse) Guard(OnMouseExit, nameof(OnMouseExit)); }
+    internal void CallBecameVisible() { if (running && kind.hasVisibility) Guard(OnBecameVisible, nameof(OnBecameVisible)); }
+    internal void CallBecameInvisible() { if (running && kind.hasVisibility) Guard(OnBecameInvisible, nameof(OnBecameInvisible)); }
+
+    private void Guard(Action a, string callback)
+    {
+        try { a(); } catch (Exception e) { host.ReportException(this, callback, e); }
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal override void ActivateComponent()
+    {
+        if (!awoken)
+        {
+            awoken = true;
+            try { Awake(); } catch (Exception e) { host.ReportException(this, nameof(Awake), e); }
+            if (destroyed || !gameObject.activeInHierarchy) return;
+        }
+        OnActivate();
+        if (_enabled && !running) Enable();
+    }
+
+    internal override void DeactivateComponent()
+    {
+        if (running) Disable();
+        OnDeactivate();
+        if (routineCount > 0) host.Routines.StopAll(this);
+    }
+
+    internal override void DestroyComponent()
+    {
+        if (destroyed) return;
+        if (running) Disable();
+        if (routineCount > 0) host.Routines.StopAll(this);
+        if (awoken)
+        {
+            try { OnDestroy(); } catch (Exception e) { host.ReportException(this, nameof(OnDestroy), e); }
+        }
+        host.Routines.CancelInvokes(this);
+        OnDetach();
+        destroyed = true;
+    }
+
+    private void Enable()
+    {
+        running = true;
+        host.Ticks.Join(this);
+        try { OnEnable(); } catch (Exception e) { host.ReportException(this, nameof(OnEnable), e); }
+    }
+
+    private void Disable()
+    {
+        running = false;
+        host.Ticks.Leave(this);
+        try { OnDisable(); } catch (Exception e) { host.ReportException(this, nameof(OnDisable), e); }
+    }
+
+    // ---- routines and delayed calls ----
+
+    /// <summary>
+    /// Starts a waiting routine: it runs to its first yield at once, then resumes as its yields say (null: next frame;
+    /// <see cref="WaitForSeconds"/>: scaled seconds; <see cref="WaitForFixedUpdate"/>: after the next physics tick; a nested
+    /// routine or <see cref="AsyncOperation"/>: when that is done). It ends when it returns, when stopped, or when the
+    /// object is deactivated or destroyed.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => host.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) host.Routines.Stop(routine); }
+    public void StopAllCoroutines() { if (routineCount > 0) host.Routines.StopAll(this); }
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(string methodName, float delay) => host.Routines.Invoke(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float repeatRate) => host.Routines.Invoke(this, methodName, delay, repeatRate);
+    public void CancelInvoke() => host.Routines.CancelInvokes(this);
+    public void CancelInvoke(string methodName) => host.Routines.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => host.Routines.IsInvoking(this, methodName);
+}
+
+/// <summary>Which callbacks a behaviour type overrides; computed once per type.</summary>
+internal sealed class BehaviourType
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourType> Cache = new();
+
+    public bool hasUpdate, hasFixedUpdate, hasLateUpdate, hasGui, hasTriggerEnter, hasTriggerExit,
+        hasCollisionEnter, hasCollisionExit, hasMouse, hasVisibility;
+
+    public static BehaviourType Of(Type t) => Cache.GetOrAdd(t, Build);
+
+    private static BehaviourType Build(Type t)
+    {
+        bool Overrides(string name)
+        {
+            for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
+            {
+                foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                    if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+            }
+            return false;
+        }
+        return new BehaviourType
+        {
+            hasUpdate = Overrides("Update"),
+            hasFixedUpdate = Overrides("FixedUpdate"),
+            hasLateUpdate = Overrides("LateUpdate"),
+            hasGui = Overrides("OnGUI"),
+            hasTriggerEnter = Overrides("OnTriggerEnter"),
+            hasTriggerExit = Overrides("OnTriggerExit"),
+            hasCollisionEnter = Overrides("OnCollisionEnter"),
+            hasCollisionExit = Overrides("OnCollisionExit"),
+            hasMouse = Overrides("OnMouseDown") || Overrides("OnMouseUp") || Overrides("OnMouseDrag") ||
+                       Overrides("OnMouseEnter") || Overrides("OnMouseExit"),
+            hasVisibility = Overrides("OnBecameVisible") || Overrides("OnBecameInvisible"),
+        };
+    }
+}

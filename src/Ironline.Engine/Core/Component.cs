@@ -1,0 +1,129 @@
+using System.Numerics;
+using Ironline.Engine.Audio;
+using Ironline.Engine.Hosting;
+using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
+using Ironline.Engine.Storage;
+
+namespace Ironline.Engine.Core;
+
+/// <summary>
+/// Something attached to a <see cref="GameObject"/>. Engine components (renderers, colliders, cameras) derive from this
+/// directly and use the internal hooks; game behaviours derive from <see cref="Behaviour"/>.
+/// The service properties (<see cref="Time"/>, <see cref="Random"/>, ...) read the host of the object's scene.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+    internal bool awoken;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => _gameObject?.name ?? base.name;
+        set { if (_gameObject is not null) _gameObject.name = value; else base.name = value; }
+    }
+
+    public string tag
+    {
+        get => gameObject.tag;
+        set => gameObject.tag = value;
+    }
+
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    internal void Bind(GameObject go) => _gameObject = go;
+
+    // ---- services of the running host ----
+
+    public EngineHost host => gameObject.host;
+    public Time Time => host.Time;
+    public GameRandom Random => host.Random;
+    public Log Log => host.Log;
+    public SettingsStore Settings => host.Settings;
+    public SceneManager SceneManager => host.SceneManager;
+    public Input.InputSystem Input => host.Input;
+    public PhysicsWorld Physics => host.Physics;
+    public Cameras Cameras => host.Cameras;
+    public AudioSystem Audio => host.Audio;
+    public Screen Screen => host.Screen;
+
+    // ---- look-ups on the object ----
+
+    public T? GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();
+    public Component? GetComponent(Type t) => _gameObject?.GetComponent(t);
+    public bool TryGetComponent<T>(out T? c) where T : class => gameObject.TryGetComponent(out c);
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public void GetComponents<T>(List<T> results) where T : class => gameObject.GetComponents(results);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();
+
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.SendMessage(methodName, value, options);
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.BroadcastMessage(methodName, value, options);
+
+    // ---- scene queries ----
+
+    /// <summary>The first active object with this name in the active and persistent scenes, or null.</summary>
+    public GameObject? Find(string objectName) => host.SceneManager.Find(objectName);
+    public GameObject? FindWithTag(string t) => host.SceneManager.FindWithTag(t);
+    public GameObject[] FindGameObjectsWithTag(string t) => host.SceneManager.FindGameObjectsWithTag(t);
+    public T? FindObjectOfType<T>() where T : class => host.SceneManager.FindObjectOfType<T>();
+    public T[] FindObjectsOfType<T>() where T : class => host.SceneManager.FindObjectsOfType<T>();
+
+    /// <summary>Makes a new root object in the active scene.</summary>
+    public GameObject CreateObject(string objectName) => new(objectName, host.SceneManager.activeScene);
+
+    // ---- cloning and destruction ----
+
+    public GameObject Instantiate(GameObject template) =>
+        Cloner.Instantiate(host, template, template.transform.position, template.transform.rotation, null, false);
+    public GameObject Instantiate(GameObject template, Transform? parent) =>
+        Cloner.Instantiate(host, template, Vector3.Zero, Quaternion.Identity, parent, true);
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Cloner.Instantiate(host, template, position, rotation, parent, false);
+    public T Instantiate<T>(T template) where T : Component =>
+        Cloner.InstantiateComponent(host, template, template.transform.position, template.transform.rotation, null, false);
+    public T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
+        Cloner.InstantiateComponent(host, template, position, rotation, parent, false);
+
+    /// <summary>Destroys an object or component at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f) => host.Destroy(target, delay);
+
+    /// <summary>Moves a root object (and its subtree) to the persistent scene so it survives scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go) => host.SceneManager.DontDestroyOnLoad(go);
+
+    // ---- engine hooks (engine components override these) ----
+
+    /// <summary>Added to an object (also for clones, before fields are copied); the object may not be live yet.</summary>
+    internal virtual void OnAttach() { }
+    /// <summary>The object became active in a live scene (also the first time, after Awake for behaviours).</summary>
+    internal virtual void OnActivate() { }
+    /// <summary>The object left the live hierarchy (deactivated, or about to be destroyed).</summary>
+    internal virtual void OnDeactivate() { }
+    /// <summary>The component is being destroyed; release what it registered.</summary>
+    internal virtual void OnDetach() { }
+    /// <summary>Runs on a clone after the field copy, before the clone goes live; fix up what reflection copied.</summary>
+    internal virtual void OnCloned(Component source, CloneMap map) { }
+
+    internal virtual void ActivateComponent()
+    {
+        awoken = true;
+        OnActivate();
+    }
+
+    internal virtual void DeactivateComponent() => OnDeactivate();
+
+    internal virtual void DestroyComponent()
+    {
+        if (destroyed) return;
+        OnDetach();
+        destroyed = true;
+    }
+
+    internal void BindForClone(GameObject go) => Bind(go);
+}

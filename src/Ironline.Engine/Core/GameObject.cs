@@ -1,0 +1,310 @@
+using Ironline.Engine.Hosting;
+
+namespace Ironline.Engine.Core;
+
+/// <summary>
+/// A node of the scene graph: a name, a tag, an active flag, a <see cref="Transform"/> and components.
+/// An object runs (Awake, ticks, routines) only while it is active in the hierarchy of a live scene; templates never run.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    private bool _activeSelf = true;
+    private bool _live;
+    internal bool pendingDestroy;
+
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public Transform transform { get; }
+    public Scene? scene { get; private set; }
+    /// <summary>True for template objects (and their children): they are kept for cloning and never run.</summary>
+    public bool isTemplate { get; private set; }
+
+    public EngineHost host =>
+        scene?.host ?? throw new InvalidOperationException($"'{name}' belongs to no scene and has no host.");
+
+    /// <summary>Creates a root object in <paramref name="scene"/>; it runs at once when the scene is live.</summary>
+    public GameObject(string name, Scene scene) : this(name, scene, false) { }
+
+    internal GameObject(string name, Scene? scene, bool template)
+    {
+        this.name = name;
+        this.scene = scene;
+        isTemplate = template;
+        transform = new Transform();
+        transform.Bind(this);
+        components.Add(transform);
+        if (scene is not null) (template ? scene.templates : scene.roots).Add(this);
+    }
+
+    public bool activeSelf => _activeSelf;
+
+    /// <summary>Active itself, under active parents, in a live scene, and not a template.</summary>
+    public bool activeInHierarchy => _live;
+
+    public void SetActive(bool value)
+    {
+        ThrowIfDestroyed($"SetActive({value})");
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>Sets the flag on an object that is not live yet (a clone under construction).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>Adds a component; <paramref name="init"/> runs before its Awake, so it can fill public fields like scene data does.</summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new()
+    {
+        ThrowIfDestroyed($"add {typeof(T).Name}");
+        var c = new T();
+        AttachComponent(c);
+        init?.Invoke(c);
+        if (_live) c.ActivateComponent();
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        ThrowIfDestroyed($"add {type.Name}");
+        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
+                            ?? throw new InvalidOperationException($"cannot create {type.Name}"));
+        AttachComponent(c);
+        if (_live) c.ActivateComponent();
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Bind(this);
+        components.Add(c);
+        c.OnAttach();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        if (destroyed) return null;
+        // PERF: index loop; called from ticks.
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        if (destroyed) return null;
+        for (int i = 0; i < components.Count; i++)
+            if (type.IsInstanceOfType(components[i]) && !components[i].destroyed) return components[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of type T, in order.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        if (destroyed) return;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) results.Add(t);
+    }
+
+    /// <summary>Depth-first, this object first; inactive objects are skipped unless asked for.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (destroyed) return null;
+        if (!includeInactive && !_live && !isTemplate) return null;
+        if (!includeInactive && isTemplate && !_activeSelf) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var r = ch[i].gameObject.GetComponentInChildren<T>(includeInactive);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(includeInactive, results);
+    }
+
+    private void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (destroyed) return;
+        if (!includeInactive && !(isTemplate ? _activeSelf : _live)) return;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) results.Add(t);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.CollectInChildren(includeInactive, results);
+    }
+
+    /// <summary>This object first, then up the parent chain.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- messages ----
+
+    /// <summary>
+    /// Calls the method <paramref name="methodName"/> on every behaviour of this object, with <paramref name="value"/> as
+    /// its argument when it takes one. Inactive objects receive nothing. With a receiver required and none found, an
+    /// error-level line is logged and the game goes on.
+    /// </summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        if (destroyed || !_live) return;
+        int received = Messages.Deliver(this, methodName, value);
+        if (received == 0 && options == SendMessageOptions.RequireReceiver)
+            host.Log.Error($"SendMessage {methodName} has no receiver! (on '{name}')");
+    }
+
+    public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
+
+    /// <summary>Like <see cref="SendMessage(string, object?, SendMessageOptions)"/>, on this object and every active descendant.</summary>
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        if (destroyed || !_live) return;
+        int received = BroadcastInto(methodName, value);
+        if (received == 0 && options == SendMessageOptions.RequireReceiver)
+            host.Log.Error($"BroadcastMessage {methodName} has no receiver! (on '{name}')");
+    }
+
+    private int BroadcastInto(string methodName, object? value)
+    {
+        if (destroyed || !_live) return 0;
+        int n = Messages.Deliver(this, methodName, value);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) n += ch[i].gameObject.BroadcastInto(methodName, value);
+        return n;
+    }
+
+    /// <summary>Calls the method on this object and every parent up to the root.</summary>
+    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        if (destroyed || !_live) return;
+        int n = 0;
+        for (var t = transform; t is not null; t = t.parent) n += Messages.Deliver(t.gameObject, methodName, value);
+        if (n == 0 && options == SendMessageOptions.RequireReceiver)
+            host.Log.Error($"SendMessageUpwards {methodName} has no receiver! (on '{name}')");
+    }
+
+    // ---- activation ----
+
+    internal void RefreshActive()
+    {
+        var p = transform.parent;
+        bool parentLive = p is null ? scene is not null && scene.isLive && !isTemplate : p.gameObject._live;
+        ApplyLive(parentLive && _activeSelf && !isTemplate && !destroyed);
+    }
+
+    private void ApplyLive(bool live)
+    {
+        if (live == _live) return;
+        _live = live;
+        if (live)
+        {
+            // Components added while a callback runs join after the ones already here.
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (!_live) return; // an Awake or OnEnable deactivated us again
+                components[i].ActivateComponent();
+            }
+            var ch = transform.children;
+            for (int i = 0; i < ch.Count; i++)
+            {
+                if (!_live) return;
+                var c = ch[i].gameObject;
+                c.ApplyLive(c._activeSelf && !c.destroyed);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++) components[i].DeactivateComponent();
+            var ch = transform.children;
+            for (int i = 0; i < ch.Count; i++) ch[i].gameObject.ApplyLive(false);
+        }
+    }
+
+    internal void MoveToScene(Scene? target, bool template)
+    {
+        if (transform.parent is null)
+        {
+            if (scene is not null) (isTemplate ? scene.templates : scene.roots).Remove(this);
+            if (target is not null) (template ? target.templates : target.roots).Add(this);
+        }
+        SetSceneRecursive(target, template);
+    }
+
+    private void SetSceneRecursive(Scene? target, bool template)
+    {
+        scene = target;
+        isTemplate = template;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.SetSceneRecursive(target, template);
+    }
+
+    /// <summary>Tears the object and its subtree down: OnDisable, OnDestroy, then marks everything destroyed.</summary>
+    internal void DestroyNow()
+    {
+        if (destroyed) return;
+        ApplyLive(false);
+        DestroyTree();
+        var p = transform.parent;
+        if (p is not null) p.children.Remove(transform);
+        else if (scene is not null) (isTemplate ? scene.templates : scene.roots).Remove(this);
+    }
+
+    private void DestroyTree()
+    {
+        var ch = transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.DestroyTree();
+        for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
+        destroyed = true;
+    }
+
+    internal void RemoveComponent(Component c)
+    {
+        if (c is Transform) return;
+        if (_live) c.DeactivateComponent();
+        c.DestroyComponent();
+        components.Remove(c);
+    }
+
+    public override string ToString() => $"{name} (GameObject)";
+}
+
+public enum SendMessageOptions { RequireReceiver, DontRequireReceiver }

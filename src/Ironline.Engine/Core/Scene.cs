@@ -1,0 +1,90 @@
+using Ironline.Engine.Hosting;
+
+namespace Ironline.Engine.Core;
+
+/// <summary>
+/// A set of root objects plus the templates its data keeps for cloning. A scene is live once activated: its active
+/// objects run. A scene being built by an asynchronous load is not live yet, so nothing in it runs until the swap.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+    internal readonly List<GameObject> templates = new();
+
+    public string name { get; }
+    public int buildIndex { get; }
+    public EngineHost host { get; }
+    public bool isLive { get; private set; }
+    public bool isLoaded => isLive;
+    public int rootCount => roots.Count;
+
+    internal Scene(EngineHost host, string name, int buildIndex)
+    {
+        this.host = host;
+        this.name = name;
+        this.buildIndex = buildIndex;
+    }
+
+    public GameObject[] GetRootGameObjects() => roots.ToArray();
+    public void GetRootGameObjects(List<GameObject> results) { results.Clear(); results.AddRange(roots); }
+
+    /// <summary>Makes a root object; it runs at once when the scene is live.</summary>
+    public GameObject CreateObject(string objectName) => new(objectName, this);
+
+    /// <summary>Makes a template root: kept for cloning, never run, not found by name or type queries.</summary>
+    public GameObject CreateTemplate(string templateName) => new(templateName, this, true);
+
+    internal void Activate()
+    {
+        if (isLive) return;
+        isLive = true;
+        // Copy: Awake of one root may create more roots; those run at once as they are made.
+        var snapshot = roots.ToArray();
+        foreach (var go in snapshot)
+            if (!go.destroyed) go.RefreshActive();
+    }
+
+    internal void Unload()
+    {
+        var snapshot = roots.ToArray();
+        foreach (var go in snapshot) go.DestroyNow();
+        foreach (var t in templates.ToArray()) t.DestroyNow();
+        roots.Clear();
+        templates.Clear();
+        isLive = false;
+    }
+
+    public override string ToString() => $"{name} (#{buildIndex})";
+}
+
+/// <summary>
+/// The data of one scene: builds its objects, templates and wiring in code. Registered with the scene manager under its
+/// build index. <see cref="BuildSteps"/> lets a large scene spread its building over several frames of an asynchronous
+/// load; each yielded value is the fraction built so far.
+/// </summary>
+public abstract class SceneData
+{
+    public abstract int BuildIndex { get; }
+    public abstract string Name { get; }
+
+    public virtual void Build(Scene scene) { }
+
+    public virtual IEnumerable<float> BuildSteps(Scene scene)
+    {
+        Build(scene);
+        yield return 1f;
+    }
+}
+
+/// <summary>Scene data from a delegate; handy for tests and tools.</summary>
+public sealed class DelegateSceneData : SceneData
+{
+    private readonly int _index;
+    private readonly string _name;
+    private readonly Action<Scene> _build;
+
+    public DelegateSceneData(int index, string name, Action<Scene> build) { _index = index; _name = name; _build = build; }
+    public override int BuildIndex => _index;
+    public override string Name => _name;
+    public override void Build(Scene scene) => _build(scene);
+}

@@ -1,0 +1,231 @@
+using Ironline.Engine.Hosting;
+
+namespace Ironline.Engine.Core;
+
+/// <summary>
+/// Scenes by build index. <see cref="LoadScene"/> swaps at the end of the current frame; <see cref="LoadSceneAsync"/>
+/// builds the next scene over the following frames (one build step a frame), then swaps it in. Objects moved with
+/// <see cref="DontDestroyOnLoad"/> live in the persistent scene and survive every swap.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineHost _host;
+    private readonly Dictionary<int, SceneData> _registry = new();
+    private int _pendingSync = -1;
+    private PendingAsync? _async;
+
+    private sealed class PendingAsync
+    {
+        public required AsyncOperation op;
+        public required Scene scene;
+        public required IEnumerator<float> steps;
+        public bool built;
+    }
+
+    public Scene activeScene { get; private set; }
+    public Scene persistentScene { get; }
+    public int sceneCountInBuildSettings => _registry.Count;
+
+    /// <summary>Raised after a loaded scene has been swapped in and its objects have woken.</summary>
+    public event Action<Scene>? sceneLoaded;
+
+    internal SceneManager(EngineHost host)
+    {
+        _host = host;
+        activeScene = new Scene(host, "Empty", -1);
+        persistentScene = new Scene(host, "DontDestroyOnLoad", -2);
+    }
+
+    internal void ActivateInitial()
+    {
+        persistentScene.Activate();
+        activeScene.Activate();
+    }
+
+    public void Register(SceneData data) => _registry[data.BuildIndex] = data;
+    public bool IsRegistered(int buildIndex) => _registry.ContainsKey(buildIndex);
+
+    public Scene GetActiveScene() => activeScene;
+
+    /// <summary>Replaces the active scene with scene <paramref name="buildIndex"/> at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return;
+        _pendingSync = buildIndex;
+    }
+
+    /// <summary>Starts building scene <paramref name="buildIndex"/>; it replaces the active scene once built.</summary>
+    public AsyncOperation LoadSceneAsync(int buildIndex)
+    {
+        var op = new AsyncOperation();
+        if (!CheckIndex(buildIndex)) return op;
+        var data = _registry[buildIndex];
+        var scene = new Scene(_host, data.Name, buildIndex);
+        _async = new PendingAsync { op = op, scene = scene, steps = data.BuildSteps(scene).GetEnumerator() };
+        return op;
+    }
+
+    /// <summary>Builds and swaps in scene <paramref name="buildIndex"/> right now. For start-up and tests, not from callbacks.</summary>
+    public Scene LoadSceneNow(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return activeScene;
+        var data = _registry[buildIndex];
+        var scene = new Scene(_host, data.Name, buildIndex);
+        foreach (var _ in data.BuildSteps(scene)) { }
+        Swap(scene);
+        return scene;
+    }
+
+    private bool CheckIndex(int buildIndex)
+    {
+        if (_registry.ContainsKey(buildIndex)) return true;
+        _host.Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered.");
+        return false;
+    }
+
+    /// <summary>End-of-frame work: a pending synchronous load, or one build step of an asynchronous one.</summary>
+    internal void EndOfFrame()
+    {
+        if (_pendingSync >= 0)
+        {
+            int index = _pendingSync;
+            _pendingSync = -1;
+            LoadSceneNow(index);
+            return;
+        }
+        var a = _async;
+        if (a is null) return;
+        if (!a.built)
+        {
+            try
+            {
+                if (a.steps.MoveNext()) a.op.progress = Math.Clamp(a.steps.Current, 0f, 1f) * 0.9f;
+                else { a.built = true; a.op.progress = 0.9f; }
+            }
+            catch (Exception e)
+            {
+                _host.Log.Error($"building scene '{a.scene.name}' failed: {e}");
+                _async = null;
+                return;
+            }
+            if (!a.built) return;
+        }
+        if (!a.op.allowSceneActivation) return;
+        _async = null;
+        Swap(a.scene);
+        a.op.Complete();
+    }
+
+    private void Swap(Scene next)
+    {
+        var old = activeScene;
+        activeScene = next;
+        old.Unload();
+        _host.Settings.SaveIfDirty();
+        next.Activate();
+        sceneLoaded?.Invoke(next);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (!ReferenceEquals(root, go))
+            _host.Log.Warning($"DontDestroyOnLoad only works for root objects; '{go.name}' is kept with its root '{root.name}'.");
+        if (ReferenceEquals(root.scene, persistentScene)) return;
+        root.MoveToScene(persistentScene, false);
+    }
+
+    // ---- queries over the active and persistent scenes ----
+
+    public GameObject? Find(string name)
+    {
+        // A path "a/b" finds child b of root a.
+        int slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            var root = FindIn(name[..slash], rootsOnly: true);
+            var t = root?.transform.Find(name[(slash + 1)..]);
+            return t is not null && t.gameObject.activeInHierarchy ? t.gameObject : null;
+        }
+        return FindIn(name, rootsOnly: false);
+    }
+
+    private GameObject? FindIn(string name, bool rootsOnly)
+    {
+        return Search(activeScene.roots) ?? Search(persistentScene.roots);
+
+        GameObject? Search(List<GameObject> list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = rootsOnly ? (list[i].name == name && list[i].activeInHierarchy ? list[i] : null) : Walk(list[i]);
+                if (r is not null) return r;
+            }
+            return null;
+        }
+
+        GameObject? Walk(GameObject go)
+        {
+            if (!go.activeInHierarchy) return null;
+            if (go.name == name) return go;
+            var ch = go.transform.children;
+            for (int i = 0; i < ch.Count; i++)
+            {
+                var r = Walk(ch[i].gameObject);
+                if (r is not null) return r;
+            }
+            return null;
+        }
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        var all = FindGameObjectsWithTag(tag);
+        return all.Length > 0 ? all[0] : null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var results = new List<GameObject>();
+        ForEachActive(go => { if (go.tag == tag) results.Add(go); });
+        return results.ToArray();
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        var all = FindObjectsOfType<T>();
+        return all.Length > 0 ? all[0] : null;
+    }
+
+    /// <summary>Components of type T on active objects, in scene order (active scene first).</summary>
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var results = new List<T>();
+        ForEachActive(go =>
+        {
+            var cs = go.components;
+            for (int i = 0; i < cs.Count; i++) if (cs[i] is T t && !cs[i].destroyed) results.Add(t);
+        });
+        return results.ToArray();
+    }
+
+    /// <summary>Every active object of the active and persistent scenes, depth first.</summary>
+    public void ForEachActive(Action<GameObject> visit)
+    {
+        Visit(activeScene.roots);
+        Visit(persistentScene.roots);
+
+        void Visit(List<GameObject> list)
+        {
+            for (int i = 0; i < list.Count; i++) Walk(list[i]);
+        }
+
+        void Walk(GameObject go)
+        {
+            if (!go.activeInHierarchy) return;
+            visit(go);
+            var ch = go.transform.children;
+            for (int i = 0; i < ch.Count; i++) Walk(ch[i].gameObject);
+        }
+    }
+}

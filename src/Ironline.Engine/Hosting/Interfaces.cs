@@ -1,0 +1,86 @@
+namespace Ironline.Engine.Hosting;
+
+/// <summary>
+/// What drives a host's frames from outside: the window and its input, or nothing at all (headless).
+/// <see cref="BeginFrame"/> samples input before anything else in the frame; <see cref="Render"/> draws the scene
+/// through the host's render stages after the destruction queue.
+/// </summary>
+public interface IFrameBackend : IDisposable
+{
+    /// <summary>True when the user asked to close (window closed); the program's loop ends.</summary>
+    bool closeRequested { get; }
+    void BeginFrame(EngineHost host);
+    void Render(EngineHost host);
+}
+
+/// <summary>A back end that draws nothing and reads no device: tests and --headless runs.</summary>
+public sealed class HeadlessBackend : IFrameBackend
+{
+    public bool closeRequested => false;
+    public void BeginFrame(EngineHost host) { }
+    public void Render(EngineHost host) { }
+    public void Dispose() { }
+}
+
+/// <summary>One layer of drawing, called by windowed back ends in ascending <see cref="Order"/> each frame.</summary>
+public interface IRenderStage
+{
+    /// <summary>0 the 3D world, 100 world-space UI, 200 screen filters, 300 screen UI, 400 debug GUI.</summary>
+    int Order { get; }
+    void Render(EngineHost host);
+}
+
+public static class RenderOrder
+{
+    public const int World = 0, WorldUi = 100, ScreenFilters = 200, ScreenUi = 300, DebugGui = 400;
+}
+
+/// <summary>
+/// Routes pointer presses once per frame after the physics ticks: the UI looks first, and a press it takes never reaches
+/// the world (world pointer callbacks, taps read by behaviours through <c>IsPointerOverUI</c>).
+/// </summary>
+public interface IPointerEventStage
+{
+    void Process(EngineHost host);
+}
+
+/// <summary>A subsystem that needs a call at fixed points of the frame. All methods are optional.</summary>
+public interface IEngineSystem
+{
+    /// <summary>After input is sampled, before anything ticks.</summary>
+    void FrameStart(EngineHost host) { }
+    /// <summary>After the late ticks, before the destruction queue.</summary>
+    void AfterLateUpdate(EngineHost host) { }
+    /// <summary>Last thing in the frame, after drawing and audio.</summary>
+    void FrameEnd(EngineHost host) { }
+}
+
+/// <summary>Size of the drawing surface in pixels. Headless hosts keep the size they were given.</summary>
+public sealed class Screen
+{
+    public int width { get; internal set; } = 1280;
+    public int height { get; internal set; } = 720;
+    public bool fullScreen { get; set; }
+    public float dpi => 96f;
+
+    /// <summary>Used by back ends when the window changes size; sizes below 1 are kept at 1.</summary>
+    public void SetSize(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+    }
+}
+
+public sealed class EngineOptions
+{
+    public int? seed { get; init; }
+    /// <summary>Folder of the settings file; null means the user's config folder.</summary>
+    public string? settingsDirectory { get; init; }
+    /// <summary>Keep settings in memory only (tests).</summary>
+    public bool inMemorySettings { get; init; }
+    /// <summary>Log file path; null for none.</summary>
+    public string? logFile { get; init; }
+    public bool logToStderr { get; init; }
+    public int screenWidth { get; init; } = 1280;
+    public int screenHeight { get; init; } = 720;
+}

@@ -1,0 +1,20 @@
+using Ironline.Engine.Hosting;
+
+namespace Ironline.Game.Scenes;
+
+/// <summary>Registers the game's scenes with a host by build index: 0 start, 1 main menu, 2 gameplay.</summary>
+public static class GameScenes
+{
+    public const int Start = 0, MainMenu = 1, Gameplay = 2;
+
+    public static void Register(EngineHost host)
+    {
+    }
+
+    /// <summary>The scene a plain start opens: the start scene when it exists, else the lowest registered one.</summary>
+    public static int FirstScene(EngineHost host)
+    {
+        for (int i = 0; i < 100; i++) if (host.SceneManager.IsRegistered(i)) return i;
+        return -1;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Ironline;
+
+/// <summary>The executable's options, parsed from the command line.</summary>
+public sealed record CommandLine
+{
+    public bool help { get; init; }
+    public bool headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes (or forever headless).</summary>
+    public int? frames { get; init; }
+    public int? seed { get; init; }
+    public int? scene { get; init; }
+    public string? settingsDir { get; init; }
+    public string? screenshot { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Ironline [options]
+          --help              show this help and exit
+          --headless          run without a window, audio or input devices
+          --frames N          run N frames, then exit
+          --seed N            seed the game's random source (repeatable runs)
+          --scene N           open scene N first (0 start, 1 main menu, 2 gameplay)
+          --settings-dir DIR  keep settings in DIR instead of the user's config folder
+          --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on a bad option returns null and a one-line reason.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { help = true }; break;
+                case "--headless": o = o with { headless = true }; break;
+                case "--frames":
+                    if (!TryInt(Next(), 1, out int f)) { error = "--frames needs a whole number of at least 1"; return null; }
+                    o = o with { frames = f };
+                    break;
+                case "--seed":
+                    if (!TryInt(Next(), int.MinValue, out int s)) { error = "--seed needs a whole number"; return null; }
+                    o = o with { seed = s };
+                    break;
+                case "--scene":
+                    if (!TryInt(Next(), 0, out int sc)) { error = "--scene needs a scene number (0, 1 or 2)"; return null; }
+                    o = o with { scene = sc };
+                    break;
+                case "--settings-dir":
+                    string? d = Next();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--settings-dir needs a folder"; return null; }
+                    o = o with { settingsDir = d };
+                    break;
+                case "--screenshot":
+                    string? p = Next();
+                    if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return null; }
+                    o = o with { screenshot = p };
+                    break;
+                default:
+                    error = $"unknown option '{a}' (try --help)";
+                    return null;
+            }
+        }
+        if (o.screenshot is not null && o.frames is null) { error = "--screenshot needs --frames N"; return null; }
+        if (o.screenshot is not null && o.headless) { error = "--screenshot needs a window; drop --headless"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? s, int min, out int v) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= min;
+}

@@ -1,0 +1,21 @@
+using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
+
+namespace Ironline.Engine.Tests;
+
+/// <summary>Headless hosts for tests: in-memory settings, no log file, a fixed seed.</summary>
+public static class TestHost
+{
+    public const float Frame = 1f / 60f;
+
+    public static EngineHost Create(int seed = 1234, EngineOptions? options = null) =>
+        new(options ?? new EngineOptions { seed = seed, inMemorySettings = true });
+
+    /// <summary>Error-level lines logged so far, for "no unexpected error" checks.</summary>
+    public static List<string> Errors(this EngineHost host)
+    {
+        var list = new List<string>();
+        foreach (var e in host.Log.Entries) if (e.level == LogLevel.Error) list.Add(e.text);
+        return list;
+    }
+}

@@ -34,7 +34,11 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.Bind(this);
         components.Add(transform);
-        if (scene is not null) (template ? scene.templates : scene.roots).Add(this);
+        if (scene is not null)
+        {
+            (template ? scene.templates : scene.roots).Add(this);
+            if (scene.isLive && !template) _live = true; // nothing attached yet, so nothing to wake
+        }
     }
 
     public bool activeSelf => _activeSelf;

@@ -1,0 +1,96 @@
+using Ironline.Engine.Core;
+
+namespace Ironline.Game.Menus;
+
+/// <summary>
+/// Progress kept in the settings store: the five weapon upgrade levels, the best score, the weapons chosen for the three
+/// turret positions and three counters. Every instance resets the upgrade levels to 0 when it is created, so an upgrade
+/// lasts until the next scene that holds one loads.
+/// </summary>
+public class preferenceManagerScript : Behaviour
+{
+    private string timesPlayedString = "timesPlayedString";
+    private string LeftSelectIndex = "LeftSelectIndex";
+    private string middleSelectIndex = "middleSelectIndex";
+    private string RightSelectIndex = "RightSelectIndex";
+    private string totalPlaneDestroyed = "totalPlaneDestroyed";
+    private string totalDeaths = "totalDeaths";
+    private string totalScore = "totalScore";
+    private string turret1Level = "turret1Level";
+    private string turret2Level = "turret2Level";
+    private string turret3Level = "turret3Level";
+    private string turret4Level = "turret4Level";
+    private string turret5Level = "turret5Level";
+
+    protected override void Awake() => turretLevelReset();
+
+    /// <summary>The key of weapon 0..4, or null for any other index.</summary>
+    private string? LevelKey(int turretIndex) => turretIndex switch
+    {
+        0 => turret1Level,
+        1 => turret2Level,
+        2 => turret3Level,
+        3 => turret4Level,
+        4 => turret5Level,
+        _ => null,
+    };
+
+    public void turretLevelReset()
+    {
+        for (int i = 0; i < 5; i++) Settings.SetInt(LevelKey(i)!, 0);
+    }
+
+    public void turret1LevelSetter(int level) => Settings.SetInt(turret1Level, level);
+    public void turret2LevelSetter(int level) => Settings.SetInt(turret2Level, level);
+    public void turret3LevelSetter(int level) => Settings.SetInt(turret3Level, level);
+    public void turret4LevelSetter(int level) => Settings.SetInt(turret4Level, level);
+    public void turret5LevelSetter(int level) => Settings.SetInt(turret5Level, level);
+
+    public int turret1LevelGetter() => Settings.GetInt(turret1Level);
+    public int turret2LevelGetter() => Settings.GetInt(turret2Level);
+    public int turret3LevelGetter() => Settings.GetInt(turret3Level);
+    public int turret4LevelGetter() => Settings.GetInt(turret4Level);
+    public int turret5LevelGetter() => Settings.GetInt(turret5Level);
+
+    /// <summary>The stored level of weapon 0..4; 5 for any other index, without touching the store.</summary>
+    public int turretLevelGetter(int turretIndex)
+    {
+        string? key = LevelKey(turretIndex);
+        return key is null ? 5 : Settings.GetInt(key);
+    }
+
+    /// <summary>One upgrade step: levels run 0..4.</summary>
+    public string turretLevelUpdaterMain(int turretIndex)
+    {
+        string? key = LevelKey(turretIndex);
+        if (key is null) return "Not Found";
+        int level = Settings.GetInt(key);
+        if (level > 3) return "Already Upto-dated";
+        Settings.SetInt(key, level + 1);
+        return "Level Updated";
+    }
+
+    public void SetTotalPlaneDestroyed(int a) => Settings.SetInt(totalPlaneDestroyed, Settings.GetInt(totalPlaneDestroyed) + a);
+    public int GetTotalPlaneDestroyed() => Settings.GetInt(totalPlaneDestroyed);
+
+    public void SetTotalDeaths(int a) => Settings.SetInt(totalDeaths, Settings.GetInt(totalDeaths) + a);
+    public int GetTotalDeaths() => Settings.GetInt(totalDeaths);
+
+    /// <summary>Keeps the best score: stores <paramref name="a"/> only when it beats the stored one.</summary>
+    public void SetTotalScore(int a)
+    {
+        if (Settings.GetInt(totalScore) < a) Settings.SetInt(totalScore, a);
+    }
+
+    public int GetTotalScore() => Settings.GetInt(totalScore);
+
+    public void SetTimesPlayed() => Settings.SetInt(timesPlayedString, Settings.GetInt(timesPlayedString) + 1);
+    public int GetTimesPLayed() => Settings.GetInt(timesPlayedString);
+
+    public void SetLeftSelectIndex(int a) => Settings.SetInt(LeftSelectIndex, a);
+    public int GetLeftSelectIndex() => Settings.GetInt(LeftSelectIndex);
+    public void SetmiddleSelectIndex(int a) => Settings.SetInt(middleSelectIndex, a);
+    public int GetmiddleSelectIndex() => Settings.GetInt(middleSelectIndex);
+    public void SetRightSelectIndex(int a) => Settings.SetInt(RightSelectIndex, a);
+    public int GetRightSelectIndex() => Settings.GetInt(RightSelectIndex);
+}

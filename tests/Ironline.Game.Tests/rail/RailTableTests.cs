@@ -1,0 +1,172 @@
+using System.Numerics;
+using Ironline.Engine.Hosting;
+using Ironline.Engine.Mathematics;
+using Ironline.Game.Rail;
+
+namespace Ironline.Game.Tests.Rail;
+
+public class RailTableTests
+{
+    private const int Samples = 5000;
+
+    /// <summary>A spline of length 100 along +X whose parameter is proportional to distance.</summary>
+    internal static BezierSpline Straight(EngineHost host, string name = "straight") =>
+        host.CreateObject(name).AddComponent<BezierSpline>(s =>
+            s.SetData([new(0, 0, 0), new(100f / 3f, 0, 0), new(200f / 3f, 0, 0), new(100, 0, 0)]));
+
+    /// <summary>A closed, bumpy loop of four uneven curves, scaled by its object: a rail like the game's.</summary>
+    internal static BezierSpline Loop(EngineHost host, string name = "loop")
+    {
+        var spline = host.CreateObject(name).AddComponent<BezierSpline>(s => s.SetData(
+        [
+            new(0, 0, 0), new(20, 0, 15), new(60, 3, 20), new(80, 2, 0),
+            new(100, 1, -20), new(70, 0, -60), new(40, -2, -50),
+            new(20, -1, -45), new(5, 0, -30), new(-10, 1, -20),
+            new(-25, 2, -10), new(-20, 0, -15), new(0, 0, 0),
+        ], null, true));
+        spline.transform.position = new Vector3(-30, 0, 10);
+        spline.transform.localScale = new Vector3(1.5f, 1f, 1.5f);
+        return spline;
+    }
+
+    private static float[] Lengths(BezierSpline spline, int n = Samples)
+    {
+        var table = new float[n];
+        RailTables.LengthTable(table, spline);
+        return table;
+    }
+
+    /// <summary>The plain scan over every entry that the binary search stands in for; the last match wins.</summary>
+    private static float LinearSampleFromLenght(float[] fArr, float t)
+    {
+        int n = fArr.Length;
+        if (n == 0) return 0f;
+        if (n == 1) return 1f;
+        float result = 0f;
+        for (int i = 0; i < n - 1; i++)
+        {
+            if (t == fArr[i]) result = (float)i / n;
+            else if (MathF.Abs(t - fArr[i]) < 1f)
+                result = Mathf.Lerp((float)i / n, (float)(i + 1) / n, (t - fArr[i]) / (fArr[i + 1] - fArr[i]));
+        }
+        return result;
+    }
+
+    [Fact]
+    public void Straight_rail_of_length_100_gives_the_lookup_one_unit_ahead()
+    {
+        using var host = TestHost.Create();
+        float[] lengths = Lengths(Straight(host));
+        var fixedTable = new float[Samples];
+        RailTables.FixedTable(fixedTable, lengths, host.Log);
+
+        Assert.Equal(0f, lengths[0]);
+        Assert.Equal(100f, RailTables.Sample(lengths, 1f, host.Log), 3);
+        Assert.Equal(50f, RailTables.Sample(lengths, 0.5f, host.Log), 2);
+        // The last entry less than 51 units along is entry 2549 (entries are 100/4999 apart).
+        Assert.Equal(2549f / 5000f, RailTables.SampleFromLenght(lengths, 50f, host.Log), 6);
+        Assert.Equal(49f / 5000f, RailTables.SampleFromLenght(lengths, 0f, host.Log), 6);
+        Assert.Equal(0.01f, fixedTable[0], 6);
+        Assert.Equal(1f - 1f / 5000f, fixedTable[^1], 6);
+        for (int k = 1; k < Samples; k++) Assert.True(fixedTable[k] >= fixedTable[k - 1]);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void Binary_search_agrees_with_the_plain_scan_on_a_real_rail()
+    {
+        using var host = TestHost.Create();
+        float[] lengths = Lengths(Loop(host));
+        float total = RailTables.Sample(lengths, 1f, host.Log);
+        Assert.InRange(total, 300f, 2000f);
+
+        var fast = new float[Samples];
+        RailTables.FixedTable(fast, lengths, host.Log);
+        for (int k = 0; k < Samples; k++)
+            Assert.Equal(LinearSampleFromLenght(lengths, total / Samples * (k + 1)), fast[k]);
+
+        // Exact entries, points between them, the ends and well outside the table.
+        var random = new Random(7);
+        var queries = new List<float> { -5f, -1f, -0.5f, 0f, total - 1f, total, total + 0.5f, total + 1f, total + 3f, float.NaN };
+        for (int i = 0; i < 300; i++) queries.Add(lengths[random.Next(Samples)]);
+        for (int i = 0; i < 300; i++) queries.Add((float)(random.NextDouble() * (total + 4) - 2));
+        foreach (float d in queries)
+            Assert.Equal(LinearSampleFromLenght(lengths, d), RailTables.SampleFromLenght(lengths, d, host.Log));
+    }
+
+    [Theory]
+    // Spacing of two units or more: a distance with no entry within a unit keeps the earlier match or 0.
+    [InlineData(new[] { 0f, 2f, 4f, 6f }, 3f, 0f)]
+    [InlineData(new[] { 0f, 2f, 4f, 6f }, 0f, 0f)]
+    [InlineData(new[] { 0f, 2f, 4f, 6f }, 2.5f, 0.3125f)]
+    [InlineData(new[] { 0f, 2f, 4f, 6f }, 4f, 0.5f)]
+    // The last entry is never a match of its own.
+    [InlineData(new[] { 0f, 2f, 4f, 6f }, 5.9f, 0f)]
+    [InlineData(new[] { 0f, 2f, 4f, 6f }, 6f, 0f)]
+    // Entries closer than a unit: the last one below d + 1 wins, with the factor clamped to 0.
+    [InlineData(new[] { 0f, 0.5f, 1f, 1.5f, 2f }, 0.2f, 0.4f)]
+    // Repeated entries (a flat stretch) must not produce NaN.
+    [InlineData(new[] { 0f, 0f, 0f, 3f }, 0f, 0.5f)]
+    [InlineData(new[] { 0f, 0f, 0f, 3f }, 0.5f, 0.5f + 0.25f / 6f)]
+    [InlineData(new[] { 7f }, 123f, 1f)]
+    public void Lookup_by_length_on_small_tables(float[] table, float d, float expected)
+    {
+        using var host = TestHost.Create();
+        Assert.Equal(expected, RailTables.SampleFromLenght(table, d, host.Log), 5);
+        Assert.Equal(LinearSampleFromLenght(table, d), RailTables.SampleFromLenght(table, d, host.Log));
+    }
+
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(1f, 40f)]
+    [InlineData(-0.2f, 10f)]
+    [InlineData(-1e9f, 10f)]
+    [InlineData(1.5f, 40f)]
+    [InlineData(1e30f, 40f)]
+    [InlineData(0.25f, 20f)]
+    [InlineData(0.375f, 25f)]
+    [InlineData(0.875f, 40f)]
+    public void Sample_interpolates_and_clamps_to_the_ends(float t, float expected)
+    {
+        using var host = TestHost.Create();
+        Assert.Equal(expected, RailTables.Sample([10f, 20f, 30f, 40f, 40f], t, host.Log), 4);
+    }
+
+    [Fact]
+    public void One_entry_and_empty_tables()
+    {
+        using var host = TestHost.Create();
+        Assert.Equal(5f, RailTables.Sample([5f], -3f, host.Log));
+        Assert.Equal(5f, RailTables.Sample([5f], 0.5f, host.Log));
+        Assert.Equal(5f, RailTables.Sample([5f], 9f, host.Log));
+        Assert.Equal(1f, RailTables.SampleFromLenght([5f], 0f, host.Log));
+        Assert.Empty(host.Errors());
+
+        Assert.Equal(0f, RailTables.Sample([], 0.5f, host.Log));
+        Assert.Equal(0f, RailTables.SampleFromLenght([], 3f, host.Log));
+        Assert.Equal(new[] { "Unable to samle array - it has no elements", "Unable to samle array - it has no elements" },
+            host.Errors());
+
+        // Filling an empty table is a no-op rather than an index fault.
+        RailTables.LengthTable([], Straight(host));
+        var one = new float[] { 9f };
+        RailTables.LengthTable(one, Straight(host, "other"));
+        Assert.Equal(0f, one[0]);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    [InlineData(0.123456789f)]
+    [InlineData(1e-5f)]
+    [InlineData(3.5e-12f)]
+    [InlineData(1f / 3f)]
+    [InlineData(12345.678f)]
+    public void Offsets_in_clone_names_come_back_unchanged_and_without_a_dash(float value)
+    {
+        string text = RailTables.FormatOffset(value);
+        Assert.DoesNotContain('-', text);
+        Assert.True(RailTables.TryParseOffset(text, out float back));
+        Assert.Equal(value, back);
+    }
+}

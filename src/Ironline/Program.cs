@@ -59,7 +59,16 @@ public static class Program
         }
         else
         {
-            while (!host.quitRequested) host.RunFrame(frameDelta);
+            // Headless without a frame limit: keep to real time instead of spinning a core.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long frame = 0;
+            while (!host.quitRequested)
+            {
+                host.RunFrame(frameDelta);
+                frame++;
+                double ahead = frame * frameDelta - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
         }
         return 0;
     }

@@ -1,0 +1,13 @@
+using System.Globalization;
+using Ironline.Engine.Core;
+
+namespace Ironline.Game.Level;
+
+/// <summary>
+/// Logs hits that arrive as "BulletHit" with a plain number. Keep it off objects that receive the damage record: the
+/// message would reach this float receiver with the wrong argument.
+/// </summary>
+public class trainBulletEffectScript : Behaviour
+{
+    public void BulletHit(float force) => Log.Info("Train Hit == " + force.ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,37 @@
+using Ironline.Engine.Core;
+using Ironline.Game.Level;
+
+namespace Ironline.Game.Tests.Level;
+
+public class SmallLevelComponentTests
+{
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(250f, 100f)]
+    public void TimeScaleForcesClampedValueOverPauseEachFrame(float stored, float expected)
+    {
+        var host = TestHost.Create();
+        host.CreateObject("ts").AddComponent<TimeScale>(t => t.m_timeScale = stored);
+        host.RunFrame(TestHost.Frame);
+        Assert.Equal(expected, host.Time.timeScale);
+
+        host.Time.timeScale = 0f; // a pause or the freeze after death
+        host.RunFrame(TestHost.Frame);
+        Assert.Equal(expected, host.Time.timeScale);
+    }
+
+    [Fact]
+    public void BulletEffectLogsTheForceOfAFloatHit()
+    {
+        var host = TestHost.Create();
+        var go = host.CreateObject("train");
+        go.AddComponent<trainBulletEffectScript>();
+        host.RunFrame(TestHost.Frame);
+
+        go.SendMessage("BulletHit", 12.5f);
+
+        Assert.Contains(host.Log.Entries, e => e.level == LogLevel.Info && e.text == "Train Hit == 12.5");
+    }
+}

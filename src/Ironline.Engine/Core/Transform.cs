@@ -311,11 +311,15 @@ public sealed class Transform : Component
 
     // ---- caching ----
 
+    /// <summary>Told each time this transform goes from clean to changed; the physics world tracks moved colliders so.</summary>
+    internal Physics.ITransformObserver? observer;
+
     internal void MarkDirty()
     {
         hasChanged = true;
         if (_dirty) return;
         _dirty = true;
+        observer?.TransformChanged(this);
         // PERF: plain loop over the child list, no iterator allocation.
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

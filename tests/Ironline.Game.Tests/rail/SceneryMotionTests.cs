@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ironline.Engine.Audio;
+using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
 using Ironline.Game.Rail;
 
 namespace Ironline.Game.Tests.Rail;
@@ -96,5 +99,89 @@ public class SceneryMotionTests
         Assert.NotEqual(new Vector3(0f, 2f, 0f), lens.transform.localPosition);
         host.Step(1f);
         Assert.Equal(new Vector3(0f, 2f, 0f), lens.transform.localPosition);
+    }
+
+    [Fact]
+    public void Piece_entering_the_lane_end_reappears_at_the_lane_start_keeping_height_and_depth()
+    {
+        using var host = TestHost.Create();
+        var start = host.CreateObject("laneStart");
+        start.transform.position = new Vector3(-400f, 0f, 0f);
+        var end = host.CreateObject("laneEnd");
+        end.transform.position = new Vector3(130f, 5f, -30f);
+        end.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(10f, 40f, 200f); });
+        end.AddComponent<MountainSpawnerEndScript>(s => s.SpawnTo = start.transform);
+
+        var piece = host.CreateObject("mountain");
+        piece.transform.position = new Vector3(120f, 5f, -30f);
+        piece.AddComponent<BoxCollider>(c => c.size = new Vector3(2f, 2f, 2f));
+        piece.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; });
+        piece.AddComponent<moveAnObjectInDirection>(m => m.MoveAt = new Vector3(30f, 0f, 0f));
+
+        host.Step(0.5f);
+
+        // Entered at about x = 124 and was sent back to x = −400, then moved on at 30 per second.
+        Assert.InRange(piece.transform.position.X, -400f, -385f);
+        Assert.Equal(5f, piece.transform.position.Y, 4);
+        Assert.Equal(-30f, piece.transform.position.Z, 4);
+    }
+
+    [Fact]
+    public void Ground_texture_scrolls_at_its_speed_with_y_held_at_zero()
+    {
+        using var host = TestHost.Create();
+        var plane = host.CreateObject("DesertPlane");
+        plane.AddComponent<MeshFilter>(f => f.sharedMesh = Primitives.Plane());
+        var renderer = plane.AddComponent<MeshRenderer>();
+        var shared = new Material(Shader.Lit) { mainTextureOffset = new Vector2(0.25f, 0.5f) };
+        renderer.sharedMaterial = shared;
+        var tiling = plane.AddComponent<SpriteTilingScript>();
+
+        host.Step(1f);
+        Assert.Equal(0.25f, renderer.material.mainTextureOffset.X, 4);
+        Assert.Equal(0f, renderer.material.mainTextureOffset.Y);
+
+        tiling.SetDesertSpeed(true);
+        host.Step(2f);
+        Assert.Equal(0.25f + 3f, renderer.material.mainTextureOffset.X, 2);
+        Assert.Equal(0f, renderer.material.mainTextureOffset.Y);
+        // The scene's shared material is not touched.
+        Assert.Equal(new Vector2(0.25f, 0.5f), shared.mainTextureOffset);
+
+        tiling.SetDesertSpeed(2);
+        Assert.Equal(3f, tiling.value);
+        tiling.SetDesertSpeed(false);
+        float x = renderer.material.mainTextureOffset.X;
+        host.Step(1f);
+        Assert.Equal(x, renderer.material.mainTextureOffset.X);
+    }
+
+    [Fact]
+    public void Sound_object_plays_effect_and_music_at_start_and_impacts_on_its_third_source()
+    {
+        using var host = TestHost.Create();
+        AudioClip Clip(string n) => AudioClip.FromSamples(n, new float[4410], 44100);
+        var go = host.CreateObject("sound");
+        var sm = go.AddComponent<soundManager>(s =>
+        {
+            s.sfxclips = [Clip("wind")];
+            s.Musicclips = [Clip("music")];
+            s.impactClips = [Clip("hitA"), Clip("hitB")];
+        });
+        var effects = go.AddComponent<AudioSource>();
+        var music = go.AddComponent<AudioSource>();
+        var impacts = go.AddComponent<AudioSource>();
+        host.RunFrame(TestHost.Frame);
+
+        Assert.Equal("wind", effects.clip!.name);
+        Assert.Equal("music", music.clip!.name);
+        Assert.Null(impacts.clip);
+
+        sm.playImpactBullets();
+        Assert.Contains(impacts.clip!.name, new[] { "hitA", "hitB" });
+        Assert.True(impacts.isPlaying);
+        sm.stopImpactBullets();
+        Assert.False(impacts.isPlaying);
+        Assert.Equal("music", music.clip!.name);
     }
 }

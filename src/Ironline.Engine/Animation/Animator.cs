@@ -1,0 +1,499 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
+using Ironline.Engine.UI;
+
+namespace Ironline.Engine.Animation;
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/> on its object: named parameters, the current state, transitions, clip
+/// sampling, animation events and state behaviours.
+/// <para>Each frame tick, with scaled time times <see cref="speed"/>: a state asked for by <see cref="Play"/> is
+/// entered; the current state's time advances and the events it passes are sent (an event at the very start of a
+/// state is sent in its first tick); state behaviours get OnStateUpdate; then at most one transition is taken
+/// (transitions from any state first, then the state's own, each in the order added); finally the current state's
+/// clip is sampled into the hierarchy. Entering a state calls its behaviours' OnStateEnter, leaving it OnStateExit.</para>
+/// <para>Parameters keep their values until set again; a trigger stays set until a transition uses it or
+/// <see cref="ResetTrigger"/>. Setting, reading or playing something the controller lacks logs a warning and does
+/// nothing. Disabling the animator (or deactivating its object) resets states and parameters unless
+/// <see cref="keepAnimatorStateOnDisable"/>.</para>
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private AnimatorController? _controller;
+
+    /// <summary>Playback speed factor for every state.</summary>
+    public float speed = 1f;
+    public bool keepAnimatorStateOnDisable;
+
+    [NonSerialized] private Runtime? _rt;
+
+    public Animator() { }
+
+    /// <summary>The controller run; setting one starts it over from its default state.</summary>
+    public AnimatorController? runtimeAnimatorController
+    {
+        get => _controller;
+        set
+        {
+            if (ReferenceEquals(_controller, value)) return;
+            _controller = value;
+            _rt = null;
+        }
+    }
+
+    /// <summary>Same as <see cref="runtimeAnimatorController"/>.</summary>
+    public AnimatorController? controller { get => runtimeAnimatorController; set => runtimeAnimatorController = value; }
+
+    // ---------------------------------------------------------------- parameters
+
+    public void SetTrigger(string name)
+    {
+        if (Param(name, AnimatorControllerParameterType.Trigger, nameof(SetTrigger)) is var i && i >= 0) _rt!.ints[i] = 1;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (Param(name, AnimatorControllerParameterType.Trigger, nameof(ResetTrigger)) is var i && i >= 0) _rt!.ints[i] = 0;
+    }
+
+    /// <summary>Whether the trigger is set and not yet used.</summary>
+    public bool GetTrigger(string name) =>
+        Param(name, AnimatorControllerParameterType.Trigger, nameof(GetTrigger)) is var i && i >= 0 && _rt!.ints[i] != 0;
+
+    public void SetBool(string name, bool value)
+    {
+        if (Param(name, AnimatorControllerParameterType.Bool, nameof(SetBool)) is var i && i >= 0) _rt!.ints[i] = value ? 1 : 0;
+    }
+
+    public bool GetBool(string name) =>
+        Param(name, AnimatorControllerParameterType.Bool, nameof(GetBool)) is var i && i >= 0 && _rt!.ints[i] != 0;
+
+    public void SetInteger(string name, int value)
+    {
+        if (Param(name, AnimatorControllerParameterType.Int, nameof(SetInteger)) is var i && i >= 0) _rt!.ints[i] = value;
+    }
+
+    public int GetInteger(string name) =>
+        Param(name, AnimatorControllerParameterType.Int, nameof(GetInteger)) is var i && i >= 0 ? _rt!.ints[i] : 0;
+
+    public void SetFloat(string name, float value)
+    {
+        if (Param(name, AnimatorControllerParameterType.Float, nameof(SetFloat)) is var i && i >= 0) _rt!.floats[i] = value;
+    }
+
+    public float GetFloat(string name) =>
+        Param(name, AnimatorControllerParameterType.Float, nameof(GetFloat)) is var i && i >= 0 ? _rt!.floats[i] : 0f;
+
+    /// <summary>Whether the controller has a parameter of this name (any type).</summary>
+    public bool HasParameter(string name) => GetRuntime() is { } rt && rt.paramIndex.ContainsKey(name);
+
+    private int Param(string name, AnimatorControllerParameterType type, string call)
+    {
+        var rt = GetRuntime();
+        if (rt is null)
+        {
+            Log.Warning($"Animator on '{gameObject.name}': {call}(\"{name}\") without a controller.");
+            return -1;
+        }
+        if (!rt.paramIndex.TryGetValue(name, out int i))
+        {
+            Log.Warning($"Animator on '{gameObject.name}': parameter '{name}' does not exist.");
+            return -1;
+        }
+        if (rt.types[i] != type)
+        {
+            Log.Warning($"Animator on '{gameObject.name}': parameter '{name}' is a {rt.types[i]}, not a {type} ({call}).");
+            return -1;
+        }
+        return i;
+    }
+
+    // ---------------------------------------------------------------- states
+
+    /// <summary>Switches to the named state at the next tick, at <paramref name="normalizedTime"/> clip lengths in.</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        var rt = GetRuntime();
+        if (rt is null) return;
+        if (!rt.stateIndex.TryGetValue(stateName, out int s))
+        {
+            Log.Warning($"Animator on '{gameObject.name}': state '{stateName}' does not exist.");
+            return;
+        }
+        rt.pending = s;
+        rt.pendingNormalized = float.IsNaN(normalizedTime) || float.IsInfinity(normalizedTime) ? 0f : normalizedTime;
+    }
+
+    /// <summary>The state playing (the default state before the first tick).</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
+    {
+        var rt = GetRuntime();
+        if (rt is null || rt.controller.states.Count == 0) return default;
+        int s = rt.current >= 0 ? rt.current : rt.defaultIndex;
+        return Info(rt, s);
+    }
+
+    public bool IsInTransition(int layerIndex = 0) => false;
+
+    /// <summary>Starts over from the default state with default parameter values.</summary>
+    public void Rebind() => _rt = null;
+
+    // ---------------------------------------------------------------- runtime
+
+    private sealed class Runtime
+    {
+        public AnimatorController controller = null!;
+        public readonly Dictionary<string, int> paramIndex = new();
+        public AnimatorControllerParameterType[] types = Array.Empty<AnimatorControllerParameterType>();
+        public float[] floats = Array.Empty<float>();
+        public int[] ints = Array.Empty<int>();
+        public readonly Dictionary<string, int> stateIndex = new();
+        public readonly Dictionary<AnimatorState, int> stateOf = new(ReferenceEqualityComparer.Instance);
+        public StateMachineBehaviour[][] behaviours = Array.Empty<StateMachineBehaviour[]>();
+        public readonly Dictionary<AnimationClip, Target[]> bindings = new(ReferenceEqualityComparer.Instance);
+        public int defaultIndex = -1, current = -1, pending = -1;
+        public float pendingNormalized, time;
+        public bool includeStart;
+    }
+
+    private struct Target
+    {
+        public GameObject? go;
+        public Component? component;
+    }
+
+    private Runtime? GetRuntime()
+    {
+        if (_rt is not null) return _rt;
+        var c = _controller;
+        if (c is null) return null;
+        var rt = new Runtime { controller = c };
+        int n = c.parameters.Count;
+        rt.types = new AnimatorControllerParameterType[n];
+        rt.floats = new float[n];
+        rt.ints = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = c.parameters[i];
+            rt.paramIndex[p.name] = i;
+            rt.types[i] = p.type;
+            rt.floats[i] = p.defaultFloat;
+            rt.ints[i] = p.type switch
+            {
+                AnimatorControllerParameterType.Int => p.defaultInt,
+                AnimatorControllerParameterType.Bool => p.defaultBool ? 1 : 0,
+                _ => 0,
+            };
+        }
+        rt.behaviours = new StateMachineBehaviour[c.states.Count][];
+        for (int s = 0; s < c.states.Count; s++)
+        {
+            var st = c.states[s];
+            rt.stateIndex.TryAdd(st.name, s);
+            rt.stateOf[st] = s;
+            var list = new StateMachineBehaviour[st.behaviours.Count];
+            for (int b = 0; b < list.Length; b++) list[b] = st.behaviours[b].CloneForAnimator();
+            rt.behaviours[s] = list;
+        }
+        rt.defaultIndex = c.defaultState is { } d && rt.stateOf.TryGetValue(d, out int di) ? di : (c.states.Count > 0 ? 0 : -1);
+        _rt = rt;
+        return rt;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!keepAnimatorStateOnDisable) _rt = null;
+    }
+
+    protected override void Update() => Evaluate(Time.deltaTime);
+
+    /// <summary>Runs one tick of <paramref name="deltaTime"/> seconds (before <see cref="speed"/>); the frame tick calls it.</summary>
+    public void Evaluate(float deltaTime)
+    {
+        var rt = GetRuntime();
+        if (rt is null || rt.defaultIndex < 0) return;
+        var states = rt.controller.states;
+
+        if (rt.current < 0) Enter(rt, rt.defaultIndex, 0f);
+        if (rt.pending >= 0)
+        {
+            int target = rt.pending;
+            float len = StateLength(states[target]);
+            rt.pending = -1;
+            Exit(rt);
+            Enter(rt, target, rt.pendingNormalized * len);
+        }
+        if (!Alive()) return;
+
+        var state = states[rt.current];
+        float prev = rt.time;
+        rt.time += deltaTime * speed * state.speed;
+        if (state.motion is { } clip && clip.events.Count > 0)
+        {
+            bool includeStart = rt.includeStart;
+            rt.includeStart = false;
+            FireEvents(rt, clip, prev, rt.time, includeStart);
+            if (!Alive() || _rt != rt) return;
+        }
+        rt.includeStart = false;
+
+        var behaviours = rt.behaviours[rt.current];
+        if (behaviours.Length > 0)
+        {
+            var info = Info(rt, rt.current);
+            for (int i = 0; i < behaviours.Length; i++) CallBehaviour(behaviours[i], 1, info);
+            if (!Alive() || _rt != rt) return;
+        }
+
+        TryTransition(rt, prev);
+        if (!Alive() || _rt != rt) return;
+        Sample(rt, states[rt.current], rt.time);
+    }
+
+    private bool Alive() => !destroyed && isActiveAndEnabled;
+
+    private static float StateLength(AnimatorState s) => s.motion is { } m && m.length > 0f ? m.length : 1f;
+
+    private AnimatorStateInfo Info(Runtime rt, int s)
+    {
+        var st = rt.controller.states[s];
+        float len = st.motion?.length ?? 0f;
+        float n = (s == rt.current ? rt.time : 0f) / StateLength(st);
+        return new AnimatorStateInfo(st.name, n, len, st.speed * speed, st.motion?.loop ?? false);
+    }
+
+    private void Enter(Runtime rt, int s, float time)
+    {
+        rt.current = s;
+        rt.time = time;
+        rt.includeStart = true;
+        var behaviours = rt.behaviours[s];
+        if (behaviours.Length == 0) return;
+        var info = Info(rt, s);
+        for (int i = 0; i < behaviours.Length; i++) CallBehaviour(behaviours[i], 0, info);
+    }
+
+    private void Exit(Runtime rt)
+    {
+        if (rt.current < 0) return;
+        var behaviours = rt.behaviours[rt.current];
+        if (behaviours.Length == 0) return;
+        var info = Info(rt, rt.current);
+        for (int i = 0; i < behaviours.Length; i++) CallBehaviour(behaviours[i], 2, info);
+    }
+
+    private void CallBehaviour(StateMachineBehaviour b, int which, in AnimatorStateInfo info)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0: b.OnStateEnter(this, info, 0); break;
+                case 1: b.OnStateUpdate(this, info, 0); break;
+                default: b.OnStateExit(this, info, 0); break;
+            }
+        }
+        catch (Exception e)
+        {
+            string cb = which == 0 ? "OnStateEnter" : which == 1 ? "OnStateUpdate" : "OnStateExit";
+            host.ReportException(this, $"{b.GetType().Name}.{cb}", e);
+        }
+    }
+
+    // ---------------------------------------------------------------- transitions
+
+    private void TryTransition(Runtime rt, float prevTime)
+    {
+        var c = rt.controller;
+        var state = c.states[rt.current];
+        AnimatorStateTransition? taken = null;
+        for (int i = 0; i < c.anyStateTransitions.Count && taken is null; i++)
+        {
+            var t = c.anyStateTransitions[i];
+            if (t.destinationState is null) continue;
+            if (!t.canTransitionToSelf && ReferenceEquals(t.destinationState, state)) continue;
+            if (Holds(rt, t, state, prevTime)) taken = t;
+        }
+        for (int i = 0; i < state.transitions.Count && taken is null; i++)
+        {
+            var t = state.transitions[i];
+            if (t.destinationState is not null && Holds(rt, t, state, prevTime)) taken = t;
+        }
+        if (taken is null || !rt.stateOf.TryGetValue(taken.destinationState!, out int dest)) return;
+
+        // Triggers the transition relied on are used up.
+        foreach (var cond in taken.conditions)
+            if (rt.paramIndex.TryGetValue(cond.parameter, out int p) && rt.types[p] == AnimatorControllerParameterType.Trigger)
+                rt.ints[p] = 0;
+        Exit(rt);
+        if (!Alive() || _rt != rt) return;
+        Enter(rt, dest, 0f);
+    }
+
+    private bool Holds(Runtime rt, AnimatorStateTransition t, AnimatorState from, float prevTime)
+    {
+        if (t.conditions.Count == 0 && !t.hasExitTime) return false;
+        if (t.hasExitTime)
+        {
+            float len = StateLength(from);
+            float n = rt.time / len;
+            bool looping = from.motion?.loop ?? false;
+            if (looping && t.exitTime < 1f)
+            {
+                if (n < t.exitTime || n - MathF.Floor(n) < t.exitTime) return false;
+            }
+            else if (n < t.exitTime) return false;
+        }
+        foreach (var cond in t.conditions)
+        {
+            if (!rt.paramIndex.TryGetValue(cond.parameter, out int p)) return false;
+            var type = rt.types[p];
+            float value = type == AnimatorControllerParameterType.Float ? rt.floats[p] : rt.ints[p];
+            bool ok = cond.mode switch
+            {
+                AnimatorConditionMode.If => value != 0f,
+                AnimatorConditionMode.IfNot => value == 0f,
+                AnimatorConditionMode.Greater => value > cond.threshold,
+                AnimatorConditionMode.Less => value < cond.threshold,
+                AnimatorConditionMode.Equals => value == cond.threshold,
+                AnimatorConditionMode.NotEqual => value != cond.threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- events
+
+    private void FireEvents(Runtime rt, AnimationClip clip, float from, float to, bool includeStart)
+    {
+        if (to < from) return;
+        var events = clip.events;
+        float len = clip.length;
+        if (!clip.loop || len <= 0f)
+        {
+            FireRange(events, from, to, includeStart);
+            return;
+        }
+        int k0 = (int)MathF.Floor(from / len), k1 = (int)MathF.Floor(to / len);
+        // A very long tick (a stall) plays at most a few loops' worth of events.
+        if (k1 - k0 > 4) k0 = k1 - 4;
+        for (int k = k0; k <= k1; k++)
+        {
+            float a = k == k0 ? from - k * len : 0f;
+            float b = k == k1 ? to - k * len : len;
+            FireRange(events, a, b, k == k0 ? includeStart : true);
+            if (!Alive() || _rt != rt) return;
+        }
+    }
+
+    private void FireRange(IReadOnlyList<AnimationEvent> events, float from, float to, bool includeStart)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            bool after = includeStart ? e.time >= from : e.time > from;
+            if (!after || e.time > to) continue;
+            gameObject.SendMessage(e.functionName, e.argument, SendMessageOptions.RequireReceiver);
+            if (!Alive()) return;
+        }
+    }
+
+    // ---------------------------------------------------------------- sampling
+
+    private void Sample(Runtime rt, AnimatorState state, float time)
+    {
+        var clip = state.motion;
+        if (clip is null || clip.curves.Count == 0) return;
+        float len = clip.length;
+        float t = time;
+        if (clip.loop && len > 0f)
+        {
+            float offset = 0f;
+            if (state.cycleOffsetParameter is { } op && rt.paramIndex.TryGetValue(op, out int p) &&
+                rt.types[p] == AnimatorControllerParameterType.Float)
+                offset = rt.floats[p] * len;
+            t = Mathf.Repeat(time + offset, len);
+        }
+        else t = Mathf.Clamp(time, 0f, len);
+
+        var targets = Bind(rt, clip);
+        var curves = clip.curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var target = targets[i];
+            if (target.go is null) continue;
+            var curve = curves[i];
+            var v = curve.Evaluate(t);
+            Apply(curve, target, v);
+        }
+    }
+
+    private static void Apply(AnimationCurveBinding curve, Target target, Vector4 v)
+    {
+        var go = target.go!;
+        if (go.isDestroyed) return;
+        switch (curve.property)
+        {
+            case AnimatedProperty.LocalPosition:
+                go.transform.localPosition = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case AnimatedProperty.LocalEulerAngles:
+                go.transform.localRotation = Quat.Euler(v.X, v.Y, v.Z);
+                break;
+            case AnimatedProperty.LocalScale:
+                go.transform.localScale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case AnimatedProperty.GraphicColor:
+                if (target.component is Graphic g && !g.isDestroyed) g.color = Color.FromVector4(v);
+                break;
+            case AnimatedProperty.MaterialColor:
+                if (target.component is Renderer r && !r.isDestroyed) r.material.color = Color.FromVector4(v);
+                break;
+            case AnimatedProperty.Active:
+                bool on = v.X > 0.5f;
+                if (go.activeSelf != on) go.SetActive(on);
+                break;
+            case AnimatedProperty.Custom:
+                if (target.component is { } c && !c.isDestroyed) curve.setter!(c, v);
+                break;
+        }
+    }
+
+    /// <summary>Resolves a clip's curve paths against this animator's hierarchy once; missing targets warn once.</summary>
+    private Target[] Bind(Runtime rt, AnimationClip clip)
+    {
+        if (rt.bindings.TryGetValue(clip, out var bound) && bound.Length == clip.curves.Count) return bound;
+        var curves = clip.curves;
+        bound = new Target[curves.Count];
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var curve = curves[i];
+            var t = curve.path.Length == 0 ? transform : transform.Find(curve.path);
+            if (t == null)
+            {
+                Log.Warning($"Animator on '{gameObject.name}': clip '{clip.name}' animates '{curve.path}', which is not in its hierarchy.");
+                continue;
+            }
+            Component? component = curve.property switch
+            {
+                AnimatedProperty.GraphicColor => t.gameObject.GetComponent<Graphic>(),
+                AnimatedProperty.MaterialColor => t.gameObject.GetComponent<Renderer>(),
+                AnimatedProperty.Custom => curve.componentType is { } ct ? t.gameObject.GetComponent(ct) : null,
+                _ => null,
+            };
+            bool needsComponent = curve.property is AnimatedProperty.GraphicColor or AnimatedProperty.MaterialColor or AnimatedProperty.Custom;
+            if (needsComponent && component is null)
+            {
+                Log.Warning($"Animator on '{gameObject.name}': clip '{clip.name}' animates a {curve.property} on '{t.gameObject.name}', which has no matching component.");
+                continue;
+            }
+            bound[i] = new Target { go = t.gameObject, component = component };
+        }
+        rt.bindings[clip] = bound;
+        return bound;
+    }
+}

@@ -1,0 +1,38 @@
+namespace Ironline.Engine.Animation;
+
+/// <summary>What a state behaviour is told about the state it is called for.</summary>
+public readonly struct AnimatorStateInfo
+{
+    public AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
+    {
+        this.name = name;
+        this.normalizedTime = normalizedTime;
+        this.length = length;
+        this.speed = speed;
+        this.loop = loop;
+    }
+
+    public string name { get; }
+    /// <summary>Time in the state in clip lengths (1.5 = halfway through the second loop).</summary>
+    public float normalizedTime { get; }
+    /// <summary>Clip length in seconds (0 for a state without a clip).</summary>
+    public float length { get; }
+    public float speed { get; }
+    public bool loop { get; }
+
+    public bool IsName(string stateName) => name == stateName;
+}
+
+/// <summary>
+/// A script attached to an animator state: called when the state is entered, every frame tick while it plays, and
+/// when it is left. Each animator gets its own copy (a shallow copy of the one added to the state), so fields are
+/// per animator. Exceptions are logged with the animator's object and the loop goes on.
+/// </summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+    public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+    public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
+    internal StateMachineBehaviour CloneForAnimator() => (StateMachineBehaviour)MemberwiseClone();
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Ironline.Engine.Mathematics;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+using Color = Ironline.Engine.Mathematics.Color;
+
+namespace Ironline.Engine.Raylib;
+
+/// <summary>
+/// The GLSL 330 programs of the 3D stage: surfaces (sun Lambert + ambient + distance fog, vertex colours, a texture
+/// with offset and scale, an unlit switch for emissive looks) in a plain and an instanced build, effects (particles and
+/// lines: texture × vertex colour × tint, fogged), and the sky gradient.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPos = world.xyz;
+            fragUV = vertexTexCoord * texST.xy + texST.zw;
+            fragColor = vertexColor;
+        }
+        """;
+
+    private const string Fog = """
+        uniform vec3 camPos;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams; // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        float fogVisibility(vec3 p)
+        {
+            float mode = fogParams.x;
+            if (mode < 0.5) return 1.0;
+            float d = length(p - camPos);
+            if (mode < 1.5) return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            if (mode < 2.5) return clamp(exp(-fogParams.y * d), 0.0, 1.0);
+            float e = fogParams.y * d;
+            return clamp(exp(-e * e), 0.0, 1.0);
+        }
+        """;
+
+    private const string SurfaceFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform vec4 emission;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        uniform float twoSided;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * tint * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (twoSided > 0.5 && dot(n, camPos - fragPos) < 0.0) n = -n;
+            float diffuse = max(dot(n, -sunDir), 0.0);
+            vec3 shaded = base.rgb * (ambient + sunColor * diffuse);
+            vec3 rgb = mix(base.rgb, shaded, lit) + emission.rgb;
+            rgb = mix(fogColor.rgb, rgb, fogVisibility(fragPos));
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private const string EffectVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string EffectFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform float additive;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main()
+        {
+            vec4 c = texture(texture0, fragUV) * fragColor * tint;
+            float v = fogVisibility(fragPos);
+            // Additive light fades out in fog; blended colour fades toward the fog colour.
+            if (additive > 0.5) c.rgb *= v; else c.rgb = mix(fogColor.rgb, c.rgb, v);
+            finalColor = c;
+        }
+        """;
+
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    private const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec4 skyTint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            float h = dir.y;
+            vec3 horizon = skyTint.rgb;
+            vec3 zenith = skyTint.rgb * 0.62;
+            vec3 ground = skyTint.rgb * 0.82;
+            vec3 c = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.7)) : mix(horizon, ground, clamp(-h * 4.0, 0.0, 1.0));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public static string Surface(bool instanced) => (instanced ? "#define INSTANCED\n" : "") + SurfaceVertex;
+    public static string SurfaceFrag => SurfaceFragment;
+    public static string EffectVert => EffectVertex;
+    public static string EffectFrag => EffectFragment;
+    public static string SkyVert => SkyVertex;
+    public static string SkyFrag => SkyFragment;
+}
+
+/// <summary>A compiled program with the uniform locations the 3D stage sets.</summary>
+internal sealed unsafe class ShaderProgram : IDisposable
+{
+    public RlShader shader;
+    public readonly int texST, tint, emission, sunDir, sunColor, ambient, lit, twoSided, camPos, fogColor, fogParams, additive;
+    public readonly int camRight, camUp, camForward, tanHalf, skyTint;
+
+    public ShaderProgram(string vertex, string fragment, bool instanced)
+    {
+        // "#version" must come first: move a leading define after it.
+        if (vertex.StartsWith("#define", StringComparison.Ordinal))
+        {
+            int nl = vertex.IndexOf('\n');
+            string define = vertex[..(nl + 1)];
+            string rest = vertex[(nl + 1)..];
+            int vnl = rest.IndexOf('\n');
+            vertex = rest[..(vnl + 1)] + define + rest[(vnl + 1)..];
+        }
+        shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the graphics driver could not build the 3D shaders (OpenGL 3.3 is needed)");
+        if (instanced)
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        texST = Loc("texST"); tint = Loc("tint"); emission = Loc("emission");
+        sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); lit = Loc("lit");
+        twoSided = Loc("twoSided"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogParams = Loc("fogParams");
+        additive = Loc("additive");
+        camRight = Loc("camRight"); camUp = Loc("camUp"); camForward = Loc("camForward"); tanHalf = Loc("tanHalf"); skyTint = Loc("skyTint");
+    }
+
+    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
+
+    public void Set(int loc, float v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4); }
+    public void Set(int loc, Color c) => Set(loc, new Vector4(c.r, c.g, c.b, c.a));
+
+    public void Dispose()
+    {
+        if (shader.Id != 0) Raylib_cs.Raylib.UnloadShader(shader);
+        shader = default;
+    }
+}

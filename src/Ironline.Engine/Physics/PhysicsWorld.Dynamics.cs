@@ -10,8 +10,18 @@ public sealed partial class PhysicsWorld
         public Rigidbody a;
         public Rigidbody? b;     // the other body when it takes impulses this step (dynamic and awake)
         public Vector3 vb, wb;   // velocity of the other side when it does not (kinematic, asleep, static)
-        public Vector3 ra, rb, n, t1, t2;
+        public Vector3 ra, rb, n, t1, t2, point;
         public float massN, massT1, massT2, target, friction, pn, pt1, pt2;
+        public ulong pairKey;
+        public int aCollider;
+    }
+
+    /// <summary>What a contact pushed with last step, kept to start the next step's solve from (warm starting).</summary>
+    private struct CachedImpulse
+    {
+        public Vector3 point;
+        public Vector3 impulse; // world impulse on the body that was side a
+        public int aCollider;
     }
 
     private struct CollectVisitor : ITreeOverlapVisitor
@@ -31,6 +41,11 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _candidates = new();
     private readonly HashSet<ulong> _bodyPairsDone = new();
     private readonly ContactPointData[] _pointBuffer = new ContactPointData[16];
+    private CachedImpulse[] _cache = new CachedImpulse[256];
+    private CachedImpulse[] _cacheNext = new CachedImpulse[256];
+    private Dictionary<ulong, (int start, int count)> _cacheIndex = new();
+    private Dictionary<ulong, (int start, int count)> _cacheIndexNext = new();
+    private const float WarmMatchDistance = 0.05f;
 
     /// <summary>Integrates velocities, builds and solves contacts, integrates poses and writes them to the transforms.</summary>
     private void Simulate(float dt)
@@ -42,11 +57,15 @@ public sealed partial class PhysicsWorld
             b.solving = b.isDynamic && !b.sleeping;
             if (b.solving) _active.Add(b);
         }
-        if (_active.Count == 0) return;
+        _constraintCount = 0;
+        if (_active.Count == 0)
+        {
+            KeepImpulses();
+            return;
+        }
 
         for (int i = 0; i < _active.Count; i++) IntegrateVelocity(_active[i], dt);
 
-        _constraintCount = 0;
         _bodyPairsDone.Clear();
         for (int i = 0; i < _active.Count; i++) BuildContacts(_active[i], dt);
 
@@ -55,6 +74,7 @@ public sealed partial class PhysicsWorld
             PrepareContacts(dt);
             for (int it = 0; it < solverIterations; it++) SolveContacts();
         }
+        KeepImpulses();
 
         for (int i = 0; i < _active.Count; i++) IntegratePose(_active[i], dt);
     }
@@ -102,6 +122,9 @@ public sealed partial class PhysicsWorld
                 if (ob is not null)
                 {
                     if (!ob.detectCollisions) continue;
+                    // A sleeping body within reach of one that is really moving wakes and joins this very step, so
+                    // the blow lands on it rather than on an immovable object.
+                    if (ob.isDynamic && ob.sleeping && IsMoving(b) && ShapeQueries.Overlap(c.shape, o.shape, margin)) WakeIntoStep(ob, dt);
                     if (ob.solving)
                     {
                         // Two moving bodies: whichever finds the pair first builds it.
@@ -112,16 +135,28 @@ public sealed partial class PhysicsWorld
                 }
                 int n = ShapeQueries.Collide(c.shape, o.shape, margin, _pointBuffer);
                 if (n == 0) continue;
-                // A sleeping body touched by a moving one wakes and joins next step; this step it holds still.
-                if (ob is not null && ob.isDynamic && ob.sleeping) ob.WakeUp();
                 float friction = (c.material.dynamicFriction + o.material.dynamicFriction) * 0.5f;
                 float bounce = (c.material.bounciness + o.material.bounciness) * 0.5f;
-                for (int p = 0; p < n; p++) AddConstraint(b, ob, _pointBuffer[p], friction, bounce, dt);
+                ulong pairKey = PairKey(c.id, o.id);
+                if (!_cacheIndex.TryGetValue(pairKey, out var cached)) cached = (0, 0);
+                for (int p = 0; p < n; p++) AddConstraint(b, ob, _pointBuffer[p], friction, bounce, dt, pairKey, c.id, cached);
             }
         }
     }
 
-    private void AddConstraint(Rigidbody a, Rigidbody? other, in ContactPointData cp, float friction, float bounce, float dt)
+    /// <summary>Whether the body had more than sleeping energy at the end of its last step (gravity of this step aside).</summary>
+    private static bool IsMoving(Rigidbody b) => b.lastEnergy > b.sleepThreshold;
+
+    private void WakeIntoStep(Rigidbody b, float dt)
+    {
+        b.WakeUp();
+        b.solving = true;
+        _active.Add(b);
+        IntegrateVelocity(b, dt);
+    }
+
+    private void AddConstraint(Rigidbody a, Rigidbody? other, in ContactPointData cp, float friction, float bounce, float dt,
+        ulong pairKey, int aCollider, (int start, int count) cached)
     {
         if (_constraintCount == _constraints.Length) Array.Resize(ref _constraints, _constraints.Length * 2);
         ref ContactConstraint k = ref _constraints[_constraintCount++];
@@ -144,7 +179,26 @@ public sealed partial class PhysicsWorld
         k.t1 = Vector3.Normalize(t1);
         k.t2 = Vector3.Cross(k.n, k.t1);
         k.friction = friction;
+        k.point = cp.point;
+        k.pairKey = pairKey;
+        k.aCollider = aCollider;
         k.pn = k.pt1 = k.pt2 = 0f;
+        // Start from what the nearest point of this pair pushed with last step.
+        float bestD2 = WarmMatchDistance * WarmMatchDistance;
+        int best = -1;
+        for (int i = cached.start; i < cached.start + cached.count; i++)
+        {
+            float d2 = Vector3.DistanceSquared(_cache[i].point, cp.point);
+            if (d2 < bestD2) { bestD2 = d2; best = i; }
+        }
+        if (best >= 0)
+        {
+            Vector3 p = _cache[best].aCollider == aCollider ? _cache[best].impulse : -_cache[best].impulse;
+            k.pn = MathF.Max(Vector3.Dot(p, k.n), 0f);
+            float limit = friction * k.pn;
+            k.pt1 = Math.Clamp(Vector3.Dot(p, k.t1), -limit, limit);
+            k.pt2 = Math.Clamp(Vector3.Dot(p, k.t2), -limit, limit);
+        }
 
         // What the normal velocity must reach: close a gap no faster than it can be closed within the step, push out
         // of an overlap gently, and bounce off a fast approach.
@@ -172,7 +226,35 @@ public sealed partial class PhysicsWorld
             k.massN = 1f / EffectiveMass(k, k.n);
             k.massT1 = 1f / EffectiveMass(k, k.t1);
             k.massT2 = 1f / EffectiveMass(k, k.t2);
+            if (k.pn > 0f) ApplyImpulse(k, k.n * k.pn + k.t1 * k.pt1 + k.t2 * k.pt2);
         }
+    }
+
+    /// <summary>Stores this step's contact impulses by pair for the next step's warm start.</summary>
+    private void KeepImpulses()
+    {
+        _cacheIndexNext.Clear();
+        if (_cacheNext.Length < _constraintCount) _cacheNext = new CachedImpulse[Math.Max(_constraintCount, _cacheNext.Length * 2)];
+        int i = 0;
+        while (i < _constraintCount)
+        {
+            ulong key = _constraints[i].pairKey;
+            int start = i;
+            while (i < _constraintCount && _constraints[i].pairKey == key)
+            {
+                ref ContactConstraint k = ref _constraints[i];
+                _cacheNext[i] = new CachedImpulse
+                {
+                    point = k.point, impulse = k.n * k.pn + k.t1 * k.pt1 + k.t2 * k.pt2, aCollider = k.aCollider,
+                };
+                i++;
+            }
+            _cacheIndexNext[key] = (start, i - start);
+        }
+        (_cache, _cacheNext) = (_cacheNext, _cache);
+        (_cacheIndex, _cacheIndexNext) = (_cacheIndexNext, _cacheIndex);
+        // PERF: drop references to bodies so the constraint array does not keep destroyed objects alive.
+        for (int j = 0; j < _constraintCount; j++) { _constraints[j].a = null!; _constraints[j].b = null; }
     }
 
     private static float EffectiveMass(in ContactConstraint k, Vector3 dir)
@@ -247,6 +329,7 @@ public sealed partial class PhysicsWorld
         b.writingPose = false;
 
         float energy = 0.5f * (b.linVel.LengthSquared() + b.angVel.LengthSquared() * b.boundingRadius * b.boundingRadius);
+        b.lastEnergy = energy;
         if (energy < b.sleepThreshold)
         {
             if (++b.stillSteps >= StepsToSleep)

@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
                 if (!Relevant(c, o, out bool trigger)) continue;
                 float margin = trigger ? 0f : contactOffset * 2f;
                 if (!ShapeQueries.Overlap(c.shape, o.shape, margin)) continue;
+                if (!trigger) WakeIfPushed(c, o, stamp);
                 ulong key = PairKey(c.id, o.id);
                 ref Pair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
                 if (exists && pair.trigger == trigger)
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _pairScratch.Count; i++)
             {
                 _pairs.Remove(_pairScratch[i], out var ended);
+                if (!ended.trigger) WakeIfPushed(ended.a, ended.b, stamp);
                 QueueExit(ended);
             }
         }
@@ -105,6 +107,18 @@ public sealed partial class PhysicsWorld
         if (bc is not null && !bc.detectCollisions) return false;
         if (bo is not null && !bo.detectCollisions) return false;
         return (bc is not null && bc.isDynamic) || (bo is not null && bo.isDynamic);
+    }
+
+    /// <summary>
+    /// A sleeping dynamic body whose contact with a static or kinematic collider changed (it moved into, along or away
+    /// from the body) wakes: shoved by a paddle, or left hanging when its support moves off.
+    /// </summary>
+    private void WakeIfPushed(Collider c, Collider o, int stamp)
+    {
+        var bc = BodyOf(c);
+        var bo = BodyOf(o);
+        if (o.movedStamp == stamp && bc is not null && bc.isDynamic && bc.sleeping && (bo is null || !bo.isDynamic)) bc.WakeUp();
+        if (c.movedStamp == stamp && bo is not null && bo.isDynamic && bo.sleeping && (bc is null || !bc.isDynamic)) bo.WakeUp();
     }
 
     private void QueueEnter(in Pair p)

@@ -340,7 +340,7 @@ public sealed partial class PhysicsWorld
                 var t = b.transform;
                 b.pos = t.position;
                 b.rot = t.rotation;
-                if (b.isDynamic) b.WakeUp();
+                if (b.isDynamic) b.Kick();
             }
             if (!b.isDynamic)
             {

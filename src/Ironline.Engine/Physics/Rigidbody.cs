@@ -80,6 +80,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Mat3 invInertiaW;
     [NonSerialized] internal Vector3 invMassV;
     [NonSerialized] internal bool solving;
+    [NonSerialized] internal float lastEnergy = float.MaxValue;
     [NonSerialized] private bool _live;
 
     /// <summary>Kilograms; at least 1e-7.</summary>
@@ -130,7 +131,7 @@ public sealed class Rigidbody : Component
     public Vector3 velocity
     {
         get => linVel;
-        set { linVel = value; ApplyLocks(); WakeUp(); }
+        set { linVel = value; ApplyLocks(); Kick(); }
     }
 
     /// <summary>The same as <see cref="velocity"/>.</summary>
@@ -140,7 +141,7 @@ public sealed class Rigidbody : Component
     public Vector3 angularVelocity
     {
         get => angVel;
-        set { angVel = value; ApplyLocks(); WakeUp(); }
+        set { angVel = value; ApplyLocks(); Kick(); }
     }
 
     /// <summary>The body's world position (its transform's); setting it moves the transform.</summary>
@@ -186,6 +187,13 @@ public sealed class Rigidbody : Component
         stillSteps = 0;
     }
 
+    /// <summary>Woken by something that sets it moving: it counts as moving (and wakes what it meets) from now.</summary>
+    internal void Kick()
+    {
+        WakeUp();
+        lastEnergy = float.MaxValue;
+    }
+
     /// <summary>Moves a kinematic body to the position (by its transform); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 p) => transform.position = p;
     public void MoveRotation(Quaternion q) => transform.rotation = q;
@@ -206,7 +214,7 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: linVel += force; break;
         }
         ApplyLocks();
-        WakeUp();
+        Kick();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -242,7 +250,7 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: angVel += torque; break;
         }
         ApplyLocks();
-        WakeUp();
+        Kick();
     }
 
     public void AddTorque(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddTorque(new Vector3(x, y, z), mode);

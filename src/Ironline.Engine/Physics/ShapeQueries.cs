@@ -453,10 +453,16 @@ internal static class ShapeQueries
     /// Separating-axis test of two oriented boxes, the gap allowance added on every axis. On overlap returns the axis
     /// of least penetration (pointing from b toward a) and the penetration depth along it (margin excluded).
     /// </summary>
-    public static bool OverlapBoxBox(in WorldShape a, in WorldShape b, float margin, out Vector3 axis, out float depth)
+    public static bool OverlapBoxBox(in WorldShape a, in WorldShape b, float margin, out Vector3 axis, out float depth) =>
+        SeparatingAxis(a, b, margin, out axis, out depth, out _);
+
+    /// <summary>As <see cref="OverlapBoxBox"/>, also naming the axis: 0–2 faces of a, 3–5 faces of b, 6–14 edge pairs.</summary>
+    static bool SeparatingAxis(in WorldShape a, in WorldShape b, float margin, out Vector3 axis, out float depth, out int index)
     {
         axis = default;
         depth = float.MaxValue;
+        index = -1;
+        float best = float.MaxValue;
         Vector3 t = a.center - b.center;
         for (int i = 0; i < 15; i++)
         {
@@ -470,16 +476,17 @@ internal static class ShapeQueries
                 if (len2 < 1e-6f) continue; // parallel edges: covered by the face axes
                 l /= MathF.Sqrt(len2);
             }
-            float ra = a.halfExtents.X * MathF.Abs(Vector3.Dot(a.axisX, l)) + a.halfExtents.Y * MathF.Abs(Vector3.Dot(a.axisY, l)) + a.halfExtents.Z * MathF.Abs(Vector3.Dot(a.axisZ, l));
-            float rb = b.halfExtents.X * MathF.Abs(Vector3.Dot(b.axisX, l)) + b.halfExtents.Y * MathF.Abs(Vector3.Dot(b.axisY, l)) + b.halfExtents.Z * MathF.Abs(Vector3.Dot(b.axisZ, l));
+            float ra = Radius(a, l), rb = Radius(b, l);
             float dist = Vector3.Dot(t, l);
             float pen = ra + rb - MathF.Abs(dist);
             if (pen < -margin) return false;
-            // Prefer face axes slightly: edge axes give unstable contacts when a face is nearly as good.
-            float score = i < 6 ? pen : pen + 1e-3f;
-            if (score < depth)
+            // Prefer face axes a little: an edge axis only when clearly better, since face contacts rest steadily.
+            float score = i < 6 ? pen : pen * 1.05f + 1e-3f;
+            if (score < best)
             {
-                depth = score;
+                best = score;
+                depth = pen;
+                index = i;
                 axis = dist >= 0f ? l : -l;
             }
         }
@@ -490,9 +497,9 @@ internal static class ShapeQueries
 
     /// <summary>
     /// Contact points between shape a and shape b that are closer than <paramref name="margin"/>, written into
-    /// <paramref name="buffer"/> (normal from b toward a). Returns the count. Good for resting and tumbling debris,
-    /// not a general manifold: box pairs use penetrating corners, with a single least-penetration contact for
-    /// edge crossings.
+    /// <paramref name="buffer"/> (normal from b toward a). Returns the count (at most 16). Box pairs clip one face to
+    /// the other along the least-penetration axis (a stable manifold for resting boxes) and fall back to a single
+    /// contact when edges cross; capsules contribute their nearest point and end spheres.
     /// </summary>
     public static int Collide(in WorldShape a, in WorldShape b, float margin, Span<ContactPointData> buffer)
     {
@@ -599,32 +606,98 @@ internal static class ShapeQueries
 
     static int BoxBoxContacts(in WorldShape a, in WorldShape b, float margin, Span<ContactPointData> buf)
     {
-        if (!OverlapBoxBox(a, b, margin, out Vector3 axis, out float depth)) return 0;
-        int n = 0;
-        // Corners of a near or inside b: pushed out along b's nearest face.
-        for (int i = 0; i < 8; i++)
+        if (!SeparatingAxis(a, b, margin, out Vector3 n, out float depth, out int axis)) return 0;
+        int count;
+        if (axis < 6)
         {
-            Vector3 p = a.BoxCorner(i);
-            float d = SignedDistanceBox(b, p, out Vector3 normal, out Vector3 surf);
-            if (d <= margin)
-                buf[n++] = new ContactPointData { point = (p + surf) * 0.5f, normal = normal, separation = d };
+            // Face contact: the incident face of one box clipped to the reference face of the other. A face of b
+            // points along n toward a; a face of a points along −n toward b.
+            count = axis >= 3 ? ClipFaces(b, a, n, n, margin, buf) : ClipFaces(a, b, -n, n, margin, buf);
+            if (count > 0) return count;
         }
-        // Corners of b near or inside a: the normal is a's face normal reversed.
-        for (int i = 0; i < 8; i++)
-        {
-            Vector3 p = b.BoxCorner(i);
-            float d = SignedDistanceBox(a, p, out Vector3 normal, out Vector3 surf);
-            if (d <= margin)
-                buf[n++] = new ContactPointData { point = (p + surf) * 0.5f, normal = -normal, separation = d };
-        }
-        if (n == 0)
-        {
-            // Edges cross with no corner inside: one contact along the least-penetration axis.
-            Vector3 pa = ClosestPointOnBox(a, b.center), pb = ClosestPointOnBox(b, a.center);
-            buf[n++] = new ContactPointData { point = (pa + pb) * 0.5f, normal = axis, separation = -depth };
-        }
-        return n;
+        // Edges cross (or nothing survived the clip): one contact between the two boxes.
+        Vector3 pa = ClosestPointOnBox(a, b.center), pb = ClosestPointOnBox(b, a.center);
+        buf[0] = new ContactPointData { point = (pa + pb) * 0.5f, normal = n, separation = -depth };
+        return 1;
     }
+
+    /// <summary>
+    /// Clips the face of <paramref name="inc"/> that faces against <paramref name="refNormal"/> to the side planes of
+    /// the face of <paramref name="refBox"/> along <paramref name="refNormal"/>; every clipped point within the margin
+    /// of the reference face is a contact, reported with <paramref name="reportNormal"/>.
+    /// </summary>
+    static int ClipFaces(in WorldShape refBox, in WorldShape inc, Vector3 refNormal, Vector3 reportNormal, float margin, Span<ContactPointData> buf)
+    {
+        int r = MostAligned(refBox, refNormal, out float rs);
+        Vector3 rAxis = refBox.BoxAxis(r) * rs;
+        Vector3 faceCenter = refBox.center + rAxis * Comp(refBox.halfExtents, r);
+        Vector3 u = refBox.BoxAxis((r + 1) % 3), v = refBox.BoxAxis((r + 2) % 3);
+        float hu = Comp(refBox.halfExtents, (r + 1) % 3), hv = Comp(refBox.halfExtents, (r + 2) % 3);
+
+        int k = MostAligned(inc, refNormal, out float ks);
+        Vector3 iAxis = inc.BoxAxis(k) * -ks;
+        Vector3 ic = inc.center + iAxis * Comp(inc.halfExtents, k);
+        Vector3 a1 = inc.BoxAxis((k + 1) % 3) * Comp(inc.halfExtents, (k + 1) % 3);
+        Vector3 a2 = inc.BoxAxis((k + 2) % 3) * Comp(inc.halfExtents, (k + 2) % 3);
+
+        Span<Vector3> poly = stackalloc Vector3[16];
+        Span<Vector3> tmp = stackalloc Vector3[16];
+        poly[0] = ic + a1 + a2;
+        poly[1] = ic - a1 + a2;
+        poly[2] = ic - a1 - a2;
+        poly[3] = ic + a1 - a2;
+        int n = 4;
+        n = ClipPlane(poly, n, tmp, u, Vector3.Dot(faceCenter, u) + hu);
+        n = ClipPlane(tmp, n, poly, -u, -Vector3.Dot(faceCenter, u) + hu);
+        n = ClipPlane(poly, n, tmp, v, Vector3.Dot(faceCenter, v) + hv);
+        n = ClipPlane(tmp, n, poly, -v, -Vector3.Dot(faceCenter, v) + hv);
+
+        int count = 0;
+        float faceOffset = Vector3.Dot(faceCenter, refNormal);
+        for (int i = 0; i < n && count < buf.Length; i++)
+        {
+            float sep = Vector3.Dot(poly[i], refNormal) - faceOffset;
+            if (sep > margin) continue;
+            buf[count++] = new ContactPointData { point = poly[i] - refNormal * (sep * 0.5f), normal = reportNormal, separation = sep };
+        }
+        return count;
+    }
+
+    /// <summary>The box axis most parallel to d, and the sign that turns it toward d.</summary>
+    static int MostAligned(in WorldShape box, Vector3 d, out float sign)
+    {
+        float dx = Vector3.Dot(box.axisX, d), dy = Vector3.Dot(box.axisY, d), dz = Vector3.Dot(box.axisZ, d);
+        float ax = MathF.Abs(dx), ay = MathF.Abs(dy), az = MathF.Abs(dz);
+        int i = ax >= ay ? (ax >= az ? 0 : 2) : (ay >= az ? 1 : 2);
+        float dot = i == 0 ? dx : i == 1 ? dy : dz;
+        sign = dot >= 0f ? 1f : -1f;
+        return i;
+    }
+
+    /// <summary>Keeps the part of the polygon with dot(p, normal) ≤ offset (Sutherland–Hodgman); returns the new count.</summary>
+    static int ClipPlane(Span<Vector3> input, int count, Span<Vector3> output, Vector3 normal, float offset)
+    {
+        int outCount = 0;
+        if (count == 0) return 0;
+        Vector3 prev = input[count - 1];
+        float prevD = Vector3.Dot(prev, normal) - offset;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 cur = input[i];
+            float curD = Vector3.Dot(cur, normal) - offset;
+            if ((prevD <= 0f) != (curD <= 0f) && outCount < output.Length)
+                output[outCount++] = prev + (cur - prev) * (prevD / (prevD - curD));
+            if (curD <= 0f && outCount < output.Length) output[outCount++] = cur;
+            prev = cur;
+            prevD = curD;
+        }
+        return outCount;
+    }
+
+    /// <summary>Half the box's extent along the unit direction.</summary>
+    static float Radius(in WorldShape box, Vector3 d) =>
+        box.halfExtents.X * MathF.Abs(Vector3.Dot(box.axisX, d)) + box.halfExtents.Y * MathF.Abs(Vector3.Dot(box.axisY, d)) +
+        box.halfExtents.Z * MathF.Abs(Vector3.Dot(box.axisZ, d));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;

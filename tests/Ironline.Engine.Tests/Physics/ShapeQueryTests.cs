@@ -63,13 +63,13 @@ public class ShapeQueryTests
         Assert.Equal(4, n);
         for (int i = 0; i < n; i++)
         {
-            Assert.Equal(Vector3.UnitY, buf[i].normal);
+            Assert.True(Vector3.Distance(Vector3.UnitY, buf[i].normal) < 1e-5f);
             Assert.Equal(-0.01f, buf[i].separation, 4);
         }
         // Swapping the pair turns the normals around.
         n = ShapeQueries.Collide(ground, crate, 0.02f, buf);
         Assert.Equal(4, n);
-        Assert.Equal(-Vector3.UnitY, buf[0].normal);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, buf[0].normal) < 1e-5f);
     }
 
     [Fact]

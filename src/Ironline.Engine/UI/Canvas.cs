@@ -68,7 +68,12 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
     }
 
-    protected override void OnEnable() => UiSystem.Of(host).Register(this);
+    protected override void OnEnable()
+    {
+        UiSystem.Of(host).Register(this);
+        // Place the root at once, so positions given while the scene is still being built are screen positions.
+        if (renderMode == RenderMode.ScreenSpaceOverlay && isRootCanvas) ApplyScreenRoot(host.Screen.width, host.Screen.height);
+    }
     protected override void OnDisable() => UiSystem.Of(host).Unregister(this);
 
     /// <summary>Drives a screen-space root: centre of the screen, scaled, upright; the rectangle is the screen.</summary>

@@ -1,0 +1,175 @@
+using Ironline.Engine.Audio;
+using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
+
+namespace Ironline.Engine.Tests.Audio;
+
+public class AudioTests
+{
+    private static AudioClip Tone(float seconds) =>
+        AudioClip.FromSamples("tone", new float[(int)(seconds * 1000)], 1000);
+
+    private static (EngineHost host, AudioSource source) Source()
+    {
+        var host = TestHost.Create();
+        return (host, host.CreateObject("speaker").AddComponent<AudioSource>());
+    }
+
+    [Fact]
+    public void Without_a_device_a_clip_plays_for_its_length_in_real_time_and_then_stops()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        s.clip = Tone(0.5f);
+        s.Play();
+        Assert.True(s.isPlaying);
+        Assert.False(host.Audio.hasDevice);
+
+        host.Time.timeScale = 0f; // sound runs on real time: a paused game still plays its music
+        host.Step(0.4f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.4f, s.time, 2);
+        host.Step(0.2f);
+        Assert.False(s.isPlaying);
+        Assert.Empty(host.Log.Entries); // headless hosts are silent by design, without a warning
+    }
+
+    [Fact]
+    public void A_looping_clip_keeps_playing_until_stopped_and_stop_also_ends_one_shots()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        s.clip = Tone(0.25f);
+        s.loop = true;
+        s.Play();
+        s.PlayOneShot(Tone(2f), 0.5f);
+        host.Step(1f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(2, host.Audio.voiceCount);
+
+        s.Stop();
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, host.Audio.voiceCount);
+    }
+
+    [Fact]
+    public void Play_restarts_changing_the_clip_stops_and_inactive_sources_play_nothing()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        s.clip = Tone(1f);
+        s.Play();
+        host.Step(0.5f);
+        s.Play();
+        Assert.Equal(0f, s.time, 3);
+
+        s.clip = Tone(1f);
+        Assert.False(s.isPlaying);
+
+        s.gameObject.SetActive(false);
+        s.Play();
+        s.PlayOneShot(Tone(1f));
+        Assert.Equal(0, host.Audio.voiceCount);
+        s.gameObject.SetActive(true);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void Destroying_or_deactivating_a_source_silences_it()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        s.clip = Tone(5f);
+        s.Play();
+        s.PlayOneShot(Tone(5f));
+        s.gameObject.SetActive(false);
+        Assert.Equal(0, host.Audio.voiceCount);
+
+        s.gameObject.SetActive(true);
+        s.Play();
+        host.Destroy(s.gameObject);
+        host.RunFrame(TestHost.Frame);
+        host.RunFrame(TestHost.Frame);
+        Assert.Equal(0, host.Audio.voiceCount);
+    }
+
+    [Fact]
+    public void The_mixer_sums_sources_at_their_volume_and_pan_and_honours_mute()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        var ones = new float[100];
+        Array.Fill(ones, 0.5f);
+        s.clip = AudioClip.FromSamples("dc", ones, 1000);
+        s.volume = 0.5f;
+        s.panStereo = 1f; // hard right
+        s.Play();
+        var buffer = new float[20];
+
+        host.Audio.Mix(10, 1000, buffer);
+        Assert.Equal(0f, buffer[0]);
+        Assert.Equal(0.25f, buffer[1], 4);
+
+        s.mute = true;
+        host.Audio.Mix(10, 1000, buffer);
+        Assert.Equal(0f, buffer[1]);
+        Assert.True(s.isPlaying); // muted sources keep going
+    }
+
+    [Fact]
+    public void A_missing_device_is_reported_once()
+    {
+        using var host = TestHost.Create();
+        host.Audio.ReportNoDevice("InitAudioDevice failed");
+        host.Audio.ReportNoDevice("InitAudioDevice failed");
+        var w = Assert.Single(host.Log.Entries);
+        Assert.Equal(LogLevel.Warning, w.level);
+    }
+
+    public static TheoryData<string> Recipes => new() { "IntroMusic", "GameMusic", "Shot", "HeavyShot", "Impact", "Explosion", "Alarm", "Lightning", "MissileLaunch", "Coin", "Click" };
+
+    private static AudioClip Make(string name) => name switch
+    {
+        "IntroMusic" => AudioSynth.IntroMusic(),
+        "GameMusic" => AudioSynth.GameMusic(),
+        "Shot" => AudioSynth.Shot(),
+        "HeavyShot" => AudioSynth.HeavyShot(),
+        "Impact" => AudioSynth.Impact(),
+        "Explosion" => AudioSynth.Explosion(),
+        "Alarm" => AudioSynth.Alarm(),
+        "Lightning" => AudioSynth.Lightning(),
+        "MissileLaunch" => AudioSynth.MissileLaunch(),
+        "Coin" => AudioSynth.Coin(),
+        _ => AudioSynth.Click(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Recipes))]
+    public void Synthesised_clips_are_audible_within_range_repeatable_and_rendered_only_when_needed(string name)
+    {
+        var clip = Make(name);
+        Assert.False(clip.isLoaded);
+
+        var data = clip.data;
+        double sum = 0;
+        float peak = 0;
+        foreach (float x in data) { sum += x * x; peak = MathF.Max(peak, MathF.Abs(x)); }
+        double rms = Math.Sqrt(sum / data.Length);
+
+        Assert.True(clip.isLoaded);
+        Assert.All(data, x => Assert.True(float.IsFinite(x)));
+        Assert.InRange(peak, 0.5f, 1f);
+        Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:F4})");
+        Assert.Equal(data, Make(name).data);
+        if (name.EndsWith("Music"))
+        {
+            // A seamless loop: the jump from the last sample to the first is no bigger than ordinary steps.
+            Assert.True(MathF.Abs(data[^1] - data[0]) < 0.2f, $"{name} clicks at the loop point");
+            Assert.InRange(clip.length, 10f, 30f);
+        }
+        else
+        {
+            Assert.True(MathF.Abs(data[0]) < 0.01f && MathF.Abs(data[^1]) < 0.01f, $"{name} starts or ends with a click");
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
+using Ironline.Game.Level;
+using Ironline.Game.Rail;
+using Ironline.Game.Scenes;
+using Ironline.Game.Turrets;
+
+namespace Ironline.Game.Tests.Scenes;
+
+public class GameplaySceneTests
+{
+    private static EngineHost LoadGameplay()
+    {
+        var host = TestHost.Create(seed: 42);
+        GameScenes.Register(host);
+        host.SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        host.Run(2);
+        return host;
+    }
+
+    private static GameObject Find(EngineHost host, string name) =>
+        host.SceneManager.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
+
+    [Fact]
+    public void The_scene_stands_idle_until_play_then_the_decor_loops_past_standing_cars_until_the_train_dies()
+    {
+        using var host = LoadGameplay();
+        var rail = host.SceneManager.FindObjectOfType<railManager>()!;
+        var level = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        Assert.Equal(0f, rail.railSpeed);
+        Assert.False(Find(host, "PlayButton") == null);
+        Assert.Null(host.SceneManager.Find("ScoreHolder"));
+        Assert.Null(host.SceneManager.Find("EnemyController"));
+
+        var sleepers = host.SceneManager.FindObjectsOfType<splineWalkerRail>();
+        var cars = host.SceneManager.FindObjectsOfType<splineWalkerWagon>();
+        Assert.True(sleepers.Length > 100);
+        Assert.Equal(GameplayScene.Tuning.Wagons, cars.Length);
+        var probe = sleepers[0];
+        var carStart = new Vector3[cars.Length];
+        for (int i = 0; i < cars.Length; i++) carStart[i] = cars[i].transform.position;
+        float idleProgress = probe.progress;
+        host.Step(2f);
+        Assert.Equal(idleProgress, probe.progress);
+
+        level.StartGame();
+        Assert.Equal(-0.5f, rail.railSpeed);
+        Assert.NotNull(host.SceneManager.Find("ScoreHolder"));
+
+        // Count how often one sleeper wraps from the start of the loop back to its end in 60 s: one loop per 10 s.
+        int wraps = 0;
+        float last = probe.progress;
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            host.RunFrame(1f / 60f);
+            if (probe.progress > last + 0.5f) wraps++;
+            last = probe.progress;
+        }
+        Assert.Equal(6, wraps);
+        for (int i = 0; i < cars.Length; i++) Assert.True(Vector3.Distance(carStart[i], cars[i].transform.position) < 0.01f);
+        Assert.Equal(1f, host.Time.timeScale);
+
+        var train = level.GetPlayerTrain();
+        train.SendMessage("BulletHit", new MessageContDetail { amount = 2000f, name = "Enemy" });
+        host.Step(0.1f);
+        Assert.NotNull(host.SceneManager.Find("FailMenu"));
+        Assert.Equal(1f, host.Time.timeScale);
+        host.Step(1.0f);
+        Assert.Equal(0f, host.Time.timeScale);
+        Assert.Empty(host.Errors());
+    }
+}

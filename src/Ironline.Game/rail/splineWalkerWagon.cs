@@ -1,0 +1,115 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+
+namespace Ironline.Game.Rail;
+
+/// <summary>
+/// Holds a car at its place on the rail: progress is the rail's train position (<c>trainPositionA</c> on "SPLINE_A",
+/// <c>trainPositionB</c> on "SPLINE_B") plus the car's own offset, or advances by <c>trainSpeed</c> /
+/// <see cref="duration"/> per second in automatic mode; the fixed table turns it into a spline parameter. Frame tick.
+/// </summary>
+/// <remarks>
+/// Rail and offset come from the car's name "template-rail-offset-copy", read in <c>Start</c>. With
+/// <see cref="lookForward"/> the car faces along the rail, except on "SPLINE_A" where it faces against it.
+/// <see cref="duration"/> has no default and must be set when the train runs automatically.
+/// </remarks>
+public class splineWalkerWagon : Behaviour
+{
+    /// <summary>What happens when progress passes 1.</summary>
+    public enum splineWalkerMode
+    {
+        /// <summary>Hold at 1.</summary>
+        Once = 0,
+        /// <summary>Wrap to progress − 1.</summary>
+        Loop = 1,
+        /// <summary>Reflect to 2 − progress and turn back.</summary>
+        PingPong = 2,
+    }
+
+    public BezierSpline? spline;
+    private BezierSpline[] splineObj = [];
+    public float duration;
+    public float progress;
+    public bool lookForward;
+    public splineWalkerMode mode;
+    public bool goingForward = true;
+    private railManager? rail;
+    private float offsetWagon;
+    public int finalIndex;
+
+    protected override void Start()
+    {
+        rail = FindObjectOfType<railManager>();
+        splineObj = FindObjectsOfType<BezierSpline>();
+
+        string[] parts = name.Split('-');
+        if (parts.Length < 3) return;
+        for (int i = 0; i < splineObj.Length; i++)
+            if (splineObj[i].name == parts[1]) spline = splineObj[i];
+        if (parts[1] == "SPLINE_A") finalIndex = 0;
+        else if (parts[1] == "SPLINE_B") finalIndex = 1;
+        if (RailTables.TryParseOffset(parts[2], out float offset)) offsetWagon = offset;
+        progress = offsetWagon;
+    }
+
+    protected override void Update()
+    {
+        if (spline == null || rail == null || rail.splineFixed.Length <= finalIndex) return;
+        string railName = spline.name;
+        bool onA = railName == "SPLINE_A";
+        float basePosition = onA ? rail.trainPositionA : railName == "SPLINE_B" ? rail.trainPositionB : 0f;
+
+        Advance(basePosition);
+
+        float t = rail.Sample(rail.splineFixed[finalIndex], progress);
+        Vector3 point = spline.GetPoint(t);
+        transform.position = point;
+        if (lookForward)
+        {
+            Vector3 direction = spline.GetDirection(t);
+            transform.LookAt(point + direction, Vec.up);
+            if (onA) transform.LookAt(point - direction, Vec.up);
+        }
+    }
+
+    private void Advance(float basePosition)
+    {
+        railManager r = rail!;
+        if (goingForward)
+        {
+            progress = r.trainAutomatic ? progress + Time.deltaTime * r.trainSpeed / duration : basePosition + offsetWagon;
+            if (PastEnd()) return;
+            if (progress < 0f) progress += 1f;
+        }
+        else
+        {
+            progress = r.trainAutomatic ? progress - Time.deltaTime * r.trainSpeed / duration : basePosition + offsetWagon;
+            if (PastEnd()) return;
+            if (progress < 0f)
+            {
+                progress = -progress;
+                goingForward = true;
+            }
+        }
+    }
+
+    /// <summary>Applies the mode when progress passed 1; true when a Once walker stopped there.</summary>
+    private bool PastEnd()
+    {
+        if (progress <= 1f) return false;
+        switch (mode)
+        {
+            case splineWalkerMode.Loop:
+                progress -= 1f;
+                return false;
+            case splineWalkerMode.Once:
+                progress = 1f;
+                return true;
+            default:
+                progress = 2f - progress;
+                goingForward = false;
+                return false;
+        }
+    }
+}

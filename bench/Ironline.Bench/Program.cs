@@ -12,6 +12,8 @@ public static class Program
     public static readonly Dictionary<string, Func<string[], int>> Runners = new(StringComparer.OrdinalIgnoreCase)
     {
         ["loop"] = LoopBench.Run,
+        ["railtables"] = RailTableBench.Run,
+        ["railscene"] = RailSceneBench.Run,
     };
 
     public static int Main(string[] args)

@@ -42,7 +42,8 @@ public class splineSpinnerWheels : Behaviour
 
     protected override void Update()
     {
-        if (rail == null || rail.maxLenght.Length == 0) return;
+        // Without a wheel height the turn rate is infinite; leave the wheel as it is rather than write NaN into it.
+        if (rail == null || rail.maxLenght.Length == 0 || !(wheelPer > 0f)) return;
         float turnsPerProgress = rail.maxLenght[0] / wheelPer;
         newRot = rail.railPosition;
         newTrain = rail.trainPositionA;

@@ -181,4 +181,25 @@ public class BezierSplineTests
         Near(spline.GetControlPoint(0), spline.GetControlPoint(9));
         Near(spline.GetPoint(0f), spline.GetPoint(1f));
     }
+
+    [Fact]
+    public void Single_curve_evaluates_like_a_one_curve_spline()
+    {
+        using var host = TestHost.Create();
+        Vector3[] points = [new(0, 0, 0), new(1, 3, 0), new(4, 3, 1), new(5, 0, 2)];
+        var spline = Spline(host, (Vector3[])points.Clone());
+        var curve = host.CreateObject("curve").AddComponent<BezierCurve>(c => c.points = points);
+        foreach (var t in new[] { spline.transform, curve.transform })
+        {
+            t.position = new Vector3(3, 1, -2);
+            t.rotation = Quat.Euler(0, 30, 0);
+            t.localScale = new Vector3(2, 1, 2);
+        }
+        foreach (float t in new[] { -1f, 0f, 0.3f, 0.999f, 1f, 4f })
+        {
+            Near(spline.GetPoint(t), curve.GetPoint(t));
+            Near(spline.getVelocity(t), curve.getVelocity(t));
+            Near(spline.GetDirection(t), curve.GetDirection(t));
+        }
+    }
 }

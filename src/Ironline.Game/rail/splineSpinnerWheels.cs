@@ -11,7 +11,7 @@ namespace Ironline.Game.Rail;
 /// <remarks>
 /// In automatic mode the speeds give the angle, otherwise the change of <c>railPosition</c> and
 /// <c>trainPositionA</c> since the last frame. Wheels of cars on "SPLINE_B" turn the other way. Every car uses rail
-/// A's length.
+/// A's length, and a wheel with no car walker above it turns as on rail A.
 /// </remarks>
 public class splineSpinnerWheels : Behaviour
 {
@@ -55,9 +55,11 @@ public class splineSpinnerWheels : Behaviour
             ? turnsPerProgress * (Time.deltaTime * rail.railSpeed) / duration * 360f
             : turnsPerProgress * (rail.railPosition - oldRot) / duration * 360f;
 
-        bool onA = wagon != null && wagon.spline != null && wagon.spline.name == "SPLINE_A";
+        // A wheel with no car walker above it (the player's own locomotive) turns as on rail A, whose length and
+        // train position the rates already use.
+        bool onOtherRail = wagon != null && wagon.spline != null && wagon.spline.name != "SPLINE_A";
         float turn = angles + trainAngles;
-        transform.Rotate(onA ? turn : -turn, 0f, 0f, Space.Self);
+        transform.Rotate(onOtherRail ? -turn : turn, 0f, 0f, Space.Self);
 
         oldRot = rail.railPosition;
         oldTrain = rail.trainPositionA;

@@ -208,13 +208,15 @@ public class SplineWalkerTests
     }
 
     [Theory]
-    [InlineData(true, "SPLINE_A", 1f)]
-    [InlineData(true, "SPLINE_B", -1f)]
-    [InlineData(false, "SPLINE_A", 1f)]
-    public void Wheel_turns_with_the_rail_at_rail_length_over_its_perimeter(bool automatic, string railName, float sign)
+    [InlineData(true, "SPLINE_A", true, 1f)]
+    [InlineData(true, "SPLINE_B", true, -1f)]
+    [InlineData(false, "SPLINE_A", true, 1f)]
+    // A car without a walker (like the player's locomotive) turns its wheels as on rail A.
+    [InlineData(true, "SPLINE_B", false, 1f)]
+    public void Wheel_turns_with_the_rail_at_rail_length_over_its_perimeter(bool automatic, string railName, bool walker, float sign)
     {
         using var scene = new RailScene();
-        var car = scene.Car("Wagon");
+        var car = scene.Car("Wagon", walker);
         var wheel = scene.host.ActiveScene.CreateTemplate("Wheel");
         wheel.AddComponent<MeshFilter>(f => f.sharedMesh = Primitives.Cube());
         wheel.AddComponent<splineSpinnerWheels>();

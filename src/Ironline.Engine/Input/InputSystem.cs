@@ -54,6 +54,9 @@ public sealed partial class InputSystem
     /// <summary>True when a raycast-target UI element lies under the pointer this frame.</summary>
     public bool IsPointerOverUI() => ui.isPointerOverUI;
 
+    /// <summary>The host this input belongs to (for back ends that sample into it).</summary>
+    internal EngineHost host => _host;
+
     // ---------------------------------------------------------------- reading
 
     /// <summary>The system pointer image and visibility.</summary>

@@ -14,6 +14,11 @@ public interface IUiPainter
     int screenWidth { get; }
     int screenHeight { get; }
 
+    /// <summary>Called before a UI stage paints (sets up 2D drawing state).</summary>
+    void BeginStage();
+    /// <summary>Called after a UI stage painted (flushes and restores the state the 3D world uses).</summary>
+    void EndStage();
+
     void SetTransform(in Matrix3x2 elementToScreen);
     void ResetTransform();
 

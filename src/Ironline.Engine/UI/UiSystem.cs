@@ -392,6 +392,7 @@ public sealed class UiSystem : IPointerEventStage
     {
         var p = painter;
         if (p is null) return;
+        p.BeginStage();
         switch (order)
         {
             case RenderOrder.WorldUi:
@@ -419,9 +420,26 @@ public sealed class UiSystem : IPointerEventStage
             case RenderOrder.DebugGui:
                 p.ResetTransform();
                 gui.RunPass(p);
+                DrawCursor(p);
                 break;
         }
         p.ResetTransform();
+        p.EndStage();
+    }
+
+    private Sprite? _cursorSprite;
+
+    /// <summary>A custom pointer image at the pointer, its hot spot (pixels from its top-left) on the pointer.</summary>
+    private void DrawCursor(IUiPainter p)
+    {
+        var cursor = _host.Input.cursor;
+        var tex = cursor.texture;
+        if (!cursor.visible || tex is null) return;
+        if (_cursorSprite is null || !ReferenceEquals(_cursorSprite.texture, tex)) _cursorSprite = Sprite.Create(tex);
+        var m = _host.Input.mousePosition;
+        var r = new Rect(m.X - cursor.hotspot.X, m.Y + cursor.hotspot.Y - tex.height, tex.width, tex.height);
+        p.ResetTransform();
+        p.DrawSprite(_cursorSprite, r, new Rect(0, 0, 1, 1), Mathematics.Color.white);
     }
 
     private void Paint(IUiPainter p, Graphic g, in Matrix3x2 m)

@@ -17,6 +17,8 @@ internal sealed class RecordingPainter : IUiPainter
     public int screenWidth { get; set; } = 1280;
     public int screenHeight { get; set; } = 720;
 
+    public void BeginStage() { }
+    public void EndStage() { }
     public void SetTransform(in Matrix3x2 elementToScreen) => transform = elementToScreen;
     public void ResetTransform() => transform = Matrix3x2.Identity;
     public void FillRect(Rect rect, Color color) { rects.Add(rect); log.Add($"rect {color}"); }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Ironline.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ironline.Engine.Raylib;
+
+/// <summary>
+/// Feeds the window's mouse, wheel and keyboard into a host's input at the start of each frame, converting the
+/// window's top-left origin to the engine's bottom-left one. The first call also connects the host's UI drawing and
+/// sound device to raylib, so a back end needs only this one call.
+/// <para>Keys come from raylib's key queue, so a key pressed and released between two frames still arrives as both.
+/// Mouse buttons come from raylib's per-frame states: a click whose press and release both fall between two frames is
+/// not visible to it (raylib keeps no button queue); at 60 frames per second that is a click shorter than 17 ms.</para>
+/// </summary>
+public static class RaylibInput
+{
+    private static readonly (KeyboardKey raylib, KeyCode engine)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> KeyLookup = BuildLookup();
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    private static Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private static bool? _cursorShown;
+
+    /// <summary>Queues this frame's device events into <paramref name="input"/>; call once per frame before the host applies input.</summary>
+    public static void Sample(InputSystem input)
+    {
+        var host = input.host;
+        RaylibUiPainter.Install(host);
+        RaylibAudio.Install(host);
+
+        int h = RL.GetScreenHeight();
+        var mp = RL.GetMousePosition();
+        var p = new Vector2(mp.X, h - mp.Y);
+        if (p != _lastMouse)
+        {
+            input.QueuePointerMove(p);
+            _lastMouse = p;
+        }
+
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool pressed = RL.IsMouseButtonPressed(Buttons[b]);
+            bool released = RL.IsMouseButtonReleased(Buttons[b]);
+            bool down = RL.IsMouseButtonDown(Buttons[b]);
+            if (pressed) input.QueueButton(b, true);
+            if (released) input.QueueButton(b, false);
+            // Resynchronise after focus changes or missed edges.
+            if (!pressed && !released && down != input.GetMouseButton(b)) input.QueueButton(b, down);
+        }
+
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.QueueScroll(wheel);
+
+        // Presses, in order, from raylib's key queue; a key already up again was tapped within the frame.
+        int k;
+        while ((k = RL.GetKeyPressed()) != 0)
+        {
+            if (!KeyLookup.TryGetValue(k, out var code)) continue;
+            input.QueueKey(code, true);
+            if (!RL.IsKeyDown((KeyboardKey)k)) input.QueueKey(code, false);
+        }
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            var (rk, code) = Keys[i];
+            if (RL.IsKeyReleased(rk)) input.QueueKey(code, false);
+            else if (!RL.IsKeyDown(rk) && input.GetKey(code) && !RL.IsKeyPressed(rk)) input.QueueKey(code, false);
+        }
+
+        ApplyCursor(input.cursor);
+    }
+
+    private static void ApplyCursor(Cursor cursor)
+    {
+        // A custom image is drawn by the UI over everything, so the system arrow hides for it too.
+        bool show = cursor.visible && cursor.texture is null;
+        if (_cursorShown == show) return;
+        _cursorShown = show;
+        if (show) RL.ShowCursor(); else RL.HideCursor();
+    }
+
+    private static Dictionary<int, KeyCode> BuildLookup()
+    {
+        var d = new Dictionary<int, KeyCode>();
+        foreach (var (r, e) in Keys) d[(int)r] = e;
+        return d;
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Backslash, KeyCode.Backslash),
+            (KeyboardKey.Grave, KeyCode.BackQuote), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+            (KeyboardKey.KpAdd, KeyCode.KeypadPlus), (KeyboardKey.KpSubtract, KeyCode.KeypadMinus),
+        };
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            list.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        }
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using Ironline.Engine.Core;
+using Ironline.Engine.UI;
+using Ironline.Game.Turrets;
+
+namespace Ironline.Game.Level;
+
+/// <summary>
+/// The player train's health. Hits ("BulletHit") and health coins change it; every change updates the HUD health image,
+/// picks the low-health filter level, flashes the hit filter for 0.2 s and, at an empty bar, starts the level manager's
+/// end-of-run sequence and freezes the game one second later. Needs <see cref="setUp"/> (the level manager calls it at
+/// creation) before the first hit.
+/// </summary>
+public class TrainColor : Behaviour
+{
+    private float MaxHealth = 1000f;
+    /// <summary>Current health; may go below 0 with the hit that empties the bar.</summary>
+    public float health = 1000f;
+    public Image healthImage = null!;
+    private TrainLevelManagerScript TLMS = null!;
+    // Cleared once the freeze after death is scheduled: only the first death freezes the game.
+    private bool checker = true;
+
+    private readonly WaitForSeconds _hitFilterWait = new(0.2f);
+    private readonly WaitForSeconds _freezeWait = new(1f);
+
+    public void setUp(float health1, Image a, TrainLevelManagerScript tlms)
+    {
+        MaxHealth = health1;
+        health = health1;
+        healthImage = a;
+        TLMS = tlms;
+    }
+
+    /// <summary>A weapon hit: subtracts the record's amount whoever fired it (a negative amount heals).</summary>
+    public void BulletHit(MessageContDetail data) => UpdateHealthImage(-data.amount);
+
+    /// <summary>
+    /// Applies a health change: a negative value damages (only while health is above 0), zero or positive heals up to the
+    /// maximum. Then the fill f = health / maximum picks the feedback: f ≤ 0 ends the run, f ≤ 0.3 low-health filter at
+    /// full strength, f ≤ 0.5 at 0.3, otherwise off; every call, death included, also flashes the hit filter.
+    /// </summary>
+    public void UpdateHealthImage(float Comminghealth)
+    {
+        if (Comminghealth < 0f)
+        {
+            if (health > 0f) health += Comminghealth;
+        }
+        else
+        {
+            health = Math.Min(health + Comminghealth, MaxHealth);
+        }
+
+        healthImage.fillAmount = health / MaxHealth;
+        float f = healthImage.fillAmount;
+        if (f <= 0f)
+        {
+            TLMS.HealthFilerEnd();
+            TLMS.DeathCallFilterStart();
+            StartCoroutine(stopTime());
+        }
+        else if (f <= 0.3f) TLMS.zeroHealthFilerStart();
+        else if (f <= 0.5f) TLMS.HalfHealthFilerStart();
+        else TLMS.HealthFilerEnd();
+
+        TLMS.DamageCallFilterStart();
+        StartCoroutine(DamageStop());
+    }
+
+    /// <summary>Ends the hit filter 0.2 s (scaled) after the hit that started this routine; each hit runs its own.</summary>
+    public IEnumerator DamageStop()
+    {
+        yield return _hitFilterWait;
+        TLMS.DamageCallFilterEnd();
+    }
+
+    /// <summary>Freezes the game (time scale 0) 1 s (scaled) after the first death of this component; later calls end at once.</summary>
+    public IEnumerator stopTime()
+    {
+        if (!checker) yield break;
+        checker = false;
+        yield return _freezeWait;
+        Time.timeScale = 0f;
+    }
+}

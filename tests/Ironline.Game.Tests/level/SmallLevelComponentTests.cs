@@ -1,4 +1,6 @@
 using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
 using Ironline.Game.Level;
 
 namespace Ironline.Game.Tests.Level;
@@ -33,5 +35,23 @@ public class SmallLevelComponentTests
         go.SendMessage("BulletHit", 12.5f);
 
         Assert.Contains(host.Log.Entries, e => e.level == LogLevel.Info && e.text == "Train Hit == 12.5");
+    }
+
+    [Fact]
+    public void ParticleTintChangesOnlyThisRenderersMaterial()
+    {
+        var host = TestHost.Create();
+        var shared = new Material(Shader.Additive, Color.white);
+        var a = host.CreateObject("smokeA");
+        a.AddComponent<MeshRenderer>(r => r.sharedMaterial = shared);
+        var tint = a.AddComponent<TrainColorParticles>();
+        var b = host.CreateObject("smokeB");
+        var other = b.AddComponent<MeshRenderer>(r => r.sharedMaterial = shared);
+
+        tint.setTrainColorParticles(Color.red);
+
+        Assert.Equal(Color.red, a.GetComponent<MeshRenderer>()!.material.GetColor("_Color"));
+        Assert.Equal(Color.white, shared.color);
+        Assert.Same(shared, other.sharedMaterial);
     }
 }

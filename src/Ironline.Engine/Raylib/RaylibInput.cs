@@ -10,8 +10,10 @@ namespace Ironline.Engine.Raylib;
 /// window's top-left origin to the engine's bottom-left one. The first call also connects the host's UI drawing and
 /// sound device to raylib, so a back end needs only this one call.
 /// <para>Keys come from raylib's key queue, so a key pressed and released between two frames still arrives as both.
-/// Mouse buttons come from raylib's per-frame states: a click whose press and release both fall between two frames is
-/// not visible to it (raylib keeps no button queue); at 60 frames per second that is a click shorter than 17 ms.</para>
+/// Mouse buttons come from raylib's per-frame states, which cannot show a click whose press and release both fall
+/// between two frames (a touchpad tap, a scripted click); on X11 the raw button events of
+/// <see cref="RaylibInputX11"/> fill that gap: a press and release raylib did not see become a press and release in
+/// this frame, at the pointer, when the pointer is over the window.</para>
 /// </summary>
 public static class RaylibInput
 {
@@ -38,6 +40,9 @@ public static class RaylibInput
             _lastMouse = p;
         }
 
+        bool raw = RaylibInputX11.TryStart();
+        if (raw) RaylibInputX11.Drain();
+        bool overWindow = mp.X >= 0 && mp.Y >= 0 && mp.X < RL.GetScreenWidth() && mp.Y < h;
         for (int b = 0; b < Buttons.Length; b++)
         {
             bool pressed = RL.IsMouseButtonPressed(Buttons[b]);
@@ -45,8 +50,16 @@ public static class RaylibInput
             bool down = RL.IsMouseButtonDown(Buttons[b]);
             if (pressed) input.QueueButton(b, true);
             if (released) input.QueueButton(b, false);
+            if (pressed || released) continue;
+            if (raw && overWindow && RaylibInputX11.presses[b] > 0 && RaylibInputX11.releases[b] > 0)
+            {
+                // A complete click between two frames: replay it, keeping the button's state as raylib has it.
+                input.QueueButton(b, !down);
+                input.QueueButton(b, down);
+                continue;
+            }
             // Resynchronise after focus changes or missed edges.
-            if (!pressed && !released && down != input.GetMouseButton(b)) input.QueueButton(b, down);
+            if (down != input.GetMouseButton(b)) input.QueueButton(b, down);
         }
 
         var wheel = RL.GetMouseWheelMoveV();

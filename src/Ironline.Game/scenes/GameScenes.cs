@@ -9,6 +9,7 @@ public static class GameScenes
 
     public static void Register(EngineHost host)
     {
+        host.SceneManager.Register(new GameplayScene());
     }
 
     /// <summary>The scene a plain start opens: the start scene when it exists, else the lowest registered one.</summary>

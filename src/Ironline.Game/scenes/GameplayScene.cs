@@ -157,7 +157,6 @@ public sealed class GameplayScene : SceneData
             rb.isKinematic = true;
             rb.useGravity = false;
             _playerTrain.AddComponent<TrainColor>();
-            _playerTrain.AddComponent<trainBulletEffectScript>();
             AddAxles(_playerTrain, withSpinners: true);
 
             _rail = _trainParent.AddComponent<railManager>(r =>
@@ -477,7 +476,8 @@ public sealed class GameplayScene : SceneData
             MeshChild(_turretPlayer, "TurretModel", Models.Turret, _look.model);
             _turretPlayer.AddComponent<turretMoveToPointScript>();
 
-            var cod = _camera.gameObject.AddComponent<cameraObjectDetection>();
+            // Targeting and the intro trigger live on the rig with its animator; the camera below it is what shakes.
+            var cod = _cameraRig.AddComponent<cameraObjectDetection>(c => c.TrainParent = _trainParent);
 
             var go = Obj(_scene, "LevelManager");
             var prefs = go.AddComponent<preferenceManagerScript>();

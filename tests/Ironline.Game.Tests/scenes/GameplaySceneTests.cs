@@ -68,6 +68,7 @@ public class GameplaySceneTests
         Assert.Equal(1f, host.Time.timeScale);
         host.Step(1.0f);
         Assert.Equal(0f, host.Time.timeScale);
-        Assert.Empty(host.Errors());
+        var errors = host.Errors();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }

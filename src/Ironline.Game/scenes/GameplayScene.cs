@@ -108,8 +108,8 @@ public sealed class GameplayScene : SceneData
             ground.transform.localScale = new Vector3(900f, 1f, 520f);
             ground.transform.position = new Vector3(0f, -0.3f, 150f);
             var mat = ground.GetComponent<MeshRenderer>()!.sharedMaterial!;
-            mat.mainTexture = Texture2D.Noise(256, 12, Palette.Sand, Palette.SandDark, seed: 7);
-            mat.SetTextureScale("_MainTex", new Vector2(24f, 14f));
+            mat.mainTexture = Texture2D.Noise(256, 10, Palette.SandDark, Palette.Sand, seed: 7);
+            mat.SetTextureScale("_MainTex", new Vector2(9f, 5f));
             _ground = ground.AddComponent<SpriteTilingScript>();
         }
 
@@ -124,7 +124,7 @@ public sealed class GameplayScene : SceneData
         {
             var go = Obj(_scene, name);
             var s = go.AddComponent<BezierSpline>();
-            const float x = 150f, bend = 190f, depth = -60f;
+            const float x = -RailStartX, bend = 190f, depth = -60f;
             s.SetData(new[]
             {
                 new Vector3(-x, 0, z), new Vector3(-50, 0, z), new Vector3(50, 0, z), new Vector3(x, 0, z),
@@ -145,7 +145,7 @@ public sealed class GameplayScene : SceneData
 
             // Child 1: the player's armoured locomotive, facing −X. Its child 0 is the turret mount, child 2 the
             // power-up launch point.
-            _playerTrain = Child(_trainParent, "PlayerTrain", new Vector3(-2f, 0.3f, 0f), Quat.Euler(0, -90, 0));
+            _playerTrain = Child(_trainParent, "PlayerTrain", new Vector3(LocomotiveX, 0.3f, 0f), Quat.Euler(0, -90, 0));
             _playerTrain.tag = "playerTrain";
             Child(_playerTrain, "TurretMount", new Vector3(0, 4.6f, 0.8f));
             var body = MeshChild(_playerTrain, "Body", Models.Locomotive, _look.model);
@@ -165,8 +165,9 @@ public sealed class GameplayScene : SceneData
                 r.railSpeed = 0f;
                 r.trainAutomatic = false;
                 r.healthbars = true;
-                // Wagons line up behind the locomotive (toward +X), a car length apart.
-                r.StartPosition = 0f;
+                // Wagons line up behind the locomotive (toward +X), a car length apart: the first one's centre
+                // sits a car length behind the locomotive's, as a fraction of the rail's length from its start.
+                r.StartPosition = (LocomotiveX + Models.CarLength + 0.4f - RailStartX) / RailLength(_splineA);
                 r.wagons = new[]
                 {
                     new train { Wagon = WagonTemplate(), sizeRef = null, Copies = Tuning.Wagons, fixedSpace = 1f, mode = trainMode.SPLINE_A },
@@ -179,6 +180,23 @@ public sealed class GameplayScene : SceneData
                 };
                 r.healthbar = HealthBarTemplate();
             });
+        }
+
+        private const float LocomotiveX = -2f, RailStartX = -150f;
+
+        /// <summary>Length of a rail in world units, sampled like the rail manager's length table.</summary>
+        private static float RailLength(BezierSpline s)
+        {
+            const int n = 5000;
+            float sum = 0f;
+            var prev = s.GetPoint(0f);
+            for (int i = 1; i < n; i++)
+            {
+                var p = s.GetPoint(i / (float)(n - 1));
+                sum += Vector3.Distance(prev, p);
+                prev = p;
+            }
+            return sum;
         }
 
         /// <summary>Four spinning axles under a car body 12 m long.</summary>
@@ -256,10 +274,10 @@ public sealed class GameplayScene : SceneData
         public void CameraRig()
         {
             // The rig is animated (intro swoop on "Start"); the camera under it is what the shake moves.
-            _cameraRig = Obj(_scene, "CameraRig", null, new Vector3(0f, 30f, -70f));
+            _cameraRig = Obj(_scene, "CameraRig", null, IdleCamera);
             var cam = Child(_cameraRig, "Main Camera");
             cam.tag = "MainCamera";
-            cam.transform.localRotation = Quat.Euler(24f, 0f, 0f);
+            cam.transform.localRotation = Quat.Euler(13f, 0f, 0f);
             _camera = cam.AddComponent<Camera>();
             _camera.fieldOfView = 50f;
             _camera.farClipPlane = 900f;
@@ -269,16 +287,18 @@ public sealed class GameplayScene : SceneData
             anim.runtimeAnimatorController = IntroController();
         }
 
+        private static readonly Vector3 IdleCamera = new(-6f, 17f, -66f), PlayCamera = new(4f, 12.5f, -42f);
+
         private static AnimatorController IntroController()
         {
             var c = new AnimatorController("CameraIntro");
             c.AddParameter("Start", AnimatorControllerParameterType.Trigger);
             var idle = new AnimationClip("Idle", loop: true);
-            idle.AnimatePosition("", (0f, new Vector3(0f, 30f, -70f)), (4f, new Vector3(6f, 32f, -72f)), (8f, new Vector3(0f, 30f, -70f)));
+            idle.AnimatePosition("", (0f, IdleCamera), (5f, IdleCamera + new Vector3(8f, 1f, -2f)), (10f, IdleCamera));
             var intro = new AnimationClip("Intro");
-            intro.AnimatePosition("", (0f, new Vector3(0f, 30f, -70f)), (1.6f, new Vector3(0f, 15f, -44f)));
+            intro.AnimatePosition("", (0f, IdleCamera), (1.6f, PlayCamera));
             var play = new AnimationClip("Play", loop: true);
-            play.AnimatePosition("", (0f, new Vector3(0f, 15f, -44f)), (1f, new Vector3(0f, 15f, -44f)));
+            play.AnimatePosition("", (0f, PlayCamera), (1f, PlayCamera));
             var sIdle = c.AddState("Idle", idle);
             var sIntro = c.AddState("Intro", intro);
             var sPlay = c.AddState("Play", play);
@@ -306,7 +326,8 @@ public sealed class GameplayScene : SceneData
             // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side.
             AddPieces(lane, rng, 9, span, 150f, 230f, i => Models.Mesa(i, 45f + (i % 3) * 15f), 1f);
             AddPieces(lane, rng, 14, span, 40f, 110f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f);
-            AddPieces(lane, rng, 8, span, -26f, -14f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f);
+            AddPieces(lane, rng, 10, span, -30f, -14f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f);
+            AddPieces(lane, rng, 7, span, -46f, -34f, i => Models.RockMesh(200 + i), 1.3f);
         }
 
         private void AddPieces(GameObject lane, Random rng, int count, float span, float zMin, float zMax, Func<int, Mesh> mesh, float speedFactor)

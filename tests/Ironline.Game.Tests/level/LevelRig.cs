@@ -7,6 +7,7 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Platform;
 using Ironline.Game.Rail;
 using Ironline.Game.Turrets;
 
@@ -79,7 +80,16 @@ internal sealed class LevelRig
         Child(playerTrain, "spare");
         launchPoint = Child(playerTrain, "launch");
 
-        cod = camObj.AddComponent<cameraObjectDetection>(c => c.TrainParent = trainParent);
+        var lowHealth = camObj.AddComponent<LowHealthFilter>();
+        var glass = camObj.AddComponent<BrokenGlassFilter>();
+        var shake = camObj.AddComponent<ScreenShakeFilter>();
+        cod = camObj.AddComponent<cameraObjectDetection>(c =>
+        {
+            c.TrainParent = trainParent;
+            c.LowHealth = lowHealth;
+            c.brokenScreen = glass;
+            c.HitEffect = shake;
+        });
         var cms = s.CreateObject("CameraManager").AddComponent<TrainCameraManagerScript>(c => c.COD = cod);
 
         turretPlayer = s.CreateObject("turretPlayer");

@@ -14,6 +14,9 @@ public static class Program
         ["loop"] = LoopBench.Run,
         ["railtables"] = RailTableBench.Run,
         ["railscene"] = RailSceneBench.Run,
+        ["physics"] = PhysicsBench.Run,
+        ["navigation"] = NavigationBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

@@ -20,6 +20,7 @@ internal static class Messages
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), Target> Cache = new();
+    [ThreadStatic] private static object?[]? _oneArg;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Parameterless = new();
 
     private static Target Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
@@ -64,7 +65,13 @@ internal static class Messages
             try
             {
                 if (t.withArg is not null && TryConvert(value, t.argType!, out object? arg))
-                    t.withArg.Invoke(b, new[] { arg });
+                {
+                    // PERF: one reused argument array; Invoke has read it before the callee can send another message.
+                    var args = _oneArg ??= new object?[1];
+                    args[0] = arg;
+                    try { t.withArg.Invoke(b, args); }
+                    finally { args[0] = null; }
+                }
                 else if (t.noArg is not null)
                     t.noArg.Invoke(b, null);
                 else

@@ -111,7 +111,9 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
             if (runIsLink && underlineLinks)
             {
                 float y = r.yMax - run[0].top - fontSize * 0.9f;
-                float x0 = r.x + run[0].x, x1 = r.x + run[^1].x + run[^1].width;
+                int last = run.Length - 1;
+                while (last > 0 && run[last].codepoint == ' ') last--; // no underline under a space the line ends with
+                float x0 = r.x + run[0].x, x1 = r.x + run[last].x + run[last].width;
                 painter.DrawLine(new Vector2(x0, y), new Vector2(x1, y), MathF.Max(1f, fontSize * 0.06f), lc);
             }
             runStart = i;

@@ -36,7 +36,7 @@ public sealed class LightRays2D : ScreenOverlay
             // Spread downward around straight down, each ray with its own width and sway.
             float u = n == 1 ? 0.5f : i / (float)(n - 1);
             float angle = -MathF.PI / 2f + (u - 0.5f) * 1.1f + 0.06f * MathF.Sin(t + i * 1.7f);
-            float width = h * (0.03f + 0.05f * (0.5f + 0.5f * MathF.Sin(i * 2.3f + t * 0.7f)));
+            float width = h * (0.06f + 0.1f * (0.5f + 0.5f * MathF.Sin(i * 2.3f + t * 0.7f)));
             float strength = 0.55f + 0.45f * (0.5f + 0.5f * MathF.Sin(t * 1.3f + i * 0.9f));
             var c1 = color1;
             c1.a *= strength;
@@ -45,7 +45,11 @@ public sealed class LightRays2D : ScreenOverlay
             // A rectangle along +x rotated onto the ray, starting at the source.
             float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
             p.SetTransform(new Matrix3x2(cos, sin, -sin, cos, src.X, src.Y));
-            p.FillRectGradient(new Rect(0f, -width * 0.5f, len, width), c1, c2, c2, c1);
+            // Two halves, bright along the ray's axis and clear at its sides, for soft edges.
+            var c1e = c1; c1e.a = 0f;
+            var c2e = c2; c2e.a = 0f;
+            p.FillRectGradient(new Rect(0f, -width * 0.5f, len, width * 0.5f), c1e, c2e, c2, c1);
+            p.FillRectGradient(new Rect(0f, 0f, len, width * 0.5f), c1, c2, c2e, c1e);
         }
         p.ResetTransform();
     }

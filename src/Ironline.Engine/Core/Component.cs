@@ -16,6 +16,8 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
     internal bool awoken;
+    internal int registrySlot = -1;
+    internal long registrySequence;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;

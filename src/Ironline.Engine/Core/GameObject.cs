@@ -70,7 +70,11 @@ public sealed class GameObject : EngineObject
         var c = new T();
         AttachComponent(c);
         init?.Invoke(c);
-        if (_live) c.ActivateComponent();
+        if (_live)
+        {
+            host.Registry.Add(c);
+            c.ActivateComponent();
+        }
         return c;
     }
 
@@ -80,7 +84,11 @@ public sealed class GameObject : EngineObject
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
         AttachComponent(c);
-        if (_live) c.ActivateComponent();
+        if (_live)
+        {
+            host.Registry.Add(c);
+            c.ActivateComponent();
+        }
         return c;
     }
 
@@ -241,6 +249,9 @@ public sealed class GameObject : EngineObject
         _live = live;
         if (live)
         {
+            // All of the object is findable before any of its components wakes, as its siblings' are.
+            var registry = host.Registry;
+            for (int i = 0; i < components.Count; i++) registry.Add(components[i]);
             // Components added while a callback runs join after the ones already here.
             for (int i = 0; i < components.Count; i++)
             {
@@ -257,7 +268,12 @@ public sealed class GameObject : EngineObject
         }
         else
         {
-            for (int i = 0; i < components.Count; i++) components[i].DeactivateComponent();
+            var registry = host.Registry;
+            for (int i = 0; i < components.Count; i++)
+            {
+                registry.Remove(components[i]);
+                components[i].DeactivateComponent();
+            }
             var ch = transform.children;
             for (int i = 0; i < ch.Count; i++) ch[i].gameObject.ApplyLive(false);
         }
@@ -303,7 +319,11 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         if (c is Transform) return;
-        if (_live) c.DeactivateComponent();
+        if (_live)
+        {
+            host.Registry.Remove(c);
+            c.DeactivateComponent();
+        }
         c.DestroyComponent();
         components.Remove(c);
     }

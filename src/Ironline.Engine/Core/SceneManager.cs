@@ -197,15 +197,14 @@ public sealed class SceneManager
         return all.Length > 0 ? all[0] : null;
     }
 
-    /// <summary>Components of type T on active objects, in scene order (active scene first).</summary>
+    /// <summary>
+    /// Components of type T on active objects of the active and persistent scenes, in the order they went live (for
+    /// scene data that is scene order). Costs the size of the answer, not of the scene.
+    /// </summary>
     public T[] FindObjectsOfType<T>() where T : class
     {
         var results = new List<T>();
-        ForEachActive(go =>
-        {
-            var cs = go.components;
-            for (int i = 0; i < cs.Count; i++) if (cs[i] is T t && !cs[i].destroyed) results.Add(t);
-        });
+        _host.Registry.Collect(results);
         return results.ToArray();
     }
 

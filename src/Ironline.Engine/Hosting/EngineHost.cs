@@ -38,6 +38,7 @@ public sealed class EngineHost : IDisposable
     public EngineOptions Options { get; }
 
     internal Ticks Ticks { get; } = new();
+    internal ComponentRegistry Registry { get; } = new();
     internal Routines Routines { get; }
 
     private readonly List<IRenderStage> _stages = new();

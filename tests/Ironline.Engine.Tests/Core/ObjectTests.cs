@@ -151,6 +151,40 @@ public class ObjectTests
         Assert.Null(host.SceneManager.Find("b"));
     }
 
+    private abstract class Shape : Behaviour { }
+    private sealed class Round : Shape { }
+    private sealed class Square : Shape { }
+    private sealed class Counter : Behaviour
+    {
+        public int shapesSeenAtAwake = -1;
+        protected override void Awake() => shapesSeenAtAwake = FindObjectsOfType<Shape>().Length;
+    }
+
+    [Fact]
+    public void Type_queries_answer_live_components_by_base_type_in_the_order_they_went_live()
+    {
+        using var host = TestHost.Create();
+        var a = host.CreateObject("a").AddComponent<Round>();
+        var b = host.CreateObject("b").AddComponent<Square>();
+        var c = host.CreateObject("c").AddComponent<Round>();
+        Assert.Equal(new Shape[] { a, b, c }, host.SceneManager.FindObjectsOfType<Shape>());
+
+        b.gameObject.SetActive(false);
+        host.Destroy(c.gameObject);
+        host.RunFrame(TestHost.Frame);
+        Assert.Equal(new Shape[] { a }, host.SceneManager.FindObjectsOfType<Shape>());
+        b.gameObject.SetActive(true);
+        Assert.Equal(new Shape[] { a, b }, host.SceneManager.FindObjectsOfType<Shape>());
+
+        // An object being woken is findable as a whole, so an Awake sees the components that follow its own.
+        var go = new GameObject("late", host.ActiveScene);
+        go.SetActive(false);
+        var counter = go.AddComponent<Counter>();
+        go.AddComponent<Square>();
+        go.SetActive(true);
+        Assert.Equal(3, counter.shapesSeenAtAwake);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

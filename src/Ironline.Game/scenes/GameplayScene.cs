@@ -10,6 +10,7 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
 using Ironline.Game.Rail;
 using Ironline.Game.Turrets;
@@ -68,6 +69,9 @@ public sealed class GameplayScene : SceneData
         private BezierSpline _splineA = null!, _splineB = null!;
         private GameObject _trainParent = null!, _playerTrain = null!, _turretPlayer = null!, _cameraRig = null!;
         private Camera _camera = null!;
+        private LowHealthFilter _lowHealth = null!;
+        private BrokenGlassFilter _brokenGlass = null!;
+        private ScreenShakeFilter _hitShake = null!;
         private SpriteTilingScript _ground = null!;
         private readonly List<moveAnObjectInDirection> _movers = new();
         private railManager _rail = null!;
@@ -283,6 +287,10 @@ public sealed class GameplayScene : SceneData
             _camera.farClipPlane = 900f;
             _camera.nearClipPlane = 0.5f;
             cam.AddComponent<cameraShake>();
+            // Screen filters ride on the camera: the shake filter jolts its own object.
+            _lowHealth = cam.AddComponent<LowHealthFilter>();
+            _brokenGlass = cam.AddComponent<BrokenGlassFilter>(f => f.enabled = false);
+            _hitShake = cam.AddComponent<ScreenShakeFilter>(f => f.enabled = false);
             var anim = _cameraRig.AddComponent<Animator>();
             anim.runtimeAnimatorController = IntroController();
         }
@@ -498,7 +506,13 @@ public sealed class GameplayScene : SceneData
             _turretPlayer.AddComponent<turretMoveToPointScript>();
 
             // Targeting and the intro trigger live on the rig with its animator; the camera below it is what shakes.
-            var cod = _cameraRig.AddComponent<cameraObjectDetection>(c => c.TrainParent = _trainParent);
+            var cod = _cameraRig.AddComponent<cameraObjectDetection>(c =>
+            {
+                c.TrainParent = _trainParent;
+                c.LowHealth = _lowHealth;
+                c.brokenScreen = _brokenGlass;
+                c.HitEffect = _hitShake;
+            });
 
             var go = Obj(_scene, "LevelManager");
             var prefs = go.AddComponent<preferenceManagerScript>();

@@ -12,6 +12,7 @@ public static class Program
     public static readonly Dictionary<string, Func<string[], int>> Runners = new(StringComparer.OrdinalIgnoreCase)
     {
         ["loop"] = LoopBench.Run,
+        ["gameplay"] = GameplayBench.Run,
         ["railtables"] = RailTableBench.Run,
         ["railscene"] = RailSceneBench.Run,
         ["physics"] = PhysicsBench.Run,

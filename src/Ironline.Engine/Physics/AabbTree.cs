@@ -52,6 +52,14 @@ internal sealed class AabbTree
     public int height => root == Null ? 0 : nodes[root].height;
     public int proxyCount { get; private set; }
 
+    /// <summary>Leaves inserted since the last <see cref="Rebuild"/>.</summary>
+    public int insertsSinceRebuild { get; private set; }
+    /// <summary>Moved leaves re-inserted since the last <see cref="Rebuild"/>.</summary>
+    public int reinsertsSinceRebuild { get; private set; }
+
+    private int[] _buildIds = Array.Empty<int>();
+    private float[] _buildKeys = Array.Empty<float>();
+
     public Aabb GetFatBox(int proxy) => nodes[proxy].box;
 
     /// <summary>Adds an item with its tight box; returns the proxy id used for later moves and removal.</summary>
@@ -63,6 +71,7 @@ internal sealed class AabbTree
         nodes[id].height = 0;
         InsertLeaf(id);
         proxyCount++;
+        insertsSinceRebuild++;
         return id;
     }
 
@@ -94,6 +103,7 @@ internal sealed class AabbTree
         RemoveLeaf(proxy);
         nodes[proxy].box = Enlarge(tight, displacement);
         InsertLeaf(proxy);
+        reinsertsSinceRebuild++;
         return true;
     }
 
@@ -107,6 +117,61 @@ internal sealed class AabbTree
         if (d.Y < 0f) lo.Y += d.Y; else hi.Y += d.Y;
         if (d.Z < 0f) lo.Z += d.Z; else hi.Z += d.Z;
         return new Aabb(lo, hi);
+    }
+
+    /// <summary>
+    /// Rebuilds the whole tree top-down (median split of the leaf centres along the widest axis), keeping every proxy
+    /// id. Leaves inserted one by one (a scene loading) make a tree that ray casts cross far more nodes of; a rebuild
+    /// costs a few milliseconds for thousands of leaves and pays for itself within a few hundred casts.
+    /// </summary>
+    public void Rebuild()
+    {
+        insertsSinceRebuild = reinsertsSinceRebuild = 0;
+        if (root == Null) return;
+        if (_buildIds.Length < proxyCount)
+        {
+            _buildIds = new int[proxyCount];
+            _buildKeys = new float[proxyCount];
+        }
+        int n = 0;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].height < 0) continue;
+            if (nodes[i].isLeaf) _buildIds[n++] = i;
+            else FreeNode(i);
+        }
+        root = Build(0, n);
+        nodes[root].parent = Null;
+    }
+
+    private int Build(int start, int count)
+    {
+        if (count == 1) return _buildIds[start];
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            Vector3 c = nodes[_buildIds[i]].box.center;
+            lo = Vector3.Min(lo, c);
+            hi = Vector3.Max(hi, c);
+        }
+        Vector3 ext = hi - lo;
+        int axis = ext.X >= ext.Y ? (ext.X >= ext.Z ? 0 : 2) : (ext.Y >= ext.Z ? 1 : 2);
+        for (int i = start; i < start + count; i++)
+        {
+            Vector3 c = nodes[_buildIds[i]].box.center;
+            _buildKeys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+        Array.Sort(_buildKeys, _buildIds, start, count);
+        int half = count / 2;
+        int left = Build(start, half), right = Build(start + half, count - half);
+        int id = AllocateNode();
+        nodes[id].child1 = left;
+        nodes[id].child2 = right;
+        nodes[left].parent = id;
+        nodes[right].parent = id;
+        nodes[id].box = Aabb.Union(nodes[left].box, nodes[right].box);
+        nodes[id].height = 1 + Math.Max(nodes[left].height, nodes[right].height);
+        return id;
     }
 
     /// <summary>Calls the visitor for every leaf whose enlarged box overlaps <paramref name="box"/>.</summary>
@@ -141,25 +206,33 @@ internal sealed class AabbTree
     {
         if (root == Null) return;
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!nodes[root].box.RayEntry(origin, inv, maxT, out _)) return;
         int top = 0;
         stack[top++] = root;
         while (top > 0)
         {
             int id = stack[--top];
             ref Node node = ref nodes[id];
-            if (!node.box.RayOverlaps(origin, inv, maxT)) continue;
             if (node.isLeaf)
             {
+                // The box may have been passed before a nearer hit clipped the ray: test again.
+                if (!node.box.RayEntry(origin, inv, maxT, out _)) continue;
                 float t = visitor.Visit(id, node.item, maxT);
                 if (t < 0f) return;
                 maxT = t;
+                continue;
             }
-            else
+            // PERF: visit the nearer child first, so a hit there clips the farther one away.
+            bool hit1 = nodes[node.child1].box.RayEntry(origin, inv, maxT, out float t1);
+            bool hit2 = nodes[node.child2].box.RayEntry(origin, inv, maxT, out float t2);
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            if (hit1 && hit2)
             {
-                if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
-                stack[top++] = node.child1;
-                stack[top++] = node.child2;
+                if (t1 <= t2) { stack[top++] = node.child2; stack[top++] = node.child1; }
+                else { stack[top++] = node.child1; stack[top++] = node.child2; }
             }
+            else if (hit1) stack[top++] = node.child1;
+            else if (hit2) stack[top++] = node.child2;
         }
     }
 

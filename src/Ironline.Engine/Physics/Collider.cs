@@ -46,6 +46,7 @@ public abstract class Collider : Component
     [NonSerialized] internal Aabb aabb;
     [NonSerialized] internal bool queuedDirty;
     [NonSerialized] internal int movedStamp;
+    [NonSerialized] internal int pairStamp;   // pass whose pairs the contact builder already looked at
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal int bodyVersion = -1;
     [NonSerialized] private bool _live;

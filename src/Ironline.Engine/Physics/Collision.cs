@@ -65,12 +65,13 @@ public struct ContactPoint
 }
 
 /// <summary>
-/// A contact handed to OnCollisionEnter/OnCollisionExit, describing the other side. Built for the callback; keep the
-/// values you need rather than the object.
+/// A contact handed to OnCollisionEnter/OnCollisionExit, describing the other side. The world reuses these objects:
+/// read what you need during the callback and keep values, not the object.
 /// </summary>
 public sealed class Collision
 {
-    internal ContactPoint[] _contacts = Array.Empty<ContactPoint>();
+    internal ContactPoint[] buffer = new ContactPoint[4];
+    internal int count;
 
     /// <summary>The other collider.</summary>
     public Collider collider { get; internal set; } = null!;
@@ -82,8 +83,16 @@ public sealed class Collision
     /// <summary>Velocity of this side minus the other's at the moment of contact.</summary>
     public Vector3 relativeVelocity { get; internal set; }
 
-    /// <summary>The contact points; empty for an exit.</summary>
-    public ContactPoint[] contacts => _contacts;
-    public int contactCount => _contacts.Length;
-    public ContactPoint GetContact(int index) => _contacts[index];
+    /// <summary>Number of contact points; 0 for an exit.</summary>
+    public int contactCount => count;
+
+    /// <summary>A contact point, 0 ≤ index &lt; <see cref="contactCount"/>.</summary>
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the collision has {count} contact points");
+        return buffer[index];
+    }
+
+    /// <summary>A copy of the contact points (allocates; <see cref="GetContact"/> does not).</summary>
+    public ContactPoint[] contacts => buffer.AsSpan(0, count).ToArray();
 }

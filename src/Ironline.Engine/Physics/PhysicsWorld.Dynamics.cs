@@ -103,10 +103,13 @@ public sealed partial class PhysicsWorld
         if (!b.detectCollisions) return;
         float sweepB = SweepOf(b, dt);
         var members = b.members;
+        int stamp = _passStamp;
         for (int m = 0; m < members.Count; m++)
         {
             var c = members[m];
             if (c.isTrigger) continue;
+            // PERF: this query also settles the collider's trigger and contact pairs for the event pass.
+            c.pairStamp = stamp;
             Vector3 grow = new(sweepB + contactOffset);
             var query = new Aabb(c.aabb.min - grow, c.aabb.max + grow);
             _candidates.Clear();
@@ -115,9 +118,14 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = colliders[_candidates[k]];
-                if (ReferenceEquals(o, c) || o.isTrigger) continue;
+                if (ReferenceEquals(o, c)) continue;
                 var ob = BodyOf(o);
                 if (ReferenceEquals(ob, b)) continue;
+                if (o.isTrigger)
+                {
+                    if (ShapeQueries.Overlap(c.shape, o.shape)) ConfirmPair(c, o, true, stamp);
+                    continue;
+                }
                 float margin = contactOffset + sweepB;
                 if (ob is not null)
                 {
@@ -135,6 +143,13 @@ public sealed partial class PhysicsWorld
                 }
                 int n = ShapeQueries.Collide(c.shape, o.shape, margin, _pointBuffer);
                 if (n == 0) continue;
+                float touch = contactOffset * 2f;
+                for (int p = 0; p < n; p++)
+                {
+                    if (_pointBuffer[p].separation > touch) continue;
+                    ConfirmPair(c, o, false, stamp);
+                    break;
+                }
                 float friction = (c.material.dynamicFriction + o.material.dynamicFriction) * 0.5f;
                 float bounce = (c.material.bounciness + o.material.bounciness) * 0.5f;
                 ulong pairKey = PairKey(c.id, o.id);

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingEvent> _events = new();
     private readonly List<PendingEvent> _dispatching = new();
     private readonly List<ulong> _pairScratch = new();
+    private readonly List<Collision> _collisionPool = new();
 
     /// <summary>Pairs currently overlapping (triggers) or touching (contacts); for tests and diagnostics.</summary>
     public int activePairCount => _pairs.Count;
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _moved.Count; i++)
         {
             var c = _moved[i];
-            if (c.world != this) continue;
+            if (c.world != this || c.pairStamp == stamp) continue;
             Vector3 grow = new(contactOffset * 2f);
             var query = new Aabb(c.aabb.min - grow, c.aabb.max + grow);
             _candidates.Clear();
@@ -51,25 +52,15 @@ public sealed partial class PhysicsWorld
             {
                 var o = colliders[_candidates[k]];
                 if (ReferenceEquals(o, c)) continue;
+                // The contact builder settled this collider's pairs already.
+                if (o.pairStamp == stamp) continue;
                 // Both moved: the one with the lower id looks at the pair.
                 if (o.movedStamp == stamp && o.id < c.id) continue;
                 if (!Relevant(c, o, out bool trigger)) continue;
                 float margin = trigger ? 0f : contactOffset * 2f;
                 if (!ShapeQueries.Overlap(c.shape, o.shape, margin)) continue;
                 if (!trigger) WakeIfPushed(c, o, stamp);
-                ulong key = PairKey(c.id, o.id);
-                ref Pair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-                if (exists && pair.trigger == trigger)
-                {
-                    pair.stamp = stamp;
-                    continue;
-                }
-                if (exists) QueueExit(pair);
-                pair.a = c;
-                pair.b = o;
-                pair.trigger = trigger;
-                pair.stamp = stamp;
-                QueueEnter(pair);
+                ConfirmPair(c, o, trigger, stamp);
             }
         }
 
@@ -91,6 +82,24 @@ public sealed partial class PhysicsWorld
         }
         _moved.Clear();
         _passStamp++;
+    }
+
+    /// <summary>Records that the pair overlaps in this pass; a new pair (or one that changed kind) begins.</summary>
+    private void ConfirmPair(Collider c, Collider o, bool trigger, int stamp)
+    {
+        ulong key = PairKey(c.id, o.id);
+        ref Pair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        if (exists && pair.trigger == trigger)
+        {
+            pair.stamp = stamp;
+            return;
+        }
+        if (exists) QueueExit(pair);
+        pair.a = c;
+        pair.b = o;
+        pair.trigger = trigger;
+        pair.stamp = stamp;
+        QueueEnter(pair);
     }
 
     /// <summary>
@@ -156,21 +165,31 @@ public sealed partial class PhysicsWorld
     {
         var selfBody = self.world == this ? BodyOf(self) : null;
         var otherBody = other.world == this ? BodyOf(other) : null;
-        var col = new Collision { collider = other, rigidbody = otherBody };
+        // PERF: collision objects come from a pool and return to it after the callbacks.
+        Collision col;
+        if (_collisionPool.Count > 0)
+        {
+            col = _collisionPool[^1];
+            _collisionPool.RemoveAt(_collisionPool.Count - 1);
+        }
+        else col = new Collision();
+        col.collider = other;
+        col.rigidbody = otherBody;
         Vector3 vs = selfBody is not null ? selfBody.linVel : Vector3.Zero;
         Vector3 vo = otherBody is not null ? otherBody.linVel : Vector3.Zero;
         col.relativeVelocity = vs - vo;
+        col.count = 0;
         if (withContacts)
         {
             int n = ShapeQueries.Collide(self.shape, other.shape, contactOffset * 2f, _pointBuffer);
-            var arr = new ContactPoint[n];
+            if (col.buffer.Length < n) col.buffer = new ContactPoint[Math.Max(n, col.buffer.Length * 2)];
             for (int i = 0; i < n; i++)
-                arr[i] = new ContactPoint
+                col.buffer[i] = new ContactPoint
                 {
                     point = _pointBuffer[i].point, normal = _pointBuffer[i].normal, separation = _pointBuffer[i].separation,
                     thisCollider = self, otherCollider = other,
                 };
-            col._contacts = arr;
+            col.count = n;
         }
         return col;
     }
@@ -223,10 +242,21 @@ public sealed partial class PhysicsWorld
                     bool begin = e.kind == EventKind.CollisionEnter;
                     SendCollision(e.a, e.forA!, begin);
                     SendCollision(e.b, e.forB!, begin);
+                    Recycle(e.forA!);
+                    Recycle(e.forB!);
                     break;
             }
         }
         _dispatching.Clear();
+    }
+
+    private void Recycle(Collision c)
+    {
+        c.collider = null!;
+        c.rigidbody = null;
+        for (int i = 0; i < c.count; i++) c.buffer[i] = default;
+        c.count = 0;
+        _collisionPool.Add(c);
     }
 
     /// <summary>Tells the behaviours of <paramref name="self"/>'s object, and of its rigid body's object when that differs.</summary>

@@ -101,6 +101,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings every collider up to date with its transform now; queries and steps do this themselves.</summary>
     public void SyncTransforms()
     {
+        // A burst of new leaves (a scene loading, a wave spawning) makes the tree slow to search: build it afresh once
+        // they outnumber a quarter of all leaves. Moving leaves re-insert well enough; after many of them, rebuild too.
+        int n = _tree.proxyCount;
+        if ((_tree.insertsSinceRebuild > 64 && _tree.insertsSinceRebuild > n / 4 + 32) || _tree.reinsertsSinceRebuild > 50 * n + 1000)
+            _tree.Rebuild();
         // PERF: only colliders whose transforms changed since the last sync are in the list.
         for (int i = 0; i < _dirty.Count; i++)
         {

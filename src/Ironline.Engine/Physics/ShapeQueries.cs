@@ -33,20 +33,32 @@ internal struct Aabb
 
     /// <summary>
     /// Slab test of the segment origin + t·dir, t in [0, maxT], with <paramref name="invDir"/> = 1/dir per axis
-    /// (infinities for zero components are fine). Returns the entry parameter, or false when it misses.
+    /// (infinities for zero components are fine).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT)
+    public readonly bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT) => RayEntry(origin, invDir, maxT, out _);
+
+    /// <summary>Like <see cref="RayOverlaps"/>, also giving the parameter where the segment enters the box.</summary>
+    /// <remarks>PERF: plain scalar min/max (ternaries), much cheaper than the NaN-aware vector and MathF forms.
+    /// A NaN from 0 · ∞ (origin on a slab face, ray parallel to it) drops out of the comparisons and counts as inside.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, out float enter)
     {
-        Vector3 t1 = (min - origin) * invDir;
-        Vector3 t2 = (max - origin) * invDir;
-        Vector3 lo = Vector3.Min(t1, t2);
-        Vector3 hi = Vector3.Max(t1, t2);
-        // NaN (0 · inf on a slab face) is treated as a hit on that axis: conservative for a broad phase.
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        return enter <= exit;
+        float a = (min.X - origin.X) * invDir.X, b = (max.X - origin.X) * invDir.X;
+        float lo = a < b ? a : b, hi = a < b ? b : a;
+        float t0 = lo > 0f ? lo : 0f, t1 = hi < maxT ? hi : maxT;
+        a = (min.Y - origin.Y) * invDir.Y; b = (max.Y - origin.Y) * invDir.Y;
+        lo = a < b ? a : b; hi = a < b ? b : a;
+        if (lo > t0) t0 = lo;
+        if (hi < t1) t1 = hi;
+        a = (min.Z - origin.Z) * invDir.Z; b = (max.Z - origin.Z) * invDir.Z;
+        lo = a < b ? a : b; hi = a < b ? b : a;
+        if (lo > t0) t0 = lo;
+        if (hi < t1) t1 = hi;
+        enter = t0;
+        return t0 <= t1;
     }
+
 }
 
 /// <summary>

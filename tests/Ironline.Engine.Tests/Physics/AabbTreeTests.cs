@@ -54,6 +54,7 @@ public class AabbTreeTests
                     tree.Move(proxies[item], b, d);
                 }
             }
+            if (round % 10 == 9) tree.Rebuild(); // the queries below must hold after a rebuild too
             tree.Validate();
 
             var q = RandomBox(rng, 200f, 20f);

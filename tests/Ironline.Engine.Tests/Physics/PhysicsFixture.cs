@@ -37,7 +37,8 @@ internal static class PhysicsFixture
 public sealed class PhysicsRecorder : Behaviour
 {
     public readonly List<string> events = new();
-    public readonly List<Collision> collisions = new();
+    /// <summary>What each contact callback saw (collisions are reused by the world, so the values are copied).</summary>
+    public readonly List<(Collider collider, Rigidbody? rigidbody, GameObject gameObject, Vector3 relativeVelocity, ContactPoint[] contacts)> collisions = new();
 
     protected override void OnTriggerEnter(Collider other) => events.Add("enter:" + other.name);
     protected override void OnTriggerExit(Collider other) => events.Add("exit:" + other.name);
@@ -45,7 +46,7 @@ public sealed class PhysicsRecorder : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         events.Add("hit:" + collision.gameObject.name);
-        collisions.Add(collision);
+        collisions.Add((collision.collider, collision.rigidbody, collision.gameObject, collision.relativeVelocity, collision.contacts));
     }
 
     protected override void OnCollisionExit(Collision collision) => events.Add("part:" + collision.gameObject.name);

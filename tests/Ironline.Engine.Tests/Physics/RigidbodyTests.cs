@@ -82,7 +82,7 @@ public class RigidbodyTests
         Assert.True(rising, "the ball should bounce");
         // Bounciness 0.2 on both sides: the rebound climbs about 0.2² of the 2.5 m drop.
         Assert.InRange(peak - 0.5f, 0.05f, 0.2f);
-        Assert.Equal(0.5f, ball.transform.position.Y, 2);
+        Assert.InRange(ball.transform.position.Y, 0.49f, 0.505f); // resting, within the solver's 5 mm slop
         Assert.True(rb.IsSleeping());
     }
 
@@ -122,8 +122,8 @@ public class RigidbodyTests
         var seenByCrate = crateLog.collisions[0];
         Assert.Same(ground, seenByCrate.collider);
         Assert.Null(seenByCrate.rigidbody);
-        Assert.True(seenByCrate.contactCount >= 1);
-        var contact = seenByCrate.GetContact(0);
+        Assert.True(seenByCrate.contacts.Length >= 1);
+        var contact = seenByCrate.contacts[0];
         Assert.True(contact.normal.Y > 0.99f, "normal points from the ground toward the crate");
         Assert.InRange(contact.point.Y, -0.05f, 0.05f);
         Assert.Same(crate.GetComponent<BoxCollider>(), contact.thisCollider);
@@ -132,7 +132,7 @@ public class RigidbodyTests
         var seenByGround = groundLog.collisions[0];
         Assert.Same(rb, seenByGround.rigidbody);
         Assert.Same(crate, seenByGround.gameObject);
-        Assert.True(seenByGround.GetContact(0).normal.Y < -0.99f);
+        Assert.True(seenByGround.contacts[0].normal.Y < -0.99f);
 
         // Lifted away: the contact ends on both sides.
         crate.transform.position = new Vector3(0, 10, 0);

@@ -24,7 +24,8 @@ public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// <see cref="sortingOrder"/>.</para>
 /// <para>A world-space canvas keeps the transform scene data gives it (typically a small scale such as 0.01) and its
 /// rectangle's <see cref="RectTransform.sizeDelta"/>; it is drawn projected through the main camera after the 3D
-/// world, and it takes no presses.</para>
+/// world, and it takes no presses. Seen from behind it is drawn mirrored back, so its labels always read
+/// left to right.</para>
 /// A canvas inside another canvas acts as a plain element of the outer one.
 /// </summary>
 public sealed class Canvas : Behaviour

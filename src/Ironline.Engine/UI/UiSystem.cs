@@ -461,11 +461,18 @@ public sealed class UiSystem : IPointerEventStage
     {
         var cam = canvas.worldCamera != null ? canvas.worldCamera : _host.Cameras.main;
         if (cam == null || !cam.isActiveAndEnabled) return;
+        // Seen from behind, the canvas is mirrored back about its centre so its text stays readable.
+        if (!TryProjectedMatrix(cam, canvas.transform, out var root)) return;
+        bool mirrored = root.M11 * root.M22 - root.M12 * root.M21 < 0f;
+        var c = canvas.rectTransform.rect.center;
+        float cx = root.M11 * c.X + root.M21 * c.Y + root.M31;
+        var flip = new Matrix3x2(-1f, 0f, 0f, 1f, 2f * cx, 0f);
         var list = canvas.drawList;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
-            if (TryProjectedMatrix(cam, g.transform, out var m)) Paint(p, g, m);
+            if (!TryProjectedMatrix(cam, g.transform, out var m)) continue;
+            Paint(p, g, mirrored ? m * flip : m);
         }
     }
 

@@ -100,6 +100,32 @@ public class ImageAndTextTests
         Assert.Equal(new[] { $"rect {Color.blue}", "text Hello" }, painter.log);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)] // turned toward a camera behind it, as a label that looks at the camera is
+    public void A_world_label_is_drawn_where_the_camera_sees_it_and_always_reads_left_to_right(float yaw)
+    {
+        using var host = TestHost.Create();
+        var camGo = host.CreateObject("Main Camera");
+        camGo.tag = "MainCamera";
+        camGo.AddComponent<Rendering.Camera>();
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var canvas = UiBuilder.WorldCanvas(host.ActiveScene, "Points", new Vector3(0, 0, 0), new Vector2(300, 80));
+        canvas.transform.rotation = Quat.Euler(0, yaw, 0);
+        UiBuilder.Text(canvas, "N", "250", 60, Color.yellow, Vector2.Zero, new Vector2(300, 80));
+        var painter = new RecordingPainter();
+        UiSystem.Of(host).painter = painter;
+        host.Frame();
+
+        UiSystem.Of(host).Render(Hosting.RenderOrder.WorldUi);
+
+        var m = Assert.Single(painter.textTransforms);
+        Assert.True(m.M11 * m.M22 - m.M12 * m.M21 > 0f, "mirrored text");
+        var centre = Vector2.Transform(Vector2.Zero, m);
+        Assert.Equal(640f, centre.X, 1);
+        Assert.Equal(360f, centre.Y, 1);
+    }
+
     // ---------------------------------------------------------------- text
 
     [Fact]

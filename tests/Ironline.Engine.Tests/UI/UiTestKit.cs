@@ -12,6 +12,7 @@ internal sealed class RecordingPainter : IUiPainter
     public readonly List<string> log = new();
     public readonly List<Rect> rects = new();
     public readonly List<Vector2[]> polygons = new();
+    public readonly List<Matrix3x2> textTransforms = new();
     public Matrix3x2 transform = Matrix3x2.Identity;
 
     public int screenWidth { get; set; } = 1280;
@@ -33,6 +34,7 @@ internal sealed class RecordingPainter : IUiPainter
     public void FillCircle(Vector2 center, float radius, Color color) => log.Add("circle");
     public void DrawGlyphs(Font font, ReadOnlySpan<GlyphPlacement> glyphs, float fontSize, Rect rect, Color color)
     {
+        textTransforms.Add(transform);
         var chars = new char[glyphs.Length];
         for (int i = 0; i < glyphs.Length; i++) chars[i] = (char)glyphs[i].codepoint;
         log.Add($"text {new string(chars)}");

@@ -19,6 +19,59 @@ public class GameplaySceneTests
         return host;
     }
 
+    /// <summary>A hash of where every live renderer is, for comparing two runs.</summary>
+    private static int StateHash(EngineHost host)
+    {
+        var hash = new HashCode();
+        foreach (var r in host.SceneManager.FindObjectsOfType<Ironline.Engine.Rendering.Renderer>())
+        {
+            var p = r.transform.position;
+            hash.Add(MathF.Round(p.X, 3));
+            hash.Add(MathF.Round(p.Y, 3));
+            hash.Add(MathF.Round(p.Z, 3));
+        }
+        hash.Add(host.Time.frameCount);
+        return hash.ToHashCode();
+    }
+
+    private static int SeededRun()
+    {
+        using var host = LoadGameplay();
+        host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
+        host.Step(10f);
+        return StateHash(host);
+    }
+
+    [Fact]
+    public void A_seeded_run_repeats_exactly()
+    {
+        Assert.Equal(SeededRun(), SeededRun());
+    }
+
+    [Fact]
+    public void Pause_stops_the_world_and_restart_builds_a_fresh_scene_at_time_scale_one()
+    {
+        using var host = LoadGameplay();
+        var level = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        level.StartGame();
+        host.Step(1f);
+        var probe = host.SceneManager.FindObjectsOfType<splineWalkerRail>()[0];
+        level.PauseGame();
+        float paused = probe.progress;
+        host.Step(2f);
+        Assert.Equal(paused, probe.progress);
+        Assert.NotNull(host.SceneManager.Find("PauseMenu"));
+
+        level.RestartGame();
+        host.Step(1f);
+        Assert.Equal(1f, host.Time.timeScale);
+        var fresh = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        Assert.NotSame(level, fresh);
+        Assert.True(level == null);
+        Assert.Equal(0f, host.SceneManager.FindObjectOfType<railManager>()!.railSpeed);
+        Assert.Empty(host.Errors());
+    }
+
     private static GameObject Find(EngineHost host, string name) =>
         host.SceneManager.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
 

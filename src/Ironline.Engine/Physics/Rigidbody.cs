@@ -147,13 +147,13 @@ public sealed class Rigidbody : Component
     /// <summary>The body's world position (its transform's); setting it moves the transform.</summary>
     public Vector3 position
     {
-        get => world is not null ? pos : transform.position;
+        get => world is not null && !poseChangedOutside ? pos : transform.position;
         set => transform.position = value;
     }
 
     public Quaternion rotation
     {
-        get => world is not null ? rot : transform.rotation;
+        get => world is not null && !poseChangedOutside ? rot : transform.rotation;
         set => transform.rotation = value;
     }
 

@@ -267,6 +267,7 @@ public class RigidbodyTests
         host.Physics.Step(0.5f);
         Assert.Equal(0.5f, go.transform.position.Z, 4);
         go.transform.position = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(10, 0, 0), rb.position); // seen before the next step too
         host.Physics.Step(0.5f);
         Assert.Equal(new Vector3(10, 0, 0.5f), go.transform.position);
         Assert.Equal(new Vector3(10, 0, 0.5f), rb.position);

@@ -51,8 +51,11 @@ public sealed partial class InputSystem
     /// </summary>
     public UiSystem ui { get; }
 
-    /// <summary>True when a raycast-target UI element lies under the pointer this frame.</summary>
-    public bool IsPointerOverUI() => ui.isPointerOverUI;
+    /// <summary>
+    /// True when a raycast-target UI element lies under the pointer now (valid in physics ticks too, which run before
+    /// the pointer routing). Behaviours that read taps themselves check it to leave presses on the UI alone.
+    /// </summary>
+    public bool IsPointerOverUI() => ui.IsPointerOverUI();
 
     /// <summary>The host this input belongs to (for back ends that sample into it).</summary>
     internal EngineHost host => _host;

@@ -67,13 +67,25 @@ public sealed class UiSystem : IPointerEventStage
     /// </summary>
     public Func<Vector2, GameObject?>? worldPicker { get; set; }
 
-    /// <summary>True when a raycast-target UI graphic lies under the pointer (as of this frame's routing).</summary>
+    /// <summary>True when a raycast-target UI graphic lay under the pointer at this frame's pointer routing.</summary>
     public bool isPointerOverUI { get; private set; }
 
     /// <summary>True from the frame a press began on the UI until its release.</summary>
     public bool pressIsOnUI => _pressOnUi;
 
-    public bool IsPointerOverUI() => isPointerOverUI;
+    /// <summary>
+    /// Whether a raycast-target UI graphic lies under the pointer now. Works at any point of the frame, also in physics
+    /// ticks, which run before the pointer routing: the layout is brought up to date first when this frame has none yet.
+    /// Behaviours that read taps themselves use it to leave presses on the UI alone.
+    /// </summary>
+    public bool IsPointerOverUI()
+    {
+        if (_layoutFrame != _host.Time.frameCount) UpdateLayout();
+        var m = _host.Input.mousePosition;
+        return RaycastTop(new Vector2(m.X, m.Y)) != null;
+    }
+
+    private int _layoutFrame = -1;
 
     /// <summary>The topmost raycast-target graphic under a screen point, or null (layout as of the last pass).</summary>
     public Graphic? RaycastTop(Vector2 screenPoint)
@@ -132,6 +144,7 @@ public sealed class UiSystem : IPointerEventStage
     public void UpdateLayout()
     {
         int w = _host.Screen.width, h = _host.Screen.height;
+        _layoutFrame = _host.Time.frameCount;
         _screenRoots.Clear();
         _worldRoots.Clear();
         for (int i = 0; i < _canvases.Count; i++)

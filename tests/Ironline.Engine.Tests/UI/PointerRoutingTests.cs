@@ -187,6 +187,32 @@ public class PointerRoutingTests
         Assert.Equal(button.colors.disabledColor, img.tint);
     }
 
+    /// <summary>Reads taps in its physics tick, as a targeting behaviour does, skipping those on the UI.</summary>
+    private sealed class TapReader : Ironline.Engine.Core.Behaviour
+    {
+        public readonly List<string> taps = new();
+        protected override void FixedUpdate()
+        {
+            if (Input.GetMouseButtonDown(0)) taps.Add(Input.IsPointerOverUI() ? "ui" : "world");
+        }
+    }
+
+    [Fact]
+    public void Physics_ticks_see_whether_a_new_press_is_on_the_ui_before_the_pointer_routing_runs()
+    {
+        var (host, canvas, _) = UiTestKit.WorldBehindCanvas();
+        using var h = host;
+        var reader = host.CreateObject("targeting").AddComponent<TapReader>();
+        var button = UiBuilder.Button(canvas, "Pause", "", Vector2.Zero, new Vector2(400, 200), Color.gray); // built this frame
+
+        host.Input.SimulateClick(button.rectTransform.GetScreenCenter());
+        host.RunFrame(0.02f); // exactly one physics tick
+        host.Input.SimulateClick(new Vector2(20, 20));
+        host.RunFrame(0.02f);
+
+        Assert.Equal(new[] { "ui", "world" }, reader.taps);
+    }
+
     [Fact]
     public void A_label_over_a_button_passes_the_press_up_to_the_button()
     {

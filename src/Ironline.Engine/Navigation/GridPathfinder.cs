@@ -21,6 +21,7 @@ public enum NavMeshPathStatus
 public sealed class GridPathfinder
 {
     const float Diagonal = 1.41421356f;
+    const float HeuristicWeight = 1.2f;
 
     readonly NavGrid grid;
     readonly float[] gCost;
@@ -156,8 +157,9 @@ public sealed class GridPathfinder
             if (closed[n] || cost >= gCost[n]) return;
         }
         Touch(n, cost, from);
-        // Slight weight on h breaks ties toward the goal, which keeps open-ground searches narrow.
-        Push(cost + Heuristic(nx, nz, gx, gz) * 1.001f, n);
+        // PERF: a weight on h above 1 searches far fewer cells round big obstacles; the cell path may be up to that
+        // factor longer, and string pulling takes most of the slack back out.
+        Push(cost + Heuristic(nx, nz, gx, gz) * HeuristicWeight, n);
     }
 
     void Touch(int c, float cost, int from)

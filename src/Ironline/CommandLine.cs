@@ -22,6 +22,7 @@ public sealed record CommandLine
           --frames N          run N frames, then exit
           --seed N            seed the game's random source (repeatable runs)
           --scene N           open scene N first (0 start, 1 main menu, 2 gameplay)
+          --test-scene        open the render test scene (scene 99) first
           --settings-dir DIR  keep settings in DIR instead of the user's config folder
           --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
         """;
@@ -55,6 +56,7 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 0, out int sc)) { error = "--scene needs a scene number (0, 1 or 2)"; return null; }
                     o = o with { scene = sc };
                     break;
+                case "--test-scene": o = o with { scene = RenderTestScene.Index }; break;
                 case "--settings-dir":
                     string? d = Next();
                     if (string.IsNullOrWhiteSpace(d)) { error = "--settings-dir needs a folder"; return null; }

@@ -1,4 +1,5 @@
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Raylib;
 using Ironline.Game.Scenes;
 
 namespace Ironline;
@@ -44,18 +45,53 @@ public static class Program
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
         GameScenes.Register(host);
 
+        host.SceneManager.Register(new RenderTestScene());
+
         int first = cl.scene ?? GameScenes.FirstScene(host);
         if (cl.scene is int s && !host.SceneManager.IsRegistered(s))
         {
             Console.Error.WriteLine($"Ironline: there is no scene {s}");
             return 2;
         }
+
+        RaylibBackend? window = null;
+        if (!cl.headless)
+        {
+            if (!RaylibBackend.TryOpen(host, new WindowOptions(), out window, out string? why))
+            {
+                Console.Error.WriteLine("Ironline: " + why);
+                return 1;
+            }
+        }
         if (first >= 0) host.SceneManager.LoadSceneNow(first);
 
         const float frameDelta = 1f / 60f;
         if (cl.frames is int n)
         {
-            for (int i = 0; i < n && !host.quitRequested; i++) host.RunFrame(frameDelta);
+            // A fixed frame time keeps counted runs (and their screenshots) the same from run to run.
+            for (int i = 0; i < n && !host.quitRequested && window?.closeRequested != true; i++)
+            {
+                if (i == n - 1 && cl.screenshot is not null) window?.RequestScreenshot(cl.screenshot);
+                host.RunFrame(frameDelta);
+            }
+            if (cl.screenshot is not null && window?.lastScreenshot is null)
+            {
+                Console.Error.WriteLine($"Ironline: the screenshot '{cl.screenshot}' was not written");
+                return 1;
+            }
+        }
+        else if (window is not null)
+        {
+            // Real frame times, capped so a stall (a dragged window) does not jump the game ahead.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (!host.quitRequested && !window.closeRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(now - last, 0.0, 0.1);
+                last = now;
+                host.RunFrame(dt);
+            }
         }
         else
         {

@@ -13,40 +13,6 @@ namespace Ironline.Engine.Raylib;
 /// </summary>
 internal static class ShaderSources
 {
-    private const string SurfaceVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        #ifdef INSTANCED
-        in mat4 instanceTransform;
-        #endif
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 texST;
-        out vec3 fragPos;
-        out vec2 fragUV;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-        #ifdef INSTANCED
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * world;
-        #else
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
-            fragPos = world.xyz;
-            fragUV = vertexTexCoord * texST.xy + texST.zw;
-            fragColor = vertexColor;
-        }
-        """;
-
     private const string Fog = """
         uniform vec3 camPos;
         uniform vec4 fogColor;
@@ -63,32 +29,65 @@ internal static class ShaderSources
         }
         """;
 
-    private const string SurfaceFragment = """
+    // Lighting and fog are worked out per vertex: the art is low-poly, so this looks the same as per pixel, and a
+    // software driver's cost is mostly per vertex and per varying.
+    private const string SurfaceVertex = """
         #version 330
-        in vec3 fragPos;
-        in vec2 fragUV;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
         uniform vec4 tint;
-        uniform vec4 emission;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform float lit;
         uniform float twoSided;
-        out vec4 finalColor;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out float fragFog;
         """ + Fog + """
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * tint * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (twoSided > 0.5 && dot(n, camPos - fragPos) < 0.0) n = -n;
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            vec3 shaded = base.rgb * (ambient + sunColor * diffuse);
-            vec3 rgb = mix(base.rgb, shaded, lit) + emission.rgb;
-            rgb = mix(fogColor.rgb, rgb, fogVisibility(fragPos));
-            finalColor = vec4(rgb, base.a);
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            n = normalize(n);
+            if (twoSided > 0.5 && dot(n, camPos - world.xyz) < 0.0) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            vec4 c = vertexColor * tint;
+            fragColor = vec4(mix(c.rgb, c.rgb * light, lit), c.a);
+            fragUV = vertexTexCoord * texST.xy + texST.zw;
+            fragFog = fogVisibility(world.xyz);
+        }
+        """;
+
+    private const string SurfaceFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 emission;
+        uniform vec4 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUV) * fragColor;
+            finalColor = vec4(mix(fogColor.rgb, c.rgb + emission.rgb, fragFog), c.a);
         }
         """;
 
@@ -99,34 +98,34 @@ internal static class ShaderSources
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec3 fragPos;
+        uniform vec4 tint;
         out vec2 fragUV;
         out vec4 fragColor;
+        out float fragFog;
+        """ + Fog + """
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUV = vertexTexCoord;
-            fragColor = vertexColor;
+            fragColor = vertexColor * tint;
+            fragFog = fogVisibility((matModel * vec4(vertexPosition, 1.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string EffectFragment = """
         #version 330
-        in vec3 fragPos;
         in vec2 fragUV;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 tint;
+        uniform vec4 fogColor;
         uniform float additive;
         out vec4 finalColor;
-        """ + Fog + """
         void main()
         {
-            vec4 c = texture(texture0, fragUV) * fragColor * tint;
-            float v = fogVisibility(fragPos);
+            vec4 c = texture(texture0, fragUV) * fragColor;
             // Additive light fades out in fog; blended colour fades toward the fog colour.
-            if (additive > 0.5) c.rgb *= v; else c.rgb = mix(fogColor.rgb, c.rgb, v);
+            if (additive > 0.5) c.rgb *= fragFog; else c.rgb = mix(fogColor.rgb, c.rgb, fragFog);
             finalColor = c;
         }
         """;
@@ -192,8 +191,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
         shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the graphics driver could not build the 3D shaders (OpenGL 3.3 is needed)");
+        // raylib's instanced draw feeds the per-instance matrix to the model-matrix slot.
         if (instanced)
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        {
+            int at = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            if (at < 0) throw new InvalidOperationException("the instanced shader lost its transform attribute");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+        }
         texST = Loc("texST"); tint = Loc("tint"); emission = Loc("emission");
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); lit = Loc("lit");
         twoSided = Loc("twoSided"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogParams = Loc("fogParams");

@@ -65,6 +65,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
     }
 
     private readonly GpuCache _cache = new();
+
     private readonly ShaderProgram _surface, _surfaceInstanced, _effect, _sky;
     private RlMaterial _surfaceMat, _surfaceInstMat, _effectMat, _skyMat;
     private readonly RlTexture _white;
@@ -345,7 +346,8 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
     private void SetSurface(ShaderProgram p, Material mat, RlMaterial rlMat)
     {
         var tex = mat.mainTexture;
-        rlMat.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex is null ? _white : _cache.Get(tex);
+        var gpuTex = tex is null ? _white : _cache.Get(tex);
+        rlMat.Maps[(int)MaterialMapIndex.Diffuse].Texture = gpuTex;
         p.Set(p.tint, mat.color);
         p.Set(p.emission, mat.emissionColor);
         p.Set(p.texST, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));

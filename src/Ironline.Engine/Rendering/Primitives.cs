@@ -7,34 +7,35 @@ namespace Ironline.Engine.Rendering;
 /// Procedural meshes, white, centred on the origin, with normals and texture coordinates: a cube of side 1, a sphere of
 /// diameter 1, a cylinder and a capsule of diameter 1 and height 2 along Y, a cone of base diameter 1 and height 1
 /// (tip up), a 10 × 10 plane in XZ facing up, and a 1 × 1 quad in XY facing −Z (toward a camera looking along +Z).
-/// Each call makes a new mesh; share one mesh between many renderers so they draw batched.
+/// Each call makes a new mesh; share one mesh between many renderers so they draw batched. The default segment counts
+/// are low-poly on purpose: a software renderer's cost is mostly per triangle.
 /// </summary>
 public static class Primitives
 {
     public static Mesh Cube() { var b = new MeshBuilder(); BuildBox(b, Matrix4x4.Identity, Color.white); return b.ToMesh("Cube"); }
 
-    public static Mesh Sphere(int longitude = 24, int latitude = 16)
+    public static Mesh Sphere(int longitude = 16, int latitude = 10)
     {
         var b = new MeshBuilder();
         BuildSphere(b, Matrix4x4.Identity, Color.white, longitude, latitude);
         return b.ToMesh("Sphere");
     }
 
-    public static Mesh Cylinder(int segments = 24)
+    public static Mesh Cylinder(int segments = 16)
     {
         var b = new MeshBuilder();
         BuildCylinder(b, Matrix4x4.Identity, Color.white, segments);
         return b.ToMesh("Cylinder");
     }
 
-    public static Mesh Cone(int segments = 24)
+    public static Mesh Cone(int segments = 16)
     {
         var b = new MeshBuilder();
         BuildCone(b, Matrix4x4.Identity, Color.white, segments);
         return b.ToMesh("Cone");
     }
 
-    public static Mesh Capsule(int segments = 24, int rings = 8)
+    public static Mesh Capsule(int segments = 16, int rings = 6)
     {
         var b = new MeshBuilder();
         BuildCapsule(b, Matrix4x4.Identity, Color.white, segments, rings);

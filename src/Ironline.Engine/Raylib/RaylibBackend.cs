@@ -1,0 +1,167 @@
+using Ironline.Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Ironline.Engine.Raylib;
+
+/// <summary>How the game window opens.</summary>
+public sealed class WindowOptions
+{
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    public string title { get; init; } = "Ironline";
+    /// <summary>Waits for the display's refresh; off for frame-rate measurements.</summary>
+    public bool vsync { get; init; } = true;
+    public bool resizable { get; init; } = true;
+}
+
+/// <summary>
+/// The windowed back end: one native window (resizable, vsync, F11 toggles borderless full screen), input sampled at
+/// frame start, and the host's render stages run in order between the begin and end of each drawn frame, the 3D world
+/// stage (order 0) being this back end's own. Closing the window sets <see cref="closeRequested"/>; the program's loop
+/// then ends and disposes the host, which closes the window. Only one may exist per process (raylib has one window).
+/// </summary>
+public sealed class RaylibBackend : IFrameBackend
+{
+    private readonly EngineHost _host;
+    private readonly RaylibWorldStage _world;
+    private readonly HashSet<IRenderStage> _failedStages = new(ReferenceEqualityComparer.Instance);
+    private string? _screenshotPath;
+    private bool _fullScreen;
+    private bool _disposed;
+
+    /// <summary>The path of the last screenshot written, or null.</summary>
+    public string? lastScreenshot { get; private set; }
+    /// <summary>Seconds the last frame took, as measured by the window's clock.</summary>
+    public float frameTime => RL.GetFrameTime();
+    /// <summary>Draw calls of the 3D stage in the last frame.</summary>
+    public int worldDrawCalls => _world.drawCalls;
+
+    private RaylibBackend(EngineHost host, RaylibWorldStage world)
+    {
+        _host = host;
+        _world = world;
+        host.AddRenderStage(world);
+    }
+
+    /// <summary>
+    /// Opens the window and installs the back end on <paramref name="host"/>. Returns false with a one-line reason when
+    /// there is no display or the window or its shaders cannot be made.
+    /// </summary>
+    public static bool TryOpen(EngineHost host, WindowOptions options, out RaylibBackend? backend, out string? error)
+    {
+        backend = null;
+        error = null;
+        if (OperatingSystem.IsLinux() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display found (DISPLAY is not set); use --headless to run without a window";
+            return false;
+        }
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (options.resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.vsync) flags |= ConfigFlags.VSyncHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
+            if (!RL.IsWindowReady())
+            {
+                error = "could not open a window on this display; use --headless to run without one";
+                return false;
+            }
+            RL.SetWindowMinSize(320, 180);
+            // Escape belongs to the game (its back key), not to raylib's built-in quit.
+            RL.SetExitKey(KeyboardKey.Null);
+            RaylibWorldStage world;
+            try { world = new RaylibWorldStage(); }
+            catch (Exception e)
+            {
+                RL.CloseWindow();
+                error = e.Message;
+                return false;
+            }
+            backend = new RaylibBackend(host, world);
+            host.Backend = backend;
+            host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            return true;
+        }
+        catch (DllNotFoundException e)
+        {
+            error = "the window library could not be loaded: " + e.Message;
+            return false;
+        }
+    }
+
+    public bool closeRequested => !_disposed && RL.WindowShouldClose();
+
+    /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (folders are created).</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>The GPU texture of an engine texture, for stages that draw images (uploaded on first use).</summary>
+    internal RlTexture Texture(Rendering.Texture2D texture) => _world.cache.Get(texture);
+
+    public void BeginFrame(EngineHost host)
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) host.Screen.fullScreen = !host.Screen.fullScreen;
+        if (host.Screen.fullScreen != _fullScreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            _fullScreen = host.Screen.fullScreen;
+        }
+        host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RaylibInput.Sample(host.Input);
+    }
+
+    public void Render(EngineHost host)
+    {
+        RL.BeginDrawing();
+        var stages = host.RenderStages;
+        for (int i = 0; i < stages.Count; i++)
+        {
+            var stage = stages[i];
+            try { stage.Render(host); }
+            catch (Exception e)
+            {
+                // One report per stage: a broken layer must not flood the log every frame.
+                if (_failedStages.Add(stage))
+                    host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);
+        RL.EndDrawing();
+    }
+
+    private void WriteScreenshot(EngineHost host, string path)
+    {
+        _screenshotPath = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (ok) lastScreenshot = full;
+            else host.Log.Error($"Could not write the screenshot to '{full}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            host.Log.Error($"Could not write the screenshot to '{path}': {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _host.RemoveRenderStage(_world);
+        _world.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -214,6 +214,7 @@ public sealed class UiSystem : IPointerEventStage
 
     public void Process(EngineHost host)
     {
+        ForgetDestroyed();
         UpdateLayout();
         var input = host.Input;
         var e = _event;
@@ -222,6 +223,8 @@ public sealed class UiSystem : IPointerEventStage
         e.delta = input.mouseDelta;
         e.button = 0;
         e.used = false;
+        e.pointerPress = _pressHandler;
+        e.pointerDrag = _dragHandler;
 
         var top = RaycastTop(pos);
         isPointerOverUI = top != null;
@@ -304,6 +307,18 @@ public sealed class UiSystem : IPointerEventStage
         }
     }
 
+    /// <summary>Drops references to objects destroyed since the last frame (an unloaded scene must not stay reachable).</summary>
+    private void ForgetDestroyed()
+    {
+        if (_hovered is not null && _hovered.isDestroyed) _hovered = null;
+        if (_pressHandler is not null && _pressHandler.isDestroyed) _pressHandler = null;
+        if (_clickHandler is not null && _clickHandler.isDestroyed) _clickHandler = null;
+        if (_dragHandler is not null && _dragHandler.isDestroyed) _dragHandler = null;
+        if (_worldPressed is not null && _worldPressed.isDestroyed) _worldPressed = null;
+        if (_worldHovered is not null && _worldHovered.isDestroyed) _worldHovered = null;
+        _event.pointerPress = _event.pointerDrag = _event.pointerCurrentRaycast = null;
+    }
+
     private GameObject? PickWorld(Vector2 screenPoint)
     {
         if (worldPicker is { } pick) return pick(screenPoint);
@@ -332,6 +347,8 @@ public sealed class UiSystem : IPointerEventStage
             if (!_newChain.Contains(_oldChain[i])) Send<IPointerExitHandler>(_oldChain[i], static (h, ev) => h.OnPointerExit(ev), all: true);
         for (int i = _newChain.Count - 1; i >= 0; i--)
             if (!_oldChain.Contains(_newChain[i])) Send<IPointerEnterHandler>(_newChain[i], static (h, ev) => h.OnPointerEnter(ev), all: true);
+        _oldChain.Clear();
+        _newChain.Clear();
     }
 
     /// <summary>The object itself or its nearest ancestor with an active component implementing <typeparamref name="T"/>.</summary>

@@ -214,6 +214,35 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void The_ui_lets_go_of_a_destroyed_scene_so_nothing_of_it_stays_reachable()
+    {
+        var host = TestHost.Create();
+        using var _ = host;
+        var weak = BuildPressAndDestroy(host);
+        host.RunFrame(TestHost.Frame);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out var _alive), "the UI still holds the destroyed button");
+    }
+
+    // Kept out of line so no local of the test method roots the button.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Button> BuildPressAndDestroy(Hosting.EngineHost host)
+    {
+        var canvas = UiBuilder.ScreenCanvas(host.ActiveScene);
+        var world = host.CreateObject("world").AddComponent<MouseProbe>();
+        var button = UiBuilder.Button(canvas, "Play", "", Vector2.Zero, new Vector2(400, 200), Color.gray);
+        UiSystem.Of(host).worldPicker = null;
+        host.Input.SimulatePointerDown(button.rectTransform.GetScreenCenter()); // pressed and hovered
+        host.RunFrame(TestHost.Frame);
+        host.Destroy(canvas.gameObject);
+        host.Destroy(world.gameObject);
+        host.RunFrame(TestHost.Frame);
+        return new WeakReference<Button>(button);
+    }
+
+    [Fact]
     public void A_label_over_a_button_passes_the_press_up_to_the_button()
     {
         var (host, canvas, _) = UiTestKit.WorldBehindCanvas();

@@ -86,21 +86,66 @@ public abstract class Behaviour : Component
         try { Start(); } catch (Exception e) { host.ReportException(this, nameof(Start), e); }
     }
 
-    internal void CallTriggerEnter(Collider other) { if (running && kind.hasTriggerEnter) Guard(() => OnTriggerEnter(other), nameof(OnTriggerEnter)); }
-    internal void CallTriggerExit(Collider other) { if (running && kind.hasTriggerExit) Guard(() => OnTriggerExit(other), nameof(OnTriggerExit)); }
-    internal void CallCollisionEnter(Collision c) { if (running && kind.hasCollisionEnter) Guard(() => OnCollisionEnter(c), nameof(OnCollisionEnter)); }
-    internal void CallCollisionExit(Collision c) { if (running && kind.hasCollisionExit) Guard(() => OnCollisionExit(c), nameof(OnCollisionExit)); }
-    internal void CallMouseDown() { if (running && kind.hasMouse) Guard(OnMouseDown, nameof(OnMouseDown)); }
-    internal void CallMouseUp() { if (running && kind.hasMouse) Guard(OnMouseUp, nameof(OnMouseUp)); }
-    internal void CallMouseDrag() { if (running && kind.hasMouse) Guard(OnMouseDrag, nameof(OnMouseDrag)); }
-    internal void CallMouseEnter() { if (running && kind.hasMouse) Guard(OnMouseEnter, nameof(OnMouseEnter)); }
-    internal void CallMouseExit() { if (running && kind.hasMouse) Guard(OnMouseExit, nameof(OnMouseExit)); }
-    internal void CallBecameVisible() { if (running && kind.hasVisibility) Guard(OnBecameVisible, nameof(OnBecameVisible)); }
-    internal void CallBecameInvisible() { if (running && kind.hasVisibility) Guard(OnBecameInvisible, nameof(OnBecameInvisible)); }
-
-    private void Guard(Action a, string callback)
+    // PERF: plain try/catch per callback; a lambda here would allocate on every event.
+    internal void CallTriggerEnter(Collider other)
     {
-        try { a(); } catch (Exception e) { host.ReportException(this, callback, e); }
+        if (!running || !kind.hasTriggerEnter) return;
+        try { OnTriggerEnter(other); } catch (Exception e) { host.ReportException(this, nameof(OnTriggerEnter), e); }
+    }
+
+    internal void CallTriggerExit(Collider other)
+    {
+        if (!running || !kind.hasTriggerExit) return;
+        try { OnTriggerExit(other); } catch (Exception e) { host.ReportException(this, nameof(OnTriggerExit), e); }
+    }
+
+    internal void CallCollisionEnter(Collision c)
+    {
+        if (!running || !kind.hasCollisionEnter) return;
+        try { OnCollisionEnter(c); } catch (Exception e) { host.ReportException(this, nameof(OnCollisionEnter), e); }
+    }
+
+    internal void CallCollisionExit(Collision c)
+    {
+        if (!running || !kind.hasCollisionExit) return;
+        try { OnCollisionExit(c); } catch (Exception e) { host.ReportException(this, nameof(OnCollisionExit), e); }
+    }
+
+    internal void CallMouseDown() { if (running && kind.hasMouse) Guard(MouseEvent.Down); }
+    internal void CallMouseUp() { if (running && kind.hasMouse) Guard(MouseEvent.Up); }
+    internal void CallMouseDrag() { if (running && kind.hasMouse) Guard(MouseEvent.Drag); }
+    internal void CallMouseEnter() { if (running && kind.hasMouse) Guard(MouseEvent.Enter); }
+    internal void CallMouseExit() { if (running && kind.hasMouse) Guard(MouseEvent.Exit); }
+    internal void CallBecameVisible() { if (running && kind.hasVisibility) Guard(MouseEvent.Visible); }
+    internal void CallBecameInvisible() { if (running && kind.hasVisibility) Guard(MouseEvent.Invisible); }
+
+    private enum MouseEvent { Down, Up, Drag, Enter, Exit, Visible, Invisible }
+
+    private static readonly string[] CallbackNames =
+    {
+        nameof(OnMouseDown), nameof(OnMouseUp), nameof(OnMouseDrag), nameof(OnMouseEnter), nameof(OnMouseExit),
+        nameof(OnBecameVisible), nameof(OnBecameInvisible),
+    };
+
+    private void Guard(MouseEvent which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case MouseEvent.Down: OnMouseDown(); break;
+                case MouseEvent.Up: OnMouseUp(); break;
+                case MouseEvent.Drag: OnMouseDrag(); break;
+                case MouseEvent.Enter: OnMouseEnter(); break;
+                case MouseEvent.Exit: OnMouseExit(); break;
+                case MouseEvent.Visible: OnBecameVisible(); break;
+                default: OnBecameInvisible(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            host.ReportException(this, CallbackNames[(int)which], e);
+        }
     }
 
     // ---- lifecycle plumbing ----

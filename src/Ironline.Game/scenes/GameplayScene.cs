@@ -35,9 +35,11 @@ public sealed class GameplayScene : SceneData
     public static class Tuning
     {
         public const float TrainHealth = 1000f;
-        public const float SceneryLaneStart = -230f, SceneryLaneEnd = 230f;
-        public const float ScenerySpeed = 9f;
-        public const float RailBZ = 9f;
+        /// <summary>Size of the train, track and decor models against their built size (cars 24 m long).</summary>
+        public const float TrainScale = 2f;
+        public const float SceneryLaneStart = -420f, SceneryLaneEnd = 420f;
+        public const float ScenerySpeed = 18f;
+        public const float RailBZ = 18f;
         public const int Wagons = 3;
     }
 
@@ -96,8 +98,8 @@ public sealed class GameplayScene : SceneData
             rs.fog = true;
             rs.fogColor = Palette.Fog;
             rs.fogMode = FogMode.Linear;
-            rs.fogStartDistance = 90f;
-            rs.fogEndDistance = 420f;
+            rs.fogStartDistance = 170f;
+            rs.fogEndDistance = 760f;
 
             var sun = Obj(_scene, "Sun");
             sun.transform.rotation = Quat.Euler(42f, -35f, 0f);
@@ -108,13 +110,30 @@ public sealed class GameplayScene : SceneData
             rs.sun = light;
 
             // The desert floor: a wide plane with a sandy texture that scrolls while the train runs.
-            var ground = MeshObj(_scene, "DesertPlane", Primitives.Plane(1f, 1), new Material(Shader.Lit, Color.white, "Sand"));
-            ground.transform.localScale = new Vector3(900f, 1f, 520f);
-            ground.transform.position = new Vector3(0f, -0.3f, 150f);
+            // Fog and light are worked out per vertex, so the plane needs enough of them.
+            var ground = MeshObj(_scene, "DesertPlane", Primitives.Plane(1f, 48), new Material(Shader.Lit, Color.white, "Sand"));
+            ground.transform.localScale = new Vector3(1700f, 1f, 1000f);
+            ground.transform.position = new Vector3(0f, -0.3f, 300f);
             var mat = ground.GetComponent<MeshRenderer>()!.sharedMaterial!;
-            mat.mainTexture = Texture2D.Noise(256, 10, Palette.SandDark, Palette.Sand, seed: 7);
-            mat.SetTextureScale("_MainTex", new Vector2(9f, 5f));
+            mat.mainTexture = GroundTexture();
+            mat.SetTextureScale("_MainTex", new Vector2(17f, 10f));
             _ground = ground.AddComponent<SpriteTilingScript>();
+        }
+
+        /// <summary>Sand with soft dunes and scattered pebbles, so the ground's scroll reads as motion.</summary>
+        private static Texture2D GroundTexture()
+        {
+            var t = Texture2D.Noise(256, 8, Color.Hex("#BE8F5E"), Color.Hex("#E6C590"), seed: 7);
+            var rng = new Random(3);
+            for (int i = 0; i < 900; i++)
+            {
+                int x = rng.Next(256), y = rng.Next(256);
+                var c = Color.Lerp(t.GetPixel(x, y), Color.Hex("#7D6249"), 0.55f);
+                t.SetPixel(x, y, c);
+                t.SetPixel((x + 1) & 255, y, c);
+            }
+            t.Apply();
+            return t;
         }
 
         public void Rails()
@@ -145,11 +164,12 @@ public sealed class GameplayScene : SceneData
             _trainParent.AddComponent<Animator>();
 
             // Child 0: the fixed track (rails and ballast do not change as the decor streams past).
-            MeshChild(_trainParent, "Track", Models.Track(160f, 0f, Tuning.RailBZ), _look.model);
+            MeshChild(_trainParent, "Track", Models.Track(160f, Tuning.TrainScale, 0f, Tuning.RailBZ), _look.model);
 
             // Child 1: the player's armoured locomotive, facing −X. Its child 0 is the turret mount, child 2 the
             // power-up launch point.
-            _playerTrain = Child(_trainParent, "PlayerTrain", new Vector3(LocomotiveX, 0.3f, 0f), Quat.Euler(0, -90, 0));
+            _playerTrain = Child(_trainParent, "PlayerTrain", new Vector3(LocomotiveX, 0.6f, 0f), Quat.Euler(0, -90, 0));
+            _playerTrain.transform.localScale = Vector3.One * Tuning.TrainScale;
             _playerTrain.tag = "playerTrain";
             Child(_playerTrain, "TurretMount", new Vector3(0, 4.6f, 0.8f));
             var body = MeshChild(_playerTrain, "Body", Models.Locomotive, _look.model);
@@ -171,7 +191,7 @@ public sealed class GameplayScene : SceneData
                 r.healthbars = true;
                 // Wagons line up behind the locomotive (toward +X), a car length apart: the first one's centre
                 // sits a car length behind the locomotive's, as a fraction of the rail's length from its start.
-                r.StartPosition = (LocomotiveX + Models.CarLength + 0.4f - RailStartX) / RailLength(_splineA);
+                r.StartPosition = (LocomotiveX + (Models.CarLength + 0.4f) * Tuning.TrainScale - RailStartX) / RailLength(_splineA);
                 r.wagons = new[]
                 {
                     new train { Wagon = WagonTemplate(), sizeRef = null, Copies = Tuning.Wagons, fixedSpace = 1f, mode = trainMode.SPLINE_A },
@@ -179,14 +199,14 @@ public sealed class GameplayScene : SceneData
                 r.wagons[0].sizeRef = r.wagons[0].Wagon;
                 r.railway = new[]
                 {
-                    new decor { items = SleeperTemplate(), fixedFrequency = true, fixedLenght = 0.8f, frequency = 1 },
+                    new decor { items = SleeperTemplate(), fixedFrequency = true, fixedLenght = 0.6f, frequency = 1 },
                     new decor { items = PoleTemplate(), fixedFrequency = false, frequency = 28 },
                 };
                 r.healthbar = HealthBarTemplate();
             });
         }
 
-        private const float LocomotiveX = -2f, RailStartX = -150f;
+        private const float LocomotiveX = -4f, RailStartX = -150f;
 
         /// <summary>Length of a rail in world units, sampled like the rail manager's length table.</summary>
         private static float RailLength(BezierSpline s)
@@ -216,6 +236,7 @@ public sealed class GameplayScene : SceneData
         private GameObject WagonTemplate()
         {
             var t = Template(_scene, "Wagon");
+            t.transform.localScale = Vector3.One * Tuning.TrainScale;
             AddMesh(t, Models.Wagon, _look.model);
             AddAxles(t, withSpinners: true);
             var box = t.AddComponent<BoxCollider>();
@@ -246,6 +267,7 @@ public sealed class GameplayScene : SceneData
         private GameObject SleeperTemplate()
         {
             var t = Template(_scene, "Sleeper");
+            t.transform.localScale = Vector3.One * Tuning.TrainScale;
             AddMesh(t, Models.SleeperMesh, _look.model);
             t.AddComponent<splineWalkerRail>(w => w.mode = splineWalkerRail.splineWalkerMode.Loop);
             return t;
@@ -254,6 +276,7 @@ public sealed class GameplayScene : SceneData
         private GameObject PoleTemplate()
         {
             var t = Template(_scene, "Pole");
+            t.transform.localScale = Vector3.One * Tuning.TrainScale;
             AddMesh(t, Models.Pole, _look.model);
             t.AddComponent<splineWalkerRail>(w => w.mode = splineWalkerRail.splineWalkerMode.Loop);
             return t;
@@ -284,7 +307,7 @@ public sealed class GameplayScene : SceneData
             cam.transform.localRotation = Quat.Euler(13f, 0f, 0f);
             _camera = cam.AddComponent<Camera>();
             _camera.fieldOfView = 50f;
-            _camera.farClipPlane = 900f;
+            _camera.farClipPlane = 1600f;
             _camera.nearClipPlane = 0.5f;
             cam.AddComponent<cameraShake>();
             // Screen filters ride on the camera: the shake filter jolts its own object.
@@ -295,18 +318,20 @@ public sealed class GameplayScene : SceneData
             anim.runtimeAnimatorController = IntroController();
         }
 
-        private static readonly Vector3 IdleCamera = new(-6f, 17f, -66f), PlayCamera = new(4f, 12.5f, -42f);
+        private static readonly Vector3 IdleCamera = new(-12f, 34f, -132f), PlayCamera = new(8f, 25f, -84f);
 
         private static AnimatorController IntroController()
         {
             var c = new AnimatorController("CameraIntro");
             c.AddParameter("Start", AnimatorControllerParameterType.Trigger);
             var idle = new AnimationClip("Idle", loop: true);
-            idle.AnimatePosition("", (0f, IdleCamera), (5f, IdleCamera + new Vector3(8f, 1f, -2f)), (10f, IdleCamera));
+            idle.AnimatePosition("", (0f, IdleCamera), (5f, IdleCamera + new Vector3(16f, 2f, -4f)), (10f, IdleCamera));
             var intro = new AnimationClip("Intro");
             intro.AnimatePosition("", (0f, IdleCamera), (1.6f, PlayCamera));
+            intro.AnimateRotation("", (0f, Vector3.Zero), (1.6f, new Vector3(5f, 0f, 0f)));
             var play = new AnimationClip("Play", loop: true);
             play.AnimatePosition("", (0f, PlayCamera), (1f, PlayCamera));
+            play.AnimateRotation("", (0f, new Vector3(5f, 0f, 0f)), (1f, new Vector3(5f, 0f, 0f)));
             var sIdle = c.AddState("Idle", idle);
             var sIntro = c.AddState("Intro", intro);
             var sPlay = c.AddState("Play", play);
@@ -320,10 +345,10 @@ public sealed class GameplayScene : SceneData
             // A lane of mesas, rocks, trees and cacti behind the tracks that scrolls toward +X and wraps at the lane end.
             var lane = Obj(_scene, "SceneryLane");
             var start = Obj(_scene, "LaneStart", lane.transform, new Vector3(Tuning.SceneryLaneStart, 0, 0));
-            var end = Obj(_scene, "LaneEnd", lane.transform, new Vector3(Tuning.SceneryLaneEnd, 0, 60f));
+            var end = Obj(_scene, "LaneEnd", lane.transform, new Vector3(Tuning.SceneryLaneEnd, 0, 120f));
             var trigger = end.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
-            trigger.size = new Vector3(6f, 200f, 600f);
+            trigger.size = new Vector3(10f, 400f, 1200f);
             var rb = end.AddComponent<Rigidbody>();
             rb.isKinematic = true;
             rb.useGravity = false;
@@ -332,13 +357,14 @@ public sealed class GameplayScene : SceneData
             var rng = new Random(11);
             float span = Tuning.SceneryLaneEnd - Tuning.SceneryLaneStart;
             // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side.
-            AddPieces(lane, rng, 9, span, 150f, 230f, i => Models.Mesa(i, 45f + (i % 3) * 15f), 1f);
-            AddPieces(lane, rng, 14, span, 40f, 110f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f);
-            AddPieces(lane, rng, 10, span, -30f, -14f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f);
-            AddPieces(lane, rng, 7, span, -46f, -34f, i => Models.RockMesh(200 + i), 1.3f);
+            AddPieces(lane, rng, 12, span, 300f, 460f, i => Models.Mesa(i, 70f + (i % 3) * 25f), 1f, 1f);
+            AddPieces(lane, rng, 18, span, 80f, 220f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f, 2f);
+            AddPieces(lane, rng, 16, span, -60f, -30f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f, 2f);
+            AddPieces(lane, rng, 12, span, -95f, -70f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 2.2f);
         }
 
-        private void AddPieces(GameObject lane, Random rng, int count, float span, float zMin, float zMax, Func<int, Mesh> mesh, float speedFactor)
+        private void AddPieces(GameObject lane, Random rng, int count, float span, float zMin, float zMax, Func<int, Mesh> mesh,
+            float speedFactor, float scale)
         {
             for (int i = 0; i < count; i++)
             {
@@ -346,6 +372,7 @@ public sealed class GameplayScene : SceneData
                 float z = zMin + (float)rng.NextDouble() * (zMax - zMin);
                 var piece = MeshObj(_scene, "Scenery" + _movers.Count, mesh(i), _look.model, lane.transform, new Vector3(x, -0.3f, z));
                 piece.transform.localRotation = Quat.Euler(0, rng.Next(0, 360), 0);
+                piece.transform.localScale = Vector3.One * scale;
                 var col = piece.AddComponent<SphereCollider>();
                 col.radius = 1f;
                 col.isTrigger = true;
@@ -358,8 +385,8 @@ public sealed class GameplayScene : SceneData
         {
             // Clouds drifting along two high background splines; handles can reshape them while the game runs.
             var bg = Obj(_scene, "Background");
-            var s1 = BackgroundSpline(bg, "CloudPathNear", 95f, 330f);
-            var s2 = BackgroundSpline(bg, "CloudPathFar", 125f, 470f);
+            var s1 = BackgroundSpline(bg, "CloudPathNear", 190f, 640f);
+            var s2 = BackgroundSpline(bg, "CloudPathFar", 250f, 900f);
             var manager = bg.AddComponent<BGManager>(m =>
             {
                 m.splines = new[] { s1, s2 };
@@ -380,9 +407,9 @@ public sealed class GameplayScene : SceneData
             var s = go.AddComponent<BezierSpline>();
             s.SetData(new[]
             {
-                new Vector3(-420, height, z), new Vector3(-280, height + 10, z - 20), new Vector3(-140, height - 10, z + 20),
-                new Vector3(0, height, z), new Vector3(140, height + 10, z - 20), new Vector3(280, height - 10, z + 20),
-                new Vector3(420, height, z),
+                new Vector3(-840, height, z), new Vector3(-560, height + 20, z - 40), new Vector3(-280, height - 20, z + 40),
+                new Vector3(0, height, z), new Vector3(280, height + 20, z - 40), new Vector3(560, height - 20, z + 40),
+                new Vector3(840, height, z),
             }, null, looping: false);
             return s;
         }
@@ -390,6 +417,7 @@ public sealed class GameplayScene : SceneData
         private GameObject CloudTemplate(int seed)
         {
             var t = Template(_scene, "Cloud" + seed);
+            t.transform.localScale = Vector3.One * 2f;
             AddMesh(t, Models.CloudMesh(seed), _look.cloud);
             t.AddComponent<splineWalkerBg>(w => { w.lookForward = false; w.mode = splineWalkerBg.splineWalkerMode.Loop; });
             return t;
@@ -442,16 +470,20 @@ public sealed class GameplayScene : SceneData
             pause.rectTransform.pivot = new Vector2(1f, 1f);
             _pauseButton = pause.gameObject;
 
-            _routeSlider = SliderUi(_hud, "RailPosition", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(900f, 14f),
+            // The route line along the bottom: where the train is on its rail. It stays on the HUD root (always
+            // active) because the car health bars are only handed out when the scene holds four sliders or more.
+            _routeSlider = SliderUi(_hud, "RailPosition", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(760f, 10f),
                 Palette.UiBack, Palette.UiAccent);
             _routeSlider.value = 0f;
 
-            var play = ButtonUi(_hud, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, -180f), new Vector2(420f, 140f),
+            var play = ButtonUi(_hud, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(420f, 140f),
                 Palette.UiButton, () => _level.StartGame(), 72f);
             _playButton = play.gameObject;
-            var title = Label(_hud, "Title", "IRONLINE", new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(1400f, 200f), 150f,
+            // The title hangs in the sky above the train and goes away with the play button.
+            var title = Label(_playButton, "Title", "IRONLINE", new Vector2(0.5f, 0.5f), new Vector2(0f, 660f), new Vector2(1400f, 200f), 150f,
                 Palette.UiText, TextAnchor.MiddleCenter, bold: true);
-            title.transform.SetParent(_playButton.transform, true);
+            Label(title.gameObject, "Tagline", "hold the line", new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(900f, 60f), 44f,
+                Palette.UiAccent, TextAnchor.MiddleCenter);
 
             _pauseMenu = Menu("PauseMenu", "PAUSED");
             ButtonUi(_pauseMenu, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(440f, 110f),
@@ -502,7 +534,7 @@ public sealed class GameplayScene : SceneData
             var ems = environments.AddComponent<EnvironmentManagerScript>();
 
             _turretPlayer = Obj(_scene, "TurretPlayer");
-            MeshChild(_turretPlayer, "TurretModel", Models.Turret, _look.model);
+            MeshChild(_turretPlayer, "TurretModel", Models.Turret, _look.model).transform.localScale = Vector3.One * Tuning.TrainScale;
             _turretPlayer.AddComponent<turretMoveToPointScript>();
 
             // Targeting and the intro trigger live on the rig with its animator; the camera below it is what shakes.

@@ -210,15 +210,18 @@ internal static class Models
         return b.ToMesh("Cloud" + seed);
     }
 
-    /// <summary>The fixed track: rails and ballast along X over <paramref name="halfLength"/> each way, for tracks at the given Z.</summary>
-    public static Mesh Track(float halfLength, params float[] trackZ)
+    /// <summary>
+    /// The fixed track: rails and ballast along X over <paramref name="halfLength"/> each way, for tracks at the given Z,
+    /// its cross-section sized by <paramref name="scale"/> like the cars that ride it.
+    /// </summary>
+    public static Mesh Track(float halfLength, float scale, params float[] trackZ)
     {
         var b = new MeshBuilder();
         foreach (float z in trackZ)
         {
-            b.AddBox(new Vector3(0, -0.05f, z), new Vector3(halfLength * 2, 0.22f, 4.2f), Ballast);
-            b.AddBox(new Vector3(0, 0.32f, z - 0.75f), new Vector3(halfLength * 2, 0.16f, 0.14f), RailSteel);
-            b.AddBox(new Vector3(0, 0.32f, z + 0.75f), new Vector3(halfLength * 2, 0.16f, 0.14f), RailSteel);
+            b.AddBox(new Vector3(0, -0.05f * scale, z), new Vector3(halfLength * 2, 0.22f * scale, 4.2f * scale), Ballast);
+            b.AddBox(new Vector3(0, 0.32f * scale, z - 0.75f * scale), new Vector3(halfLength * 2, 0.16f * scale, 0.14f * scale), RailSteel);
+            b.AddBox(new Vector3(0, 0.32f * scale, z + 0.75f * scale), new Vector3(halfLength * 2, 0.16f * scale, 0.14f * scale), RailSteel);
         }
         return b.ToMesh("Track");
     }

@@ -199,8 +199,8 @@ public sealed class GameplayScene : SceneData
                 r.wagons[0].sizeRef = r.wagons[0].Wagon;
                 r.railway = new[]
                 {
-                    new decor { items = SleeperTemplate(), fixedFrequency = true, fixedLenght = 0.6f, frequency = 1 },
-                    new decor { items = PoleTemplate(), fixedFrequency = false, frequency = 28 },
+                    new decor { items = DecorTemplate("Sleeper", Models.SleeperMesh), fixedFrequency = true, fixedLenght = 0.6f, frequency = 1 },
+                    new decor { items = DecorTemplate("Pole", Models.Pole), fixedFrequency = false, frequency = 28 },
                 };
                 r.healthbar = HealthBarTemplate();
             });
@@ -264,20 +264,12 @@ public sealed class GameplayScene : SceneData
             return c;
         }
 
-        private GameObject SleeperTemplate()
+        /// <summary>A rail decor template: a mesh at train scale walked round its rail (the clone's name picks the rail).</summary>
+        private GameObject DecorTemplate(string name, Mesh mesh)
         {
-            var t = Template(_scene, "Sleeper");
+            var t = Template(_scene, name);
             t.transform.localScale = Vector3.One * Tuning.TrainScale;
-            AddMesh(t, Models.SleeperMesh, _look.model);
-            t.AddComponent<splineWalkerRail>(w => w.mode = splineWalkerRail.splineWalkerMode.Loop);
-            return t;
-        }
-
-        private GameObject PoleTemplate()
-        {
-            var t = Template(_scene, "Pole");
-            t.transform.localScale = Vector3.One * Tuning.TrainScale;
-            AddMesh(t, Models.Pole, _look.model);
+            AddMesh(t, mesh, _look.model);
             t.AddComponent<splineWalkerRail>(w => w.mode = splineWalkerRail.splineWalkerMode.Loop);
             return t;
         }

@@ -42,14 +42,11 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         public int order;
     }
 
-    private sealed class BlendedOrder : IComparer<Blended>
+    private static int CompareBlended(Blended a, Blended b)
     {
-        public int Compare(Blended a, Blended b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            if (a.order != b.order) return a.order.CompareTo(b.order);
-            return b.distance.CompareTo(a.distance); // far first
-        }
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        if (a.order != b.order) return a.order.CompareTo(b.order);
+        return b.distance.CompareTo(a.distance); // far first
     }
 
     private readonly struct GroupKey : IEquatable<GroupKey>
@@ -81,7 +78,8 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
     private int _groupCount;
     private Blended[] _blended = new Blended[256];
     private int _blendedCount;
-    private readonly BlendedOrder _blendedOrder = new();
+    // PERF: one delegate for the whole run; sorting with an IComparer makes a new delegate on every call.
+    private readonly Comparison<Blended> _blendedOrder = CompareBlended;
     private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<Renderer, QuadBatch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> _batchScratch = new();
@@ -369,7 +367,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
     private void DrawBlended()
     {
         if (_blendedCount == 0) return;
-        Array.Sort(_blended, 0, _blendedCount, _blendedOrder);
+        _blended.AsSpan(0, _blendedCount).Sort(_blendedOrder);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _blendedCount; i++)
         {

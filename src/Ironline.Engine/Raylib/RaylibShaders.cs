@@ -130,6 +130,48 @@ internal static class ShaderSources
         }
         """;
 
+    private const string PointVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord; // x: size in world units, y: rotation in radians
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 tint;
+        uniform float pointScale;
+        out vec4 fragColor;
+        out float fragFog;
+        out float fragAngle;
+        """ + Fog + """
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_PointSize = clamp(vertexTexCoord.x * pointScale / max(gl_Position.w, 0.0001), 1.0, 255.0);
+            fragColor = vertexColor * tint;
+            fragFog = fogVisibility(vertexPosition);
+            fragAngle = vertexTexCoord.y;
+        }
+        """;
+
+    private const string PointFragment = """
+        #version 330
+        in vec4 fragColor;
+        in float fragFog;
+        in float fragAngle;
+        uniform sampler2D texture0;
+        uniform vec4 fogColor;
+        uniform float additive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = vec2(gl_PointCoord.x, 1.0 - gl_PointCoord.y) - vec2(0.5); // point coordinates run top-down
+            float c = cos(fragAngle), s = sin(fragAngle);
+            vec2 uv = vec2(c * p.x - s * p.y, s * p.x + c * p.y) + vec2(0.5);
+            vec4 col = texture(texture0, uv) * fragColor;
+            if (additive > 0.5) col.rgb *= fragFog; else col.rgb = mix(fogColor.rgb, col.rgb, fragFog);
+            finalColor = col;
+        }
+        """;
+
     private const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -167,6 +209,8 @@ internal static class ShaderSources
     public static string EffectVert => EffectVertex;
     public static string EffectFrag => EffectFragment;
     public static string SkyVert => SkyVertex;
+    public static string PointVert => PointVertex;
+    public static string PointFrag => PointFragment;
     public static string SkyFrag => SkyFragment;
 }
 
@@ -175,7 +219,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
 {
     public RlShader shader;
     public readonly int texST, tint, emission, sunDir, sunColor, ambient, lit, twoSided, camPos, fogColor, fogParams, additive;
-    public readonly int camRight, camUp, camForward, tanHalf, skyTint;
+    public readonly int camRight, camUp, camForward, tanHalf, skyTint, pointScale;
 
     public ShaderProgram(string vertex, string fragment, bool instanced)
     {
@@ -203,6 +247,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         twoSided = Loc("twoSided"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogParams = Loc("fogParams");
         additive = Loc("additive");
         camRight = Loc("camRight"); camUp = Loc("camUp"); camForward = Loc("camForward"); tanHalf = Loc("tanHalf"); skyTint = Loc("skyTint");
+        pointScale = Loc("pointScale");
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);

@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
 
     private readonly GpuCache _cache = new();
 
-    private readonly ShaderProgram _surface, _surfaceInstanced, _effect, _sky;
+    private readonly ShaderProgram _surface, _surfaceInstanced, _effect, _sky, _points;
     private RlMaterial _surfaceMat, _surfaceInstMat, _effectMat, _skyMat;
     private readonly RlTexture _white;
     private readonly Rendering.Texture2D _softDot = Rendering.Texture2D.SoftDot(64);
@@ -82,6 +82,9 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
     private readonly Comparison<Blended> _blendedOrder = CompareBlended;
     private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<Renderer, QuadBatch> _batches = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, PointBatch> _pointBatches = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4 _viewProjection;
+    private float _pointScale;
     private readonly List<Renderer> _batchScratch = new();
     private int _frame;
 
@@ -102,6 +105,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         _surfaceInstanced = new ShaderProgram(ShaderSources.Surface(true), ShaderSources.SurfaceFrag, true);
         _effect = new ShaderProgram(ShaderSources.EffectVert, ShaderSources.EffectFrag, false);
         _sky = new ShaderProgram(ShaderSources.SkyVert, ShaderSources.SkyFrag, false);
+        _points = new ShaderProgram(ShaderSources.PointVert, ShaderSources.PointFrag, false);
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _surfaceMat = MakeMaterial(_surface);
         _surfaceInstMat = MakeMaterial(_surfaceInstanced);
@@ -173,7 +177,9 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        GeometryUtility.CalculateFrustumPlanes(view * proj, _planes);
+        _viewProjection = view * proj;
+        _pointScale = host.Screen.height * proj.M22 * 0.5f;
+        GeometryUtility.CalculateFrustumPlanes(_viewProjection, _planes);
 
         var sun = host.Cameras.sun;
         if (sun != null)
@@ -431,6 +437,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
     {
         var ps = pr.system;
         if (ps is null) return;
+        if (pr.renderMode == ParticleSystemRenderMode.Billboard && PointBatch.available && DrawParticlePoints(pr, ps)) return;
         var batch = BatchFor(pr);
         var particles = ps.particles;
         bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
@@ -493,6 +500,43 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         DrawEffect(batch, pr.sharedMaterial ?? _defaultParticle, _softDot);
     }
 
+    /// <summary>Draws the system as point sprites; false (nothing drawn) when a particle would be too big or too near for a point.</summary>
+    private bool DrawParticlePoints(ParticleSystemRenderer pr, ParticleSystem ps)
+    {
+        if (!_pointBatches.TryGetValue(pr, out var batch))
+        {
+            batch = new PointBatch();
+            _pointBatches[pr] = batch;
+        }
+        batch.lastUsedFrame = _frame;
+        batch.Begin();
+        var particles = ps.particles;
+        bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
+        Matrix4x4 ltw = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
+        float near = 0.05f;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly Particle p = ref particles[i];
+            Vector3 pos = local ? Vector3.Transform(p.position, ltw) : p.position;
+            float size = ps.CurrentSize(p);
+            float depth = Vector3.Dot(pos - _camPos, _camForward);
+            if (depth > near && size * _pointScale / depth > PointBatch.MaxPixels) return false;
+            batch.Add(pos, size, -p.rotation * Mathf.Deg2Rad, Color4.From(ps.CurrentColor(p)));
+        }
+        var mat = pr.sharedMaterial ?? _defaultParticle;
+        bool additive = mat.shader.kind == ShaderKind.Additive;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        var tex = mat.mainTexture ?? _softDot;
+        _points.Set(_points.tint, mat.color);
+        _points.Set(_points.additive, additive ? 1f : 0f);
+        _points.Set(_points.camPos, _camPos);
+        _points.Set(_points.fogColor, _fogColor);
+        _points.Set(_points.fogParams, _fogParams);
+        batch.Draw(_points, _cache.Get(tex), _viewProjection, _pointScale);
+        drawCalls++;
+        return true;
+    }
+
     private void DrawLine(LineRenderer lr)
     {
         int n = lr.positionCount;
@@ -525,6 +569,14 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
             _batches.Remove(_batchScratch[i]);
         }
         _batchScratch.Clear();
+        foreach (var (r, b) in _pointBatches)
+            if (_frame - b.lastUsedFrame > 300) _batchScratch.Add(r);
+        for (int i = 0; i < _batchScratch.Count; i++)
+        {
+            _pointBatches[_batchScratch[i]].Dispose();
+            _pointBatches.Remove(_batchScratch[i]);
+        }
+        _batchScratch.Clear();
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(
@@ -544,5 +596,8 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         _surfaceInstanced.Dispose();
         _effect.Dispose();
         _sky.Dispose();
+        _points.Dispose();
+        foreach (var b in _pointBatches.Values) b.Dispose();
+        _pointBatches.Clear();
     }
 }

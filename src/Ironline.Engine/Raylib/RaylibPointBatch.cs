@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Ironline.Engine.Raylib;
+
+/// <summary>
+/// Camera-facing particles drawn as point sprites: one vertex and one primitive per particle instead of a quad's four
+/// and two. A software driver pays mostly per primitive, so this halves the cost of a busy effect. raylib draws only
+/// triangles, so the two calls it lacks (enabling shader-set point sizes, drawing points) go straight to the OpenGL
+/// library; where that library cannot be found the stage keeps drawing quads. Points are at most 255 pixels wide, so
+/// the stage uses quads for a system whose particles could grow past that on screen.
+/// </summary>
+internal sealed unsafe class PointBatch : IDisposable
+{
+    public const float MaxPixels = 255f;
+    private const int Ring = 3;
+    private const uint GlPoints = 0x0000, GlProgramPointSize = 0x8642;
+
+    private static delegate* unmanaged<uint, void> _glEnable;
+    private static delegate* unmanaged<uint, int, int, void> _glDrawArrays;
+    private static bool _probed;
+
+    private readonly RlMesh[] _meshes = new RlMesh[Ring];
+    private readonly int[] _capacity = new int[Ring];
+    private Vector3[] _pos = new Vector3[256];
+    private Vector2[] _sizeAngle = new Vector2[256];
+    private Color4[] _col = new Color4[256];
+    private int _count, _ring;
+    public int lastUsedFrame;
+
+    /// <summary>True once the OpenGL entry points were found (probed on first call, after the window exists).</summary>
+    public static bool available
+    {
+        get
+        {
+            if (_probed) return _glDrawArrays != null;
+            _probed = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!NativeLibrary.TryLoad(lib, out var handle)) return false;
+            if (!NativeLibrary.TryGetExport(handle, "glEnable", out var enable) ||
+                !NativeLibrary.TryGetExport(handle, "glDrawArrays", out var draw)) return false;
+            _glEnable = (delegate* unmanaged<uint, void>)enable;
+            _glDrawArrays = (delegate* unmanaged<uint, int, int, void>)draw;
+            return true;
+        }
+    }
+
+    public int count => _count;
+
+    public void Begin()
+    {
+        _count = 0;
+        _ring = (_ring + 1) % Ring;
+    }
+
+    public void Add(Vector3 position, float size, float radians, Color4 color)
+    {
+        if (_count == _pos.Length)
+        {
+            // PERF: grows by doubling; a steady state allocates nothing.
+            Array.Resize(ref _pos, _count * 2);
+            Array.Resize(ref _sizeAngle, _count * 2);
+            Array.Resize(ref _col, _count * 2);
+        }
+        _pos[_count] = position;
+        _sizeAngle[_count] = new Vector2(size, radians);
+        _col[_count] = color;
+        _count++;
+    }
+
+    /// <summary>Uploads and draws the points with <paramref name="program"/>, whose other uniforms are already set.</summary>
+    public void Draw(ShaderProgram program, RlTexture texture, in Matrix4x4 viewProjection, float pointScale)
+    {
+        if (_count == 0) return;
+        ref RlMesh mesh = ref _meshes[_ring];
+        if (_capacity[_ring] < _count)
+        {
+            if (mesh.VaoId != 0) RL.UnloadMesh(mesh);
+            int cap = Math.Max(_count, Math.Max(256, _capacity[_ring] * 2));
+            mesh = new RlMesh(cap, 0);
+            mesh.AllocVertices();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            RL.UploadMesh(ref mesh, true);
+            _capacity[_ring] = cap;
+        }
+        fixed (Vector3* p = _pos) RL.UpdateMeshBuffer(mesh, 0, p, _count * sizeof(Vector3), 0);
+        fixed (Vector2* p = _sizeAngle) RL.UpdateMeshBuffer(mesh, 1, p, _count * sizeof(Vector2), 0);
+        fixed (Color4* p = _col) RL.UpdateMeshBuffer(mesh, 3, p, _count * sizeof(Color4), 0);
+
+        var shader = program.shader;
+        program.Set(program.pointScale, pointScale);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(viewProjection));
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        _glEnable(GlProgramPointSize);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        _glDrawArrays(GlPoints, 0, _count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < Ring; i++)
+            if (_meshes[i].VaoId != 0) RL.UnloadMesh(_meshes[i]);
+    }
+}

@@ -103,7 +103,13 @@ internal sealed unsafe class GpuCache : IDisposable
                 g.texture = UploadTexture(tex);
             }
             RL.SetTextureWrap(g.texture, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            RL.SetTextureFilter(g.texture, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            if (tex.filterMode == FilterMode.Point) RL.SetTextureFilter(g.texture, TextureFilter.Point);
+            else
+            {
+                // Smaller copies keep a tiled ground from shimmering toward the horizon.
+                RL.GenTextureMipmaps(ref g.texture);
+                RL.SetTextureFilter(g.texture, TextureFilter.Trilinear);
+            }
             g.version = tex.version;
         }
         return g.texture;

@@ -541,7 +541,6 @@ public sealed class GameplayScene : SceneData
             var go = Obj(_scene, "LevelManager");
             var prefs = go.AddComponent<preferenceManagerScript>();
             var pums = go.AddComponent<powerUpsManagerScript>();
-            TrainCameraManagerScript cms = null!;
             _level = go.AddComponent<TrainLevelManagerScript>(l =>
             {
                 l.TrainParent = _trainParent;
@@ -568,8 +567,7 @@ public sealed class GameplayScene : SceneData
                 l.HealthBar = _healthBar;
                 l.PauseButton = _pauseButton;
             });
-            cms = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = _level; c.COD = cod; });
-            _level.CMS = cms;
+            _level.CMS = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = _level; c.COD = cod; });
             go.AddComponent<TrainPlayerManagerScript>(p => { p.LMS = _level; p.PUMS = pums; });
         }
 

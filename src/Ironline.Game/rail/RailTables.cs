@@ -104,6 +104,31 @@ internal static class RailTables
     }
 
     /// <summary>
+    /// The end rules of the rail and car walkers, applied to a new progress <paramref name="p"/>. Past 1: Loop (1) wraps
+    /// to p − 1, Once (0) holds at 1 and skips the rest, PingPong (2) reflects to 2 − p and turns backward. Then below 0:
+    /// a walker that was going forward wraps to p + 1, one going backward reflects to −p and turns forward.
+    /// </summary>
+    public static float ApplyEndRules(float p, int mode, ref bool goingForward)
+    {
+        bool wasForward = goingForward;
+        if (p > 1f)
+        {
+            switch (mode)
+            {
+                case 1: p -= 1f; break;
+                case 0: return 1f;
+                default: p = 2f - p; goingForward = false; break;
+            }
+        }
+        if (p < 0f)
+        {
+            if (wasForward) p += 1f;
+            else { p = -p; goingForward = true; }
+        }
+        return p;
+    }
+
+    /// <summary>
     /// Decimal text of a clone's start offset that parses back to the same float and never contains "-" for a
     /// non-negative value (exponent notation would, for tiny values).
     /// </summary>

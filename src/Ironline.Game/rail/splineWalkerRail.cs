@@ -63,44 +63,12 @@ public class splineWalkerRail : Behaviour
         transform.position = spline.GetPoint(t);
     }
 
-    /// <summary>One step of progress with the end rules; a Once walker that has come to rest at 1 skips the rest.</summary>
+    /// <summary>One step of progress under the walker's end rules.</summary>
     private void Advance()
     {
         railManager r = rail!;
-        if (goingForward)
-        {
-            progress = r.railAutomatic ? progress + Time.deltaTime * r.railSpeed / duration : r.railPosition + offsetCross;
-            if (PastEnd()) return;
-            if (progress < 0f) progress += 1f;
-        }
-        else
-        {
-            progress = r.railAutomatic ? progress - Time.deltaTime * r.railSpeed / duration : r.railPosition + offsetCross;
-            if (PastEnd()) return;
-            if (progress < 0f)
-            {
-                progress = -progress;
-                goingForward = true;
-            }
-        }
-    }
-
-    /// <summary>Applies the mode when progress passed 1; true when a Once walker stopped there.</summary>
-    private bool PastEnd()
-    {
-        if (progress <= 1f) return false;
-        switch (mode)
-        {
-            case splineWalkerMode.Loop:
-                progress -= 1f;
-                return false;
-            case splineWalkerMode.Once:
-                progress = 1f;
-                return true;
-            default:
-                progress = 2f - progress;
-                goingForward = false;
-                return false;
-        }
+        float step = Time.deltaTime * r.railSpeed / duration;
+        float p = r.railAutomatic ? (goingForward ? progress + step : progress - step) : r.railPosition + offsetCross;
+        progress = RailTables.ApplyEndRules(p, (int)mode, ref goingForward);
     }
 }

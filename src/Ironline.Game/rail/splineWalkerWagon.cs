@@ -73,43 +73,12 @@ public class splineWalkerWagon : Behaviour
         }
     }
 
+    /// <summary>One step of progress under the walker's end rules.</summary>
     private void Advance(float basePosition)
     {
         railManager r = rail!;
-        if (goingForward)
-        {
-            progress = r.trainAutomatic ? progress + Time.deltaTime * r.trainSpeed / duration : basePosition + offsetWagon;
-            if (PastEnd()) return;
-            if (progress < 0f) progress += 1f;
-        }
-        else
-        {
-            progress = r.trainAutomatic ? progress - Time.deltaTime * r.trainSpeed / duration : basePosition + offsetWagon;
-            if (PastEnd()) return;
-            if (progress < 0f)
-            {
-                progress = -progress;
-                goingForward = true;
-            }
-        }
-    }
-
-    /// <summary>Applies the mode when progress passed 1; true when a Once walker stopped there.</summary>
-    private bool PastEnd()
-    {
-        if (progress <= 1f) return false;
-        switch (mode)
-        {
-            case splineWalkerMode.Loop:
-                progress -= 1f;
-                return false;
-            case splineWalkerMode.Once:
-                progress = 1f;
-                return true;
-            default:
-                progress = 2f - progress;
-                goingForward = false;
-                return false;
-        }
+        float step = Time.deltaTime * r.trainSpeed / duration;
+        float p = r.trainAutomatic ? (goingForward ? progress + step : progress - step) : basePosition + offsetWagon;
+        progress = RailTables.ApplyEndRules(p, (int)mode, ref goingForward);
     }
 }

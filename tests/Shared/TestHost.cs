@@ -1,9 +1,9 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 
-namespace Ironline.Game.Tests;
+namespace Ironline.Tests;
 
-/// <summary>Headless hosts for tests: in-memory settings, no log file, a fixed seed.</summary>
+/// <summary>Headless hosts for tests of both test projects: in-memory settings, no log file, a fixed seed.</summary>
 public static class TestHost
 {
     public const float Frame = 1f / 60f;

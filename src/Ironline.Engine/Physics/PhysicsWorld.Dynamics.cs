@@ -30,6 +30,16 @@ public sealed partial class PhysicsWorld
         public bool Visit(int proxy, int item) { items.Add(item); return true; }
     }
 
+    /// <summary>Fills <c>_candidates</c> with the colliders whose boxes touch <paramref name="c"/>'s box grown by <paramref name="grow"/>.</summary>
+    private void CollectCandidates(Collider c, float grow)
+    {
+        Vector3 g = new(grow);
+        var query = new Aabb(c.aabb.min - g, c.aabb.max + g);
+        _candidates.Clear();
+        var visitor = new CollectVisitor { items = _candidates };
+        _tree.Query(query, ref visitor);
+    }
+
     private const float Slop = 0.005f;
     private const float PushFactor = 0.2f;
     private const float MaxPushSpeed = 2f;
@@ -110,11 +120,7 @@ public sealed partial class PhysicsWorld
             if (c.isTrigger) continue;
             // PERF: this query also settles the collider's trigger and contact pairs for the event pass.
             c.pairStamp = stamp;
-            Vector3 grow = new(sweepB + contactOffset);
-            var query = new Aabb(c.aabb.min - grow, c.aabb.max + grow);
-            _candidates.Clear();
-            var visitor = new CollectVisitor { items = _candidates };
-            _tree.Query(query, ref visitor);
+            CollectCandidates(c, sweepB + contactOffset);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = colliders[_candidates[k]];

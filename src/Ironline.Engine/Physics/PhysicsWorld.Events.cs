@@ -43,11 +43,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _moved[i];
             if (c.world != this || c.pairStamp == stamp) continue;
-            Vector3 grow = new(contactOffset * 2f);
-            var query = new Aabb(c.aabb.min - grow, c.aabb.max + grow);
-            _candidates.Clear();
-            var visitor = new CollectVisitor { items = _candidates };
-            _tree.Query(query, ref visitor);
+            CollectCandidates(c, contactOffset * 2f);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = colliders[_candidates[k]];

@@ -126,33 +126,22 @@ public sealed partial class PhysicsWorld
         if (c.movedStamp == stamp && bo is not null && bo.isDynamic && bo.sleeping && (bc is null || !bc.isDynamic)) bo.WakeUp();
     }
 
-    private void QueueEnter(in Pair p)
-    {
-        if (p.trigger)
-        {
-            _events.Add(new PendingEvent { kind = EventKind.TriggerEnter, a = p.a, b = p.b });
-            return;
-        }
-        _events.Add(new PendingEvent
-        {
-            kind = EventKind.CollisionEnter, a = p.a, b = p.b,
-            forA = MakeCollision(p.a, p.b, withContacts: true),
-            forB = MakeCollision(p.b, p.a, withContacts: true),
-        });
-    }
+    private void QueueEnter(in Pair p) => Queue(p, enter: true);
+    private void QueueExit(in Pair p) => Queue(p, enter: false);
 
-    private void QueueExit(in Pair p)
+    /// <summary>Queues the enter or exit of a pair; contact pairs carry a collision record for each side.</summary>
+    private void Queue(in Pair p, bool enter)
     {
         if (p.trigger)
         {
-            _events.Add(new PendingEvent { kind = EventKind.TriggerExit, a = p.a, b = p.b });
+            _events.Add(new PendingEvent { kind = enter ? EventKind.TriggerEnter : EventKind.TriggerExit, a = p.a, b = p.b });
             return;
         }
         _events.Add(new PendingEvent
         {
-            kind = EventKind.CollisionExit, a = p.a, b = p.b,
-            forA = MakeCollision(p.a, p.b, withContacts: false),
-            forB = MakeCollision(p.b, p.a, withContacts: false),
+            kind = enter ? EventKind.CollisionEnter : EventKind.CollisionExit, a = p.a, b = p.b,
+            forA = MakeCollision(p.a, p.b, withContacts: enter),
+            forB = MakeCollision(p.b, p.a, withContacts: enter),
         });
     }
 

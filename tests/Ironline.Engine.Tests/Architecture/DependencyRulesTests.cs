@@ -10,10 +10,10 @@ public class DependencyRulesTests
     }
 
     [Fact]
-    public void Only_the_engine_raylib_folder_touches_raylib()
+    public void Only_the_window_back_end_project_touches_raylib()
     {
         string root = RepoRoot();
-        string allowed = Path.Combine(root, "src", "Ironline.Engine", "Raylib") + Path.DirectorySeparatorChar;
+        string allowed = Path.Combine(root, "src", "Ironline.Engine.Raylib") + Path.DirectorySeparatorChar;
         var offenders = new List<string>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories))
         {

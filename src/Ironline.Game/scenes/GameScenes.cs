@@ -1,4 +1,5 @@
 using Ironline.Engine.Hosting;
+using Ironline.Game.Scenes.Gameplay;
 
 namespace Ironline.Game.Scenes;
 

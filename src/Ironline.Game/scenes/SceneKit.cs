@@ -98,15 +98,18 @@ internal static class SceneKit
         float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
         AddText(Ui(parent, name, anchor, position, size), text, fontSize, color, alignment, bold);
 
-    /// <summary>A button with a coloured face and a caption; <paramref name="onClick"/> is bound to its click event.</summary>
+    /// <summary>
+    /// A button with a coloured face and a caption; <paramref name="onClick"/>, when given, is bound to its click event
+    /// (a scene may bind it later, once the component it calls exists).
+    /// </summary>
     public static Button ButtonUi(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
-        Color face, Action onClick, float fontSize = 40f)
+        Color face, float fontSize = 40f, Action? onClick = null)
     {
         var go = Ui(parent, name, anchor, position, size);
         var img = AddImage(go, face, raycastTarget: true);
         var b = go.AddComponent<Button>();
         b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
+        if (onClick is not null) b.onClick.AddListener(onClick);
         var cap = UiFill(go, "Caption");
         AddText(cap, caption, fontSize, Palette.UiText, TextAnchor.MiddleCenter, bold: true);
         return b;

@@ -4,6 +4,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Game.Level;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes;
+using Ironline.Game.Scenes.Gameplay;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Scenes;

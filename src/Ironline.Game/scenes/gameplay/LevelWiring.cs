@@ -1,0 +1,92 @@
+using Ironline.Engine.Core;
+using Ironline.Game.Enemies;
+using Ironline.Game.Environments;
+using Ironline.Game.Level;
+using Ironline.Game.Menus;
+using Ironline.Game.Powerups;
+using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Turrets;
+using static Ironline.Game.Scenes.SceneKit;
+
+namespace Ironline.Game.Scenes.Gameplay;
+
+/// <summary>The level manager with its companions, and the managers it drives.</summary>
+/// <param name="EnemyController">Holds the enemy spawning components; inactive while idle.</param>
+/// <param name="TurretPlayer">Carries the turret mover that the level manager points at the train's mount.</param>
+/// <param name="Targeting">Touch targeting on the camera rig, with the screen filters.</param>
+internal sealed record LevelWiring(TrainLevelManagerScript Level, TrainCameraManagerScript Camera, TrainPlayerManagerScript Player,
+    preferenceManagerScript Prefs, powerUpsManagerScript PowerUps, GameObject EnemyController, TrainEnemyManagerScript Enemies,
+    EnvironmentManagerScript Environments, GameObject TurretPlayer, cameraObjectDetection Targeting);
+
+/// <summary>
+/// Wires the run together: every field of the level manager is filled from the other parts' records, and the HUD's
+/// buttons are bound to its operations. Builds last, so every object it refers to exists.
+/// </summary>
+internal static class LevelWiringPart
+{
+    public static LevelWiring Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, CameraRig camera,
+        SceneryAndBackground scenery, HudAndMenus hud)
+    {
+        var enemies = Obj(scene, "EnemyController");
+        var tems = enemies.AddComponent<TrainEnemyManagerScript>();
+        var environments = Obj(scene, "EnvironmentManager");
+        var ems = environments.AddComponent<EnvironmentManagerScript>();
+
+        var turretPlayer = Obj(scene, "TurretPlayer");
+        TurretPrefabs.Turret(turretPlayer, look);
+        turretPlayer.AddComponent<turretMoveToPointScript>();
+
+        // Targeting and the intro trigger live on the rig with its animator; the camera below it is what shakes.
+        var cod = camera.Rig.AddComponent<cameraObjectDetection>(c =>
+        {
+            c.TrainParent = rails.TrainParent;
+            c.LowHealth = camera.LowHealth;
+            c.brokenScreen = camera.BrokenGlass;
+            c.HitEffect = camera.HitShake;
+        });
+
+        var go = Obj(scene, "LevelManager");
+        var prefs = go.AddComponent<preferenceManagerScript>();
+        var pums = go.AddComponent<powerUpsManagerScript>();
+        var level = go.AddComponent<TrainLevelManagerScript>(l =>
+        {
+            l.TrainParent = rails.TrainParent;
+            l.turrets = new[] { turretPlayer, turretPlayer, turretPlayer };
+            l.PPMS = prefs;
+            l.TEMS = tems;
+            l.healthImagePlayer = hud.HealthImage;
+            l.TrainHealth = GameplayScene.Tuning.TrainHealth;
+            l.turretPlayer = turretPlayer;
+            l.EMS = ems;
+            l.railPositionOnSpline = hud.RouteSlider;
+            l.DesertPlane = world.Ground;
+            l.MOTD = scenery.Movers;
+            l.EnemyController = enemies;
+            l.LoadingMenu = hud.LoadingMenu;
+            l.FailMenu = hud.FailMenu;
+            l.PreviousScoreFail = hud.BestFail;
+            l.CurrentScoreFail = hud.ScoreFail;
+            l.CurrentScoreInGame = hud.ScoreInGame;
+            l.PauseMenu = hud.PauseMenu;
+            l.PlayButton = hud.Buttons.Play.gameObject;
+            l.loadingSlider = hud.LoadingBar;
+            l.ScoreHolder = hud.ScoreHolder;
+            l.HealthBar = hud.HealthBar;
+            l.PauseButton = hud.Buttons.Pause.gameObject;
+        });
+        var cms = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = level; c.COD = cod; });
+        level.CMS = cms;
+        var tpms = go.AddComponent<TrainPlayerManagerScript>(p => { p.LMS = level; p.PUMS = pums; });
+
+        var b = hud.Buttons;
+        b.Pause.onClick.AddListener(level.PauseGame);
+        b.Play.onClick.AddListener(level.StartGame);
+        b.Resume.onClick.AddListener(level.ResumeGame);
+        b.PauseRestart.onClick.AddListener(level.RestartGame);
+        b.PauseHome.onClick.AddListener(level.HomeButton);
+        b.FailRestart.onClick.AddListener(level.RestartGame);
+        b.FailHome.onClick.AddListener(level.HomeButton);
+
+        return new LevelWiring(level, cms, tpms, prefs, pums, enemies, tems, ems, turretPlayer, cod);
+    }
+}

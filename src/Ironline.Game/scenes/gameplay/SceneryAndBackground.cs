@@ -1,0 +1,117 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
+using Ironline.Game.Rail;
+using static Ironline.Game.Scenes.SceneKit;
+
+namespace Ironline.Game.Scenes.Gameplay;
+
+/// <summary>The scenery lane behind the tracks and the clouds of the background.</summary>
+/// <param name="Movers">Every scenery piece's mover, in lane order (the level manager's scenery movers).</param>
+internal sealed record SceneryAndBackground(GameObject Lane, moveAnObjectInDirection[] Movers, BGManager Background);
+
+/// <summary>
+/// Builds after the rail manager: the background manager's splines are active splines too, and the rail manager
+/// expects only its own two rails when it lays out.
+/// </summary>
+internal static class SceneryAndBackgroundPart
+{
+    public static SceneryAndBackground Build(Scene scene, Look look)
+    {
+        var (lane, movers) = Scenery(scene, look);
+        return new SceneryAndBackground(lane, movers, Background(scene, look));
+    }
+
+    private static (GameObject, moveAnObjectInDirection[]) Scenery(Scene scene, Look look)
+    {
+        // A lane of mesas, rocks, trees and cacti behind the tracks that scrolls toward +X and wraps at the lane end.
+        var lane = Obj(scene, "SceneryLane");
+        var start = Obj(scene, "LaneStart", lane.transform, new Vector3(GameplayScene.Tuning.SceneryLaneStart, 0, 0));
+        var end = Obj(scene, "LaneEnd", lane.transform, new Vector3(GameplayScene.Tuning.SceneryLaneEnd, 0, 120f));
+        var trigger = end.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(10f, 400f, 1200f);
+        var rb = end.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        end.AddComponent<MountainSpawnerEndScript>().SpawnTo = start.transform;
+
+        var rng = new Random(11);
+        var movers = new List<moveAnObjectInDirection>();
+        var pieces = new Pieces(scene, look, lane, rng, movers);
+        // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side.
+        pieces.Add(12, 300f, 460f, i => Models.Mesa(i, 70f + (i % 3) * 25f), 1f, 1f);
+        pieces.Add(18, 80f, 220f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f, 2f);
+        pieces.Add(16, -60f, -30f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f, 2f);
+        pieces.Add(12, -95f, -70f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 2.2f);
+        return (lane, movers.ToArray());
+    }
+
+    /// <summary>Lays bands of scenery pieces along the lane, each with a trigger collider and a mover.</summary>
+    private readonly record struct Pieces(Scene Scene, Look Look, GameObject Lane, Random Rng, List<moveAnObjectInDirection> Movers)
+    {
+        public void Add(int count, float zMin, float zMax, Func<int, Mesh> mesh, float speedFactor, float scale)
+        {
+            const float laneStart = GameplayScene.Tuning.SceneryLaneStart;
+            float span = GameplayScene.Tuning.SceneryLaneEnd - laneStart;
+            for (int i = 0; i < count; i++)
+            {
+                float x = laneStart + span * (i + (float)Rng.NextDouble() * 0.6f) / count;
+                float z = zMin + (float)Rng.NextDouble() * (zMax - zMin);
+                var piece = MeshObj(Scene, "Scenery" + Movers.Count, mesh(i), Look.model, Lane.transform, new Vector3(x, -0.3f, z));
+                piece.transform.localRotation = Quat.Euler(0, Rng.Next(0, 360), 0);
+                piece.transform.localScale = Vector3.One * scale;
+                var col = piece.AddComponent<SphereCollider>();
+                col.radius = 1f;
+                col.isTrigger = true;
+                var mover = piece.AddComponent<moveAnObjectInDirection>(m => m.MoveAt = new Vector3(GameplayScene.Tuning.ScenerySpeed * speedFactor, 0, 0));
+                Movers.Add(mover);
+            }
+        }
+    }
+
+    private static BGManager Background(Scene scene, Look look)
+    {
+        // Clouds drifting along two high background splines; handles can reshape them while the game runs.
+        var bg = Obj(scene, "Background");
+        var s1 = BackgroundSpline(scene, bg, "CloudPathNear", 190f, 640f);
+        var s2 = BackgroundSpline(scene, bg, "CloudPathFar", 250f, 900f);
+        var manager = bg.AddComponent<BGManager>(m =>
+        {
+            m.splines = new[] { s1, s2 };
+            m.geoMesh = new[]
+            {
+                new decorBG { items = CloudTemplate(scene, look, 1), frequency = 5, lookForward = false, fixedFrequency = false, speed = 0.25f },
+                new decorBG { items = CloudTemplate(scene, look, 2), frequency = 4, lookForward = false, fixedFrequency = false, speed = 0.18f },
+            };
+        });
+        var handle = Obj(scene, "CloudHandle", bg.transform);
+        handle.AddComponent<clusterSpline>(c => { c.spline = s1; c.index = 6; });
+        return manager;
+    }
+
+    private static BezierSpline BackgroundSpline(Scene scene, GameObject parent, string name, float height, float z)
+    {
+        var go = Obj(scene, name, parent.transform);
+        go.tag = "Splines";
+        var s = go.AddComponent<BezierSpline>();
+        s.SetData(new[]
+        {
+            new Vector3(-840, height, z), new Vector3(-560, height + 20, z - 40), new Vector3(-280, height - 20, z + 40),
+            new Vector3(0, height, z), new Vector3(280, height + 20, z - 40), new Vector3(560, height - 20, z + 40),
+            new Vector3(840, height, z),
+        }, null, looping: false);
+        return s;
+    }
+
+    private static GameObject CloudTemplate(Scene scene, Look look, int seed)
+    {
+        var t = Template(scene, "Cloud" + seed);
+        t.transform.localScale = Vector3.One * 2f;
+        AddMesh(t, Models.CloudMesh(seed), look.cloud);
+        t.AddComponent<splineWalkerBg>(w => { w.lookForward = false; w.mode = splineWalkerBg.splineWalkerMode.Loop; });
+        return t;
+    }
+}

@@ -8,10 +8,12 @@ using Ironline.Game.Rail;
 namespace Ironline.Bench;
 
 /// <summary>
-/// Time to build a rail's length table and fixed table at 5000 samples, as the rail manager does at scene start,
-/// against the plain per-entry scan that the binary search replaced.
-/// <c>dotnet run -c Release --project bench/Ironline.Bench -- --filter '*RailTableBench*'</c>, or the quick runner
-/// <see cref="Run"/>.
+/// Time to build a rail's length table and fixed table at 5000 samples, as the rail manager does at scene start. The
+/// fixed table is timed three ways: the forward walk the game uses, a binary search per entry, and the plain scan over
+/// every entry for each one; all three give the same table.
+/// <c>dotnet run -c Release --project bench/Ironline.Bench -- --filter '*RailTableBench*'</c> (BenchmarkDotNet), or
+/// the quick runner <see cref="Run"/>, which warms each case up for 3 s so that the tiered compiler has put optimised
+/// code in place before it measures.
 /// </summary>
 [MemoryDiagnoser]
 public class RailTableBench
@@ -27,6 +29,7 @@ public class RailTableBench
     {
         host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
         spline = MakeRail(host);
+        RailTables.LengthTable(lengths, spline);
     }
 
     [GlobalCleanup]
@@ -41,26 +44,63 @@ public class RailTableBench
         return fixedTable[Samples - 1];
     }
 
-    /// <summary>The same tables with every fixed entry found by scanning the whole length table.</summary>
+    /// <summary>Both tables, the fixed one by the plain scan.</summary>
     [Benchmark]
     public float BuildBothTablesByScan()
     {
         RailTables.LengthTable(lengths, spline);
+        return FixedTableByScan();
+    }
+
+    /// <summary>The fixed table alone, by one forward walk over the length table.</summary>
+    [Benchmark]
+    public float FixedTableByWalk()
+    {
+        RailTables.FixedTable(fixedTable, lengths, host.Log);
+        return fixedTable[Samples - 1];
+    }
+
+    /// <summary>The fixed table alone, with a binary search of the length table per entry.</summary>
+    [Benchmark]
+    public float FixedTableBySearch()
+    {
+        float total = RailTables.Sample(lengths, 1f, host.Log);
+        for (int k = 0; k < Samples; k++) fixedTable[k] = RailTables.SampleFromLenght(lengths, total / Samples * (k + 1), host.Log);
+        return fixedTable[Samples - 1];
+    }
+
+    /// <summary>The fixed table alone, with every entry found by scanning the whole length table.</summary>
+    [Benchmark]
+    public float FixedTableByScan()
+    {
         float total = RailTables.Sample(lengths, 1f, host.Log);
         for (int k = 0; k < Samples; k++) fixedTable[k] = ScanLookup(lengths, total / Samples * (k + 1));
         return fixedTable[Samples - 1];
     }
 
-    /// <summary>Quick runner: prints the mean build time of both ways over a few hundred builds.</summary>
+    /// <summary>Quick runner: prints the mean time of each case after a 3 s warm-up, and checks that the tables agree.</summary>
     public static int Run(string[] args)
     {
         var bench = new RailTableBench();
         bench.Setup();
         try
         {
-            Console.WriteLine($"rail tables, {Samples} samples, loop of {bench.spline.CurveCount} curves");
-            Console.WriteLine($"  binary search: {Time(bench.BuildBothTables, 300):F1} us per rail");
-            Console.WriteLine($"  plain scan:    {Time(bench.BuildBothTablesByScan, 5):F1} us per rail");
+            Console.WriteLine($"rail tables, {Samples} samples, loop of {bench.spline.CurveCount} curves (3 s warm-up per case)");
+            if (!bench.TablesAgree())
+            {
+                Console.WriteLine("  the three fixed tables differ");
+                return 1;
+            }
+            double both = Time(bench.BuildBothTables);
+            double bothScan = Time(bench.BuildBothTablesByScan);
+            double walk = Time(bench.FixedTableByWalk);
+            double search = Time(bench.FixedTableBySearch);
+            double scan = Time(bench.FixedTableByScan);
+            Console.WriteLine($"  both tables (length + walk):  {both,10:F1} us per rail  ({bothScan / both:F0}x faster than with the scan)");
+            Console.WriteLine($"  both tables (length + scan):  {bothScan,10:F1} us per rail");
+            Console.WriteLine($"  fixed table, forward walk:    {walk,10:F1} us  ({scan / walk:F0}x faster than the scan)");
+            Console.WriteLine($"  fixed table, binary searches: {search,10:F1} us  ({scan / search:F0}x faster than the scan)");
+            Console.WriteLine($"  fixed table, plain scan:      {scan,10:F1} us");
         }
         finally
         {
@@ -69,11 +109,28 @@ public class RailTableBench
         return 0;
     }
 
-    private static double Time(Func<float> build, int runs)
+    private bool TablesAgree()
     {
-        build();
+        FixedTableByWalk();
+        float[] walk = (float[])fixedTable.Clone();
+        FixedTableBySearch();
+        float[] search = (float[])fixedTable.Clone();
+        FixedTableByScan();
+        return walk.AsSpan().SequenceEqual(fixedTable) && search.AsSpan().SequenceEqual(fixedTable);
+    }
+
+    /// <summary>Mean microseconds per call: 3 s of warm-up, then at least 1 s (and 5 calls) measured.</summary>
+    private static double Time(Func<float> build)
+    {
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < runs; i++) build();
+        while (sw.Elapsed.TotalSeconds < 3.0) build();
+        int runs = 0;
+        sw.Restart();
+        while (runs < 5 || sw.Elapsed.TotalSeconds < 1.0)
+        {
+            build();
+            runs++;
+        }
         return sw.Elapsed.TotalMilliseconds * 1000.0 / runs;
     }
 

@@ -88,19 +88,48 @@ internal static class RailTables
                 hi = mid - 1;
             }
         }
-        if (found < 0 || !(d - fArr[found] < 1f)) return 0f;
+        return ParameterNear(fArr, d, found);
+    }
 
+    /// <summary>
+    /// The answer of <see cref="SampleFromLenght"/> once <paramref name="found"/>, the last entry i ≤ n − 2 with
+    /// d − entry > −1 (or −1 for none), is known.
+    /// </summary>
+    private static float ParameterNear(float[] fArr, float d, int found)
+    {
+        if (found < 0 || !(d - fArr[found] < 1f)) return 0f;
+        int n = fArr.Length;
         float at = (float)found / n;
         if (d == fArr[found]) return at;
         return Mathf.Lerp(at, (float)(found + 1) / n, (d - fArr[found]) / (fArr[found + 1] - fArr[found]));
     }
 
-    /// <summary>Entry k = parameter at distance L · (k + 1) / n, L being the table's total length.</summary>
+    /// <summary>
+    /// Entry k = parameter at distance L · (k + 1) / n of the non-decreasing length table <paramref name="fArr"/>, L
+    /// being its total length: each entry is what <see cref="SampleFromLenght"/> answers for that distance.
+    /// </summary>
     public static void FixedTable(float[] arr, float[] fArr, Log log)
     {
         int n = arr.Length;
         float total = Sample(fArr, 1f, log);
-        for (int k = 0; k < n; k++) arr[k] = SampleFromLenght(fArr, total / n * (k + 1), log);
+        int last = fArr.Length - 2;
+        if (last < 0)
+        {
+            // Empty and one-entry tables have answers of their own (and the empty one's error line per look-up).
+            for (int k = 0; k < n; k++) arr[k] = SampleFromLenght(fArr, total / n * (k + 1), log);
+            return;
+        }
+
+        // PERF: the distances only grow with k, and so does the end of the prefix the binary search looks for (see
+        // SampleFromLenght), so one walk forward over the table finds it for every entry: O(n) in all instead of a
+        // search per entry.
+        int found = -1;
+        for (int k = 0; k < n; k++)
+        {
+            float d = total / n * (k + 1);
+            while (found < last && d - fArr[found + 1] > -1f) found++;
+            arr[k] = ParameterNear(fArr, d, found);
+        }
     }
 
     /// <summary>

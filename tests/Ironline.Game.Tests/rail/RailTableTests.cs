@@ -117,6 +117,24 @@ public class RailTableTests
     }
 
     [Theory]
+    // Wide spacing (gaps with no entry within a unit), flat stretches, a two-entry table, and a fixed table of
+    // another size than the length table it reads.
+    [InlineData(new[] { 0f, 2f, 4f, 6f, 9f, 15f }, 6)]
+    [InlineData(new[] { 0f, 0f, 0f, 3f, 3f, 3.5f, 3.5f, 8f }, 8)]
+    [InlineData(new[] { 0f, 0.5f, 1f, 1.5f, 2f }, 11)]
+    [InlineData(new[] { 0f, 4f }, 3)]
+    [InlineData(new[] { 0f, 0.3f, 0.6f, 5f, 5.1f, 5.2f, 12f }, 2)]
+    public void Fixed_table_walk_gives_what_the_plain_scan_gives_per_entry(float[] lengths, int size)
+    {
+        using var host = TestHost.Create();
+        var table = new float[size];
+        RailTables.FixedTable(table, lengths, host.Log);
+        float total = RailTables.Sample(lengths, 1f, host.Log);
+        for (int k = 0; k < size; k++) Assert.Equal(LinearSampleFromLenght(lengths, total / size * (k + 1)), table[k]);
+        Assert.Empty(host.Errors());
+    }
+
+    [Theory]
     [InlineData(0f, 10f)]
     [InlineData(1f, 40f)]
     [InlineData(-0.2f, 10f)]

@@ -73,7 +73,7 @@ public class BGManager : Behaviour
             for (int c = 0; c < count; c++)
             {
                 GameObject item = Instantiate(entry.items);
-                item.name = entry.items.name + "-" + splineName + "-" + count + "-" + (c + 1);
+                item.name = CloneNames.Item(entry.items.name, splineName, count, c + 1);
                 Place(item, entry.lookForward, spline, i, (float)(c + 1) / count);
             }
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
@@ -156,22 +155,4 @@ internal static class RailTables
         }
         return p;
     }
-
-    /// <summary>
-    /// Decimal text of a clone's start offset that parses back to the same float and never contains "-" for a
-    /// non-negative value (exponent notation would, for tiny values).
-    /// </summary>
-    public static string FormatOffset(float value)
-    {
-        string text = value.ToString("R", CultureInfo.InvariantCulture);
-        if (text.IndexOf('E') < 0) return text;
-        return ((double)value).ToString("0.##################################################", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Reads a name part as a float the way <see cref="FormatOffset"/> wrote it.</summary>
-    public static bool TryParseOffset(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-
-    public static bool TryParseIndex(string text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }

@@ -52,19 +52,23 @@ public class decor
 /// out to the cars.
 /// </summary>
 /// <remarks>
-/// Clone names carry the layout to the walkers and car behaviours, parts joined by "-": a car is
-/// "template-rail-offset-copy", a health bar "HealthBar-rail-copy", a decor item "template-rail-count-number".
-/// Template names must not contain "-". Everything is built in <c>Start</c>, so the whole scene exists by then and the
-/// clones' own components start after it, with the tables ready.
+/// Each rail is a <see cref="RailTrack"/> (spline, length and fixed tables, total length); walkers look theirs up once
+/// with <see cref="TrackAt"/>. <see cref="maxLenght"/>, <see cref="splineLenghts"/> and <see cref="splineFixed"/>
+/// show the same tracks slot by slot. Clone names carry the layout to the walkers and car behaviours (see
+/// <see cref="CloneNames"/>); template names must not contain "-". Everything is built in <c>Start</c>, so the whole
+/// scene exists by then and the clones' own components start after it, with the tracks ready.
 /// </remarks>
 public class railManager : Behaviour
 {
     private const string RailA = "SPLINE_A";
     private const string RailB = "SPLINE_B";
 
+    /// <summary>Per rail slot: the track's total length (0 for an empty slot).</summary>
     public float[] maxLenght = [];
     public BezierSpline[] splineObj = [];
+    /// <summary>Per rail slot: the track's length table.</summary>
     public float[][] splineLenghts = [];
+    /// <summary>Per rail slot: the track's fixed table.</summary>
     public float[][] splineFixed = [];
     public BezierSpline?[] splines = [];
     public train[] wagons = [];
@@ -86,7 +90,9 @@ public class railManager : Behaviour
     private Camera? cam;
     public bool healthbars;
     public Slider[] hbars = [];
-    private int fixSamps = 5000;
+    private int fixSamps = RailTrack.Samples;
+    /// <summary>Per rail slot: its track, or none for a slot without a rail. Empty until the manager has started.</summary>
+    private RailTrack?[] tracks = [];
 
     protected override void Start()
     {
@@ -108,19 +114,26 @@ public class railManager : Behaviour
         anim = GetComponent<Animator>();
         maxLenght = new float[splines.Length];
 
-        // 3. Tables.
+        // 3. Tracks: both tables of every rail.
         splineLenghts = new float[splines.Length][];
         splineFixed = new float[splines.Length][];
+        var built = new RailTrack?[splines.Length];
         for (int i = 0; i < splines.Length; i++)
         {
-            splineLenghts[i] = new float[fixSamps];
-            splineFixed[i] = new float[fixSamps];
             BezierSpline? rail = splines[i];
-            if (rail == null) continue;
-            CalcLenghtTableInto(splineLenghts[i], rail);
-            CalcFixedTableInto(splineFixed[i], splineLenghts[i], rail);
-            maxLenght[i] = Sample(splineLenghts[i], 1f);
+            if (rail == null)
+            {
+                splineLenghts[i] = new float[fixSamps];
+                splineFixed[i] = new float[fixSamps];
+                continue;
+            }
+            RailTrack track = new(rail, Log, fixSamps);
+            built[i] = track;
+            splineLenghts[i] = track.lengths;
+            splineFixed[i] = track.fixedTable;
+            maxLenght[i] = track.totalLength;
         }
+        tracks = built;
 
         // 4. Cars and their health bars.
         int firstCar = 0;
@@ -129,9 +142,9 @@ public class railManager : Behaviour
             train entry = wagons[i];
             int copies = Math.Max(0, entry.Copies);
             int r = entry.mode == trainMode.SPLINE_A ? 0 : 1;
-            BezierSpline? rail = splines[r];
-            if (copies > 0 && rail != null && entry.Wagon != null)
-                LayCars(entry, copies, r, rail, firstCar);
+            RailTrack? track = tracks[r];
+            if (copies > 0 && track != null && entry.Wagon != null)
+                LayCars(entry, copies, r, track, firstCar);
             firstCar += copies;
         }
 
@@ -139,26 +152,27 @@ public class railManager : Behaviour
         hbars = FindObjectsOfType<Slider>();
 
         // 6. Decor; a bad entry ends the layout for every rail.
-        for (int k = 0; k < splines.Length; k++)
+        for (int k = 0; k < tracks.Length; k++)
         {
-            BezierSpline? rail = splines[k];
-            if (rail == null) continue;
-            if (!LayDecor(k, rail)) break;
+            RailTrack? track = tracks[k];
+            if (track == null) continue;
+            if (!LayDecor(k, track)) break;
         }
     }
 
-    private void LayCars(train entry, int copies, int r, BezierSpline rail, int firstCar)
+    private void LayCars(train entry, int copies, int r, RailTrack track, int firstCar)
     {
         float carLength = SizeZ(entry.sizeRef);
-        float railLength = maxLenght[r];
-        string railName = rail.name;
+        float railLength = track.totalLength;
+        BezierSpline rail = track.spline;
+        string railName = track.name;
         for (int j = 0; j < copies; j++)
         {
             GameObject car = Instantiate(entry.Wagon!);
             float e = StartPosition + j / ((railLength / carLength) * entry.fixedSpace);
-            float f = Sample(splineLenghts[r], e) / railLength;
+            float f = track.DistanceAtParameter(e) / railLength;
             Vector3 point = rail.GetPoint(f);
-            car.name = entry.Wagon!.name + "-" + railName + "-" + RailTables.FormatOffset(e) + "-" + j;
+            car.name = CloneNames.Car(entry.Wagon!.name, railName, e, j);
             animAll[firstCar + j] = car.GetComponent<Animator>();
 
             Vector3 direction = rail.GetDirection(f);
@@ -169,7 +183,7 @@ public class railManager : Behaviour
             if (healthbars && healthbar != null)
             {
                 Slider bar = Instantiate(healthbar);
-                bar.gameObject.name = "HealthBar-" + railName + "-" + j;
+                bar.gameObject.name = CloneNames.HealthBar(railName, j);
                 Vector3 screen = cam != null ? cam.WorldToScreenPoint(car.transform.position) : Vector3.Zero;
                 bar.transform.position = new Vector3(screen.X, screen.Y, 0f);
                 if (canvas != null) bar.transform.SetParent(canvas.transform, true);
@@ -179,12 +193,11 @@ public class railManager : Behaviour
     }
 
     /// <summary>Lays every decor kind along rail slot k; false when a bad entry ended the layout.</summary>
-    private bool LayDecor(int k, BezierSpline rail)
+    private bool LayDecor(int k, RailTrack track)
     {
-        float[] lengths = splineLenghts[k];
-        float railLength = Sample(lengths, 1f);
+        float railLength = track.totalLength;
         maxLenght[k] = railLength;
-        string railName = rail.name;
+        string railName = track.name;
         for (int j = 0; j < railway.Length; j++)
         {
             decor entry = railway[j];
@@ -198,25 +211,25 @@ public class railManager : Behaviour
                 if (!(step > 0.0) || !(countD < int.MaxValue)) return false;
                 int count = (int)countD;
                 for (int m = 0; m < count; m++)
-                    PlaceDecor(template, railName + "-" + count + "-" + (m + 1), rail, lengths, (float)(step * m), j);
+                    PlaceDecor(template, CloneNames.Item(template.name, railName, count, m + 1), track, (float)(step * m), j);
             }
             else
             {
                 int count = entry.frequency;
                 for (int m = 0; m < count; m++)
-                    PlaceDecor(template, railName + "-" + count + "-" + (m + 1), rail, lengths, (m + 1) * railLength / count, j);
+                    PlaceDecor(template, CloneNames.Item(template.name, railName, count, m + 1), track, (m + 1) * railLength / count, j);
             }
         }
         return true;
     }
 
-    private void PlaceDecor(GameObject template, string suffix, BezierSpline rail, float[] lengths, float distance, int kind)
+    private void PlaceDecor(GameObject template, string name, RailTrack track, float distance, int kind)
     {
-        Vector3 p = rail.GetPoint(SampleFromLenght(lengths, distance));
+        Vector3 p = track.spline.GetPoint(track.ParameterAtDistance(distance));
         // Kind 0 starts high above the rail, the others below it; the walkers put them on the rail on their first tick.
         Vector3 at = kind == 0 ? new Vector3(p.X, p.Y + 150f, p.Z) : new Vector3(p.X, p.Y + p.Z - 20f, 0f);
         GameObject item = Instantiate(template, at, template.transform.rotation);
-        item.name = template.name + "-" + suffix;
+        item.name = name;
     }
 
     private static float SizeZ(GameObject? go)
@@ -233,6 +246,12 @@ public class railManager : Behaviour
         InteractiveMode(false);
         if (slider != null) trainPositionA = Mathf.Lerp(trainPositionA, slider.value, Time.deltaTime);
     }
+
+    /// <summary>
+    /// The track in rail slot <paramref name="slot"/> (0 "SPLINE_A", 1 "SPLINE_B"); none for an empty or unknown slot,
+    /// and none before the manager has started.
+    /// </summary>
+    public RailTrack? TrackAt(int slot) => slot >= 0 && slot < tracks.Length ? tracks[slot] : null;
 
     /// <summary>Fills <paramref name="arr"/> with the world distance from the start to each of its evenly spaced parameters.</summary>
     public void CalcLenghtTableInto(float[] arr, BezierSpline spline) => RailTables.LengthTable(arr, spline);
@@ -253,9 +272,7 @@ public class railManager : Behaviour
         {
             Slider bar = hbars[i];
             if (bar == null) continue;
-            string n = bar.name;
-            int dash = n.IndexOf('-');
-            if ((dash < 0 ? n : n.Substring(0, dash)) == "HealthBar") bar.gameObject.SetActive(onOff);
+            if (CloneNames.IsHealthBar(bar.name)) bar.gameObject.SetActive(onOff);
         }
     }
 

@@ -46,20 +46,17 @@ public class splineWalkerBg : Behaviour
         bgM = FindObjectOfType<BGManager>();
         rail = FindObjectOfType<railManager>();
 
-        string[] parts = name.Split('-');
-        if (parts.Length < 4 || !RailTables.TryParseIndex(parts[2], out int count) ||
-            !RailTables.TryParseIndex(parts[3], out int number) || count == 0)
-            return;
-        offsetCross = (float)number / count;
+        if (!CloneNames.TryReadItem(name, out ItemCloneName item)) return;
+        offsetCross = item.offset;
         for (int i = 0; i < splineObj.Length; i++)
-            if (splineObj[i].name == parts[1]) spline = splineObj[i].GetComponent<BezierSpline>();
+            if (splineObj[i].name == item.spline) spline = splineObj[i].GetComponent<BezierSpline>();
         progress = offsetCross;
 
         if (bgM != null)
             for (int j = 0; j < bgM.geoMesh.Length; j++)
             {
                 GameObject? template = bgM.geoMesh[j].items;
-                if (template != null && template.name == parts[0]) speedBg = bgM.geoMesh[j].speed;
+                if (template != null && template.name == item.template) speedBg = bgM.geoMesh[j].speed;
             }
     }
 

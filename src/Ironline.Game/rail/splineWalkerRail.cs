@@ -9,7 +9,8 @@ namespace Ironline.Game.Rail;
 /// </summary>
 /// <remarks>
 /// The rail, table slot and offset come from the clone's name "template-rail-count-number" (offset number / count),
-/// read in <c>Start</c> once the rail manager has named it. A name that does not fit, or a rail that is not there,
+/// read in <c>Start</c> once the rail manager has named it; the walker then looks its rail's track up once (again on
+/// later ticks until the rail manager has built its tracks). A name that does not fit, or a rail without a track,
 /// leaves the walker still.
 /// </remarks>
 public class splineWalkerRail : Behaviour
@@ -34,33 +35,34 @@ public class splineWalkerRail : Behaviour
     public railManager? rail;
     private float offsetCross;
     private int finalIndex;
+    private RailTrack? track;
 
     protected override void Start()
     {
         splineObj = FindObjectsOfType<BezierSpline>();
         rail = FindObjectOfType<railManager>();
 
-        string[] parts = name.Split('-');
-        if (parts.Length < 4 || !RailTables.TryParseIndex(parts[2], out int count) ||
-            !RailTables.TryParseIndex(parts[3], out int number) || count == 0)
-            return;
-        offsetCross = (float)number / count;
+        if (!CloneNames.TryReadItem(name, out ItemCloneName item)) return;
+        offsetCross = item.offset;
+        string railName = item.spline;
 
         for (int i = 0; i < splineObj.Length; i++)
-            if (splineObj[i].name == parts[1]) spline = splineObj[i];
-        if (parts[1] == "SPLINE_A") finalIndex = 0;
-        else if (parts[1] == "SPLINE_B") finalIndex = 1;
+            if (splineObj[i].name == railName) spline = splineObj[i];
+        if (railName == "SPLINE_A") finalIndex = 0;
+        else if (railName == "SPLINE_B") finalIndex = 1;
 
         progress = offsetCross;
+        if (rail != null) track = rail.TrackAt(finalIndex);
     }
 
     protected override void FixedUpdate()
     {
-        // The tables exist once the rail manager has started.
-        if (spline == null || rail == null || rail.splineFixed.Length <= finalIndex) return;
+        if (spline == null || rail == null) return;
+        // The tracks exist once the rail manager has started; a walker whose spline is not its slot's rail stays still.
+        track ??= rail.TrackAt(finalIndex);
+        if (track == null || track.spline != spline) return;
         Advance();
-        float t = rail.Sample(rail.splineFixed[finalIndex], progress);
-        transform.position = spline.GetPoint(t);
+        transform.position = track.PointAt(progress);
     }
 
     /// <summary>One step of progress under the walker's end rules.</summary>

@@ -10,7 +10,8 @@ namespace Ironline.Game.Rail;
 /// <see cref="duration"/> per second in automatic mode; the fixed table turns it into a spline parameter. Frame tick.
 /// </summary>
 /// <remarks>
-/// Rail and offset come from the car's name "template-rail-offset-copy", read in <c>Start</c>. With
+/// Rail and offset come from the car's name "template-rail-offset-copy", read in <c>Start</c>; the walker then looks
+/// its rail's track up once (again on later ticks until the rail manager has built its tracks). With
 /// <see cref="lookForward"/> the car faces along the rail, except on "SPLINE_A" where it faces against it.
 /// <see cref="duration"/> has no default and must be set when the train runs automatically.
 /// </remarks>
@@ -37,32 +38,37 @@ public class splineWalkerWagon : Behaviour
     private railManager? rail;
     private float offsetWagon;
     public int finalIndex;
+    private RailTrack? track;
 
     protected override void Start()
     {
         rail = FindObjectOfType<railManager>();
         splineObj = FindObjectsOfType<BezierSpline>();
 
-        string[] parts = name.Split('-');
-        if (parts.Length < 3) return;
+        if (!CloneNames.TryReadCar(name, out CarCloneName car)) return;
+        string railName = car.rail;
         for (int i = 0; i < splineObj.Length; i++)
-            if (splineObj[i].name == parts[1]) spline = splineObj[i];
-        if (parts[1] == "SPLINE_A") finalIndex = 0;
-        else if (parts[1] == "SPLINE_B") finalIndex = 1;
-        if (RailTables.TryParseOffset(parts[2], out float offset)) offsetWagon = offset;
+            if (splineObj[i].name == railName) spline = splineObj[i];
+        if (railName == "SPLINE_A") finalIndex = 0;
+        else if (railName == "SPLINE_B") finalIndex = 1;
+        offsetWagon = car.offset;
         progress = offsetWagon;
+        if (rail != null) track = rail.TrackAt(finalIndex);
     }
 
     protected override void Update()
     {
-        if (spline == null || rail == null || rail.splineFixed.Length <= finalIndex) return;
-        string railName = spline.name;
-        bool onA = railName == "SPLINE_A";
-        float basePosition = onA ? rail.trainPositionA : railName == "SPLINE_B" ? rail.trainPositionB : 0f;
+        if (spline == null || rail == null) return;
+        // The tracks exist once the rail manager has started; a walker whose spline is not its slot's rail stays still.
+        track ??= rail.TrackAt(finalIndex);
+        if (track == null || track.spline != spline) return;
+        string splineName = spline.name;
+        bool onA = splineName == "SPLINE_A";
+        float basePosition = onA ? rail.trainPositionA : splineName == "SPLINE_B" ? rail.trainPositionB : 0f;
 
         Advance(basePosition);
 
-        float t = rail.Sample(rail.splineFixed[finalIndex], progress);
+        float t = track.ParameterAt(progress);
         Vector3 point = spline.GetPoint(t);
         transform.position = point;
         if (lookForward)

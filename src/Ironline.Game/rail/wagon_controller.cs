@@ -33,13 +33,11 @@ public class wagon_controller : Behaviour
         shake = cam != null ? cam.GetComponent<cameraShake>() : null;
         healthBarObj = FindObjectsOfType<Slider>();
 
-        string[] parts = name.Split('-');
-        if (healthBarObj.Length < 4 || parts.Length < 4 || !RailTables.TryParseIndex(parts[3], out int copy)) return;
+        if (healthBarObj.Length < 4 || !CloneNames.TryReadCar(name, out CarCloneName car) || car.copy < 0) return;
         for (int i = 0; i < healthBarObj.Length; i++)
         {
-            string[] bar = healthBarObj[i].name.Split('-');
-            if (bar.Length >= 3 && bar[0] == "HealthBar" && bar[1] == parts[1] &&
-                RailTables.TryParseIndex(bar[2], out int barCopy) && barCopy == copy)
+            if (CloneNames.TryReadHealthBar(healthBarObj[i].name, out string barRail, out int barCopy) && barRail == car.rail &&
+                barCopy == car.copy)
             {
                 healthBar = healthBarObj[i];
                 break;

@@ -24,8 +24,15 @@ public class RailManagerTests
         var rail = scene.rail;
         Assert.Same(scene.railA, rail.splines[0]);
         Assert.Same(scene.railB, rail.splines[1]);
+        Assert.Null(rail.TrackAt(2));
         for (int r = 0; r < 2; r++)
         {
+            // One track per rail; the slot arrays are that track's own tables.
+            var track = rail.TrackAt(r)!;
+            Assert.Same(rail.splines[r], track.spline);
+            Assert.Same(track.lengths, rail.splineLenghts[r]);
+            Assert.Same(track.fixedTable, rail.splineFixed[r]);
+            Assert.Equal(track.totalLength, rail.maxLenght[r]);
             Assert.Equal(100f, rail.maxLenght[r], 3);
             Assert.Equal(5000, rail.splineLenghts[r].Length);
             Assert.Equal(0.01f, rail.splineFixed[r][0], 5);

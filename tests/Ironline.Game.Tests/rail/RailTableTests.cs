@@ -180,11 +180,37 @@ public class RailTableTests
     [InlineData(3.5e-12f)]
     [InlineData(1f / 3f)]
     [InlineData(12345.678f)]
-    public void Offsets_in_clone_names_come_back_unchanged_and_without_a_dash(float value)
+    public void Car_names_bring_their_offset_back_unchanged_and_without_a_dash(float value)
     {
-        string text = RailTables.FormatOffset(value);
-        Assert.DoesNotContain('-', text);
-        Assert.True(RailTables.TryParseOffset(text, out float back));
-        Assert.Equal(value, back);
+        string name = CloneNames.Car("Wagon", "SPLINE_B", value, 7);
+        Assert.Equal(3, name.Count(c => c == '-'));
+        Assert.True(CloneNames.TryReadCar(name, out var car));
+        Assert.Equal(new CarCloneName("Wagon", "SPLINE_B", value, 7), car);
+    }
+
+    [Fact]
+    public void Clone_names_read_back_what_was_written_and_refuse_names_that_do_not_fit()
+    {
+        Assert.True(CloneNames.TryReadItem(CloneNames.Item("Pole", "SPLINE_A", 28, 28), out var item));
+        Assert.Equal(new ItemCloneName("Pole", "SPLINE_A", 28, 28), item);
+        Assert.Equal(1f, item.offset);
+        Assert.True(CloneNames.TryReadHealthBar(CloneNames.HealthBar("SPLINE_A", 3), out string rail, out int copy));
+        Assert.Equal(("SPLINE_A", 3), (rail, copy));
+        Assert.True(CloneNames.IsHealthBar("HealthBar"));
+        Assert.True(CloneNames.IsHealthBar("HealthBar-SPLINE_A-0"));
+        Assert.False(CloneNames.IsHealthBar("HealthBarX-SPLINE_A-0"));
+
+        // Parts past the ones a reader needs are ignored.
+        Assert.True(CloneNames.TryReadItem("Cloud1-Path-4-2-extra", out item));
+        Assert.Equal(0.5f, item.offset);
+        foreach (string bad in new[] { "Sleeper", "Sleeper-SPLINE_A-5", "Sleeper-SPLINE_A-x-1", "Sleeper-SPLINE_A-0-1", "Sleeper-SPLINE_A-5-" })
+            Assert.False(CloneNames.TryReadItem(bad, out _), bad);
+        Assert.False(CloneNames.TryReadHealthBar("HealthBar-SPLINE_A", out _, out _));
+        Assert.False(CloneNames.TryReadHealthBar("Bar-SPLINE_A-1", out _, out _));
+
+        // A car keeps its rail when the rest does not read: the offset is then 0, the copy index −1.
+        Assert.False(CloneNames.TryReadCar("Wagon-SPLINE_A", out _));
+        Assert.True(CloneNames.TryReadCar("Wagon-SPLINE_A-far", out var car));
+        Assert.Equal(new CarCloneName("Wagon", "SPLINE_A", 0f, -1), car);
     }
 }

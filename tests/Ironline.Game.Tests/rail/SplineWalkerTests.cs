@@ -89,6 +89,20 @@ public class SplineWalkerTests
         Assert.Empty(scene.host.Errors());
     }
 
+    [Fact]
+    public void Decor_named_for_a_spline_that_is_not_a_rail_stays_where_it_is()
+    {
+        using var scene = DecorScene(2, -0.5f);
+        scene.host.CreateObject("Other").AddComponent<BezierSpline>(s =>
+            s.SetData([new(0, 5, 0), new(1, 5, 0), new(2, 5, 0), new(3, 5, 0)]));
+        scene.Start();
+        var stray = scene.rail.Instantiate(scene.Named("Sleeper-SPLINE_A-2-1").Single(), new Vector3(7f, 7f, 7f), Quaternion.Identity);
+        stray.name = "Sleeper-Other-2-1";
+        scene.host.Step(1f, 0.02f);
+        Assert.Equal(new Vector3(7f, 7f, 7f), stray.transform.position);
+        Assert.Empty(scene.host.Errors());
+    }
+
     [Theory]
     [InlineData(0.5f, 0.75f)]
     [InlineData(0.9f, 0.15f)]

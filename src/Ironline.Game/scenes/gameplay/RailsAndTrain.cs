@@ -61,7 +61,8 @@ internal static class RailsAndTrainPart
             r.healthbars = true;
             // Wagons line up behind the locomotive (toward +X), a car length apart: the first one's centre
             // sits a car length behind the locomotive's, as a fraction of the rail's length from its start.
-            r.StartPosition = (LocomotiveX + (Models.CarLength + 0.4f) * TrainPrefabs.Scale - RailStartX) / RailLength(splineA);
+            float railLength = new RailTrack(splineA, scene.host.Log).totalLength;
+            r.StartPosition = (LocomotiveX + (Models.CarLength + 0.4f) * TrainPrefabs.Scale - RailStartX) / railLength;
             var wagon = WagonTemplate(scene, look);
             r.wagons = new[]
             {
@@ -90,21 +91,6 @@ internal static class RailsAndTrainPart
             new Vector3(-bend, depth, z), new Vector3(-bend, 0, z), new Vector3(-x, 0, z),
         }, null, looping: true);
         return s;
-    }
-
-    /// <summary>Length of a rail in world units, sampled like the rail manager's length table.</summary>
-    private static float RailLength(BezierSpline s)
-    {
-        const int n = 5000;
-        float sum = 0f;
-        var prev = s.GetPoint(0f);
-        for (int i = 1; i < n; i++)
-        {
-            var p = s.GetPoint(i / (float)(n - 1));
-            sum += Vector3.Distance(prev, p);
-            prev = p;
-        }
-        return sum;
     }
 
     /// <summary>The gameplay wagon: the shared model with its hit box, car animator, rail walker and car behaviour.</summary>

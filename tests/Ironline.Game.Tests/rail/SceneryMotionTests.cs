@@ -127,6 +127,47 @@ public class SceneryMotionTests
     }
 
     [Fact]
+    public void Piece_coming_round_again_gets_a_new_yaw_and_a_size_drawn_about_its_scene_size()
+    {
+        using var host = TestHost.Create(seed: 5);
+        var start = host.CreateObject("laneStart");
+        start.transform.position = new Vector3(-50f, 0f, 0f);
+        var end = host.CreateObject("laneEnd");
+        end.transform.position = new Vector3(50f, 0f, 0f);
+        end.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(10f, 40f, 40f); });
+        end.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; });
+        end.AddComponent<MountainSpawnerEndScript>(s => s.SpawnTo = start.transform);
+        end.AddComponent<LaneVariety>(v => { v.minScale = 0.8f; v.maxScale = 1.25f; });
+
+        var piece = host.CreateObject("rock");
+        piece.transform.position = new Vector3(0f, 2f, 3f);
+        piece.transform.localScale = Vector3.One * 3f;
+        piece.AddComponent<SphereCollider>(c => { c.radius = 1f; c.isTrigger = true; });
+        piece.AddComponent<moveAnObjectInDirection>(m => m.MoveAt = new Vector3(100f, 0f, 0f));
+
+        // The lane is 100 long at 100 per second: a wrap a second, each judged against the scene size of 3.
+        var sizes = new HashSet<float>();
+        float lastX = piece.transform.position.X;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            host.RunFrame(TestHost.Frame);
+            var t = piece.transform;
+            if (t.position.X < lastX)
+            {
+                Assert.Equal(t.localScale.X, t.localScale.Y);
+                Assert.InRange(t.localScale.X, 3f * 0.8f, 3f * 1.25f);
+                sizes.Add(t.localScale.X);
+                // Turned about the vertical only; height and depth are the lane end's to keep.
+                Assert.Equal(0f, t.rotation.X, 5);
+                Assert.Equal(0f, t.rotation.Z, 5);
+                Assert.Equal(new Vector2(2f, 3f), new Vector2(t.position.Y, t.position.Z));
+            }
+            lastX = t.position.X;
+        }
+        Assert.InRange(sizes.Count, 8, 12);
+    }
+
+    [Fact]
     public void Ground_texture_scrolls_at_its_speed_with_y_held_at_zero()
     {
         using var host = TestHost.Create();

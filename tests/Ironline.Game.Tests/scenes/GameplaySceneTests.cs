@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Rendering;
 using Ironline.Game.Level;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes;
@@ -11,42 +12,58 @@ namespace Ironline.Game.Tests.Scenes;
 
 public class GameplaySceneTests
 {
-    private static EngineHost LoadGameplay()
+    private static EngineHost LoadGameplay(int seed = 42)
     {
-        var host = TestHost.Create(seed: 42);
+        var host = TestHost.Create(seed: seed);
         GameScenes.Register(host);
         host.SceneManager.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2);
         return host;
     }
 
-    /// <summary>A hash of where every live renderer is, for comparing two runs.</summary>
-    private static int StateHash(EngineHost host)
+    /// <summary>
+    /// A hash of what the main camera sees: where every renderer in its view is, how it is turned and how big it is,
+    /// for comparing two runs of one process.
+    /// </summary>
+    private static int ViewHash(EngineHost host)
     {
+        var camera = Find(host, "Main Camera").GetComponent<Camera>()!;
+        var planes = GeometryUtility.CalculateFrustumPlanes(camera);
         var hash = new HashCode();
-        foreach (var r in host.SceneManager.FindObjectsOfType<Ironline.Engine.Rendering.Renderer>())
+        int seen = 0;
+        foreach (var r in host.SceneManager.FindObjectsOfType<Renderer>())
         {
-            var p = r.transform.position;
-            hash.Add(MathF.Round(p.X, 3));
-            hash.Add(MathF.Round(p.Y, 3));
-            hash.Add(MathF.Round(p.Z, 3));
+            if (!r.enabled || !GeometryUtility.TestPlanesAABB(planes, r.bounds)) continue;
+            var t = r.transform;
+            Vector3 p = t.position, size = t.lossyScale;
+            Quaternion q = t.rotation;
+            foreach (float f in new[] { p.X, p.Y, p.Z, size.X, size.Y, size.Z, q.X, q.Y, q.Z, q.W }) hash.Add(MathF.Round(f, 3));
+            seen++;
         }
+        Assert.True(seen > 50, $"only {seen} renderers in view");
         hash.Add(host.Time.frameCount);
         return hash.ToHashCode();
     }
 
-    private static int SeededRun()
+    /// <summary>
+    /// Plays a run for 25 s: long enough for scenery pieces to wrap at the lane end, take a new look from the run's
+    /// random source and scroll back into view.
+    /// </summary>
+    private static int SeededRun(int seed)
     {
-        using var host = LoadGameplay();
+        using var host = LoadGameplay(seed);
         host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
-        host.Step(10f);
-        return StateHash(host);
+        host.Step(25f);
+        Assert.Empty(host.Errors());
+        return ViewHash(host);
     }
 
     [Fact]
-    public void A_seeded_run_repeats_exactly()
+    public void A_seeded_run_repeats_exactly_and_another_seed_gives_another_run()
     {
-        Assert.Equal(SeededRun(), SeededRun());
+        int first = SeededRun(42);
+        Assert.Equal(first, SeededRun(42));
+        Assert.NotEqual(first, SeededRun(7));
     }
 
     [Fact]

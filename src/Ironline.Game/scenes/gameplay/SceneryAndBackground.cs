@@ -37,6 +37,8 @@ internal static class SceneryAndBackgroundPart
         rb.isKinematic = true;
         rb.useGravity = false;
         end.AddComponent<MountainSpawnerEndScript>().SpawnTo = start.transform;
+        // Each piece comes round with its own turn and size, so the lane never repeats itself.
+        end.AddComponent<LaneVariety>(v => { v.minScale = 0.8f; v.maxScale = 1.25f; });
 
         var rng = new Random(11);
         var movers = new List<moveAnObjectInDirection>();

@@ -15,10 +15,11 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// manager's tracks and clones exist when the walkers and the level manager wake; the background splines come after
 /// the rail manager, which expects only its two rails at that point; the level wiring comes last, as it fills the
 /// level manager from every other record.</para>
-/// <para>To add a part (turret and weapons, enemies, environments, power-ups): write <c>gameplay/YourPart.cs</c> with
-/// a record and a <c>YourPartPart.Build(scene, look, ...records it needs)</c>; call it below where its objects must
-/// wake (before <see cref="LevelWiringPart"/> when the level manager refers to it); pass its record on to the parts that
-/// wire to it. Templates that other scenes show too go in <c>scenes/prefabs/</c>.</para>
+/// <para>To add a part (turret and weapons, enemies, environments, power-ups), say enemies: write
+/// <c>gameplay/Enemies.cs</c> with a record <c>Enemies</c> of what others wire to and a static
+/// <c>EnemiesPart.Build(scene, look, ...records it needs)</c> that returns it; call it in <see cref="BuildSteps"/> where
+/// its objects must wake (before <see cref="LevelWiringPart"/> when the level manager refers to it) and pass its record
+/// on to the parts that wire to it. Templates that other scenes show too go in <c>scenes/prefabs/</c>.</para>
 /// </remarks>
 public sealed class GameplayScene : SceneData
 {

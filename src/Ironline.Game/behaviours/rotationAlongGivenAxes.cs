@@ -1,0 +1,32 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+
+namespace Ironline.Game.Behaviours;
+
+/// <summary>
+/// Adds <see cref="x"/> and <see cref="y"/> degrees per second to its object's first two Euler angles and eases the
+/// third a tenth of the way toward a bound each frame; in a frame where the eased angle reaches the bound, the
+/// bound's sign flips. Frame tick.
+/// </summary>
+/// <remarks>
+/// From a roll of 0 the roll goes 1, 1.9, 2.71 … toward 10 and, easing ever closer, seldom reaches it; after a flip
+/// to −10 the next eased value is already above −10, so the bound flips straight back and the roll dips for one frame
+/// (from 10 to 8). The angles are read back from the rotation each frame (in 0..360).
+/// </remarks>
+public class rotationAlongGivenAxes : Behaviour
+{
+    public float x;
+    public float y;
+    /// <summary>Not used by the motion.</summary>
+    public float z;
+    private float clamper = 10f;
+
+    protected override void Update()
+    {
+        Vector3 e = transform.eulerAngles;
+        float l = e.Z + (clamper - e.Z) * 0.1f;
+        if (l >= clamper) clamper = -clamper;
+        float dt = Time.deltaTime;
+        transform.eulerAngles = new Vector3(e.X + x * dt, e.Y + y * dt, l);
+    }
+}

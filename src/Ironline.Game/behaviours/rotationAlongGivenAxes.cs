@@ -9,9 +9,9 @@ namespace Ironline.Game.Behaviours;
 /// bound's sign flips. Frame tick.
 /// </summary>
 /// <remarks>
-/// From a roll of 0 the roll goes 1, 1.9, 2.71 … toward 10 and, easing ever closer, seldom reaches it; after a flip
-/// to −10 the next eased value is already above −10, so the bound flips straight back and the roll dips for one frame
-/// (from 10 to 8). The angles are read back from the rotation each frame (in 0..360).
+/// From a roll of 0 the roll goes 1, 1.9, 2.71 … toward 10 and, easing ever closer, does not reach it; a roll that
+/// starts past the bound flips it to −10, and the next eased value is already above −10, so the bound flips straight
+/// back and the roll only dips for one frame (a tenth of its way to −10) before easing back toward 10. The angles are read back from the rotation each frame (in 0..360).
 /// </remarks>
 public class rotationAlongGivenAxes : Behaviour
 {

@@ -36,7 +36,9 @@ public class CameraMouseDrag : Behaviour
     {
         Vector3 angles = transform.eulerAngles;
         rotationYAxis = angles.Y;
-        rotationXAxis = angles.X;
+        // Read back as a signed pitch: a camera tilted 10 degrees up reads 350, which the limits would turn into the
+        // steepest look down.
+        rotationXAxis = Mathf.DeltaAngle(0f, angles.X);
         var body = GetComponent<Rigidbody>();
         if (body != null) body.freezeRotation = true;
     }

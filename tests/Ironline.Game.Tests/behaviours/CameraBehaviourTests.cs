@@ -97,13 +97,13 @@ public class OrbitAndDragTests
         Assert.Equal(15f, go.transform.eulerAngles.X, 2);
     }
 
-    private static (EngineHost host, GameObject cam, CameraMouseDrag drag) DragRig(Vector3 targetAt)
+    private static (EngineHost host, GameObject cam, CameraMouseDrag drag) DragRig(Vector3 targetAt, float startPitch = 20f)
     {
         var host = TestHost.Create();
         var target = host.CreateObject("train");
         target.transform.position = targetAt;
         var cam = host.CreateObject("cam");
-        cam.transform.eulerAngles = new Vector3(20f, 0f, 0f);
+        cam.transform.eulerAngles = new Vector3(startPitch, 30f, 0f);
         var drag = cam.AddComponent<CameraMouseDrag>(d => d.target = target.transform);
         host.Input.SimulatePointerMove(new Vector2(400f, 300f));
         host.RunFrame(TestHost.Frame);
@@ -168,6 +168,18 @@ public class OrbitAndDragTests
             Assert.InRange(p, -20f - 1e-3f, 80f + 1e-3f);
         }
         Assert.Equal(pitchAtRest, Mathf.DeltaAngle(0f, cam.transform.eulerAngles.X), 2);
+    }
+
+    [Theory]
+    [InlineData(20f, 20f)]
+    [InlineData(-10f, -10f)]   // a camera tilted up keeps its tilt rather than reading as 350
+    [InlineData(-35f, -20f)]
+    public void The_drag_camera_starts_from_its_own_angles_within_the_limits(float startPitch, float pitch)
+    {
+        var (host, cam, _) = DragRig(Vector3.Zero, startPitch);
+        using var _h = host;
+        Assert.Equal(pitch, Mathf.DeltaAngle(0f, cam.transform.eulerAngles.X), 2);
+        Assert.Equal(30f, cam.transform.eulerAngles.Y, 2);
     }
 
     [Theory]

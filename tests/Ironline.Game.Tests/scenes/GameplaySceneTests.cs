@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Level;
 using Ironline.Game.Rail;
@@ -87,6 +88,32 @@ public class GameplaySceneTests
         Assert.NotSame(level, fresh);
         Assert.True(level == null);
         Assert.Equal(0f, host.SceneManager.FindObjectOfType<railManager>()!.railSpeed);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void Trees_sway_out_of_step_clouds_turn_as_they_drift_and_the_pointer_is_a_crosshair()
+    {
+        using var host = LoadGameplay();
+        var crowns = new List<Transform>();
+        foreach (var t in host.SceneManager.FindObjectsOfType<Transform>())
+            if (t.name == "Sway") crowns.Add(t);
+        Assert.True(crowns.Count >= 8, $"{crowns.Count} swaying trees");
+        var clouds = host.SceneManager.FindObjectsOfType<splineWalkerBg>();
+        Assert.NotEmpty(clouds);
+        var cloudTurn = clouds[0].transform.rotation;
+
+        host.Step(1f);
+        var rolls = new HashSet<float>();
+        foreach (var crown in crowns)
+        {
+            float roll = Mathf.DeltaAngle(0f, crown.localEulerAngles.Z);
+            Assert.InRange(roll, -3.01f, 3.01f);
+            rolls.Add(MathF.Round(roll, 2));
+        }
+        Assert.True(rolls.Count > crowns.Count / 2, "the trees sway in step");
+        Assert.True(Quat.Angle(cloudTurn, clouds[0].transform.rotation) > 1f);
+        Assert.NotNull(host.Input.cursor.texture);
         Assert.Empty(host.Errors());
     }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Behaviours;
+using Ironline.Game.Platform;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -100,6 +102,10 @@ internal static class HudAndMenusPart
             Palette.UiBack, Palette.UiAccent);
         loadingBar.fillAmount = 0f;
         loadingMenu.SetActive(false);
+
+        // A crosshair pointer: the player aims by clicking enemies. The pointer image outlives the scene, so a scene
+        // that wants another sets its own.
+        hud.AddComponent<CustomCursor>(c => c.m_cursorTexture = ProceduralSprites.Crosshair(32).texture);
 
         return new HudAndMenus(hud, scoreHolder, scoreInGame, healthBar, healthImage, routeSlider,
             MenuRoot(pausePanel), MenuRoot(failPanel), scoreFail, bestFail, loadingMenu, loadingBar,

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Behaviours;
 using Ironline.Game.Rail;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -42,19 +44,40 @@ internal static class SceneryAndBackgroundPart
 
         var rng = new Random(11);
         var movers = new List<moveAnObjectInDirection>();
-        var pieces = new Pieces(scene, look, lane, rng, movers);
-        // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side.
+        var pieces = new Pieces(scene, look, lane, rng, movers, SwayController());
+        // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side; the trees sway.
         pieces.Add(12, 300f, 460f, i => Models.Mesa(i, 70f + (i % 3) * 25f), 1f, 1f);
-        pieces.Add(18, 80f, 220f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f, 2f);
+        pieces.Add(18, 80f, 220f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f, 2f, i => i % 3 == 0);
         pieces.Add(16, -60f, -30f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f, 2f);
-        pieces.Add(12, -95f, -70f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 2.2f);
+        pieces.Add(12, -95f, -70f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 2.2f, i => i % 3 == 0);
         return (lane, movers.ToArray());
     }
 
-    /// <summary>Lays bands of scenery pieces along the lane, each with a trigger collider and a mover.</summary>
-    private readonly record struct Pieces(Scene Scene, Look Look, GameObject Lane, Random Rng, List<moveAnObjectInDirection> Movers)
+    /// <summary>
+    /// A slow sway of a tree's crown child ("Sway"): its roll goes 0, 3, 0, −3, 0 degrees over 4 s and loops. Each
+    /// tree starts at a random point of the cycle, so the trees do not sway in step.
+    /// </summary>
+    private static AnimatorController SwayController()
     {
-        public void Add(int count, float zMin, float zMax, Func<int, Mesh> mesh, float speedFactor, float scale)
+        var clip = new AnimationClip("Sway", loop: true);
+        clip.AnimateRotation("Sway", (0f, Vector3.Zero), (1f, new Vector3(0f, 0f, 3f)), (2f, Vector3.Zero),
+            (3f, new Vector3(0f, 0f, -3f)), (4f, Vector3.Zero));
+        var c = new AnimatorController("TreeSway").AddParameter("cycleOffset", AnimatorControllerParameterType.Float);
+        var sway = c.AddState("Sway", clip);
+        sway.cycleOffsetParameter = "cycleOffset";
+        sway.AddStateMachineBehaviour<randomStart>();
+        return c;
+    }
+
+    /// <summary>
+    /// Lays bands of scenery pieces along the lane, each with a trigger collider and a mover. A swaying piece keeps
+    /// its mesh on a child that its animator rolls, as the lane end turns and sizes the piece itself.
+    /// </summary>
+    private readonly record struct Pieces(Scene Scene, Look Look, GameObject Lane, Random Rng, List<moveAnObjectInDirection> Movers,
+        AnimatorController Sway)
+    {
+        public void Add(int count, float zMin, float zMax, Func<int, Mesh> mesh, float speedFactor, float scale,
+            Func<int, bool>? sways = null)
         {
             const float laneStart = GameplayScene.Tuning.SceneryLaneStart;
             float span = GameplayScene.Tuning.SceneryLaneEnd - laneStart;
@@ -62,7 +85,16 @@ internal static class SceneryAndBackgroundPart
             {
                 float x = laneStart + span * (i + (float)Rng.NextDouble() * 0.6f) / count;
                 float z = zMin + (float)Rng.NextDouble() * (zMax - zMin);
-                var piece = MeshObj(Scene, "Scenery" + Movers.Count, mesh(i), Look.model, Lane.transform, new Vector3(x, -0.3f, z));
+                string name = "Scenery" + Movers.Count;
+                var at = new Vector3(x, -0.3f, z);
+                GameObject piece;
+                if (sways is not null && sways(i))
+                {
+                    piece = Obj(Scene, name, Lane.transform, at);
+                    MeshChild(piece, "Sway", mesh(i), Look.model);
+                    piece.AddComponent<Animator>().runtimeAnimatorController = Sway;
+                }
+                else piece = MeshObj(Scene, name, mesh(i), Look.model, Lane.transform, at);
                 piece.transform.localRotation = Quat.Euler(0, Rng.Next(0, 360), 0);
                 piece.transform.localScale = Vector3.One * scale;
                 var col = piece.AddComponent<SphereCollider>();
@@ -85,8 +117,8 @@ internal static class SceneryAndBackgroundPart
             m.splines = new[] { s1, s2 };
             m.geoMesh = new[]
             {
-                new decorBG { items = CloudTemplate(scene, look, 1), frequency = 5, lookForward = false, fixedFrequency = false, speed = 0.25f },
-                new decorBG { items = CloudTemplate(scene, look, 2), frequency = 4, lookForward = false, fixedFrequency = false, speed = 0.18f },
+                new decorBG { items = CloudTemplate(scene, look, 1, 2f), frequency = 5, lookForward = false, fixedFrequency = false, speed = 0.25f },
+                new decorBG { items = CloudTemplate(scene, look, 2, -1.5f), frequency = 4, lookForward = false, fixedFrequency = false, speed = 0.18f },
             };
         });
         var handle = Obj(scene, "CloudHandle", bg.transform);
@@ -108,12 +140,15 @@ internal static class SceneryAndBackgroundPart
         return s;
     }
 
-    private static GameObject CloudTemplate(Scene scene, Look look, int seed)
+    /// <summary>A cloud walking its spline; it also turns slowly about its own up axis (the walker leaves its rotation
+    /// alone), so its shape keeps changing as it drifts.</summary>
+    private static GameObject CloudTemplate(Scene scene, Look look, int seed, float turn)
     {
         var t = Template(scene, "Cloud" + seed);
         t.transform.localScale = Vector3.One * 2f;
         AddMesh(t, Models.CloudMesh(seed), look.cloud);
         t.AddComponent<splineWalkerBg>(w => { w.lookForward = false; w.mode = splineWalkerBg.splineWalkerMode.Loop; });
+        t.AddComponent<rotationAlongAxes>(r => r.speed = turn);
         return t;
     }
 }

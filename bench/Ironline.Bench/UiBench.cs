@@ -158,17 +158,30 @@ public static class UiBench
             ui.Render(RenderOrder.DebugGui);
         }
 
-        for (int i = 0; i < 600; i++) Frame(); // warm up: layouts, bindings, atlases of lists
-        const int frames = 3000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"ui: {frames} frames, 240 UI elements + debug GUI, 150 animators with events, 20 sources");
-        Console.WriteLine($"  frame cost: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
-        Console.WriteLine($"  allocated:  {(double)bytes / frames:F1} bytes/frame");
-        Console.WriteLine($"  paint calls per frame: {painter.calls / (frames + 600)}");
+        // Warm up on the measured work itself for at least 3 s, so the tiered compiler has put its optimised code in
+        // place (measured too early, frame costs come out 2 to 3 times the steady state).
+        int warmFrames = 0;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3.0 || warmFrames < 600) { Frame(); warmFrames++; }
+
+        // Several rounds; the median round is reported, the fastest beside it.
+        const int frames = 2000, rounds = 5;
+        var costs = new double[rounds];
+        long bytes = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) Frame();
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            costs[r] = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        }
+        Array.Sort(costs);
+        Console.WriteLine($"ui: {rounds} x {frames} frames after {warmFrames} warm-up frames, 240 UI elements + debug GUI, 150 animators with events, 20 sources");
+        Console.WriteLine($"  frame cost: {costs[rounds / 2]:F1} us (median round; fastest {costs[0]:F1} us)");
+        Console.WriteLine($"  allocated:  {(double)bytes / (frames * rounds):F1} bytes/frame");
+        Console.WriteLine($"  paint calls per frame: {painter.calls / (warmFrames + frames * rounds)}");
         return 0;
     }
 }

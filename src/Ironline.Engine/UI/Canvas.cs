@@ -27,6 +27,10 @@ public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// world, and it takes no presses. Seen from behind it is drawn mirrored back, so its labels always read
 /// left to right.</para>
 /// A canvas inside another canvas acts as a plain element of the outer one.
+/// <para>Layout is cached: a root canvas lays its hierarchy out again only where something changed (a rectangle's
+/// settings, a layout group's, a measured label's text, objects added, removed, reordered, activated or deactivated,
+/// the screen size or the canvas settings), at the first use after the change: the pointer routing, the drawing, or
+/// <see cref="UiSystem.UpdateLayout"/>.</para>
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -41,21 +45,37 @@ public sealed class Canvas : Behaviour
     /// <summary>Camera that projects a world-space canvas; the main camera when null.</summary>
     public Camera? worldCamera;
 
-    /// <summary>Graphics of this canvas in draw order, rebuilt by each layout pass.</summary>
-    internal readonly List<Graphic> drawList = new();
+    /// <summary>The recorded hierarchy below a root canvas, its layout cache and draw order.</summary>
+    [NonSerialized] internal readonly CanvasTree tree;
     [NonSerialized] internal int registration;
+    [NonSerialized] private Transform? _rootCheckedParent;
+    [NonSerialized] private bool _rootChecked, _isRoot;
+
+    public Canvas() { tree = new CanvasTree(this); }
+
+    /// <summary>Graphics of this canvas in draw order (disabled ones included; they are skipped when drawn).</summary>
+    internal List<Graphic> drawList => tree.graphics;
 
     /// <summary>The scale the last layout applied (1 for world-space canvases).</summary>
     public float scaleFactor { get; private set; } = 1f;
 
     public RectTransform rectTransform => UiSystem.RectOf(gameObject);
 
+    /// <summary>Whether no canvas lies above this one (a canvas inside another is a plain element of the outer one).</summary>
     public bool isRootCanvas
     {
         get
         {
             var p = transform.parent;
-            return p == null || p.gameObject.GetComponentInParent<Canvas>() == null;
+            if (p == null) return true;
+            // PERF: the walk up is redone only when the canvas moves to another parent.
+            if (!_rootChecked || !ReferenceEquals(p, _rootCheckedParent))
+            {
+                _isRoot = p.gameObject.GetComponentInParent<Canvas>() == null;
+                _rootCheckedParent = p;
+                _rootChecked = true;
+            }
+            return _isRoot;
         }
     }
 
@@ -71,6 +91,8 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        _rootChecked = false;
+        tree.needsBuild = true;
         UiSystem.Of(host).Register(this);
         // Place the root at once, so positions given while the scene is still being built are screen positions.
         if (renderMode == RenderMode.ScreenSpaceOverlay && isRootCanvas) ApplyScreenRoot(host.Screen.width, host.Screen.height);

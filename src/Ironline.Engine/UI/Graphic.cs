@@ -17,6 +17,8 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Multiplied into the colour by a selectable's hover, press and disabled states.</summary>
     [NonSerialized] internal Color tint = Color.white;
+    /// <summary>The combined alpha of the canvas groups over the graphic, set by the UI before each paint.</summary>
+    [NonSerialized] internal float groupAlpha = 1f;
     [NonSerialized] private RectTransform? _rectTransform;
 
     public Color color { get => _color; set => _color = value; }
@@ -27,8 +29,23 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas this graphic belongs to, or null outside any canvas.</summary>
     public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
 
-    /// <summary>The colour it is drawn with: <see cref="color"/> times the selectable tint.</summary>
-    public Color drawColor => _color * tint;
+    /// <summary>The colour it is drawn with: <see cref="color"/> times the selectable tint, alpha times the canvas groups'.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            var c = _color * tint;
+            c.a *= groupAlpha;
+            return c;
+        }
+    }
+
+    /// <summary>The graphic's content size changed: lays its element out again if a layout group or size fitter measures it.</summary>
+    private protected void SetContentDirty()
+    {
+        var rt = _rectTransform ?? GetComponent<RectTransform>();
+        rt?.SetContentDirty();
+    }
 
     /// <summary>Draws in the element's own space: its rectangle is <c>rectTransform.rect</c>, y up.</summary>
     protected internal abstract void OnPaint(IUiPainter painter);

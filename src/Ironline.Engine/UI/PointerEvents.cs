@@ -22,6 +22,8 @@ public sealed class PointerEventData
     public GameObject? pointerDrag;
     /// <summary>The topmost raycast target under the pointer when the event was sent.</summary>
     public GameObject? pointerCurrentRaycast;
+    /// <summary>Mouse wheel movement this frame, in notches (y up), for scroll handlers.</summary>
+    public Vector2 scrollDelta;
     /// <summary>True while the pointer has moved since the press.</summary>
     public bool dragging;
     /// <summary>Set by a handler to stop the event from going to handlers further up the hierarchy (not used for presses).</summary>
@@ -51,3 +53,6 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 
 /// <summary>The release that ends a drag.</summary>
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>The mouse wheel turned while the pointer was over the object (or a child of it).</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

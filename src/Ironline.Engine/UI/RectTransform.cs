@@ -24,10 +24,36 @@ public sealed class RectTransform : Component
     [NonSerialized] private Vector2 _driven;
     [NonSerialized] private bool _laidOut;
 
-    public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    // Where the last structure pass of a canvas found this rectangle; marks go to that canvas. Null until then: a
+    // rectangle that joins a canvas is found by the canvas's structure check and laid out with it.
+    [NonSerialized] internal CanvasTree? tree;
+    /// <summary>Set by a change that moves or resizes the rectangle; the next layout pass redoes its subtree.</summary>
+    [NonSerialized] internal bool layoutDirty;
+    /// <summary>Whether a layout group (the parent's) or a size fitter (its own) reads this element's content size.</summary>
+    [NonSerialized] internal bool contentMeasured;
+
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; SetLayoutDirty(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; SetLayoutDirty(); } } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; SetLayoutDirty(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; SetLayoutDirty(); } } }
+
+    /// <summary>
+    /// Asks for this rectangle's subtree to be laid out again before the UI is next drawn or hit-tested (the pass also
+    /// redoes the nearest enclosing layout groups). The rectangle's own setters call it; call it after changing
+    /// something a layout group or size fitter measures that the UI cannot see change (a sprite, a font field).
+    /// </summary>
+    public void SetLayoutDirty()
+    {
+        if (layoutDirty) return;
+        layoutDirty = true;
+        if (tree is { } t) t.anyDirty = true;
+    }
+
+    /// <summary>The element's content size changed (a label's text): re-laid out only when something measures it.</summary>
+    internal void SetContentDirty()
+    {
+        if (contentMeasured) SetLayoutDirty();
+    }
 
     /// <summary>
     /// Offset of the pivot from its anchor reference point, in the parent's units. Setting it moves the transform at
@@ -35,12 +61,33 @@ public sealed class RectTransform : Component
     /// </summary>
     public Vector2 anchoredPosition
     {
-        get => _anchoredPosition;
+        get
+        {
+            // A transform moved directly since the last layout: the offset follows it (as the next layout would).
+            if (_laidOut)
+            {
+                var lp = transform.localPosition;
+                if (lp.X != _driven.X || lp.Y != _driven.Y) return new Vector2(lp.X, lp.Y) - _anchorReference;
+            }
+            return _anchoredPosition;
+        }
         set
         {
+            if (_laidOut)
+            {
+                // Take a direct move in first, so the change below is measured from where the element is now.
+                var lp0 = transform.localPosition;
+                if (lp0.X != _driven.X || lp0.Y != _driven.Y)
+                {
+                    _anchoredPosition = new Vector2(lp0.X, lp0.Y) - _anchorReference;
+                    _driven = new Vector2(lp0.X, lp0.Y);
+                }
+            }
             var change = value - _anchoredPosition;
             _anchoredPosition = value;
-            if (!_laidOut || change == Vector2.Zero) return;
+            if (!_laidOut) { SetLayoutDirty(); return; }
+            if (change == Vector2.Zero) return;
+            // PERF: a laid-out element moves at once; its rectangle and its children's are unchanged, so no layout.
             var lp = transform.localPosition;
             transform.localPosition = new Vector3(lp.X + change.X, lp.Y + change.Y, lp.Z);
             _driven += change;
@@ -58,21 +105,21 @@ public sealed class RectTransform : Component
     /// <summary>Sets anchors, pivot and size in one call: the common "stretch over the parent" and "fixed box" cases.</summary>
     public RectTransform Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
-        _pivot = pivot;
+        this.anchorMin = anchorMin;
+        this.anchorMax = anchorMax;
+        this.pivot = pivot;
         this.anchoredPosition = anchoredPosition;
-        _sizeDelta = sizeDelta;
+        this.sizeDelta = sizeDelta;
         return this;
     }
 
     /// <summary>Anchors to all four edges of the parent with the given insets (left, bottom, right, top).</summary>
     public RectTransform Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _pivot = new Vector2(0.5f, 0.5f);
-        _sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
         return this;
     }
@@ -85,7 +132,9 @@ public sealed class RectTransform : Component
         int a = (int)axis;
         float parentSize = ParentSize()[a];
         float anchored = parentSize * (a == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y);
-        if (a == 0) _sizeDelta.X = size - anchored; else _sizeDelta.Y = size - anchored;
+        var d = _sizeDelta;
+        if (a == 0) d.X = size - anchored; else d.Y = size - anchored;
+        sizeDelta = d;
     }
 
     /// <summary>
@@ -144,8 +193,43 @@ public sealed class RectTransform : Component
         _laidOut = true;
     }
 
-    /// <summary>Places the rectangle inside <paramref name="parentRect"/> (the parent's own-space rectangle).</summary>
-    internal void ApplyLayout(Rect parentRect)
+    public enum Edge { Left, Right, Top, Bottom }
+
+    /// <summary>
+    /// Hangs the rectangle from one edge of its parent: the anchors on that axis go to the edge, the rectangle is
+    /// <paramref name="size"/> long and its near side sits <paramref name="inset"/> in from the edge.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        DriveFromEdge(edge, inset, size);
+        SetLayoutDirty();
+    }
+
+    /// <summary>As <see cref="SetInsetAndSizeFromParentEdge"/> without a layout mark: layout groups drive their children so.</summary>
+    internal void DriveFromEdge(Edge edge, float inset, float size)
+    {
+        int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        bool end = edge is Edge.Top or Edge.Right;
+        float anchor = end ? 1f : 0f;
+        if (axis == 0) { _anchorMin.X = anchor; _anchorMax.X = anchor; _sizeDelta.X = size; }
+        else { _anchorMin.Y = anchor; _anchorMax.Y = anchor; _sizeDelta.Y = size; }
+        float p = axis == 0 ? _pivot.X : _pivot.Y;
+        float offset = end ? -inset - size * (1f - p) : inset + size * p;
+        if (axis == 0) _anchoredPosition.X = offset; else _anchoredPosition.Y = offset;
+    }
+
+    /// <summary>Sets the size delta on one axis without a layout mark (size fitters drive it during a pass).</summary>
+    internal void DriveSize(int axis, float delta)
+    {
+        if (axis == 0) _sizeDelta.X = delta; else _sizeDelta.Y = delta;
+    }
+
+    /// <summary>
+    /// Places the rectangle inside <paramref name="parentRect"/> (the parent's own-space rectangle). A transform moved
+    /// directly since the last pass keeps its place (taken into <see cref="anchoredPosition"/>), unless a layout group
+    /// drives the position (<paramref name="positionDriven"/>), which then wins.
+    /// </summary>
+    internal void ApplyLayout(Rect parentRect, bool positionDriven = false)
     {
         var aMin = parentRect.min + parentRect.size * _anchorMin;
         var aMax = parentRect.min + parentRect.size * _anchorMax;
@@ -155,7 +239,7 @@ public sealed class RectTransform : Component
         var t = transform;
         var lp = t.localPosition;
         var current = new Vector2(lp.X, lp.Y);
-        if (current != _driven)
+        if (current != _driven && !positionDriven)
         {
             // Moved from outside since the last layout: keep the new place.
             _anchoredPosition = current - reference;
@@ -166,6 +250,7 @@ public sealed class RectTransform : Component
         _anchorReference = reference;
         _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         _laidOut = true;
+        layoutDirty = false;
     }
 
     /// <summary>Used by a canvas root: the rectangle is the whole surface and the transform is driven by the canvas.</summary>
@@ -178,6 +263,7 @@ public sealed class RectTransform : Component
         var lp = transform.localPosition;
         _driven = new Vector2(lp.X, lp.Y);
         _laidOut = true;
+        layoutDirty = false;
     }
 
     /// <summary>Used by a world-space canvas root: the rectangle is its own size around its pivot; the transform is not driven.</summary>
@@ -187,6 +273,7 @@ public sealed class RectTransform : Component
         var lp = transform.localPosition;
         _driven = new Vector2(lp.X, lp.Y);
         _laidOut = true;
+        layoutDirty = false;
     }
 
     private Vector2 ParentSize()

@@ -29,6 +29,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
+    [NonSerialized] private bool _groupsAllowInteraction = true;
     [NonSerialized] protected bool isPointerInside;
     [NonSerialized] protected bool isPointerDown;
 
@@ -44,8 +45,21 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    /// <summary>Whether a press would act now: interactable, enabled and active.</summary>
-    public bool IsInteractable() => _interactable && isActiveAndEnabled;
+    /// <summary>Whether a press would act now: interactable, allowed by the canvas groups over it, enabled and active.</summary>
+    public bool IsInteractable() => _interactable && _groupsAllowInteraction && isActiveAndEnabled;
+
+    /// <summary>Told by the UI when the canvas groups over the control start or stop allowing interaction.</summary>
+    internal void SetGroupsAllowInteraction(bool allow)
+    {
+        if (_groupsAllowInteraction == allow) return;
+        _groupsAllowInteraction = allow;
+        if (!allow) isPointerDown = false;
+        OnInteractionChanged();
+        ApplyTint();
+    }
+
+    /// <summary>Runs when interaction is switched on or off by the control's groups (the flag itself excluded).</summary>
+    private protected virtual void OnInteractionChanged() { }
 
     public RectTransform rectTransform => UiSystem.RectOf(gameObject);
 
@@ -91,7 +105,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     /// <summary>The state tint: disabled, pressed, hovered or normal.</summary>
     public Color currentTint =>
-        !_interactable ? colors.disabledColor
+        !_interactable || !_groupsAllowInteraction ? colors.disabledColor
         : isPointerDown ? colors.pressedColor
         : isPointerInside ? colors.highlightedColor
         : colors.normalColor;

@@ -38,13 +38,26 @@ public class Text : Graphic
     public virtual string text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text)) return;
+            // A label a layout group or size fitter measures is laid out again when its text changes.
+            if (!string.Equals(value, _text, StringComparison.Ordinal)) SetContentDirty();
+            _text = value;
+        }
     }
 
     public float fontSize
     {
         get => _fontSize;
-        set => _fontSize = MathF.Max(0f, value);
+        set
+        {
+            value = MathF.Max(0f, value);
+            if (value == _fontSize) return;
+            _fontSize = value;
+            SetContentDirty();
+        }
     }
 
     /// <summary>The face used; the bundled regular or bold face unless set.</summary>
@@ -86,6 +99,16 @@ public class Text : Graphic
 
     /// <summary>Height of the laid-out block in canvas units.</summary>
     public float preferredHeight => layout.height;
+
+    [NonSerialized] private TextLayout? _measure;
+
+    /// <summary>Height the text needs when laid out <paramref name="width"/> wide (layout groups measure with this).</summary>
+    public float MeasureHeight(float width)
+    {
+        _measure ??= new TextLayout();
+        _measure.Build(displayedText, font, _fontSize, width, float.MaxValue, alignment, horizontalOverflow, lineSpacing);
+        return _measure.height;
+    }
 
     protected internal override void OnPaint(IUiPainter painter)
     {

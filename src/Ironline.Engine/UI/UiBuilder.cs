@@ -134,4 +134,83 @@ public static class UiBuilder
         slider.SetValueWithoutNotify(value);
         return slider;
     }
+
+    /// <summary>
+    /// A toggle: a box (the tinted target) at the left holding a check mark shown while on, and a label filling the
+    /// rest; joins <paramref name="group"/> when given.
+    /// </summary>
+    public static Toggle Toggle(Component parent, string name, string label, Vector2 anchoredPosition, Vector2 size, Color box, Color check,
+                                bool isOn = false, ToggleGroup? group = null, Vector2? anchor = null, float fontSize = 36f, Color? labelColor = null)
+    {
+        var root = Element(parent, name, anchoredPosition, size, anchor);
+        float side = size.Y;
+        var background = Image(root, "Background", box, new Vector2(side * 0.5f, 0f), new Vector2(side, side), Left);
+        var mark = Image(background, "Checkmark", check, Vector2.Zero, new Vector2(side * 0.6f, side * 0.6f));
+        mark.raycastTarget = false;
+        if (label.Length > 0)
+        {
+            var t = Text(root, "Label", label, fontSize, labelColor ?? Mathematics.Color.white, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+            t.rectTransform.Stretch(side * 1.3f, 0f, 0f, 0f);
+        }
+        var toggle = root.gameObject.AddComponent<Toggle>(tg =>
+        {
+            tg.targetGraphic = background;
+            tg.graphic = mark;
+        });
+        toggle.SetIsOnWithoutNotify(isOn);
+        mark.enabled = isOn;
+        if (group != null) toggle.group = group;
+        return toggle;
+    }
+
+    /// <summary>
+    /// A scroll view: a background that takes presses and drags, a "Viewport" stretched over it (inset by
+    /// <paramref name="inset"/>) that clips, and a "Content" inside it, laid out by a vertical (or, for a sideways
+    /// view, horizontal) group <paramref name="spacing"/> apart that stretches the items across and keeps their own
+    /// length, and sized to its items by a fitter. Add items under <c>content</c>.
+    /// </summary>
+    public static ScrollRect ScrollView(Component parent, string name, Vector2 anchoredPosition, Vector2 size, Color background,
+                                        bool sideways = false, float spacing = 8f, float inset = 8f, Vector2? anchor = null)
+    {
+        var bg = Image(parent, name, background, anchoredPosition, size, anchor);
+        var viewport = Element(bg, "Viewport", Vector2.Zero, Vector2.Zero);
+        viewport.Stretch(inset, inset, inset, inset);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = Element(viewport, "Content", Vector2.Zero, Vector2.Zero);
+        HorizontalOrVerticalLayoutGroup group;
+        if (sideways)
+        {
+            content.Set(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+            group = content.gameObject.AddComponent<HorizontalLayoutGroup>();
+            group.childControlHeight = true;
+            group.childForceExpandWidth = false;
+            content.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        }
+        else
+        {
+            content.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+            group = content.gameObject.AddComponent<VerticalLayoutGroup>();
+            group.childControlWidth = true;
+            group.childForceExpandHeight = false;
+            content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        }
+        group.spacing = spacing;
+        return bg.gameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.viewport = viewport;
+            s.content = content;
+            s.horizontal = sideways;
+            s.vertical = !sideways;
+        });
+    }
+
+    /// <summary>A strip or column of children placed by a layout group, <paramref name="spacing"/> apart.</summary>
+    public static T Group<T>(Component parent, string name, Vector2 anchoredPosition, Vector2 size, float spacing = 8f, Vector2? anchor = null)
+        where T : HorizontalOrVerticalLayoutGroup, new()
+    {
+        var rt = Element(parent, name, anchoredPosition, size, anchor);
+        var g = rt.gameObject.AddComponent<T>();
+        g.spacing = spacing;
+        return g;
+    }
 }

@@ -31,7 +31,7 @@ public sealed class UiSystem : IPointerEventStage
     private int _registrations;
 
     private GameObject? _pressHandler, _clickHandler, _dragHandler, _hovered;
-    private bool _pressOnUi, _dragging;
+    private bool _pressOnUi, _dragging, _clickCancelled;
     private GameObject? _worldPressed, _worldHovered;
 
     internal UiSystem(EngineHost host)
@@ -67,6 +67,12 @@ public sealed class UiSystem : IPointerEventStage
     /// </summary>
     public Func<Vector2, GameObject?>? worldPicker { get; set; }
 
+    /// <summary>
+    /// Screen pixels a press may travel, while another object than the pressed one takes its drag (a scroll view
+    /// behind its items), before it stops counting as a click.
+    /// </summary>
+    public float dragThreshold { get; set; } = 10f;
+
     /// <summary>True when a raycast-target UI graphic lay under the pointer at this frame's pointer routing.</summary>
     public bool isPointerOverUI { get; private set; }
 
@@ -75,30 +81,43 @@ public sealed class UiSystem : IPointerEventStage
 
     /// <summary>
     /// Whether a raycast-target UI graphic lies under the pointer now. Works at any point of the frame, also in physics
-    /// ticks, which run before the pointer routing: the layout is brought up to date first when this frame has none yet.
+    /// ticks, which run before the pointer routing: the layout is brought up to date first.
     /// Behaviours that read taps themselves use it to leave presses on the UI alone.
     /// </summary>
     public bool IsPointerOverUI()
     {
         if (_layoutFrame != _host.Time.frameCount) UpdateLayout();
+        else LayoutMarked();
         var m = _host.Input.mousePosition;
         return RaycastTop(new Vector2(m.X, m.Y)) != null;
     }
 
-    private int _layoutFrame = -1;
+    private int _layoutFrame = -1, _drawLayoutFrame = -1;
 
-    /// <summary>The topmost raycast-target graphic under a screen point, or null (layout as of the last pass).</summary>
+    /// <summary>
+    /// The topmost raycast-target graphic under a screen point, or null (layout as of the last pass). Graphics outside
+    /// their masks' rectangles at the point, and graphics under a canvas group that does not block presses, are passed
+    /// over.
+    /// </summary>
     public Graphic? RaycastTop(Vector2 screenPoint)
     {
         for (int c = _screenRoots.Count - 1; c >= 0; c--)
         {
-            var list = _screenRoots[c].drawList;
+            var tree = _screenRoots[c].tree;
+            var list = tree.graphics;
+            var groups = tree.groups;
+            var masks = tree.masks;
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var g = list[i];
                 if (g == null || !g.raycastTarget || !g.isActiveAndEnabled) continue;
+                ref var node = ref tree[tree.GraphicNode(i)];
+                if (node.groupIndex >= 0 && !groups[node.groupIndex].blocksRaycasts) continue;
+                if (node.clip >= 0 && !masks[node.clip].screen.Contains(screenPoint)) continue;
                 var rt = g.rectTransform;
-                var local = rt.ScreenToLocal(screenPoint);
+                // PERF: the 2D inverse of the element's screen matrix, not a 4×4 inversion.
+                if (!Matrix3x2.Invert(ScreenMatrix(rt.transform), out var inv)) continue;
+                var local = Vector2.Transform(screenPoint, inv);
                 if (rt.rect.Contains(local) && g.IsRaycastLocationValid(local)) return g;
             }
         }
@@ -109,6 +128,7 @@ public sealed class UiSystem : IPointerEventStage
 
     internal void Register(Canvas c)
     {
+        c.tree.needsBuild = true;
         if (_canvases.Contains(c)) return;
         c.registration = ++_registrations;
         _canvases.Add(c);
@@ -138,8 +158,10 @@ public sealed class UiSystem : IPointerEventStage
     // ---------------------------------------------------------------- layout
 
     /// <summary>
-    /// Lays out every enabled root canvas for the current screen size and rebuilds the draw lists. Runs before pointer
-    /// routing and before drawing; call it to read positions right after building UI.
+    /// Brings the layout of every enabled root canvas up to date, and their canvas groups and masks with it. A canvas
+    /// whose hierarchy, settings or screen changed is recorded and laid out afresh; otherwise only rectangles marked
+    /// since the last pass are laid out again, and an unchanged canvas costs one walk over its record. The pointer
+    /// routing and the drawing call it; call it to read positions right after building UI.
     /// </summary>
     public void UpdateLayout()
     {
@@ -151,23 +173,44 @@ public sealed class UiSystem : IPointerEventStage
         {
             var c = _canvases[i];
             if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            var tree = c.tree;
+            if (tree.IsStale(w, h))
+            {
+                tree.Build();
+                tree.LayoutAll(w, h);
+            }
+            else tree.LayoutDirty();
             if (c.renderMode == RenderMode.ScreenSpaceOverlay)
             {
-                c.ApplyScreenRoot(w, h);
                 InsertSorted(_screenRoots, c);
+                tree.Prepare(null);
             }
             else
             {
-                c.MarkWorldRoot();
-                c.rectTransform.ApplyFreeLayout();
                 _worldRoots.Add(c);
+                tree.Prepare(CameraOf(c));
             }
-            c.drawList.Clear();
-            var own = c.gameObject.GetComponent<Graphic>();
-            if (own != null && own.isActiveAndEnabled) c.drawList.Add(own);
-            LayoutChildren(c.transform, c.rectTransform.rect, c.drawList);
         }
     }
+
+    /// <summary>Lays out marked rectangles of the canvases found by the last <see cref="UpdateLayout"/>, without the structure check.</summary>
+    private void LayoutMarked()
+    {
+        for (int i = 0; i < _screenRoots.Count; i++) _screenRoots[i].tree.LayoutDirty();
+        for (int i = 0; i < _worldRoots.Count; i++) _worldRoots[i].tree.LayoutDirty();
+    }
+
+    /// <summary>
+    /// Lays out what was marked since the last pass anywhere in <paramref name="element"/>'s canvas, without checking
+    /// the hierarchy for added or removed objects (those are found at the next routing or drawing). Scroll views call
+    /// it before measuring their content.
+    /// </summary>
+    internal static void LayoutMarked(RectTransform element)
+    {
+        if (element.tree is { anyDirty: true } t) t.LayoutDirty();
+    }
+
+    private Camera? CameraOf(Canvas c) => c.worldCamera != null ? c.worldCamera : _host.Cameras.main;
 
     private static void InsertSorted(List<Canvas> list, Canvas c)
     {
@@ -177,34 +220,12 @@ public sealed class UiSystem : IPointerEventStage
         list.Insert(i, c);
     }
 
-    private static void LayoutChildren(Transform parent, Rect parentRect, List<Graphic> drawList)
-    {
-        // PERF: index loops over child lists; no allocation per frame.
-        int n = parent.childCount;
-        for (int i = 0; i < n; i++)
-        {
-            var child = parent.GetChild(i);
-            var go = child.gameObject;
-            if (!go.activeSelf) continue;
-            var rt = go.GetComponent<RectTransform>();
-            Rect r = parentRect;
-            if (rt != null)
-            {
-                rt.ApplyLayout(parentRect);
-                r = rt.rect;
-            }
-            var g = go.GetComponent<Graphic>();
-            if (g != null && g.isActiveAndEnabled) drawList.Add(g);
-            if (child.childCount > 0) LayoutChildren(child, r, drawList);
-        }
-    }
-
     /// <summary>A world point of a UI element to screen pixels: itself on a screen-space canvas, projected otherwise.</summary>
     internal Vector2 WorldToScreen(RectTransform element, Vector3 world)
     {
         var canvas = element.gameObject.GetComponentInParent<Canvas>();
         if (canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay) return new Vector2(world.X, world.Y);
-        var cam = canvas.worldCamera != null ? canvas.worldCamera : _host.Cameras.main;
+        var cam = CameraOf(canvas);
         if (cam == null) return new Vector2(world.X, world.Y);
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
@@ -231,6 +252,18 @@ public sealed class UiSystem : IPointerEventStage
         e.pointerCurrentRaycast = top != null ? top.gameObject : null;
         UpdateHover(top != null ? top.gameObject : null);
 
+        var wheel = input.mouseScrollDelta;
+        if (wheel != Vector2.Zero && top != null)
+        {
+            var scrollHandler = FindHandler<IScrollHandler>(top.gameObject);
+            if (scrollHandler != null)
+            {
+                e.scrollDelta = wheel;
+                Send<IScrollHandler>(scrollHandler, static (h, ev) => h.OnScroll(ev));
+                e.scrollDelta = Vector2.Zero;
+            }
+        }
+
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0), held = input.GetMouseButton(0);
 
         if (down)
@@ -248,6 +281,7 @@ public sealed class UiSystem : IPointerEventStage
                 _clickHandler = FindHandler<IPointerClickHandler>(go);
                 _dragHandler = FindHandler<IDragHandler>(go);
                 _dragging = false;
+                _clickCancelled = false;
                 e.pointerPress = _pressHandler;
                 e.pointerDrag = _dragHandler;
                 e.position = pressPoint;
@@ -273,11 +307,16 @@ public sealed class UiSystem : IPointerEventStage
                     Send<IBeginDragHandler>(_dragHandler, static (h, ev) => h.OnBeginDrag(ev));
                 }
                 Send<IDragHandler>(_dragHandler, static (h, ev) => h.OnDrag(ev));
+                // A press on an item of a scroll view that is dragged further than the threshold scrolls the view
+                // and is no longer a click on the item.
+                if (!_clickCancelled && _clickHandler != null && _dragHandler != _clickHandler &&
+                    Vector2.Distance(pos, e.pressPosition) > dragThreshold)
+                    _clickCancelled = true;
             }
             if (up)
             {
                 if (_pressHandler != null) Send<IPointerUpHandler>(_pressHandler, static (h, ev) => h.OnPointerUp(ev));
-                if (_clickHandler != null && top != null && FindHandler<IPointerClickHandler>(top.gameObject) == _clickHandler)
+                if (_clickHandler != null && !_clickCancelled && top != null && FindHandler<IPointerClickHandler>(top.gameObject) == _clickHandler)
                     Send<IPointerClickHandler>(_clickHandler, static (h, ev) => h.OnPointerClick(ev));
                 if (_dragging && _dragHandler != null) Send<IEndDragHandler>(_dragHandler, static (h, ev) => h.OnEndDrag(ev));
                 _pressHandler = _clickHandler = _dragHandler = null;
@@ -426,7 +465,7 @@ public sealed class UiSystem : IPointerEventStage
         switch (order)
         {
             case RenderOrder.WorldUi:
-                UpdateLayout();
+                LayoutForDrawing();
                 for (int i = 0; i < _worldRoots.Count; i++) DrawWorldCanvas(p, _worldRoots[i]);
                 break;
             case RenderOrder.ScreenFilters:
@@ -440,12 +479,8 @@ public sealed class UiSystem : IPointerEventStage
                 }
                 break;
             case RenderOrder.ScreenUi:
-                UpdateLayout();
-                for (int c = 0; c < _screenRoots.Count; c++)
-                {
-                    var list = _screenRoots[c].drawList;
-                    for (int i = 0; i < list.Count; i++) Paint(p, list[i], ScreenMatrix(list[i].transform));
-                }
+                LayoutForDrawing();
+                for (int c = 0; c < _screenRoots.Count; c++) DrawScreenCanvas(p, _screenRoots[c].tree);
                 break;
             case RenderOrder.DebugGui:
                 p.ResetTransform();
@@ -472,6 +507,52 @@ public sealed class UiSystem : IPointerEventStage
         p.DrawSprite(_cursorSprite, r, new Rect(0, 0, 1, 1), Mathematics.Color.white);
     }
 
+    /// <summary>
+    /// Brings the layout up to date for this frame's drawing: the structure is checked at the first UI stage of the
+    /// frame, and marks made since are laid out at every stage.
+    /// </summary>
+    private void LayoutForDrawing()
+    {
+        int frame = _host.Time.frameCount;
+        if (_drawLayoutFrame != frame)
+        {
+            _drawLayoutFrame = frame;
+            UpdateLayout();
+            return;
+        }
+        LayoutMarked();
+        for (int i = 0; i < _screenRoots.Count; i++) _screenRoots[i].tree.Prepare(null);
+        for (int i = 0; i < _worldRoots.Count; i++) _worldRoots[i].tree.Prepare(CameraOf(_worldRoots[i]));
+    }
+
+    private void DrawScreenCanvas(IUiPainter p, CanvasTree tree)
+    {
+        var list = tree.graphics;
+        var groups = tree.groups;
+        var masks = tree.masks;
+        int clip = -1;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g == null || !g.isActiveAndEnabled) continue;
+            ref var node = ref tree[tree.GraphicNode(i)];
+            float alpha = node.groupIndex >= 0 ? groups[node.groupIndex].alpha : 1f;
+            if (alpha <= 0f) continue;
+            var m = ScreenMatrix(g.transform);
+            if (node.clip != clip)
+            {
+                if (clip >= 0) p.PopClip();
+                clip = node.clip;
+                if (clip >= 0) p.PushClip(masks[clip].screen);
+            }
+            // Clipped away entirely (an item scrolled out of its view): not painted at all.
+            if (clip >= 0 && !masks[clip].screen.Overlaps(CanvasTree.ScreenBounds(g.rectTransform.rect, m))) continue;
+            g.groupAlpha = alpha;
+            Paint(p, g, m);
+        }
+        if (clip >= 0) p.PopClip();
+    }
+
     private void Paint(IUiPainter p, Graphic g, in Matrix3x2 m)
     {
         if (g == null || !g.isActiveAndEnabled) return;
@@ -489,7 +570,7 @@ public sealed class UiSystem : IPointerEventStage
 
     private void DrawWorldCanvas(IUiPainter p, Canvas canvas)
     {
-        var cam = canvas.worldCamera != null ? canvas.worldCamera : _host.Cameras.main;
+        var cam = CameraOf(canvas);
         if (cam == null || !cam.isActiveAndEnabled) return;
         // Seen from behind, the canvas is mirrored back about its centre so its text stays readable.
         if (!TryProjectedMatrix(cam, canvas.transform, out var root)) return;
@@ -497,13 +578,33 @@ public sealed class UiSystem : IPointerEventStage
         var c = canvas.rectTransform.rect.center;
         float cx = root.M11 * c.X + root.M21 * c.Y + root.M31;
         var flip = new Matrix3x2(-1f, 0f, 0f, 1f, 2f * cx, 0f);
-        var list = canvas.drawList;
+        var tree = canvas.tree;
+        var list = tree.graphics;
+        var groups = tree.groups;
+        var masks = tree.masks;
+        int clip = -1;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
+            if (g == null || !g.isActiveAndEnabled) continue;
+            ref var node = ref tree[tree.GraphicNode(i)];
+            float alpha = node.groupIndex >= 0 ? groups[node.groupIndex].alpha : 1f;
+            if (alpha <= 0f) continue;
             if (!TryProjectedMatrix(cam, g.transform, out var m)) continue;
+            if (node.clip != clip)
+            {
+                if (clip >= 0) p.PopClip();
+                clip = node.clip;
+                if (clip >= 0)
+                {
+                    var r = masks[clip].screen;
+                    p.PushClip(mirrored ? new Rect(2f * cx - r.xMax, r.y, r.width, r.height) : r);
+                }
+            }
+            g.groupAlpha = alpha;
             Paint(p, g, mirrored ? m * flip : m);
         }
+        if (clip >= 0) p.PopClip();
     }
 
     /// <summary>

@@ -137,7 +137,7 @@ public static class UiBuilder
 
     /// <summary>
     /// A toggle: a box (the tinted target) at the left holding a check mark shown while on, and a label filling the
-    /// rest; joins <paramref name="group"/> when given.
+    /// rest that takes taps too; joins <paramref name="group"/> when given.
     /// </summary>
     public static Toggle Toggle(Component parent, string name, string label, Vector2 anchoredPosition, Vector2 size, Color box, Color check,
                                 bool isOn = false, ToggleGroup? group = null, Vector2? anchor = null, float fontSize = 36f, Color? labelColor = null)
@@ -151,6 +151,7 @@ public static class UiBuilder
         {
             var t = Text(root, "Label", label, fontSize, labelColor ?? Mathematics.Color.white, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
             t.rectTransform.Stretch(side * 1.3f, 0f, 0f, 0f);
+            t.raycastTarget = true; // a tap on the label flips the toggle too
         }
         var toggle = root.gameObject.AddComponent<Toggle>(tg =>
         {

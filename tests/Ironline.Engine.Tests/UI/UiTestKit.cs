@@ -13,6 +13,8 @@ internal sealed class RecordingPainter : IUiPainter
     public readonly List<Rect> rects = new();
     public readonly List<Vector2[]> polygons = new();
     public readonly List<Matrix3x2> textTransforms = new();
+    public readonly List<Color> colors = new();
+    public readonly List<Rect> clips = new();
     public Matrix3x2 transform = Matrix3x2.Identity;
 
     public int screenWidth { get; set; } = 1280;
@@ -22,7 +24,7 @@ internal sealed class RecordingPainter : IUiPainter
     public void EndStage() { }
     public void SetTransform(in Matrix3x2 elementToScreen) => transform = elementToScreen;
     public void ResetTransform() => transform = Matrix3x2.Identity;
-    public void FillRect(Rect rect, Color color) { rects.Add(rect); log.Add($"rect {color}"); }
+    public void FillRect(Rect rect, Color color) { rects.Add(rect); colors.Add(color); log.Add($"rect {color}"); }
     public void FillRectGradient(Rect rect, Color bl, Color br, Color tr, Color tl) { rects.Add(rect); log.Add("gradient"); }
     public void DrawSprite(Sprite sprite, Rect rect, Rect uv, Color color) { rects.Add(rect); log.Add($"sprite {sprite.name}"); }
     public void FillPolygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Sprite? sprite, Color color)
@@ -39,8 +41,18 @@ internal sealed class RecordingPainter : IUiPainter
         for (int i = 0; i < glyphs.Length; i++) chars[i] = (char)glyphs[i].codepoint;
         log.Add($"text {new string(chars)}");
     }
-    public void PushClip(Rect screenRect) => log.Add("clip");
+    public void PushClip(Rect screenRect) { clips.Add(screenRect); log.Add("clip"); }
     public void PopClip() => log.Add("unclip");
+
+    public void Clear()
+    {
+        log.Clear();
+        rects.Clear();
+        polygons.Clear();
+        textTransforms.Clear();
+        colors.Clear();
+        clips.Clear();
+    }
 }
 
 /// <summary>A world object that records the mouse callbacks it gets.</summary>
@@ -70,4 +82,15 @@ internal static class UiTestKit
     }
 
     public static void Frame(this EngineHost host) => host.RunFrame(TestHost.Frame);
+
+    /// <summary>Runs a frame, then the screen UI's drawing into <paramref name="painter"/> (cleared first), as a window would.</summary>
+    public static void FrameAndDraw(this EngineHost host, RecordingPainter painter)
+    {
+        var ui = UiSystem.Of(host);
+        ui.painter = painter;
+        host.RunFrame(TestHost.Frame);
+        painter.Clear();
+        ui.Render(RenderOrder.WorldUi);
+        ui.Render(RenderOrder.ScreenUi);
+    }
 }

@@ -46,6 +46,7 @@ public static class Program
         GameScenes.Register(host);
 
         host.SceneManager.Register(new RenderTestScene());
+        host.SceneManager.Register(new WidgetDemoScene());
 
         int first = cl.scene ?? GameScenes.FirstScene(host);
         if (cl.scene is int s && !host.SceneManager.IsRegistered(s))

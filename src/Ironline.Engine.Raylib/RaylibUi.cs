@@ -241,12 +241,16 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         else RL.EndScissorMode();
     }
 
+    /// <summary>
+    /// Scissors to the pixels whose centres lie inside the rectangle, kept on the window (the scissor box is in whole
+    /// pixels, top-left origin); an empty or off-screen rectangle scissors everything away.
+    /// </summary>
     private void ApplyClip(Rect r)
     {
-        int x = (int)MathF.Floor(r.x), w = (int)MathF.Ceiling(r.width);
-        int hgt = (int)MathF.Ceiling(r.height);
-        int yTop = (int)MathF.Floor(_h - r.yMax);
-        RL.BeginScissorMode(x, yTop, Math.Max(0, w), Math.Max(0, hgt));
+        int w = RL.GetScreenWidth();
+        int x0 = Math.Clamp((int)MathF.Round(r.xMin), 0, w), x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, w);
+        int y0 = Math.Clamp((int)MathF.Round(r.yMin), 0, _h), y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, _h);
+        RL.BeginScissorMode(x0, _h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()

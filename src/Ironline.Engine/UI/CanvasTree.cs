@@ -17,6 +17,10 @@ internal sealed class CanvasTree
     internal struct Node
     {
         public Transform transform;
+        // The object's own lists, kept so the structure check reads their counts without going through the object.
+        public GameObject gameObject;
+        public List<Component> components;
+        public List<Transform> children;
         public RectTransform? rect;
         public LayoutGroup? group;
         public ContentSizeFitter? fitter;
@@ -56,8 +60,10 @@ internal sealed class CanvasTree
     private int _count;
     /// <summary>Graphics in draw order (parents before children, earlier siblings first), disabled ones included.</summary>
     public readonly List<Graphic> graphics = new();
-    /// <summary>Node of each entry of <see cref="graphics"/>.</summary>
-    private int[] _graphicNode = new int[16];
+    /// <summary>Where each entry of <see cref="graphics"/> sits: its node, mask and canvas group (-1: none).</summary>
+    internal struct GraphicEntry { public int node, clip, group; }
+    // PERF: a compact array beside the graphics, so drawing and hit tests do not touch the larger node records.
+    private GraphicEntry[] _graphicEntries = new GraphicEntry[16];
     private readonly List<MaskEntry> _masks = new();
     private readonly List<GroupEntry> _groups = new();
     private readonly List<Selectable> _selectables = new();
@@ -81,7 +87,7 @@ internal sealed class CanvasTree
 
     public int count => _count;
     public ref Node this[int i] => ref _nodes[i];
-    public int GraphicNode(int graphicIndex) => _graphicNode[graphicIndex];
+    public ref readonly GraphicEntry Entry(int graphicIndex) => ref _graphicEntries[graphicIndex];
     public List<MaskEntry> masks => _masks;
     public List<GroupEntry> groups => _groups;
 
@@ -120,14 +126,13 @@ internal sealed class CanvasTree
         for (int i = 0; i < _count; i++)
         {
             ref var n = ref nodes[i];
-            var t = n.transform;
-            var go = t.gameObject;
-            if (go.destroyed || go.activeSelf != n.active || go.components.Count != n.componentCount) return true;
-            if (n.active && t.children.Count != n.childCount) return true;
+            var go = n.gameObject;
+            if (go.destroyed || go.activeSelf != n.active || n.components.Count != n.componentCount) return true;
+            if (n.active && n.children.Count != n.childCount) return true;
             if (n.parent >= 0)
             {
-                var siblings = nodes[n.parent].transform.children;
-                if ((uint)n.siblingIndex >= (uint)siblings.Count || !ReferenceEquals(siblings[n.siblingIndex], t)) return true;
+                var siblings = nodes[n.parent].children;
+                if ((uint)n.siblingIndex >= (uint)siblings.Count || !ReferenceEquals(siblings[n.siblingIndex], n.transform)) return true;
             }
         }
         return false;
@@ -160,6 +165,9 @@ internal sealed class CanvasTree
         ref var n = ref _nodes[index];
         n = default;
         n.transform = t;
+        n.gameObject = go;
+        n.components = go.components;
+        n.children = t.children;
         n.parent = parent;
         n.siblingIndex = sibling;
         n.active = go.activeSelf;
@@ -204,8 +212,8 @@ internal sealed class CanvasTree
         }
         if (graphic != null)
         {
-            if (graphics.Count == _graphicNode.Length) Array.Resize(ref _graphicNode, graphics.Count * 2);
-            _graphicNode[graphics.Count] = index;
+            if (graphics.Count == _graphicEntries.Length) Array.Resize(ref _graphicEntries, graphics.Count * 2);
+            _graphicEntries[graphics.Count] = new GraphicEntry { node = index, clip = clip, group = group };
             graphics.Add(graphic);
         }
         int childClip = clip;

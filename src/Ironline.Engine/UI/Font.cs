@@ -61,13 +61,24 @@ public sealed class Font
     /// <summary>The bundled regular face (DejaVu Sans); loaded once per process, immutable and shared by all hosts.</summary>
     public static Font Default
     {
-        get { lock (Gate) return _default ??= Load(Path.Combine(BundledFolder, "DejaVuSans.ttf")); }
+        // PERF: no lock once loaded; labels read their face several times a frame.
+        get => Volatile.Read(ref _default) ?? LoadShared(ref _default, "DejaVuSans.ttf");
     }
 
     /// <summary>The bundled bold face (DejaVu Sans Bold).</summary>
     public static Font Bold
     {
-        get { lock (Gate) return _bold ??= Load(Path.Combine(BundledFolder, "DejaVuSans-Bold.ttf")); }
+        get => Volatile.Read(ref _bold) ?? LoadShared(ref _bold, "DejaVuSans-Bold.ttf");
+    }
+
+    private static Font LoadShared(ref Font? slot, string file)
+    {
+        lock (Gate)
+        {
+            var f = slot ?? Load(Path.Combine(BundledFolder, file));
+            Volatile.Write(ref slot, f);
+            return f;
+        }
     }
 
     /// <summary>Reads a TTF file's metrics.</summary>

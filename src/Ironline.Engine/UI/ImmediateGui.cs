@@ -16,7 +16,11 @@ public sealed class ImmediateGui
     [ThreadStatic] private static ImmediateGui? _current;
 
     private readonly EngineHost _host;
-    private readonly TextLayout _text = new();
+    // PERF: laid-out labels kept between passes, so a panel redrawn every frame lays each text out once. Entries are
+    // matched by the string instance and the box, and replaced round-robin when full.
+    private struct CachedText { public string? text; public float width, height; public TextAnchor anchor; public TextLayout layout; }
+    private readonly CachedText[] _texts = new CachedText[48];
+    private int _nextText;
     private readonly List<Group> _groups = new();
     private readonly List<Rect> _clips = new();
     private readonly List<ScrollState> _scrolls = new();
@@ -121,9 +125,28 @@ public sealed class ImmediateGui
     private void DrawText(Rect guiRect, string text, TextAnchor anchor)
     {
         if (_painter is null) return;
-        _text.Build(text, Font.Default, FontSize, guiRect.width, guiRect.height, anchor, HorizontalWrapMode.Overflow);
+        var layout = LayoutOf(text, guiRect.width, guiRect.height, anchor);
         _painter.ResetTransform();
-        _painter.DrawGlyphs(Font.Default, _text.glyphs, FontSize, ToScreen(guiRect), Color.white * color);
+        _painter.DrawGlyphs(Font.Default, layout.glyphs, FontSize, ToScreen(guiRect), Color.white * color);
+    }
+
+    private TextLayout LayoutOf(string text, float width, float height, TextAnchor anchor)
+    {
+        var cache = _texts;
+        for (int i = 0; i < cache.Length; i++)
+        {
+            ref var c = ref cache[i];
+            if (ReferenceEquals(c.text, text) && c.width == width && c.height == height && c.anchor == anchor) return c.layout;
+        }
+        ref var slot = ref cache[_nextText];
+        _nextText = (_nextText + 1) % cache.Length;
+        slot.layout ??= new TextLayout();
+        slot.layout.Build(text, Font.Default, FontSize, width, height, anchor, HorizontalWrapMode.Overflow);
+        slot.text = text;
+        slot.width = width;
+        slot.height = height;
+        slot.anchor = anchor;
+        return slot.layout;
     }
 
     // ---------------------------------------------------------------- automatic layout

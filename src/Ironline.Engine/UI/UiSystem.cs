@@ -111,9 +111,9 @@ public sealed class UiSystem : IPointerEventStage
             {
                 var g = list[i];
                 if (g == null || !g.raycastTarget || !g.isActiveAndEnabled) continue;
-                ref var node = ref tree[tree.GraphicNode(i)];
-                if (node.groupIndex >= 0 && !groups[node.groupIndex].blocksRaycasts) continue;
-                if (node.clip >= 0 && !masks[node.clip].screen.Contains(screenPoint)) continue;
+                ref readonly var entry = ref tree.Entry(i);
+                if (entry.group >= 0 && !groups[entry.group].blocksRaycasts) continue;
+                if (entry.clip >= 0 && !masks[entry.clip].screen.Contains(screenPoint)) continue;
                 var rt = g.rectTransform;
                 // PERF: the 2D inverse of the element's screen matrix, not a 4×4 inversion.
                 if (!Matrix3x2.Invert(ScreenMatrix(rt.transform), out var inv)) continue;
@@ -535,14 +535,14 @@ public sealed class UiSystem : IPointerEventStage
         {
             var g = list[i];
             if (g == null || !g.isActiveAndEnabled) continue;
-            ref var node = ref tree[tree.GraphicNode(i)];
-            float alpha = node.groupIndex >= 0 ? groups[node.groupIndex].alpha : 1f;
+            ref readonly var entry = ref tree.Entry(i);
+            float alpha = entry.group >= 0 ? groups[entry.group].alpha : 1f;
             if (alpha <= 0f) continue;
             var m = ScreenMatrix(g.transform);
-            if (node.clip != clip)
+            if (entry.clip != clip)
             {
                 if (clip >= 0) p.PopClip();
-                clip = node.clip;
+                clip = entry.clip;
                 if (clip >= 0) p.PushClip(masks[clip].screen);
             }
             // Clipped away entirely (an item scrolled out of its view): not painted at all.
@@ -587,14 +587,14 @@ public sealed class UiSystem : IPointerEventStage
         {
             var g = list[i];
             if (g == null || !g.isActiveAndEnabled) continue;
-            ref var node = ref tree[tree.GraphicNode(i)];
-            float alpha = node.groupIndex >= 0 ? groups[node.groupIndex].alpha : 1f;
+            ref readonly var entry = ref tree.Entry(i);
+            float alpha = entry.group >= 0 ? groups[entry.group].alpha : 1f;
             if (alpha <= 0f) continue;
             if (!TryProjectedMatrix(cam, g.transform, out var m)) continue;
-            if (node.clip != clip)
+            if (entry.clip != clip)
             {
                 if (clip >= 0) p.PopClip();
-                clip = node.clip;
+                clip = entry.clip;
                 if (clip >= 0)
                 {
                     var r = masks[clip].screen;

@@ -13,7 +13,8 @@ namespace Ironline.Bench;
 /// Headless frame cost and bytes allocated per frame of a busy interface in steady state: a HUD of 240 elements
 /// (bars whose fill changes every frame, labels, buttons, sliders), the pointer moving and dragging over it, every UI
 /// stage painted into a painter that draws nothing, a debug GUI panel, 150 animators running clips with events and
-/// transitions, and 20 looping audio sources. The goal is 0 bytes per frame.
+/// transitions, and 20 looping audio sources. The goal is 0 bytes per frame. It warms up on the measured work for at
+/// least 3 s (tiered compilation), then reports the median of five rounds.
 /// </summary>
 public static class UiBench
 {

@@ -5,13 +5,14 @@ namespace Ironline.Engine.UI;
 
 /// <summary>
 /// The anchored rectangle of a UI element, a component beside the object's <see cref="Transform"/>.
-/// <para>Each frame the UI layout places the rectangle inside its parent's: the anchors pick a part of the parent
+/// <para>The UI layout places the rectangle inside its parent's, again whenever it or its parent changed: the anchors pick a part of the parent
 /// (anchorMin..anchorMax, in fractions), <see cref="sizeDelta"/> is added to that part's size, and the
 /// <see cref="pivot"/> point of the rectangle sits at <see cref="anchoredPosition"/> from the matching point of the
 /// anchor area. The layout writes the result into the transform's local x and y (z and rotation are left alone),
 /// so under a screen-space canvas <c>transform.position</c> is the pivot's screen position in pixels.</para>
 /// <para>The transform may also be moved directly (a crosshair following the pointer, a health bar placed over a
-/// car): the next layout sees the move and takes it into <see cref="anchoredPosition"/> instead of undoing it.</para>
+/// car): <see cref="anchoredPosition"/> follows the move, and the next layout keeps it instead of undoing it. Such
+/// moves, like setting <see cref="anchoredPosition"/> on a laid-out element, cost no layout work.</para>
 /// </summary>
 public sealed class RectTransform : Component
 {

@@ -7,15 +7,18 @@ namespace Ironline.Engine.UI;
 
 /// <summary>
 /// The UI of one host: canvas layout, pointer routing and the UI render stages.
-/// <para>Pointer routing runs once per frame after the physics ticks (the host's pointer-event hook). It lays the
-/// canvases out, finds the topmost raycast-target graphic under the pointer and sends the press, drag, release, click
-/// and hover events to the handlers on that graphic's object or its nearest ancestors that have them. Only when no
+/// <para>Pointer routing runs once per frame after the physics ticks (the host's pointer-event hook). It brings the
+/// layout up to date (see <see cref="UpdateLayout"/>), finds the topmost raycast-target graphic under the pointer
+/// (inside its masks, under canvas groups that block presses) and sends the press, drag, release, click, wheel and
+/// hover events to the handlers on that graphic's object or its nearest ancestors that have them. Only when no
 /// UI graphic lies under a new press does the press go to the world: a ray from the main camera through the pointer
 /// picks a collider, whose object's behaviours get OnMouseDown, then OnMouseDrag every frame the button stays held,
 /// and OnMouseUp on release (wherever the pointer is then). OnMouseEnter/OnMouseExit follow the collider under the
 /// pointer while it is not over the UI.</para>
 /// <para>Drawing (window back ends only): world-space canvases at order 100, screen overlays (filters) at 200,
-/// screen-space canvases at 300 and the debug GUI at 400, all through <see cref="painter"/>.</para>
+/// screen-space canvases at 300 and the debug GUI at 400, all through <see cref="painter"/>. The first UI stage of a
+/// frame brings the layout up to date again, so what a frame tick changed is drawn in the same frame; graphics are
+/// drawn with their canvas groups' alpha and clipped by their masks.</para>
 /// </summary>
 public sealed class UiSystem : IPointerEventStage
 {

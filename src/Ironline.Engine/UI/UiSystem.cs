@@ -483,7 +483,7 @@ public sealed class UiSystem : IPointerEventStage
                 break;
             case RenderOrder.ScreenUi:
                 LayoutForDrawing();
-                for (int c = 0; c < _screenRoots.Count; c++) DrawScreenCanvas(p, _screenRoots[c].tree);
+                for (int c = 0; c < _screenRoots.Count; c++) DrawTree(p, _screenRoots[c].tree, null, false, 0f);
                 break;
             case RenderOrder.DebugGui:
                 p.ResetTransform();
@@ -528,8 +528,14 @@ public sealed class UiSystem : IPointerEventStage
         for (int i = 0; i < _worldRoots.Count; i++) _worldRoots[i].tree.Prepare(CameraOf(_worldRoots[i]));
     }
 
-    private void DrawScreenCanvas(IUiPainter p, CanvasTree tree)
+    /// <summary>
+    /// Paints a canvas's graphics in order with their groups' alpha, switching the painter's clip as the masks over
+    /// them change and skipping graphics wholly outside their mask. Screen canvases pass no camera; world canvases
+    /// their camera, and whether they are seen from behind (then mirrored about <paramref name="mirrorX"/>).
+    /// </summary>
+    private void DrawTree(IUiPainter p, CanvasTree tree, Camera? cam, bool mirrored, float mirrorX)
     {
+        var flip = new Matrix3x2(-1f, 0f, 0f, 1f, 2f * mirrorX, 0f);
         var list = tree.graphics;
         var groups = tree.groups;
         var masks = tree.masks;
@@ -541,15 +547,25 @@ public sealed class UiSystem : IPointerEventStage
             ref readonly var entry = ref tree.Entry(i);
             float alpha = entry.group >= 0 ? groups[entry.group].alpha : 1f;
             if (alpha <= 0f) continue;
-            var m = ScreenMatrix(g.transform);
+            Matrix3x2 m;
+            if (cam is null) m = ScreenMatrix(g.transform);
+            else
+            {
+                if (!TryProjectedMatrix(cam, g.transform, out m)) continue;
+                if (mirrored) m *= flip;
+            }
             if (entry.clip != clip)
             {
                 if (clip >= 0) p.PopClip();
                 clip = entry.clip;
-                if (clip >= 0) p.PushClip(masks[clip].screen);
+                if (clip >= 0)
+                {
+                    var r = masks[clip].screen;
+                    p.PushClip(mirrored ? new Rect(2f * mirrorX - r.xMax, r.y, r.width, r.height) : r);
+                }
             }
             // Clipped away entirely (an item scrolled out of its view): not painted at all.
-            if (clip >= 0 && !masks[clip].screen.Overlaps(CanvasTree.ScreenBounds(g.rectTransform.rect, m))) continue;
+            if (clip >= 0 && cam is null && !masks[clip].screen.Overlaps(CanvasTree.ScreenBounds(g.rectTransform.rect, m))) continue;
             g.groupAlpha = alpha;
             Paint(p, g, m);
         }
@@ -580,34 +596,7 @@ public sealed class UiSystem : IPointerEventStage
         bool mirrored = root.M11 * root.M22 - root.M12 * root.M21 < 0f;
         var c = canvas.rectTransform.rect.center;
         float cx = root.M11 * c.X + root.M21 * c.Y + root.M31;
-        var flip = new Matrix3x2(-1f, 0f, 0f, 1f, 2f * cx, 0f);
-        var tree = canvas.tree;
-        var list = tree.graphics;
-        var groups = tree.groups;
-        var masks = tree.masks;
-        int clip = -1;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var g = list[i];
-            if (g == null || !g.isActiveAndEnabled) continue;
-            ref readonly var entry = ref tree.Entry(i);
-            float alpha = entry.group >= 0 ? groups[entry.group].alpha : 1f;
-            if (alpha <= 0f) continue;
-            if (!TryProjectedMatrix(cam, g.transform, out var m)) continue;
-            if (entry.clip != clip)
-            {
-                if (clip >= 0) p.PopClip();
-                clip = entry.clip;
-                if (clip >= 0)
-                {
-                    var r = masks[clip].screen;
-                    p.PushClip(mirrored ? new Rect(2f * cx - r.xMax, r.y, r.width, r.height) : r);
-                }
-            }
-            g.groupAlpha = alpha;
-            Paint(p, g, mirrored ? m * flip : m);
-        }
-        if (clip >= 0) p.PopClip();
+        DrawTree(p, canvas.tree, cam, mirrored, cx);
     }
 
     /// <summary>

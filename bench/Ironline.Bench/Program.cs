@@ -19,6 +19,7 @@ public static class Program
         ["navigation"] = NavigationBench.Run,
         ["ui"] = UiBench.Run,
         ["fps"] = FpsBench.Run,
+        ["clone"] = CloneBench.Run,
     };
 
     public static int Main(string[] args)

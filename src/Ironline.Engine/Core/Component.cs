@@ -83,15 +83,15 @@ public abstract class Component : EngineObject
     // ---- cloning and destruction ----
 
     public GameObject Instantiate(GameObject template) =>
-        Cloner.Instantiate(host, template, template.transform.position, template.transform.rotation, null, false);
+        host.SceneManager.cloner.Instantiate(template, template.transform.position, template.transform.rotation, null, false);
     public GameObject Instantiate(GameObject template, Transform? parent) =>
-        Cloner.Instantiate(host, template, Vector3.Zero, Quaternion.Identity, parent, true);
+        host.SceneManager.cloner.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent, true);
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Cloner.Instantiate(host, template, position, rotation, parent, false);
+        host.SceneManager.cloner.Instantiate(template, position, rotation, parent, false);
     public T Instantiate<T>(T template) where T : Component =>
-        Cloner.InstantiateComponent(host, template, template.transform.position, template.transform.rotation, null, false);
+        host.SceneManager.cloner.InstantiateComponent(template, template.transform.position, template.transform.rotation, null, false);
     public T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
-        Cloner.InstantiateComponent(host, template, position, rotation, parent, false);
+        host.SceneManager.cloner.InstantiateComponent(template, position, rotation, parent, false);
 
     /// <summary>Destroys an object or component at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
     public void Destroy(EngineObject? target, float delay = 0f) => host.Destroy(target, delay);

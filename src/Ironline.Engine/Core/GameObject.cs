@@ -8,7 +8,7 @@ namespace Ironline.Engine.Core;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     private bool _activeSelf = true;
     private bool _live;
     internal bool pendingDestroy;
@@ -28,6 +28,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, Scene? scene, bool template)
     {
+        components = new List<Component>(4);
         this.name = name;
         this.scene = scene;
         isTemplate = template;
@@ -39,6 +40,30 @@ public sealed class GameObject : EngineObject
             (template ? scene.templates : scene.roots).Add(this);
             if (scene.isLive && !template) _live = true; // nothing attached yet, so nothing to wake
         }
+    }
+
+    /// <summary>A clone under construction: in no scene yet, with room for its components.</summary>
+    internal GameObject(string name, int componentCapacity)
+    {
+        components = new List<Component>(componentCapacity);
+        this.name = name;
+        transform = new Transform();
+        transform.Bind(this);
+        components.Add(transform);
+    }
+
+    private string? _cloneName, _cloneNameOf;
+
+    /// <summary>The name clones of this object get; made once per name, not per clone.</summary>
+    internal string CloneName()
+    {
+        var n = name;
+        if (!ReferenceEquals(n, _cloneNameOf))
+        {
+            _cloneName = n + "(Clone)";
+            _cloneNameOf = n;
+        }
+        return _cloneName!;
     }
 
     public bool activeSelf => _activeSelf;

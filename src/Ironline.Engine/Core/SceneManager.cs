@@ -22,6 +22,9 @@ public sealed class SceneManager
         public bool built;
     }
 
+    /// <summary>Clones templates for this host (and keeps the pools of poolable ones).</summary>
+    internal readonly Cloner cloner;
+
     public Scene activeScene { get; private set; }
     public Scene persistentScene { get; }
     public int sceneCountInBuildSettings => _registry.Count;
@@ -32,6 +35,7 @@ public sealed class SceneManager
     internal SceneManager(EngineHost host)
     {
         _host = host;
+        cloner = new Cloner(host);
         activeScene = new Scene(host, "Empty", -1);
         persistentScene = new Scene(host, "DontDestroyOnLoad", -2);
     }

@@ -66,7 +66,7 @@ public static class CloneBench
         host.Time.timeScale = 0f;
         var scene = host.ActiveScene;
         var tpl = scene.CreateTemplate("shot");
-        SetPoolable(tpl, pooled);
+        tpl.poolable = pooled;
         tpl.AddComponent<MeshRenderer>();
         tpl.AddComponent<SphereCollider>(c => c.radius = 0.2f);
         var body = tpl.AddComponent<Rigidbody>(b => b.useGravity = false);
@@ -96,12 +96,5 @@ public static class CloneBench
         var sw = Stopwatch.StartNew();
         host.Run(frames, 1f / 60f);
         return sw.Elapsed.TotalMilliseconds * 1000 / frames;
-    }
-
-    private static void SetPoolable(GameObject template, bool pooled)
-    {
-        // Pooling is not there yet; both cases clone afresh.
-        _ = template;
-        _ = pooled;
     }
 }

@@ -31,7 +31,8 @@ public sealed class CloneMap
 }
 
 /// <summary>
-/// Deep-clones template hierarchies for one host. Every object, transform and component is copied; component fields are
+/// Deep-clones template hierarchies for one host, and keeps the pools of poolable templates (see
+/// <see cref="GameObject.poolable"/>). Every object, transform and component is copied; component fields are
 /// copied by the compiled plans of <see cref="ClonePlans"/> (whose summary gives the rules): references into the
 /// template's own hierarchy are remapped to the clone, references outside keep their target, arrays, lists and
 /// [Serializable] members are copied afresh, shared assets stay shared. After the copy every engine component gets
@@ -41,6 +42,89 @@ internal sealed class Cloner
 {
     private readonly EngineHost _host;
     private Session? _idle = new();
+    private readonly Dictionary<GameObject, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The storage left by destroyed clones of one poolable template, ready for the next clones.</summary>
+    internal sealed class TemplatePool
+    {
+        public readonly Stack<PoolSlot> free = new();
+        public bool dropped;
+    }
+
+    /// <summary>
+    /// One line of a template's pool: the parts (objects and components, in build order) of the clone built on it,
+    /// and, once that clone is destroyed, what each part left behind for the same part of the next clone. Parts are
+    /// forgotten when the clone is destroyed, so the pool never keeps an object that game code could reach.
+    /// </summary>
+    internal sealed class PoolSlot
+    {
+        public readonly TemplatePool pool;
+        public readonly List<EngineObject?> parts = new();
+        public readonly List<object?> storage = new();
+        public readonly List<Type?> storageOf = new();
+        public int cursor;
+
+        public PoolSlot(TemplatePool pool) { this.pool = pool; }
+
+        /// <summary>Building: the storage that part <see cref="cursor"/> of the last clone left, if that part was an <paramref name="owner"/>.</summary>
+        public object? Take(Type owner)
+        {
+            int k = cursor;
+            if (k >= storage.Count) return null;
+            var s = storage[k];
+            if (s is null || storageOf[k] != owner) return null;
+            storage[k] = null;
+            return s;
+        }
+
+        /// <summary>Building: records the part made at <see cref="cursor"/> and moves on.</summary>
+        public void Made(EngineObject part)
+        {
+            int k = cursor++;
+            if (k < parts.Count) parts[k] = part;
+            else
+            {
+                parts.Add(part);
+                storage.Add(null);
+                storageOf.Add(null);
+            }
+        }
+
+        public void EndBuild()
+        {
+            int n = cursor;
+            if (parts.Count > n)
+            {
+                parts.RemoveRange(n, parts.Count - n);
+                storage.RemoveRange(n, storage.Count - n);
+                storageOf.RemoveRange(n, storageOf.Count - n);
+            }
+            cursor = 0;
+        }
+
+        /// <summary>The clone built on this slot is destroyed: keep what its parts leave and wait for the next one.</summary>
+        public void Return()
+        {
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var part = parts[k];
+                parts[k] = null;
+                // A part taken out of the clone (a child moved elsewhere) is still alive and keeps its storage.
+                if (part is null || !part.destroyed) continue;
+                if (part is GameObject go)
+                {
+                    storage[k] = go.ReleaseComponentList();
+                    storageOf[k] = typeof(GameObject);
+                }
+                else
+                {
+                    storage[k] = ((Component)part).ReleaseStorage();
+                    storageOf[k] = part.GetType();
+                }
+            }
+            if (!pool.dropped) pool.free.Push(this);
+        }
+    }
 
     /// <summary>The scratch of one clone; a clone started from inside another (a copy callback cloning) gets its own.</summary>
     private sealed class Session
@@ -48,9 +132,11 @@ internal sealed class Cloner
         public readonly CloneMap map = new();
         public readonly List<Component> sources = new(), copies = new();
         public readonly List<ClonePlans.ComponentPlan> plans = new();
+        public PoolSlot? slot;
 
         public void Clear()
         {
+            slot = null;
             map.Clear();
             sources.Clear();
             copies.Clear();
@@ -63,7 +149,14 @@ internal sealed class Cloner
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent, bool keepLocal)
     {
         if (template == null) throw new ArgumentNullException(nameof(template), "Instantiate was given a destroyed or missing template.");
-        var clone = Build(template);
+        PoolSlot? slot = null;
+        if (template.poolable)
+        {
+            if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new TemplatePool();
+            slot = pool.free.Count > 0 ? pool.free.Pop() : new PoolSlot(pool);
+        }
+        var clone = Build(template, slot);
+        clone.poolSlot = slot;
         Place(clone, position, rotation, parent, keepLocal);
         clone.RefreshActive();
         return clone;
@@ -77,14 +170,29 @@ internal sealed class Cloner
         return (T)go.components[index];
     }
 
+    /// <summary>Drops the pool of a template that is being destroyed (also when its scene unloads).</summary>
+    internal void DropPool(GameObject template)
+    {
+        if (_pools.Remove(template, out var pool))
+        {
+            pool.dropped = true;
+            pool.free.Clear();
+        }
+    }
+
+    /// <summary>For tests and diagnostics: slots waiting in the template's pool.</summary>
+    internal int PooledCount(GameObject template) => _pools.TryGetValue(template, out var p) ? p.free.Count : 0;
+
     /// <summary>Copies the template's hierarchy and fields; the copy is in no scene and not live yet.</summary>
-    private GameObject Build(GameObject template)
+    private GameObject Build(GameObject template, PoolSlot? slot)
     {
         var s = _idle ?? new Session();
         _idle = null;
+        s.slot = slot;
         try
         {
             var clone = CloneTree(template, s);
+            slot?.EndBuild();
             clone.name = template.CloneName();
             var map = s.map;
             var sources = s.sources;
@@ -106,7 +214,10 @@ internal sealed class Cloner
     private static GameObject CloneTree(GameObject src, Session s)
     {
         var comps = src.components;
-        var dst = new GameObject(src.name, comps.Count) { tag = src.tag, layer = src.layer };
+        var slot = s.slot;
+        var list = slot?.Take(typeof(GameObject)) as List<Component>;
+        var dst = new GameObject(src.name, comps.Count, list) { tag = src.tag, layer = src.layer, poolable = src.poolable };
+        slot?.Made(dst);
         if (!src.activeSelf) dst.SetActiveSilently(false);
         var map = s.map;
         map.Add(src, dst);
@@ -117,8 +228,15 @@ internal sealed class Cloner
         {
             var sc = comps[i];
             if (sc.destroyed) continue;
-            var plan = ClonePlans.For(sc.GetType());
+            var type = sc.GetType();
+            var plan = ClonePlans.For(type);
             var dc = plan.create();
+            if (slot is not null)
+            {
+                var stored = slot.Take(type);
+                if (stored is not null) dc.AdoptStorage(stored);
+                slot.Made(dc);
+            }
             if (sc is Behaviour sb) ((Behaviour)dc).SetEnabledSilently(sb.enabled);
             dst.AttachComponent(dc);
             map.Add(sc, dc);

@@ -112,6 +112,20 @@ public abstract class Component : EngineObject
     /// <summary>Runs on a clone after the field copy, before the clone goes live; fix up what reflection copied.</summary>
     internal virtual void OnCloned(Component source, CloneMap map) { }
 
+    /// <summary>
+    /// Pooling, on a destroyed clone of a poolable template: hands over private buffers that a later clone of the same
+    /// template can reuse (particle arrays and the like), and drops them from this component so nothing reached through
+    /// a stale reference can touch them again. Only storage the engine never hands out may be released this way.
+    /// </summary>
+    internal virtual object? ReleaseStorage() => null;
+
+    /// <summary>
+    /// Pooling, on a new clone before its fields are copied: takes over what <see cref="ReleaseStorage"/> gave up on
+    /// the component of the same type at the same place in an earlier clone. The component must then behave exactly as
+    /// if it had made the storage itself.
+    /// </summary>
+    internal virtual void AdoptStorage(object storage) { }
+
     internal virtual void ActivateComponent()
     {
         awoken = true;

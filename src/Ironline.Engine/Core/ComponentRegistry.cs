@@ -4,7 +4,8 @@ namespace Ironline.Engine.Core;
 /// The components of live objects, by concrete type, so type queries cost the size of their answer instead of a walk
 /// over the whole scene (walkers and cars ask for every spline when they start, a thousand at a time). A component is
 /// listed from the moment its object goes live until it leaves the live hierarchy; removal leaves a hole that the next
-/// query of that type compacts. Answers come in the order components went live.
+/// query of that type compacts, or the removal itself once holes make up half the bucket (so objects that come and go
+/// without ever being asked for, shots and effects, do not grow it). Answers come in the order components went live.
 /// </summary>
 internal sealed class ComponentRegistry
 {
@@ -40,6 +41,8 @@ internal sealed class ComponentRegistry
         b.items[c.registrySlot] = null;
         b.holes++;
         c.registrySlot = -1;
+        // PERF: amortised O(1): a compaction moves at most twice as many entries as the holes it closes.
+        if (b.holes > 16 && b.holes * 2 > b.items.Count) Compact(b);
     }
 
     private List<Bucket> Matching(Type query)

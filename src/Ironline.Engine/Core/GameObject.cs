@@ -8,7 +8,8 @@ namespace Ironline.Engine.Core;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> components;
+    // Not readonly: a destroyed clone of a poolable template hands its list to the next clone (see poolable).
+    internal List<Component> components;
     private bool _activeSelf = true;
     private bool _live;
     internal bool pendingDestroy;
@@ -19,6 +20,23 @@ public sealed class GameObject : EngineObject
     public Scene? scene { get; private set; }
     /// <summary>True for template objects (and their children): they are kept for cloning and never run.</summary>
     public bool isTemplate { get; private set; }
+
+    /// <summary>
+    /// Marks a template whose clones come and go in numbers (shots, effects, debris, wave members): its host keeps a
+    /// pool of the storage that destroyed clones leave behind (component lists, particle buffers) and builds the next
+    /// clone on it, so steady firing reallocates no buffers. Set on the template's root; clones carry the flag too.
+    /// <para>Contract: a clone of a poolable template behaves exactly as a clone of any other template. Every Instantiate
+    /// answers new objects and components, copied from the template, that wake, enable and start like any fresh clone;
+    /// Destroy (delayed or not) destroys the clone as usual (OnDisable, OnDestroy, routines and delayed calls stopped,
+    /// physics pairs dropped) before its storage goes back to the pool. So a reference kept to an earlier clone reads
+    /// as destroyed (<c>== null</c>) for good, even after the pool has served the next clone, and a delayed Destroy
+    /// still pending for it never touches a later one. The pool holds no object that could be found, ticked or drawn;
+    /// it is dropped when the template is destroyed or its scene unloads.</para>
+    /// </summary>
+    public bool poolable { get; set; }
+
+    /// <summary>On clones of a poolable template: where this clone's storage goes when it is destroyed.</summary>
+    internal Cloner.PoolSlot? poolSlot;
 
     public EngineHost host =>
         scene?.host ?? throw new InvalidOperationException($"'{name}' belongs to no scene and has no host.");
@@ -42,10 +60,10 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    /// <summary>A clone under construction: in no scene yet, with room for its components.</summary>
-    internal GameObject(string name, int componentCapacity)
+    /// <summary>A clone under construction: in no scene yet, with room for its components (or a recycled list).</summary>
+    internal GameObject(string name, int componentCapacity, List<Component>? recycled)
     {
-        components = new List<Component>(componentCapacity);
+        components = recycled ?? new List<Component>(componentCapacity);
         this.name = name;
         transform = new Transform();
         transform.Bind(this);
@@ -119,6 +137,7 @@ public sealed class GameObject : EngineObject
 
     internal void AttachComponent(Component c)
     {
+        if (destroyed) ThrowIfDestroyed($"attach {c.GetType().Name}");
         c.Bind(this);
         components.Add(c);
         c.OnAttach();
@@ -339,6 +358,26 @@ public sealed class GameObject : EngineObject
         for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.DestroyTree();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
         destroyed = true;
+        if (poolable) scene?.host.SceneManager.cloner.DropPool(this);
+        // The whole clone is destroyed now: what it leaves behind serves the next clone of its template.
+        if (poolSlot is not null)
+        {
+            var slot = poolSlot;
+            poolSlot = null;
+            slot.Return();
+        }
+    }
+
+    private static readonly List<Component> ReleasedComponents = new(0);
+
+    /// <summary>Gives up this destroyed object's component list for reuse; the object keeps an empty one.</summary>
+    internal List<Component>? ReleaseComponentList()
+    {
+        if (!destroyed || ReferenceEquals(components, ReleasedComponents)) return null;
+        var list = components;
+        components = ReleasedComponents;
+        list.Clear();
+        return list;
     }
 
     internal void RemoveComponent(Component c)

@@ -174,6 +174,20 @@ public sealed class ParticleSystem : Component
         _registered = false;
     }
 
+    // Pooled clones: the particle array goes to the next clone of the template (it starts empty there, as here).
+    internal override object? ReleaseStorage()
+    {
+        var p = _particles;
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+        return p.Length > 0 ? p : null;
+    }
+
+    internal override void AdoptStorage(object storage)
+    {
+        if (_particles.Length == 0 && storage is Particle[] p) _particles = p;
+    }
+
     // ---- simulation ----
 
     /// <summary>One frame of simulation; called by the host's cameras registry after the late ticks.</summary>

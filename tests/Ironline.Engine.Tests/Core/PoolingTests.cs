@@ -1,0 +1,351 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
+using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
+
+namespace Ironline.Engine.Tests.Core;
+
+public class PoolingTests
+{
+    /// <summary>Lives outside the template: the lifecycle log, and a reference game code might keep.</summary>
+    private sealed class Journal : Behaviour
+    {
+        public readonly List<string> lines = new();
+        public int nextId;
+        public GameObject? kept;
+        public Probe? keptProbe;
+    }
+
+    [Serializable]
+    public sealed class Payload { public int value; public GameObject? target; }
+
+    private sealed class Probe : Behaviour
+    {
+        public Journal journal = null!;
+        public float speed = 3f;
+        public int hits;
+        public List<int> history = new();
+        public Payload payload = new();
+        public GameObject? kid;
+        public Rigidbody? body;
+        private int _id, _ticks;
+
+        public int id => _id;
+        protected override void Awake() { _id = ++journal.nextId; Note("Awake"); }
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected override void FixedUpdate() => _ticks++;
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
+        public IEnumerator Pulse()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(0.25f);
+                Note("pulse");
+            }
+        }
+        public void Late() => Note("late");
+        private void Note(string what) => journal.lines.Add($"{what} {_id}");
+
+        public string State => $"speed={speed} hits={hits} history=[{string.Join(",", history)}] payload={payload.value}:" +
+                               $"{Name(payload.target)} kid={Name(kid)} body={(body == GetComponent<Rigidbody>() ? "own" : "other")} ticks={_ticks}";
+    }
+
+    private sealed class Marker : Behaviour { public int id; }
+
+    private sealed class Zone : Behaviour
+    {
+        public readonly List<string> events = new();
+        protected override void OnTriggerEnter(Collider other) => events.Add("enter " + other.name);
+        protected override void OnTriggerExit(Collider other) => events.Add("exit " + other.name);
+    }
+
+    private static string Name(GameObject? go) => go == null ? "null" : go.name;
+
+    /// <summary>A shot-like template: behaviour, body, collider, renderer, particles, a child with a marker and an inactive grandchild.</summary>
+    private static GameObject Template(EngineHost host, bool poolable, Journal journal)
+    {
+        var scene = host.ActiveScene;
+        var tpl = scene.CreateTemplate("shot");
+        tpl.poolable = poolable;
+        tpl.tag = "Enemy";
+        tpl.layer = 3;
+        var kid = new GameObject("kid", scene) { tag = "Finish", layer = 4 };
+        kid.transform.SetParent(tpl.transform, false);
+        kid.transform.localPosition = new Vector3(0, 1, 0);
+        kid.AddComponent<Marker>(m => m.id = 7);
+        var spare = new GameObject("spare", scene);
+        spare.transform.SetParent(kid.transform, false);
+        spare.SetActive(false);
+        var body = tpl.AddComponent<Rigidbody>(b => b.useGravity = false);
+        tpl.AddComponent<SphereCollider>(c => c.radius = 0.5f);
+        tpl.AddComponent<MeshRenderer>();
+        tpl.AddComponent<ParticleSystem>(p =>
+        {
+            p.main.maxParticles = 64;
+            p.main.startLifetime = 5f;
+            p.emission.rateOverTime = 20f;
+        });
+        tpl.AddComponent<Probe>(p =>
+        {
+            p.journal = journal;
+            p.kid = kid;
+            p.body = body;
+            p.payload = new Payload { value = 1, target = kid };
+        });
+        return tpl;
+    }
+
+    /// <summary>Everything a game could observe of an object tree, as text.</summary>
+    private static string Describe(GameObject go)
+    {
+        var sb = new StringBuilder();
+        Describe(go, 0, sb);
+        return sb.ToString();
+    }
+
+    private static void Describe(GameObject go, int depth, StringBuilder sb)
+    {
+        var t = go.transform;
+        sb.Append(' ', depth * 2).Append(CultureInfo.InvariantCulture,
+            $"{go.name} tag={go.tag} layer={go.layer} active={go.activeSelf}/{go.activeInHierarchy} pos={t.localPosition} rot={t.localRotation} scale={t.localScale} world={t.position}\n");
+        foreach (var c in go.GetComponents<Component>())
+        {
+            sb.Append(' ', depth * 2 + 1).Append(c.GetType().Name);
+            switch (c)
+            {
+                case Probe p: sb.Append(' ').Append(p.State).Append(" enabled=").Append(p.enabled); break;
+                case Marker m: sb.Append(" id=").Append(m.id).Append(" enabled=").Append(m.enabled); break;
+                case Rigidbody b: sb.Append(CultureInfo.InvariantCulture, $" v={b.velocity} w={b.angularVelocity} sleeping={b.IsSleeping()} kinematic={b.isKinematic}"); break;
+                case Collider col: sb.Append(CultureInfo.InvariantCulture, $" trigger={col.isTrigger} enabled={col.enabled} at={col.bounds.center}"); break;
+                case ParticleSystem ps:
+                    var first = new Particle[1];
+                    sb.Append(CultureInfo.InvariantCulture, $" count={ps.particleCount} playing={ps.isPlaying}");
+                    if (ps.GetParticles(first) == 1) sb.Append(CultureInfo.InvariantCulture, $" first={first[0].position}");
+                    break;
+                case Renderer r: sb.Append(" enabled=").Append(r.enabled); break;
+            }
+            sb.Append('\n');
+        }
+        for (int i = 0; i < t.childCount; i++) Describe(t.GetChild(i).gameObject, depth + 1, sb);
+    }
+
+    private static string World(EngineHost host) =>
+        $"probes={host.SceneManager.FindObjectsOfType<Probe>().Length} enemies={host.SceneManager.FindGameObjectsWithTag("Enemy").Length} " +
+        $"routines={host.Routines.runningCount} bodies={host.Physics.bodyCount} colliders={host.Physics.colliderCount} " +
+        $"pairs={host.Physics.activePairCount} renderers={host.Cameras.renderers.Count} particles={host.Cameras.particleSystems.Count}";
+
+    /// <summary>
+    /// Plays one history: a clone lives, has its fields, children, transform, physics, particles, routines and delayed
+    /// calls changed, dies inside a trigger with a delayed Destroy still pending, and a second clone is made and run.
+    /// </summary>
+    private static (string birth, string clone, string world, string journal, string zone, int pooledBefore, int pooledAfter) Play(bool poolable)
+    {
+        using var host = TestHost.Create(seed: 77);
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var zoneObject = host.CreateObject("zone");
+        zoneObject.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.isTrigger = true; });
+        zoneObject.AddComponent<Rigidbody>(b => b.isKinematic = true);
+        var zone = zoneObject.AddComponent<Zone>();
+        var tpl = Template(host, poolable, journal);
+
+        var first = journal.Instantiate(tpl, Vector3.Zero, Quaternion.Identity);
+        var p1 = first.GetComponent<Probe>()!;
+        p1.StartCoroutine(p1.Pulse());
+        p1.Invoke(nameof(Probe.Late), 1.5f);
+        journal.Destroy(first, 4f);
+        host.Step(0.5f);
+
+        p1.speed = 9f;
+        p1.hits = 4;
+        p1.history.Add(1);
+        p1.payload.value = 7;
+        p1.payload.target = null;
+        p1.enabled = false;
+        var kid = first.transform.GetChild(0).gameObject;
+        kid.name = "renamed";
+        kid.tag = "Player";
+        kid.layer = 5;
+        kid.GetComponent<Marker>()!.id = 99;
+        kid.transform.GetChild(0).gameObject.SetActive(true);
+        kid.SetActive(false);
+        first.name = "changed";
+        first.tag = "Untagged";
+        first.transform.localScale = new Vector3(2, 2, 2);
+        first.GetComponent<Rigidbody>()!.velocity = new Vector3(0.1f, 0, 0);
+        first.GetComponent<ParticleSystem>()!.Emit(10);
+        first.AddComponent<Marker>();
+        host.Step(0.5f);
+        journal.kept = first;
+        journal.keptProbe = p1;
+        journal.Destroy(first);
+        host.RunFrame(TestHost.Frame);
+
+        int pooledBefore = host.SceneManager.cloner.PooledCount(tpl);
+        var second = journal.Instantiate(tpl, new Vector3(20, 0, 0), Quaternion.Identity);
+        int pooledAfter = host.SceneManager.cloner.PooledCount(tpl);
+        string birth = Describe(second) + World(host);
+        // Past the first clone's pending call, routine and delayed Destroy.
+        host.Step(5f);
+
+        Assert.True(first == null);
+        Assert.True(p1 == null);
+        Assert.True(journal.kept == null);
+        Assert.True(journal.keptProbe == null);
+        Assert.True(kid == null);
+        Assert.False(second == null);
+        Assert.NotSame(first, second);
+        return (birth, Describe(second), World(host), string.Join(" | ", journal.lines), string.Join(" | ", zone.events), pooledBefore, pooledAfter);
+    }
+
+    [Fact]
+    public void A_recycled_clone_cannot_be_told_from_a_fresh_one()
+    {
+        var fresh = Play(poolable: false);
+        var recycled = Play(poolable: true);
+
+        Assert.Equal((0, 0), (fresh.pooledBefore, fresh.pooledAfter));
+        Assert.Equal((1, 0), (recycled.pooledBefore, recycled.pooledAfter)); // the second clone was built on the pool
+        Assert.Equal(fresh.birth, recycled.birth);
+        Assert.Equal(fresh.clone, recycled.clone);
+        Assert.Equal(fresh.world, recycled.world);
+        Assert.Equal(fresh.journal, recycled.journal);
+        Assert.Equal(fresh.zone, recycled.zone);
+
+        // And what both show is what a fresh clone should: the second wakes, enables and starts as the first did, and
+        // nothing of the first (routine, delayed call, pending Destroy, trigger overlap) reaches it.
+        Assert.Equal("Awake 1 | OnEnable 1 | Start 1 | pulse 1 | pulse 1 | OnDisable 1 | pulse 1 | pulse 1 | OnDestroy 1 | " +
+                     "Awake 2 | OnEnable 2 | Start 2", recycled.journal);
+        Assert.Equal("enter shot(Clone)", recycled.zone);
+        Assert.Contains("shot(Clone) tag=Enemy layer=3 active=True/True pos=<20, 0, 0>", recycled.birth);
+        Assert.Contains("Rigidbody v=<0, 0, 0> w=<0, 0, 0> sleeping=False", recycled.birth);
+        Assert.Contains("ParticleSystem count=0 playing=True", recycled.birth);
+        Assert.Contains("speed=3 hits=0 history=[] payload=1:kid kid=kid body=own ticks=0 enabled=True", recycled.birth);
+        Assert.Contains("kid tag=Finish layer=4 active=True/True", recycled.birth);
+        Assert.Contains("Marker id=7", recycled.birth);
+        Assert.Contains("spare tag=Untagged layer=0 active=False/False", recycled.birth);
+        Assert.Contains("routines=0 bodies=2 colliders=2 pairs=0", recycled.birth);
+        Assert.Contains("ticks=250", recycled.clone);
+        Assert.Contains("count=64 playing=True", recycled.clone);
+        Assert.Equal("probes=1 enemies=1 routines=0 bodies=2 colliders=2 pairs=0 renderers=2 particles=1", recycled.world);
+    }
+
+    public static TheoryData<string> PendingTargets => new() { "object", "component", "child" };
+
+    [Theory]
+    [MemberData(nameof(PendingTargets))]
+    public void A_delayed_destroy_pending_for_a_destroyed_clone_spares_the_clone_built_on_its_pool(string target)
+    {
+        using var host = TestHost.Create();
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var tpl = Template(host, poolable: true, journal);
+        var first = journal.Instantiate(tpl);
+        EngineObject pendingFor = target switch
+        {
+            "object" => first,
+            "component" => first.GetComponent<Rigidbody>()!,
+            _ => first.transform.GetChild(0).gameObject,
+        };
+        journal.Destroy(pendingFor, 1f);
+        journal.Destroy(first);
+        host.RunFrame(TestHost.Frame);
+
+        var second = journal.Instantiate(tpl);
+        host.Step(2f);
+        Assert.True(pendingFor == null);
+        Assert.False(second == null);
+        Assert.False(second.GetComponent<Rigidbody>() == null);
+        Assert.False(second.transform.GetChild(0).gameObject == null);
+        Assert.Equal(1, host.Physics.bodyCount);
+
+        // The pool serves again and again; each clone is new and the ones before stay destroyed.
+        var seen = new List<GameObject> { first, second };
+        for (int i = 0; i < 3; i++)
+        {
+            journal.Destroy(seen[^1], 0.1f);
+            host.Step(0.2f);
+            seen.Add(journal.Instantiate(tpl));
+        }
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        Assert.All(seen.Take(seen.Count - 1), s => Assert.True(s == null));
+        Assert.Single(host.SceneManager.FindObjectsOfType<Probe>());
+    }
+
+    [Fact]
+    public void The_pool_keeps_nothing_that_runs_and_is_dropped_with_its_template_and_scene()
+    {
+        using var host = TestHost.Create();
+        var scene = host.ActiveScene;
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var tpl = Template(host, poolable: true, journal);
+        var flash = scene.CreateTemplate("flash");
+        flash.poolable = true;
+        flash.AddComponent<Marker>();
+
+        var a = journal.Instantiate(tpl);
+        var b = journal.Instantiate(tpl);
+        // A clone of another poolable template parented under a; a's child taken out of it before a dies.
+        var f = journal.Instantiate(flash, a.transform);
+        var movedKid = b.transform.GetChild(0).gameObject;
+        movedKid.transform.SetParent(null);
+        journal.Destroy(a);
+        journal.Destroy(b);
+        host.RunFrame(TestHost.Frame);
+
+        Assert.Equal(2, host.SceneManager.cloner.PooledCount(tpl));
+        Assert.Equal(1, host.SceneManager.cloner.PooledCount(flash));
+        Assert.True(f == null);
+        Assert.Null(host.SceneManager.Find("shot(Clone)"));
+        Assert.Empty(host.SceneManager.FindGameObjectsWithTag("Enemy"));
+        Assert.Empty(host.SceneManager.FindObjectsOfType<Probe>());
+        Assert.Equal(0, host.Physics.bodyCount);
+        Assert.Empty(host.Cameras.renderers);
+
+        // The child taken out lives on, and the clones built on the pool have children of their own.
+        Assert.False(movedKid == null);
+        Assert.Same(movedKid, host.SceneManager.Find("kid"));
+        var c = journal.Instantiate(tpl);
+        Assert.Equal("kid", c.transform.GetChild(0).name);
+        Assert.NotSame(movedKid, c.transform.GetChild(0).gameObject);
+        journal.Destroy(movedKid);
+        host.RunFrame(TestHost.Frame);
+        Assert.False(c.transform.GetChild(0).gameObject == null);
+
+        // A survivor of the scene may still be destroyed once its template and pool are gone.
+        var survivor = journal.Instantiate(tpl);
+        journal.DontDestroyOnLoad(survivor);
+        host.SceneManager.Register(new DelegateSceneData(1, "next", _ => { }));
+        host.SceneManager.LoadSceneNow(1);
+        Assert.Equal(0, host.SceneManager.cloner.PooledCount(tpl));
+        Assert.Equal(0, host.SceneManager.cloner.PooledCount(flash));
+        Assert.False(survivor == null);
+        host.DestroyImmediate(survivor);
+        Assert.True(survivor == null);
+        Assert.Equal(0, host.SceneManager.cloner.PooledCount(tpl));
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void Destroying_a_poolable_template_drops_its_pool_and_leaves_its_clones_working()
+    {
+        using var host = TestHost.Create();
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var tpl = Template(host, poolable: true, journal);
+        var a = journal.Instantiate(tpl);
+        var b = journal.Instantiate(tpl);
+        host.DestroyImmediate(a);
+        Assert.Equal(1, host.SceneManager.cloner.PooledCount(tpl));
+        host.DestroyImmediate(tpl);
+        Assert.Equal(0, host.SceneManager.cloner.PooledCount(tpl));
+        host.Step(0.2f);
+        Assert.True(b.GetComponent<Probe>()!.State.Contains("ticks=", StringComparison.Ordinal));
+        host.DestroyImmediate(b);
+        Assert.True(b == null);
+        Assert.Equal(0, host.SceneManager.cloner.PooledCount(tpl));
+    }
+}

@@ -44,11 +44,17 @@ internal sealed class Cloner
     private Session? _idle = new();
     private readonly Dictionary<GameObject, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
 
+    // Slots of clones destroyed this frame; their storage joins the pools at the end of the frame.
+    private readonly List<PoolSlot> _returning = new();
+
     /// <summary>The storage left by destroyed clones of one poolable template, ready for the next clones.</summary>
     internal sealed class TemplatePool
     {
+        public readonly Cloner owner;
         public readonly Stack<PoolSlot> free = new();
         public bool dropped;
+
+        public TemplatePool(Cloner owner) { this.owner = owner; }
     }
 
     /// <summary>
@@ -102,9 +108,17 @@ internal sealed class Cloner
             cursor = 0;
         }
 
-        /// <summary>The clone built on this slot is destroyed: keep what its parts leave and wait for the next one.</summary>
-        public void Return()
+        /// <summary>
+        /// The clone built on this slot is destroyed. Its storage is taken back at the end of the frame, not now: a
+        /// callback that destroyed it at once may still be walking its component list, and must not walk on into a
+        /// clone built on that list.
+        /// </summary>
+        public void Return() => pool.owner._returning.Add(this);
+
+        /// <summary>Keeps what the destroyed clone's parts leave and waits for the next clone.</summary>
+        public void TakeBack()
         {
+            if (pool.dropped) return;
             for (int k = 0; k < parts.Count; k++)
             {
                 var part = parts[k];
@@ -122,7 +136,7 @@ internal sealed class Cloner
                     storageOf[k] = part.GetType();
                 }
             }
-            if (!pool.dropped) pool.free.Push(this);
+            pool.free.Push(this);
         }
     }
 
@@ -152,7 +166,7 @@ internal sealed class Cloner
         PoolSlot? slot = null;
         if (template.poolable)
         {
-            if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new TemplatePool();
+            if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new TemplatePool(this);
             slot = pool.free.Count > 0 ? pool.free.Pop() : new PoolSlot(pool);
         }
         var clone = Build(template, slot);
@@ -170,6 +184,14 @@ internal sealed class Cloner
         return (T)go.components[index];
     }
 
+    /// <summary>End of frame (after the destruction queue): storage of the clones destroyed this frame joins the pools.</summary>
+    internal void EndOfFrame()
+    {
+        // PERF: index loop; this list is empty on most frames.
+        for (int i = 0; i < _returning.Count; i++) _returning[i].TakeBack();
+        _returning.Clear();
+    }
+
     /// <summary>Drops the pool of a template that is being destroyed (also when its scene unloads).</summary>
     internal void DropPool(GameObject template)
     {
@@ -180,7 +202,7 @@ internal sealed class Cloner
         }
     }
 
-    /// <summary>For tests and diagnostics: slots waiting in the template's pool.</summary>
+    /// <summary>For tests and diagnostics: slots waiting in the template's pool (storage returned at the last frame end).</summary>
     internal int PooledCount(GameObject template) => _pools.TryGetValue(template, out var p) ? p.free.Count : 0;
 
     /// <summary>Copies the template's hierarchy and fields; the copy is in no scene and not live yet.</summary>

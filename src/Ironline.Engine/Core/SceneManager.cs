@@ -87,9 +87,10 @@ public sealed class SceneManager
         return false;
     }
 
-    /// <summary>End-of-frame work: a pending synchronous load, or one build step of an asynchronous one.</summary>
+    /// <summary>End-of-frame work: destroyed clones' storage back to their pools; then a pending synchronous load, or one build step of an asynchronous one.</summary>
     internal void EndOfFrame()
     {
+        cloner.EndOfFrame();
         if (_pendingSync >= 0)
         {
             int index = _pendingSync;

@@ -16,7 +16,7 @@ public class PoolingTests
     {
         public readonly List<string> lines = new();
         public int nextId;
-        public GameObject? kept;
+        public GameObject? kept, template;
         public Probe? keptProbe;
     }
 
@@ -330,6 +330,48 @@ public class PoolingTests
         Assert.Empty(host.Errors());
     }
 
+    /// <summary>On its first trigger entry destroys its own object at once and clones its template far away.</summary>
+    private sealed class Bouncer : Behaviour
+    {
+        public Journal journal = null!;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (journal.nextId++ > 0) return;
+            host.DestroyImmediate(gameObject);
+            journal.kept = journal.Instantiate(journal.template!, new Vector3(100, 0, 0), Quaternion.Identity);
+        }
+    }
+
+    private sealed class Witness : Behaviour
+    {
+        public Journal journal = null!;
+        protected override void OnTriggerEnter(Collider other) => journal.lines.Add("enter " + name);
+    }
+
+    [Fact]
+    public void A_clone_destroyed_at_once_inside_its_own_callback_does_not_hand_that_callback_to_its_successor()
+    {
+        using var host = TestHost.Create();
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var zone = host.CreateObject("zone");
+        zone.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.isTrigger = true; });
+        var tpl = host.ActiveScene.CreateTemplate("hit");
+        tpl.poolable = true;
+        tpl.AddComponent<SphereCollider>();
+        tpl.AddComponent<Rigidbody>(b => b.isKinematic = true);
+        journal.template = tpl;
+        tpl.AddComponent<Bouncer>(b => b.journal = journal);
+        tpl.AddComponent<Witness>(w => w.journal = journal);
+
+        var first = journal.Instantiate(tpl, Vector3.Zero, Quaternion.Identity);
+        host.Step(0.1f);
+        Assert.True(first == null);
+        Assert.Empty(host.Errors());
+        Assert.False(journal.kept == null);
+        // The witness of the first clone was destroyed with it; the second clone never touched the zone.
+        Assert.Empty(journal.lines);
+    }
+
     [Fact]
     public void Destroying_a_poolable_template_drops_its_pool_and_leaves_its_clones_working()
     {
@@ -338,7 +380,8 @@ public class PoolingTests
         var tpl = Template(host, poolable: true, journal);
         var a = journal.Instantiate(tpl);
         var b = journal.Instantiate(tpl);
-        host.DestroyImmediate(a);
+        journal.Destroy(a);
+        host.RunFrame(TestHost.Frame);
         Assert.Equal(1, host.SceneManager.cloner.PooledCount(tpl));
         host.DestroyImmediate(tpl);
         Assert.Equal(0, host.SceneManager.cloner.PooledCount(tpl));

@@ -9,15 +9,17 @@ namespace Ironline.Bench;
 
 /// <summary>
 /// Clone-and-destroy of a five-component shot template (transform, mesh renderer, sphere collider, rigid body and a
-/// behaviour with a few fields and a reference into the template), unpooled and pooled. Each frame a driver destroys
-/// the previous frame's 100 shots and clones 100 new ones, so every shot wakes, starts, registers with physics and
-/// drawing and is torn down again. The time scale is 0, so no physics tick runs: the figures are the clone and destroy
-/// work alone. Each case warms up for 3 s of this very work (tiered compilation has then put optimised code in place)
-/// before it is measured; figures are per cycle (one clone plus one destroy), net of an idle frame.
+/// behaviour with a few fields and a reference into the template), unpooled and pooled, and of an effect template
+/// (transform, particle system of 200 particles, its renderer), whose particle buffer is what a pool keeps. Each frame
+/// a driver destroys the previous frame's 100 clones and makes 100 new ones, so every clone wakes, starts, registers
+/// with physics and drawing and is torn down again. The time scale is 0, so no physics tick runs: the figures are the
+/// clone and destroy work alone. Each case warms up for 3 s of this very work (tiered compilation has then put
+/// optimised code in place) before it is measured; figures are per cycle (one clone plus one destroy), net of an idle
+/// frame; the time is the best of five rounds of 600 frames (a busy machine only ever adds time), the bytes their mean.
 /// </summary>
 public static class CloneBench
 {
-    private sealed class Shot : Behaviour
+    private sealed class ShotBehaviour : Behaviour
     {
         public float speed = 400f;
         public float damage;
@@ -49,28 +51,44 @@ public static class CloneBench
 
     public static int Run(string[] args)
     {
-        Console.WriteLine($"clone: {Batch} shots cloned and destroyed per frame (warm-up 3 s per case, tiered JIT settled)");
-        var unpooled = Measure(pooled: false);
-        var pooled = Measure(pooled: true);
-        Print("unpooled", unpooled);
-        Print("pooled", pooled);
+        Console.WriteLine($"clone: {Batch} clones made and destroyed per frame (warm-up 3 s per case, tiered JIT settled)");
+        foreach (var (label, effect, pooled) in new[] { ("shot", false, false), ("shot", false, true), ("effect", true, false), ("effect", true, true) })
+        {
+            var (us, bytes) = Measure(effect, pooled);
+            Console.WriteLine($"  {label,-6} {(pooled ? "pooled" : "unpooled"),-9} {us,6:F2} us/cycle  {bytes,7:F0} bytes/cycle");
+        }
         return 0;
     }
 
-    private static void Print(string label, (double us, double bytes) r) =>
-        Console.WriteLine($"  {label,-9} {r.us,6:F2} us/cycle  {r.bytes,7:F0} bytes/cycle");
-
-    private static (double us, double bytes) Measure(bool pooled)
+    private static GameObject Shot(Scene scene)
     {
-        using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
-        host.Time.timeScale = 0f;
-        var scene = host.ActiveScene;
         var tpl = scene.CreateTemplate("shot");
-        tpl.poolable = pooled;
         tpl.AddComponent<MeshRenderer>();
         tpl.AddComponent<SphereCollider>(c => c.radius = 0.2f);
         var body = tpl.AddComponent<Rigidbody>(b => b.useGravity = false);
-        tpl.AddComponent<Shot>(s => { s.body = body; s.muzzle = tpl.transform; s.damage = 25f; s.shooter = "PlayerShooter"; });
+        tpl.AddComponent<ShotBehaviour>(s => { s.body = body; s.muzzle = tpl.transform; s.damage = 25f; s.shooter = "PlayerShooter"; });
+        return tpl;
+    }
+
+    private static GameObject Effect(Scene scene)
+    {
+        var tpl = scene.CreateTemplate("impact");
+        tpl.AddComponent<ParticleSystem>(p =>
+        {
+            p.main.maxParticles = 200;
+            p.main.startLifetime = 0.5f;
+            p.emission.rateOverTime = 0f;
+        });
+        tpl.AddComponent<ParticleSystemRenderer>();
+        return tpl;
+    }
+
+    private static (double us, double bytes) Measure(bool effect, bool pooled)
+    {
+        using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
+        host.Time.timeScale = 0f;
+        var tpl = effect ? Effect(host.ActiveScene) : Shot(host.ActiveScene);
+        tpl.poolable = pooled;
         var driver = host.CreateObject("driver").AddComponent<Driver>(d => d.template = tpl);
 
         const float dt = 1f / 60f;
@@ -80,14 +98,20 @@ public static class CloneBench
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3) host.Run(50, dt);
 
-        const int frames = 3000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Run(frames, dt);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double us = (sw.Elapsed.TotalMilliseconds * 1000 / frames - idle) / Batch;
-        return (us, (double)bytes / frames / Batch);
+        // Best of five rounds: on a busy machine the other processes only ever add time.
+        const int frames = 600, rounds = 5;
+        double best = double.MaxValue;
+        long bytes = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.Run(frames, dt);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+        }
+        return ((best - idle) / Batch, (double)bytes / (frames * rounds) / Batch);
     }
 
     private static double FrameCost(EngineHost host, int frames)

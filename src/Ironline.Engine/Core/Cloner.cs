@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ironline.Engine.Hosting;
 
 namespace Ironline.Engine.Core;
@@ -64,10 +65,16 @@ internal sealed class Cloner
     /// </summary>
     internal sealed class PoolSlot
     {
+        private struct Part
+        {
+            public EngineObject? made;   // while the clone lives
+            public object? storage;      // once it is destroyed
+            public Type? storageOf;
+        }
+
         public readonly TemplatePool pool;
-        public readonly List<EngineObject?> parts = new();
-        public readonly List<object?> storage = new();
-        public readonly List<Type?> storageOf = new();
+        // PERF: one list of structs: no covariant array stores, one bounds check per part.
+        private readonly List<Part> _parts = new();
         public int cursor;
 
         public PoolSlot(TemplatePool pool) { this.pool = pool; }
@@ -76,10 +83,11 @@ internal sealed class Cloner
         public object? Take(Type owner)
         {
             int k = cursor;
-            if (k >= storage.Count) return null;
-            var s = storage[k];
-            if (s is null || storageOf[k] != owner) return null;
-            storage[k] = null;
+            if (k >= _parts.Count) return null;
+            ref var p = ref CollectionsMarshal.AsSpan(_parts)[k];
+            var s = p.storage;
+            if (s is null || p.storageOf != owner) return null;
+            p.storage = null;
             return s;
         }
 
@@ -87,24 +95,14 @@ internal sealed class Cloner
         public void Made(EngineObject part)
         {
             int k = cursor++;
-            if (k < parts.Count) parts[k] = part;
-            else
-            {
-                parts.Add(part);
-                storage.Add(null);
-                storageOf.Add(null);
-            }
+            if (k < _parts.Count) CollectionsMarshal.AsSpan(_parts)[k].made = part;
+            else _parts.Add(new Part { made = part });
         }
 
         public void EndBuild()
         {
             int n = cursor;
-            if (parts.Count > n)
-            {
-                parts.RemoveRange(n, parts.Count - n);
-                storage.RemoveRange(n, storage.Count - n);
-                storageOf.RemoveRange(n, storageOf.Count - n);
-            }
+            if (_parts.Count > n) _parts.RemoveRange(n, _parts.Count - n);
             cursor = 0;
         }
 
@@ -119,21 +117,23 @@ internal sealed class Cloner
         public void TakeBack()
         {
             if (pool.dropped) return;
-            for (int k = 0; k < parts.Count; k++)
+            var parts = CollectionsMarshal.AsSpan(_parts);
+            for (int k = 0; k < parts.Length; k++)
             {
-                var part = parts[k];
-                parts[k] = null;
+                ref var p = ref parts[k];
+                var part = p.made;
+                p.made = null;
                 // A part taken out of the clone (a child moved elsewhere) is still alive and keeps its storage.
                 if (part is null || !part.destroyed) continue;
                 if (part is GameObject go)
                 {
-                    storage[k] = go.ReleaseComponentList();
-                    storageOf[k] = typeof(GameObject);
+                    p.storage = go.ReleaseComponentList();
+                    p.storageOf = typeof(GameObject);
                 }
                 else
                 {
-                    storage[k] = ((Component)part).ReleaseStorage();
-                    storageOf[k] = part.GetType();
+                    p.storage = ((Component)part).ReleaseStorage();
+                    p.storageOf = part.GetType();
                 }
             }
             pool.free.Push(this);
@@ -144,17 +144,15 @@ internal sealed class Cloner
     private sealed class Session
     {
         public readonly CloneMap map = new();
-        public readonly List<Component> sources = new(), copies = new();
-        public readonly List<ClonePlans.ComponentPlan> plans = new();
+        /// <summary>Each template component with its copy and plan, in hierarchy order.</summary>
+        public readonly List<(Component source, Component copy, ClonePlans.ComponentPlan plan)> pairs = new();
         public PoolSlot? slot;
 
         public void Clear()
         {
             slot = null;
             map.Clear();
-            sources.Clear();
-            copies.Clear();
-            plans.Clear();
+            pairs.Clear();
         }
     }
 
@@ -217,12 +215,10 @@ internal sealed class Cloner
             slot?.EndBuild();
             clone.name = template.CloneName();
             var map = s.map;
-            var sources = s.sources;
-            var copies = s.copies;
-            var plans = s.plans;
+            var pairs = CollectionsMarshal.AsSpan(s.pairs);
             // PERF: compiled field copiers; all fields first, so OnCloned sees a fully copied clone.
-            for (int i = 0; i < sources.Count; i++) plans[i].copy?.Invoke(sources[i], copies[i], map);
-            for (int i = 0; i < sources.Count; i++) copies[i].OnCloned(sources[i], map);
+            for (int i = 0; i < pairs.Length; i++) pairs[i].plan.copy?.Invoke(pairs[i].source, pairs[i].copy, map);
+            for (int i = 0; i < pairs.Length; i++) pairs[i].copy.OnCloned(pairs[i].source, map);
             return clone;
         }
         finally
@@ -262,9 +258,7 @@ internal sealed class Cloner
             if (sc is Behaviour sb) ((Behaviour)dc).SetEnabledSilently(sb.enabled);
             dst.AttachComponent(dc);
             map.Add(sc, dc);
-            s.sources.Add(sc);
-            s.copies.Add(dc);
-            s.plans.Add(plan);
+            s.pairs.Add((sc, dc, plan));
         }
 
         var ch = src.transform.children;

@@ -16,6 +16,7 @@ namespace Ironline.Bench;
 /// clone and destroy work alone. Each case warms up for 3 s of this very work (tiered compilation has then put
 /// optimised code in place) before it is measured; figures are per cycle (one clone plus one destroy), net of an idle
 /// frame; the time is the best of five rounds of 600 frames (a busy machine only ever adds time), the bytes their mean.
+/// With <c>--busy</c> the scene also holds 1,000 other behaviours with a frame tick.
 /// </summary>
 public static class CloneBench
 {
@@ -29,6 +30,7 @@ public static class CloneBench
         private int _frames;
         protected override void Awake() => _frames = 0;
         protected override void Start() => _frames++;
+        protected override void Update() => _frames++;
     }
 
     private sealed class Driver : Behaviour
@@ -49,12 +51,21 @@ public static class CloneBench
 
     private const int Batch = 100;
 
+    /// <summary>Other ticking behaviours of a busy scene (with --busy).</summary>
+    private sealed class Spinner : Behaviour
+    {
+        public int turns;
+        protected override void Update() => turns++;
+    }
+
     public static int Run(string[] args)
     {
-        Console.WriteLine($"clone: {Batch} clones made and destroyed per frame (warm-up 3 s per case, tiered JIT settled)");
+        int spinners = args.Contains("--busy") ? 1000 : 0;
+        Console.WriteLine($"clone: {Batch} clones made and destroyed per frame among {spinners} other ticking behaviours " +
+                          "(warm-up 3 s per case, tiered JIT settled)");
         foreach (var (label, effect, pooled) in new[] { ("shot", false, false), ("shot", false, true), ("effect", true, false), ("effect", true, true) })
         {
-            var (us, bytes) = Measure(effect, pooled);
+            var (us, bytes) = Measure(effect, pooled, spinners);
             Console.WriteLine($"  {label,-6} {(pooled ? "pooled" : "unpooled"),-9} {us,6:F2} us/cycle  {bytes,7:F0} bytes/cycle");
         }
         return 0;
@@ -83,13 +94,14 @@ public static class CloneBench
         return tpl;
     }
 
-    private static (double us, double bytes) Measure(bool effect, bool pooled)
+    private static (double us, double bytes) Measure(bool effect, bool pooled, int spinners)
     {
         using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
         host.Time.timeScale = 0f;
         var tpl = effect ? Effect(host.ActiveScene) : Shot(host.ActiveScene);
         tpl.poolable = pooled;
         var driver = host.CreateObject("driver").AddComponent<Driver>(d => d.template = tpl);
+        for (int i = 0; i < spinners; i++) host.CreateObject("spinner").AddComponent<Spinner>();
 
         const float dt = 1f / 60f;
         double idle = FrameCost(host, 300);

@@ -163,6 +163,7 @@ internal static class ClonePlans
     private static Conversion ConversionOf(Type t)
     {
         bool cloneField = typeof(ICloneField).IsAssignableFrom(t);
+        if (t.IsPointer || t.IsFunctionPointer) return Conversion.None;
         if (t.IsValueType) return cloneField ? Conversion.DynamicBoxed : Conversion.None;
         if (t == typeof(string) || typeof(Delegate).IsAssignableFrom(t)) return Conversion.None;
         if (typeof(EngineObject).IsAssignableFrom(t)) return Conversion.Remap;

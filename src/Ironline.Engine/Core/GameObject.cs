@@ -24,7 +24,9 @@ public sealed class GameObject : EngineObject
     /// <summary>
     /// Marks a template whose clones come and go in numbers (shots, effects, debris, wave members): its host keeps a
     /// pool of the storage that destroyed clones leave behind (component lists, particle buffers) and builds the next
-    /// clone on it, so steady firing reallocates no buffers. Set on the template's root; clones carry the flag too.
+    /// clone on it, so steady firing reallocates no buffers. The objects and components themselves are always new:
+    /// handing out an earlier clone's instances again would make references kept to it come alive as the next clone.
+    /// Set on the template's root; clones carry the flag too.
     /// <para>Contract: a clone of a poolable template behaves exactly as a clone of any other template. Every Instantiate
     /// answers new objects and components, copied from the template, that wake, enable and start like any fresh clone;
     /// Destroy (delayed or not) destroys the clone as usual (OnDisable, OnDestroy, routines and delayed calls stopped,

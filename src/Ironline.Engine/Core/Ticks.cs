@@ -3,7 +3,8 @@ namespace Ironline.Engine.Core;
 /// <summary>
 /// The per-host lists of behaviours that have physics, frame, late or GUI ticks. Behaviours join when enabled and leave
 /// when disabled. Changes made while a list is being walked are buffered: joiners run from the next walk, leavers are
-/// skipped at once and compacted out after the walk.
+/// skipped at once. A leaver leaves a hole that is compacted out after the list's next walk (or at once when holes make
+/// up half the list), so shots and effects coming and going cost no walk over every ticking behaviour.
 /// </summary>
 internal sealed class Ticks
 {
@@ -57,7 +58,7 @@ internal sealed class TickList
     private int _count;
     private readonly List<Behaviour> _joining = new();
     private int _walking;
-    private bool _holes;
+    private int _holes;
 
     public TickList(int which) { _which = which; }
 
@@ -100,8 +101,9 @@ internal sealed class TickList
         if (slot == -2) { _joining.Remove(b); slot = -1; return; }
         _items[slot] = null;
         slot = -1;
-        _holes = true;
-        if (_walking == 0) Compact();
+        _holes++;
+        // PERF: O(1) removal; a list that is seldom walked (GUI) is still kept from filling with holes.
+        if (_walking == 0 && _holes > 16 && _holes * 2 > _count) Compact();
     }
 
     /// <summary>Runs the tick of <paramref name="phase"/> (0 physics, 1 frame, 2 late, 3 GUI) for each started behaviour, in order.</summary>
@@ -130,7 +132,7 @@ internal sealed class TickList
         }
         if (_walking == 0)
         {
-            if (_holes) Compact();
+            if (_holes > 0) Compact();
             if (_joining.Count > 0)
             {
                 for (int i = 0; i < _joining.Count; i++) { Slot(_joining[i]) = -1; Append(_joining[i]); }
@@ -152,6 +154,6 @@ internal sealed class TickList
         }
         for (int i = w; i < _count; i++) _items[i] = null;
         _count = w;
-        _holes = false;
+        _holes = 0;
     }
 }

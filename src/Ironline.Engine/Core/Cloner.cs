@@ -281,7 +281,7 @@ internal sealed class Cloner
             if (keepLocal)
             {
                 parent.AttachChildRaw(t);
-                if (scene is not null) scene.roots.Remove(clone);
+                scene?.Remove(clone, template);
             }
             else
             {

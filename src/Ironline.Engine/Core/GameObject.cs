@@ -329,7 +329,7 @@ public sealed class GameObject : EngineObject
     {
         if (transform.parent is null)
         {
-            if (scene is not null) (isTemplate ? scene.templates : scene.roots).Remove(this);
+            scene?.Remove(this, isTemplate);
             if (target is not null) (template ? target.templates : target.roots).Add(this);
         }
         SetSceneRecursive(target, template);
@@ -351,7 +351,7 @@ public sealed class GameObject : EngineObject
         DestroyTree();
         var p = transform.parent;
         if (p is not null) p.children.Remove(transform);
-        else if (scene is not null) (isTemplate ? scene.templates : scene.roots).Remove(this);
+        else scene?.Remove(this, isTemplate);
     }
 
     private void DestroyTree()

@@ -10,6 +10,7 @@ public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
     internal readonly List<GameObject> templates = new();
+    private bool _unloading;
 
     public string name { get; }
     public int buildIndex { get; }
@@ -44,14 +45,32 @@ public sealed class Scene
             if (!go.destroyed) go.RefreshActive();
     }
 
+    /// <summary>
+    /// Takes a root (or template root) off this scene's list, comparing references. PERF: searched from the end, since
+    /// short-lived clones are the newest roots: destroying one costs the roots made after it, not every root.
+    /// </summary>
+    internal void Remove(GameObject go, bool template)
+    {
+        if (_unloading) return; // the lists are cleared at the end
+        var list = template ? templates : roots;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], go)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
+
     internal void Unload()
     {
+        _unloading = true;
         var snapshot = roots.ToArray();
         foreach (var go in snapshot) go.DestroyNow();
         foreach (var t in templates.ToArray()) t.DestroyNow();
         roots.Clear();
         templates.Clear();
         isLive = false;
+        _unloading = false;
     }
 
     public override string ToString() => $"{name} (#{buildIndex})";

@@ -110,7 +110,7 @@ public sealed class Transform : Component
 
         var go = gameObject;
         if (_parent is not null) _parent.children.Remove(this);
-        else go.scene?.roots.Remove(go);
+        else go.scene?.Remove(go, go.isTemplate);
 
         _parent = newParent;
         if (newParent is not null)

@@ -222,14 +222,18 @@ public class PoolingTests
         Assert.Equal("Awake 1 | OnEnable 1 | Start 1 | pulse 1 | pulse 1 | OnDisable 1 | pulse 1 | pulse 1 | OnDestroy 1 | " +
                      "Awake 2 | OnEnable 2 | Start 2", recycled.journal);
         Assert.Equal("enter shot(Clone)", recycled.zone);
-        Assert.Contains("shot(Clone) tag=Enemy layer=3 active=True/True pos=<20, 0, 0>", recycled.birth);
-        Assert.Contains("Rigidbody v=<0, 0, 0> w=<0, 0, 0> sleeping=False", recycled.birth);
-        Assert.Contains("ParticleSystem count=0 playing=True", recycled.birth);
-        Assert.Contains("speed=3 hits=0 history=[] payload=1:kid kid=kid body=own ticks=0 enabled=True", recycled.birth);
-        Assert.Contains("kid tag=Finish layer=4 active=True/True", recycled.birth);
-        Assert.Contains("Marker id=7", recycled.birth);
-        Assert.Contains("spare tag=Untagged layer=0 active=False/False", recycled.birth);
-        Assert.Contains("routines=0 bodies=2 colliders=2 pairs=0", recycled.birth);
+        string[] atBirth =
+        {
+            "shot(Clone) tag=Enemy layer=3 active=True/True pos=<20, 0, 0>",
+            "Rigidbody v=<0, 0, 0> w=<0, 0, 0> sleeping=False",
+            "ParticleSystem count=0 playing=True",
+            "speed=3 hits=0 history=[] payload=1:kid kid=kid body=own ticks=0 enabled=True",
+            "kid tag=Finish layer=4 active=True/True",
+            "Marker id=7",
+            "spare tag=Untagged layer=0 active=False/False",
+            "routines=0 bodies=2 colliders=2 pairs=0",
+        };
+        foreach (var part in atBirth) Assert.Contains(part, recycled.birth);
         Assert.Contains("ticks=250", recycled.clone);
         Assert.Contains("count=64 playing=True", recycled.clone);
         Assert.Equal("probes=1 enemies=1 routines=0 bodies=2 colliders=2 pairs=0 renderers=2 particles=1", recycled.world);

@@ -36,13 +36,13 @@ public static class FpsBench
             return RestartUnderXvfb(args);
 
         using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
-        host.SceneManager.Register(new DelegateSceneData(50, "fps bench", Build));
+        host.Scenes.Register(new DelegateSceneData(50, "fps bench", Build));
         if (!RaylibBackend.TryOpen(host, new WindowOptions { vsync = vsync, resizable = false }, out var window, out string? why))
         {
             Console.Error.WriteLine("fps bench: " + why);
             return 1;
         }
-        host.SceneManager.LoadSceneNow(50);
+        host.Scenes.LoadSceneNow(50);
 
         host.Run(180, 1f / 60f); // fill the particle systems and settle the JIT
         int live = 0;

@@ -14,7 +14,7 @@ public static class GameplayBench
         GameScenes.Register(host);
 
         var sw = Stopwatch.StartNew();
-        host.SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         host.RunFrame(1f / 60f); // the rail manager lays out in its first frame
         double cold = sw.Elapsed.TotalMilliseconds;
 
@@ -22,12 +22,12 @@ public static class GameplayBench
         sw.Restart();
         for (int i = 0; i < loads; i++)
         {
-            host.SceneManager.LoadSceneNow(GameScenes.Gameplay);
+            host.Scenes.LoadSceneNow(GameScenes.Gameplay);
             host.RunFrame(1f / 60f);
         }
         double warm = sw.Elapsed.TotalMilliseconds / loads;
 
-        host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
+        host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
         host.Run(600, 1f / 60f);
         const int frames = 3000;
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -89,6 +89,10 @@ public sealed class RaylibBackend : IFrameBackend
             backend = new RaylibBackend(host, world);
             host.Backend = backend;
             host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            // Connected once, here: the UI draws through raylib and the mix goes to the sound device (or the host
+            // runs silent with one warning).
+            RaylibUiPainter.Install(host);
+            RaylibAudio.Install(host);
             return true;
         }
         catch (DllNotFoundException e)
@@ -124,14 +128,15 @@ public sealed class RaylibBackend : IFrameBackend
 
     public void BeginFrame(EngineHost host)
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) host.Screen.fullScreen = !host.Screen.fullScreen;
+        RaylibInput.Sample(host.Input);
+        if (RaylibInput.PressedThisFrame(Input.KeyCode.F11)) host.Screen.fullScreen = !host.Screen.fullScreen;
         if (host.Screen.fullScreen != _fullScreen)
         {
             RL.ToggleBorderlessWindowed();
             _fullScreen = host.Screen.fullScreen;
+            host.Log.Info(_fullScreen ? "Full screen on" : "Full screen off");
         }
         host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        RaylibInput.Sample(host.Input);
     }
 
     public void Render(EngineHost host)

@@ -7,9 +7,11 @@ namespace Ironline.Engine.Raylib;
 
 /// <summary>
 /// Feeds the window's mouse, wheel and keyboard into a host's input at the start of each frame, converting the
-/// window's top-left origin to the engine's bottom-left one. The first call also connects the host's UI drawing and
-/// sound device to raylib, so a back end needs only this one call.
-/// <para>Keys come from raylib's key queue, so a key pressed and released between two frames still arrives as both.
+/// window's top-left origin to the engine's bottom-left one.
+/// <para>Keys come from raylib's key queue, so a key pressed and released between two frames still arrives as both,
+/// and a key released and pressed again between two frames (a fast double tap) arrives as a release and a press; what
+/// the queue delivered this frame can also be asked with <see cref="PressedThisFrame"/>, which the back end's own
+/// keys (F11) use, since raylib's per-frame key states miss such taps just as they miss quick clicks.
 /// Mouse buttons come from raylib's per-frame states, which cannot show a click whose press and release both fall
 /// between two frames (a touchpad tap, a scripted click); on X11 the raw button events of
 /// <see cref="RaylibInputX11"/> fill that gap: a press and release raylib did not see become a press and release in
@@ -21,16 +23,17 @@ public static class RaylibInput
     private static readonly Dictionary<int, KeyCode> KeyLookup = BuildLookup();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
+    private static readonly bool[] _pressed = new bool[Enum.GetValues<KeyCode>().Length];
+
     private static Vector2 _lastMouse = new(float.NaN, float.NaN);
     private static bool? _cursorShown;
+
+    /// <summary>True when the last <see cref="Sample"/> saw <paramref name="key"/> go down, however briefly.</summary>
+    public static bool PressedThisFrame(KeyCode key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
 
     /// <summary>Queues this frame's device events into <paramref name="input"/>; call once per frame before the host applies input.</summary>
     public static void Sample(InputSystem input)
     {
-        var host = input.host;
-        RaylibUiPainter.Install(host);
-        RaylibAudio.Install(host);
-
         int h = RL.GetScreenHeight();
         var mp = RL.GetMousePosition();
         var p = new Vector2(mp.X, h - mp.Y);
@@ -65,11 +68,15 @@ public static class RaylibInput
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.QueueScroll(wheel);
 
-        // Presses, in order, from raylib's key queue; a key already up again was tapped within the frame.
+        // Presses, in order, from raylib's key queue; a key already up again was tapped within the frame, and a key
+        // pressed anew while the input still holds it was released in between.
+        Array.Clear(_pressed);
         int k;
         while ((k = RL.GetKeyPressed()) != 0)
         {
             if (!KeyLookup.TryGetValue(k, out var code)) continue;
+            _pressed[(int)code] = true;
+            if (input.GetKey(code)) input.QueueKey(code, false);
             input.QueueKey(code, true);
             if (!RL.IsKeyDown((KeyboardKey)k)) input.QueueKey(code, false);
         }

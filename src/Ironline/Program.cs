@@ -45,11 +45,11 @@ public static class Program
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
         GameScenes.Register(host);
 
-        host.SceneManager.Register(new RenderTestScene());
-        host.SceneManager.Register(new WidgetDemoScene());
+        host.Scenes.Register(new RenderTestScene());
+        host.Scenes.Register(new WidgetDemoScene());
 
         int first = cl.scene ?? GameScenes.FirstScene(host);
-        if (cl.scene is int s && !host.SceneManager.IsRegistered(s))
+        if (cl.scene is int s && !host.Scenes.IsRegistered(s))
         {
             Console.Error.WriteLine($"Ironline: there is no scene {s}");
             return 2;
@@ -64,7 +64,7 @@ public static class Program
                 return 1;
             }
         }
-        if (first >= 0) host.SceneManager.LoadSceneNow(first);
+        if (first >= 0) host.Scenes.LoadSceneNow(first);
 
         const float frameDelta = 1f / 60f;
         if (cl.frames is int n)

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Ironline.Engine.Audio;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Navigation;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.Storage;
+using Ironline.Engine.UI;
 
 namespace Ironline.Engine.Core;
 
@@ -45,9 +47,11 @@ public abstract class Component : EngineObject
     public GameRandom Random => host.Random;
     public Log Log => host.Log;
     public SettingsStore Settings => host.Settings;
-    public SceneManager SceneManager => host.SceneManager;
+    public SceneManager SceneManager => host.Scenes;
     public Input.InputSystem Input => host.Input;
+    public UiSystem UI => host.UI;
     public PhysicsWorld Physics => host.Physics;
+    public NavigationWorld Navigation => host.Navigation;
     public Cameras Cameras => host.Cameras;
     public AudioSystem Audio => host.Audio;
     public Screen Screen => host.Screen;
@@ -71,14 +75,14 @@ public abstract class Component : EngineObject
     // ---- scene queries ----
 
     /// <summary>The first active object with this name in the active and persistent scenes, or null.</summary>
-    public GameObject? Find(string objectName) => host.SceneManager.Find(objectName);
-    public GameObject? FindWithTag(string t) => host.SceneManager.FindWithTag(t);
-    public GameObject[] FindGameObjectsWithTag(string t) => host.SceneManager.FindGameObjectsWithTag(t);
-    public T? FindObjectOfType<T>() where T : class => host.SceneManager.FindObjectOfType<T>();
-    public T[] FindObjectsOfType<T>() where T : class => host.SceneManager.FindObjectsOfType<T>();
+    public GameObject? Find(string objectName) => host.Scenes.Find(objectName);
+    public GameObject? FindWithTag(string t) => host.Scenes.FindWithTag(t);
+    public GameObject[] FindGameObjectsWithTag(string t) => host.Scenes.FindGameObjectsWithTag(t);
+    public T? FindObjectOfType<T>() where T : class => host.Scenes.FindObjectOfType<T>();
+    public T[] FindObjectsOfType<T>() where T : class => host.Scenes.FindObjectsOfType<T>();
 
     /// <summary>Makes a new root object in the active scene.</summary>
-    public GameObject CreateObject(string objectName) => new(objectName, host.SceneManager.activeScene);
+    public GameObject CreateObject(string objectName) => new(objectName, host.Scenes.activeScene);
 
     // ---- cloning and destruction ----
 
@@ -97,7 +101,7 @@ public abstract class Component : EngineObject
     public void Destroy(EngineObject? target, float delay = 0f) => host.Destroy(target, delay);
 
     /// <summary>Moves a root object (and its subtree) to the persistent scene so it survives scene loads.</summary>
-    public void DontDestroyOnLoad(GameObject go) => host.SceneManager.DontDestroyOnLoad(go);
+    public void DontDestroyOnLoad(GameObject go) => host.Scenes.DontDestroyOnLoad(go);
 
     // ---- engine hooks (engine components override these) ----
 

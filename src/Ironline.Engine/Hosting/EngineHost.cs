@@ -1,19 +1,25 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
+using Ironline.Engine.Navigation;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.Storage;
+using Ironline.Engine.UI;
 
 namespace Ironline.Engine.Hosting;
 
 /// <summary>
-/// Runs the game loop and owns everything a running game shares: clock, random source, log, settings, scenes, input,
-/// physics, cameras and audio. There is no global engine state; several hosts can run side by side.
-/// <para>One frame, in order: input sampled; pending Starts; physics ticks (each: physics-tick callbacks, the physics
-/// step with its contact and trigger callbacks, routines waiting on the physics tick); pointer events (UI first);
-/// pending Starts; frame ticks; routines and delayed calls; late ticks; destruction queue and scene loads; drawing;
-/// audio; batched settings save.</para>
+/// Runs the game loop and owns everything a running game shares. Every subsystem is built here, once, in the
+/// constructor, and named: <see cref="Time"/>, <see cref="Random"/>, <see cref="Log"/>, <see cref="Settings"/>,
+/// <see cref="Scenes"/>, <see cref="Input"/>, <see cref="UI"/>, <see cref="Physics"/>, <see cref="Navigation"/>,
+/// <see cref="Cameras"/>, <see cref="Audio"/>, and <see cref="Services"/> for the game's own per-host objects. There is
+/// no global engine state; several hosts can run side by side.
+/// <para>One frame (<see cref="RunFrame"/>), in order: input sampled; physics ticks (each: physics-tick callbacks, the
+/// physics step with its contact and trigger callbacks, routines waiting on the physics tick); pointer events (UI
+/// first); frame ticks; waiting routines and delayed calls; late ticks; destruction queue and scene loads; drawing;
+/// audio; batched settings save. Starts of behaviours enabled since the last phase run before the physics ticks,
+/// after each physics tick and before the frame ticks.</para>
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -22,17 +28,30 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineObject> _destroyScratch = new();
     private bool _disposed;
 
+    /// <summary>The clock: frame and physics-tick time, scaled and unscaled.</summary>
     public Time Time { get; } = new();
+    /// <summary>The run's one random source, seeded from <see cref="EngineOptions.seed"/> when given.</summary>
     public GameRandom Random { get; }
     public Log Log { get; }
+    /// <summary>The per-user settings store (integers under string keys).</summary>
     public SettingsStore Settings { get; }
-    public SceneManager SceneManager { get; }
+    /// <summary>Scenes by build index: registration, loading, the active and persistent scenes, scene queries.</summary>
+    public SceneManager Scenes { get; }
+    /// <summary>The same object as <see cref="Scenes"/>, under its older name.</summary>
+    public SceneManager SceneManager => Scenes;
     public InputSystem Input { get; }
+    /// <summary>Canvases, pointer routing (UI first, then the world) and the UI render stages.</summary>
+    public UiSystem UI { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Baked navigation surfaces, obstacles and path queries.</summary>
+    public NavigationWorld Navigation { get; }
     public Cameras Cameras { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Per-host objects by type for the game's platform stand-ins; disposed with the host.</summary>
+    public ServiceRegistry Services { get; }
     public Screen Screen { get; } = new();
     public IFrameBackend Backend { get; set; } = new HeadlessBackend();
+    /// <summary>Routes the frame's pointer presses; <see cref="UI"/> unless a test replaces it.</summary>
     public IPointerEventStage? PointerEvents { get; set; }
     public List<IEngineSystem> Systems { get; } = new();
     public EngineOptions Options { get; }
@@ -58,18 +77,21 @@ public sealed class EngineHost : IDisposable
             ? SettingsStore.InMemory(Log)
             : SettingsStore.Open(Options.settingsDirectory ?? SettingsStore.DefaultDirectory(), Log, () => Time.unscaledTimeAsDouble);
         Routines = new Routines(this);
-        SceneManager = new SceneManager(this);
+        Scenes = new SceneManager(this);
         Input = new InputSystem(this);
+        UI = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld();
         Cameras = new Cameras(this);
         Audio = new AudioSystem(this);
-        SceneManager.ActivateInitial();
+        Services = new ServiceRegistry(this);
+        Scenes.ActivateInitial();
     }
 
-    public Scene ActiveScene => SceneManager.activeScene;
+    public Scene ActiveScene => Scenes.activeScene;
 
     /// <summary>A new root object in the active scene.</summary>
-    public GameObject CreateObject(string name) => new(name, SceneManager.activeScene);
+    public GameObject CreateObject(string name) => new(name, Scenes.activeScene);
 
     public void AddRenderStage(IRenderStage stage)
     {
@@ -83,15 +105,43 @@ public sealed class EngineHost : IDisposable
     /// <summary>Asks the program to end cleanly after this frame.</summary>
     public void Quit() => quitRequested = true;
 
-    /// <summary>Runs one frame covering <paramref name="frameDelta"/> unscaled seconds.</summary>
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame covering <paramref name="frameDelta"/> unscaled seconds, phase by phase.</summary>
     public void RunFrame(float frameDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Time.BeginFrame(frameDelta);
+        SampleInput();
+        RunPhysicsTicks();
+        RoutePointerEvents();
+        RunFrameTicks();
+        RunWaitingRoutines();
+        RunLateTicks();
+        ApplyDestructionsAndLoads();
+        Draw();
+        MixAudio();
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The back end queues device events, the input applies the queue (every read this frame sees the same input),
+    /// then systems get their frame start.
+    /// </summary>
+    private void SampleInput()
+    {
         Backend.BeginFrame(this);
         Input.BeginFrame();
         for (int i = 0; i < Systems.Count; i++) Systems[i].FrameStart(this);
+    }
 
+    /// <summary>
+    /// As many physics ticks as the frame's scaled time holds (none at time scale 0). Each: physics-tick callbacks, the
+    /// physics step with its contact and trigger callbacks, routines waiting on the physics tick, then the Starts of
+    /// behaviours those enabled. Behaviours enabled before the first tick start before it.
+    /// </summary>
+    private void RunPhysicsTicks()
+    {
         Ticks.RunPendingStarts();
         while (Time.NextFixedStep())
         {
@@ -101,20 +151,48 @@ public sealed class EngineHost : IDisposable
             Time.EndFixedStep();
             Ticks.RunPendingStarts();
         }
+    }
 
-        PointerEvents?.Process(this);
+    /// <summary>Presses, drags, releases and hovers: the UI looks first, and a press it takes never reaches the world.</summary>
+    private void RoutePointerEvents() => PointerEvents?.Process(this);
+
+    /// <summary>Starts of behaviours enabled since the physics ticks, then every frame tick in tick order.</summary>
+    private void RunFrameTicks()
+    {
         Ticks.RunPendingStarts();
         Ticks.updateList.Walk(1);
+    }
+
+    /// <summary>Routines waiting on a frame or on scaled seconds, then delayed calls whose time has come.</summary>
+    private void RunWaitingRoutines()
+    {
         Routines.Resume(fixedPass: false);
         Routines.RunInvokes();
+    }
+
+    /// <summary>Late ticks, then the systems that follow them (particles, visibility callbacks).</summary>
+    private void RunLateTicks()
+    {
         Ticks.lateList.Walk(2);
         for (int i = 0; i < Systems.Count; i++) Systems[i].AfterLateUpdate(this);
+    }
 
+    /// <summary>Objects and components destroyed this frame (or whose delay ran out) go, then a pending scene load runs.</summary>
+    private void ApplyDestructionsAndLoads()
+    {
         RunDestroyQueue();
-        SceneManager.EndOfFrame();
+        Scenes.EndOfFrame();
+    }
 
-        Backend.Render(this);
-        Audio.Update();
+    /// <summary>The back end runs the render stages: 3D world, world-space UI, screen filters, screen UI, debug GUI.</summary>
+    private void Draw() => Backend.Render(this);
+
+    /// <summary>Sources advance and, with a device, are mixed into it.</summary>
+    private void MixAudio() => Audio.Update();
+
+    /// <summary>The batched settings save (at most about once a second), then the systems' frame end.</summary>
+    private void EndFrame()
+    {
         Settings.Tick();
         for (int i = 0; i < Systems.Count; i++) Systems[i].FrameEnd(this);
     }
@@ -199,6 +277,7 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Settings.Flush();
+        Services.Dispose();
         Backend.Dispose();
         Audio.Dispose();
         Log.Dispose();

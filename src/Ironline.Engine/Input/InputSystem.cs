@@ -42,23 +42,14 @@ public sealed partial class InputSystem
         _axes["Horizontal"] = new AxisState(KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow, KeyCode.D);
         _axes["Vertical"] = new AxisState(KeyCode.DownArrow, KeyCode.S, KeyCode.UpArrow, KeyCode.W);
         cursor = new Cursor();
-        ui = new UiSystem(host);
     }
 
     /// <summary>
-    /// The UI of this host: it routes pointer presses (UI first, then the world) and draws the UI. Made with the input
-    /// system because it is the consumer of the pointer.
-    /// </summary>
-    public UiSystem ui { get; }
-
-    /// <summary>
     /// True when a raycast-target UI element lies under the pointer now (valid in physics ticks too, which run before
-    /// the pointer routing). Behaviours that read taps themselves check it to leave presses on the UI alone.
+    /// the pointer routing). Behaviours that read taps themselves check it to leave presses on the UI alone. The same
+    /// as <see cref="UiSystem.IsPointerOverUI"/> of the host's UI.
     /// </summary>
-    public bool IsPointerOverUI() => ui.IsPointerOverUI();
-
-    /// <summary>The host this input belongs to (for back ends that sample into it).</summary>
-    internal EngineHost host => _host;
+    public bool IsPointerOverUI() => _host.UI.IsPointerOverUI();
 
     // ---------------------------------------------------------------- reading
 

@@ -244,7 +244,7 @@ public sealed class NavMeshAgent : Behaviour
 
     private bool PlaceAt(Vector3 p)
     {
-        var world = NavigationWorld.Of(host);
+        var world = host.Navigation;
         var surface = world.SurfaceAt(p);
         if (surface is null) { _placed = false; return false; }
         var g = surface.grid!;

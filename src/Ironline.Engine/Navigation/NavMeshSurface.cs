@@ -61,7 +61,7 @@ public sealed class NavMeshSurface : Component
 
         var g = new NavGrid(min.X, min.Z, cellSize, w, d, transform.position.Y);
         SampleGround(g, min.Y, max.Y);
-        var world = _world ?? NavigationWorld.Of(host);
+        var world = _world ?? host.Navigation;
         for (int i = 0; i < world.obstacles.Count; i++) Rasterize(g, world.obstacles[i]);
         _grid = g;
         _pathfinder = new GridPathfinder(g);
@@ -177,7 +177,7 @@ public sealed class NavMeshSurface : Component
 
     internal override void OnActivate()
     {
-        _world = NavigationWorld.Of(host);
+        _world = host.Navigation;
         _world.AddSurface(this);
         _dirty = true;
     }
@@ -210,7 +210,7 @@ public sealed class NavMeshObstacle : Component
 
     internal override void OnActivate()
     {
-        _world = NavigationWorld.Of(host);
+        _world = host.Navigation;
         _world.AddObstacle(this);
     }
 

@@ -38,26 +38,15 @@ public sealed class NavMeshPath
 
 /// <summary>
 /// The navigation of one host: the baked surfaces and the obstacles marked on them. Reach it as
-/// <c>host.Navigation</c> or a component's <c>Navigation</c>. A surface bakes when first asked for a path after it (or
+/// <c>host.Navigation</c> or a component's <c>Navigation</c>; the host makes it with everything else. A surface bakes when first asked for a path after it (or
 /// the set of obstacles) changed, so everything a scene marks is in place by then.
 /// </summary>
-public sealed class NavigationWorld : IEngineSystem
+public sealed class NavigationWorld
 {
     private readonly List<NavMeshSurface> _surfaces = new();
     internal readonly List<NavMeshObstacle> obstacles = new();
 
-    private NavigationWorld() { }
-
-    /// <summary>The host's navigation, made on first use.</summary>
-    public static NavigationWorld Of(EngineHost host)
-    {
-        var systems = host.Systems;
-        for (int i = 0; i < systems.Count; i++)
-            if (systems[i] is NavigationWorld w) return w;
-        var world = new NavigationWorld();
-        systems.Add(world);
-        return world;
-    }
+    internal NavigationWorld() { }
 
     public IReadOnlyList<NavMeshSurface> surfaces => _surfaces;
 
@@ -129,19 +118,5 @@ public sealed class NavigationWorld : IEngineSystem
         if (s is null) return false;
         path.status = s.pathfinder!.FindPath(sourcePosition, targetPosition, path.points);
         return path.status != NavMeshPathStatus.PathInvalid;
-    }
-}
-
-/// <summary>Reaching the host's navigation from hosts and components.</summary>
-public static class NavigationAccess
-{
-    extension(EngineHost host)
-    {
-        public NavigationWorld Navigation => NavigationWorld.Of(host);
-    }
-
-    extension(Component component)
-    {
-        public NavigationWorld Navigation => NavigationWorld.Of(component.host);
     }
 }

@@ -48,8 +48,8 @@ public sealed class UiSystem : IPointerEventStage
         gui = new ImmediateGui(host);
     }
 
-    /// <summary>The UI of <paramref name="host"/>.</summary>
-    public static UiSystem Of(EngineHost host) => host.Input.ui;
+    /// <summary>The UI of <paramref name="host"/>: the same as <c>host.UI</c>.</summary>
+    public static UiSystem Of(EngineHost host) => host.UI;
 
     /// <summary>The object's rectangle, added when it has none.</summary>
     public static RectTransform RectOf(GameObject go)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 
@@ -13,15 +12,14 @@ namespace Ironline.Game.Platform;
 /// </summary>
 public static class Application
 {
+    /// <summary>What one host has opened and how it opens; kept in the host's services.</summary>
     private sealed class State
     {
         public readonly List<string> opened = new();
         public Func<ProcessStartInfo, bool>? launcher;
     }
 
-    private static readonly ConditionalWeakTable<EngineHost, State> States = new();
-
-    private static State For(EngineHost host) => States.GetValue(host, static _ => new State());
+    private static State For(EngineHost host) => host.Services.GetOrAdd<State>();
 
     /// <summary>Addresses accepted for opening on this host, in order.</summary>
     public static IReadOnlyList<string> OpenedUrls(EngineHost host) => For(host).opened;

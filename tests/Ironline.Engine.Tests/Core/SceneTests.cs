@@ -48,9 +48,9 @@ public class SceneTests
     public void Async_load_reports_progress_reaches_done_and_replaces_the_scene_while_a_survivor_stays()
     {
         using var host = TestHost.Create();
-        host.SceneManager.Register(new DelegateSceneData(1, "menu", s => s.CreateObject("menuRoot")));
-        host.SceneManager.Register(new StepSceneData());
-        host.SceneManager.LoadSceneNow(1);
+        host.Scenes.Register(new DelegateSceneData(1, "menu", s => s.CreateObject("menuRoot")));
+        host.Scenes.Register(new StepSceneData());
+        host.Scenes.LoadSceneNow(1);
         var survivor = host.CreateObject("music").AddComponent<Survivor>();
         var loaderGo = host.CreateObject("loader");
         var loader = loaderGo.AddComponent<Loader>();
@@ -59,16 +59,16 @@ public class SceneTests
         loader.StartCoroutine(loader.Load(2));
         host.Run(10);
 
-        Assert.Equal(2, host.SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(2, host.Scenes.GetActiveScene().buildIndex);
         Assert.True(loaderGo == null);                  // the old scene went away with its loader
         Assert.False(loader.done);                      // its routine ended with it
         Assert.True(loader.progress.Count >= 4);
         Assert.Equal(0f, loader.progress[0]);
         for (int i = 1; i < loader.progress.Count; i++) Assert.True(loader.progress[i] >= loader.progress[i - 1]);
-        Assert.NotNull(host.SceneManager.Find("part4"));
-        Assert.Null(host.SceneManager.Find("menuRoot"));
+        Assert.NotNull(host.Scenes.Find("part4"));
+        Assert.Null(host.Scenes.Find("menuRoot"));
         Assert.False(survivor == null);
-        Assert.NotNull(host.SceneManager.Find("music"));
+        Assert.NotNull(host.Scenes.Find("music"));
         Assert.Equal(1, survivor.loads);
     }
 
@@ -76,10 +76,10 @@ public class SceneTests
     public void Nothing_of_an_unloaded_scene_stays_reachable()
     {
         using var host = TestHost.Create();
-        host.SceneManager.Register(new DelegateSceneData(0, "a", s => s.CreateObject("heavy").AddComponent<Loader>()));
-        host.SceneManager.Register(new DelegateSceneData(1, "b", s => { }));
+        host.Scenes.Register(new DelegateSceneData(0, "a", s => s.CreateObject("heavy").AddComponent<Loader>()));
+        host.Scenes.Register(new DelegateSceneData(1, "b", s => { }));
         var weak = LoadAndForget(host);
-        host.SceneManager.LoadSceneNow(1);
+        host.Scenes.LoadSceneNow(1);
         host.Run(3);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -89,20 +89,20 @@ public class SceneTests
 
     private static WeakReference<GameObject> LoadAndForget(Ironline.Engine.Hosting.EngineHost host)
     {
-        host.SceneManager.LoadSceneNow(0);
+        host.Scenes.LoadSceneNow(0);
         host.Run(3);
-        return new WeakReference<GameObject>(host.SceneManager.Find("heavy")!);
+        return new WeakReference<GameObject>(host.Scenes.Find("heavy")!);
     }
 
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_current_one()
     {
         using var host = TestHost.Create();
-        var before = host.SceneManager.GetActiveScene();
-        var op = host.SceneManager.LoadSceneAsync(7);
+        var before = host.Scenes.GetActiveScene();
+        var op = host.Scenes.LoadSceneAsync(7);
         host.Run(3);
         Assert.False(op.isDone);
-        Assert.Same(before, host.SceneManager.GetActiveScene());
+        Assert.Same(before, host.Scenes.GetActiveScene());
         Assert.Contains(host.Errors(), e => e.Contains("build index 7"));
     }
 }

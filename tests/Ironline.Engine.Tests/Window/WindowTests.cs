@@ -66,8 +66,8 @@ public class WindowTests
 
             // Where things should appear: the same scene built headless, projected by the engine's camera.
             using var host = TestHost.Create();
-            host.SceneManager.Register(new RenderTestScene());
-            host.SceneManager.LoadSceneNow(RenderTestScene.Index);
+            host.Scenes.Register(new RenderTestScene());
+            host.Scenes.LoadSceneNow(RenderTestScene.Index);
             var cam = host.Cameras.main!;
             (float r, float g, float b) At(Vector3 world)
             {

@@ -48,10 +48,10 @@ internal sealed class LevelRig
     public static LevelRig Load(bool withMenuScene = true, int seed = 1234)
     {
         var rig = new LevelRig(TestHost.Create(seed));
-        rig.host.SceneManager.Register(new DelegateSceneData(2, "Gameplay", rig.Build));
-        if (withMenuScene) rig.host.SceneManager.Register(new DelegateSceneData(1, "Menu", s => s.CreateObject("menu")));
-        rig.host.SceneManager.Register(new DelegateSceneData(0, "Start", s => s.CreateObject("start")));
-        rig.host.SceneManager.LoadSceneNow(2);
+        rig.host.Scenes.Register(new DelegateSceneData(2, "Gameplay", rig.Build));
+        if (withMenuScene) rig.host.Scenes.Register(new DelegateSceneData(1, "Menu", s => s.CreateObject("menu")));
+        rig.host.Scenes.Register(new DelegateSceneData(0, "Start", s => s.CreateObject("start")));
+        rig.host.Scenes.LoadSceneNow(2);
         rig.host.RunFrame(TestHost.Frame);
         return rig;
     }

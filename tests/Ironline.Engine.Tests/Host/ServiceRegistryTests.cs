@@ -1,4 +1,4 @@
-namespace Ironline.Engine.Tests.Hosting;
+namespace Ironline.Engine.Tests.Host;
 
 public class ServiceRegistryTests
 {

@@ -6,14 +6,17 @@ namespace Ironline.Engine.Core;
 /// <summary>
 /// The one random source of a run, seedable for tests and replays. Integer ranges [a, b) never yield b;
 /// float ranges [a, b] may yield both bounds.
+/// <para>Seeded, the sequence is fixed (<see cref="SeededRandom"/>); without a seed each run draws a fresh seed from
+/// the system's entropy.</para>
 /// </summary>
 public sealed class GameRandom
 {
-    private Random _rng;
+    private SeededRandom _rng;
 
-    public GameRandom(int? seed = null) { _rng = seed.HasValue ? new Random(seed.Value) : new Random(); }
+    public GameRandom(int? seed = null) =>
+        _rng = new SeededRandom(seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
 
-    public void Reseed(int seed) => _rng = new Random(seed);
+    public void Reseed(int seed) => _rng = new SeededRandom(seed);
 
     /// <summary>An integer in [a, b); when b ≤ a the answer is a.</summary>
     public int Range(int a, int b) => b <= a ? a : _rng.Next(a, b);

@@ -7,6 +7,10 @@ public readonly record struct LogEntry(LogLevel level, string text, int frame);
 /// <summary>
 /// The debug log: every line goes to stderr (unless turned off) and to the log file when one is set, and the most recent
 /// lines are kept in <see cref="Entries"/> so tests can read what the game said.
+/// <para>The log file starts afresh at each launch, but the previous launch's file is first kept beside it with
+/// <c>.1</c> appended (replacing an older one), so the evidence of a crash survives the next start. Each file line
+/// carries the wall time (local, to the millisecond) and the frame: <c>2025-05-04 17:30:12.345 [812] warning: …</c>.
+/// This is the one class of the engine that reads the wall clock and writes to the terminal.</para>
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -34,12 +38,28 @@ public sealed class Log : IDisposable
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string? kept = KeepPrevious(path);
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (kept is not null) Write(LogLevel.Warning, $"the previous log could not be kept as '{path}.1' ({kept}); it is overwritten");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
             Write(LogLevel.Warning, $"log file '{path}' cannot be written ({e.Message}); logging to stderr only");
+        }
+    }
+
+    /// <summary>Renames the previous launch's log to <c>path.1</c>; the reason when that failed, else null.</summary>
+    private static string? KeepPrevious(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
@@ -53,8 +73,10 @@ public sealed class Log : IDisposable
         if (_entries.Count >= capacity) _entries.RemoveRange(0, capacity / 2);
         _entries.Add(e);
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+#pragma warning disable RS0030 // the log alone writes the terminal and stamps wall time
         if (writeToStderr && level >= stderrLevel) Console.Error.WriteLine(prefix + text);
-        _file?.WriteLine($"[{e.frame}] {prefix}{text}");
+        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{e.frame}] {prefix}{text}");
+#pragma warning restore RS0030
         logged?.Invoke(e);
     }
 

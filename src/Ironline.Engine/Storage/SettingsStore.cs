@@ -123,7 +123,9 @@ public sealed class SettingsStore
 
     private void SetAside(string why)
     {
+#pragma warning disable RS0030 // wall time only names the file set aside, it never reaches the simulation
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string aside = _path + ".corrupt-" + stamp;
         for (int i = 1; File.Exists(aside); i++) aside = _path + ".corrupt-" + stamp + "-" + i;
         try

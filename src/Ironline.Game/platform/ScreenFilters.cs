@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
 
@@ -77,7 +78,7 @@ public sealed class BrokenGlassFilter : ScreenOverlay
 
     private static List<(Vector2, Vector2, float)> MakeCracks(int seed, Vector2 impact)
     {
-        var rng = new System.Random(seed);
+        var rng = new SeededRandom(seed);
         var list = new List<(Vector2, Vector2, float)>();
         int rays = 13;
         var rayEnds = new Vector2[rays][];
@@ -155,7 +156,7 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     [NonSerialized] private bool _applied;
     [NonSerialized] private float _since;
     // Its own noise, so shaking never shifts the game's seeded random draws.
-    [NonSerialized] private readonly System.Random _rng = new(90210);
+    [NonSerialized] private readonly SeededRandom _rng = new(90210);
 
     public ScreenShakeFilter()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using static Ironline.Game.Scenes.Palette;
@@ -137,7 +138,7 @@ internal static class Models
     /// <summary>A desert mesa: stacked, slightly turned slabs with a flat top; about <paramref name="size"/> metres wide.</summary>
     public static Mesh Mesa(int seed, float size)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         var b = new MeshBuilder();
         float h = size * (0.45f + (float)rng.NextDouble() * 0.35f);
         int layers = 3 + rng.Next(2);
@@ -163,7 +164,7 @@ internal static class Models
 
     public static Mesh RockMesh(int seed)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         var b = new MeshBuilder();
         int n = 2 + rng.Next(3);
         for (int i = 0; i < n; i++)
@@ -176,7 +177,7 @@ internal static class Models
 
     public static Mesh Tree(int seed)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         var b = new MeshBuilder();
         float h = 4f + (float)rng.NextDouble() * 3f;
         b.AddCylinder(new Vector3(0, h * 0.25f, 0), new Vector3(0.45f, h * 0.5f, 0.45f), Quaternion.Identity, Trunk, 6);
@@ -187,7 +188,7 @@ internal static class Models
 
     public static Mesh Cactus(int seed)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         var b = new MeshBuilder();
         float h = 3f + (float)rng.NextDouble() * 2f;
         b.AddCylinder(new Vector3(0, h * 0.5f, 0), new Vector3(0.6f, h, 0.6f), Quaternion.Identity, Leaf, 8);
@@ -199,7 +200,7 @@ internal static class Models
 
     public static Mesh CloudMesh(int seed)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         var b = new MeshBuilder();
         int n = 4 + rng.Next(3);
         for (int i = 0; i < n; i++)

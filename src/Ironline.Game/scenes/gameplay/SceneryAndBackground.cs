@@ -42,7 +42,7 @@ internal static class SceneryAndBackgroundPart
         // Each piece comes round with its own turn and size, so the lane never repeats itself.
         end.AddComponent<LaneVariety>(v => { v.minScale = 0.8f; v.maxScale = 1.25f; });
 
-        var rng = new Random(11);
+        var rng = new SeededRandom(11);
         var movers = new List<moveAnObjectInDirection>();
         var pieces = new Pieces(scene, look, lane, rng, movers, SwayController());
         // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side; the trees sway.
@@ -73,7 +73,7 @@ internal static class SceneryAndBackgroundPart
     /// Lays bands of scenery pieces along the lane, each with a trigger collider and a mover. A swaying piece keeps
     /// its mesh on a child that its animator rolls, as the lane end turns and sizes the piece itself.
     /// </summary>
-    private readonly record struct Pieces(Scene Scene, Look Look, GameObject Lane, Random Rng, List<moveAnObjectInDirection> Movers,
+    private readonly record struct Pieces(Scene Scene, Look Look, GameObject Lane, SeededRandom Rng, List<moveAnObjectInDirection> Movers,
         AnimatorController Sway)
     {
         public void Add(int count, float zMin, float zMax, Func<int, Mesh> mesh, float speedFactor, float scale,

@@ -39,7 +39,7 @@ internal static class SoundPart
             const float seconds = 4f;
             return AudioClip.Create("TrainRumble", (int)(rate * seconds), rate, buffer =>
             {
-                var rng = new Random(5);
+                var rng = new SeededRandom(5);
                 float low = 0f, lower = 0f;
                 for (int i = 0; i < buffer.Length; i++)
                 {

@@ -49,7 +49,7 @@ internal static class WorldAndLightPart
     private static Texture2D GroundTexture()
     {
         var t = Texture2D.Noise(256, 8, Color.Hex("#BE8F5E"), Color.Hex("#E6C590"), seed: 7);
-        var rng = new Random(3);
+        var rng = new SeededRandom(3);
         for (int i = 0; i < 900; i++)
         {
             int x = rng.Next(256), y = rng.Next(256);

@@ -2,7 +2,7 @@ namespace Ironline.Engine.Tests.Architecture;
 
 public class DependencyRulesTests
 {
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ironline.slnx"))) dir = dir.Parent;

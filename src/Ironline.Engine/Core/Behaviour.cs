@@ -47,7 +47,12 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => running;
 
-    internal void SetEnabledSilently(bool value) => _enabled = value;
+    /// <summary>
+    /// Sets the enabled flag without calling <see cref="OnEnable"/> or <see cref="OnDisable"/> and without joining or
+    /// leaving the tick lists. Only for a behaviour that is not live yet, such as a constructor that makes a behaviour
+    /// start switched off; on a live behaviour use <see cref="enabled"/>.
+    /// </summary>
+    protected internal void SetEnabledSilently(bool value) => _enabled = value;
 
     // ---- callbacks ----
 

@@ -23,7 +23,7 @@ public sealed class LightRays2D : ScreenOverlay
 
     public LightRays2D() { overlayOrder = -100; }
 
-    protected internal override void DrawOverlay(IUiPainter p)
+    protected override void DrawOverlay(IUiPainter p)
     {
         if (color1.a <= 0f && color2.a <= 0f) return;
         float w = p.screenWidth, h = p.screenHeight;

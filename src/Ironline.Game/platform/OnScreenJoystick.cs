@@ -49,7 +49,7 @@ public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHand
     private void Set(Vector2 v)
     {
         _value = v;
-        if (destroyed) return;
+        if (isDestroyed) return;
         Input.SetVirtualAxis(horizontalAxisName, v.X);
         Input.SetVirtualAxis(verticalAxisName, v.Y);
         if (handle != null)

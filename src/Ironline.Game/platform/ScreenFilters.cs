@@ -22,7 +22,7 @@ public sealed class LowHealthFilter : ScreenOverlay
         set => _intensity = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
-    protected internal override void DrawOverlay(IUiPainter p)
+    protected override void DrawOverlay(IUiPainter p)
     {
         if (_intensity <= 0f) return;
         float w = p.screenWidth, h = p.screenHeight;
@@ -119,7 +119,7 @@ public sealed class BrokenGlassFilter : ScreenOverlay
         return list;
     }
 
-    protected internal override void DrawOverlay(IUiPainter p)
+    protected override void DrawOverlay(IUiPainter p)
     {
         float w = p.screenWidth, h = p.screenHeight;
         p.FillRect(new Rect(0, 0, w, h), shade);
@@ -192,7 +192,7 @@ public sealed class ScreenShakeFilter : ScreenOverlay
         if (t.localPosition == _placed) t.localPosition = _base;
     }
 
-    protected internal override void DrawOverlay(IUiPainter p)
+    protected override void DrawOverlay(IUiPainter p)
     {
         float k = flashSeconds > 0f ? 1f - Mathf.Clamp01(_since / flashSeconds) : 0f;
         if (k <= 0f) return;

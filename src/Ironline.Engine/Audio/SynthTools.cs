@@ -1,10 +1,14 @@
 namespace Ironline.Engine.Audio;
 
-/// <summary>Small deterministic noise source for synthesis (xorshift32); never shared between clips.</summary>
-internal struct SynthNoise
+/// <summary>
+/// Small deterministic noise source for synthesis (xorshift32): the same seed always gives the same samples. A value
+/// type: copy it and the copy repeats the same stream, so keep one per recipe and never share it between clips.
+/// </summary>
+public struct SynthNoise
 {
     private uint _state;
 
+    /// <summary>A stream for <paramref name="seed"/>; seed 0 (which xorshift cannot leave) is replaced by a fixed one.</summary>
     public SynthNoise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
 
     /// <summary>Uniform in [−1, 1).</summary>
@@ -22,11 +26,12 @@ internal struct SynthNoise
     public float Next01() => (Next() + 1f) * 0.5f;
 }
 
-/// <summary>One-pole low-pass filter; the cheap way to darken noise and tame square waves.</summary>
-internal struct OnePole
+/// <summary>One-pole low-pass filter; the cheap way to darken noise and tame square waves. Starts at rest (0).</summary>
+public struct OnePole
 {
     private float _y;
 
+    /// <summary>Filters one sample; the cutoff may change from sample to sample (capped below the Nyquist rate).</summary>
     public float Process(float x, float cutoffHz, int sampleRate)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * MathF.Min(cutoffHz, sampleRate * 0.45f) / sampleRate);
@@ -39,9 +44,10 @@ internal struct OnePole
 /// Chamberlin state-variable filter (low-, band- and high-pass at once) with resonance; stable for cutoffs below
 /// about a sixth of the sample rate, which is all the synthesis here needs.
 /// </summary>
-internal struct StateVariableFilter
+public struct StateVariableFilter
 {
     private float _low, _band;
+    /// <summary>The outputs of the last <see cref="Process"/> call.</summary>
     public float low, band, high;
 
     /// <param name="damping">2 = no resonance, small values ring.</param>
@@ -57,11 +63,16 @@ internal struct StateVariableFilter
     }
 }
 
-/// <summary>Waveforms and envelopes shared by the sound and music recipes.</summary>
-internal static class Synth
+/// <summary>
+/// Waveforms, envelopes and whole-buffer steps for synthesising clips in code (see <see cref="AudioClip.Create"/>).
+/// Oscillators take a phase in cycles (any real number; only its fraction counts) and return −1..1.
+/// </summary>
+public static class Synth
 {
+    /// <summary>The rate the recipes and the buffer steps below assume.</summary>
     public const int SampleRate = 44100;
 
+    /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz; fractions bend between notes).</summary>
     public static float MidiToHz(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
     public static float Sine(float phase) => MathF.Sin(phase * 2f * MathF.PI);
@@ -78,6 +89,7 @@ internal static class Synth
         return 2f * p - 1f;
     }
 
+    /// <summary>A square wave high for the first <paramref name="width"/> (0..1) of each cycle.</summary>
     public static float Pulse(float phase, float width)
     {
         float p = phase - MathF.Floor(phase);

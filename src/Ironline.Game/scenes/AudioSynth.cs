@@ -1,9 +1,12 @@
-namespace Ironline.Engine.Audio;
+using Ironline.Engine.Audio;
+
+namespace Ironline.Game.Scenes;
 
 /// <summary>
-/// The game's sounds, synthesised in code. Every method returns a new clip that renders its samples on first use
-/// (see <see cref="AudioClip.Create"/>); the same arguments always give the same samples. Music clips loop
-/// seamlessly: notes, echoes and releases that run past the end are folded back onto the start.
+/// The game's sounds, synthesised in code with the engine's <see cref="Synth"/> toolkit. Every method returns a new
+/// clip that renders its samples on first use (see <see cref="AudioClip.Create"/>); the same arguments always give the
+/// same samples. Music clips loop seamlessly: notes, echoes and releases that run past the end are folded back onto the
+/// start.
 /// </summary>
 public static class AudioSynth
 {

@@ -54,11 +54,9 @@ public sealed class RaylibBackend : IFrameBackend
     {
         backend = null;
         error = null;
-        if (OperatingSystem.IsLinux() &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && NoDisplay() is string why)
         {
-            error = "no display found (DISPLAY is not set); use --headless to run without a window";
+            error = $"no display found ({why}); use --headless to run without a window";
             return false;
         }
         try
@@ -100,6 +98,15 @@ public sealed class RaylibBackend : IFrameBackend
             error = "the window library could not be loaded: " + e.Message;
             return false;
         }
+    }
+
+    /// <summary>Why no window can open on this Linux session, or null when a display looks usable.</summary>
+    private static string? NoDisplay()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+        return RaylibInputX11.DisplayOpens() == false ? $"the display '{display}' cannot be opened" : null;
     }
 
     /// <summary>

@@ -45,6 +45,26 @@ internal static unsafe class RaylibInputX11
 
     public static bool active => _display != IntPtr.Zero;
 
+    /// <summary>
+    /// Whether the X display named by DISPLAY accepts a connection: a throwaway connection is opened and closed. Null
+    /// when the X library is missing, so the caller cannot tell. The window library crashes the process (a segmentation
+    /// fault, after its own warnings) on a display that is set but does not answer, so this is asked before it starts.
+    /// </summary>
+    public static bool? DisplayOpens()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Connects once; false when raw button events are not available here.</summary>
     public static bool TryStart()
     {

@@ -43,6 +43,21 @@ public static class Program
             logToStderr = true,
         });
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
+        try
+        {
+            return Play(host, cl);
+        }
+        catch (Exception e)
+        {
+            // Callbacks contain their own faults; what reaches here is a fault of the engine or the window. It goes to
+            // the log file too (the next launch keeps that file as ironline.log.1), and the host still saves settings.
+            host.Log.Error($"The game stopped on an unexpected {e.GetType().Name}: {e}");
+            return 1;
+        }
+    }
+
+    private static int Play(EngineHost host, CommandLine cl)
+    {
         GameScenes.Register(host);
 
         host.Scenes.Register(new RenderTestScene());

@@ -4,12 +4,13 @@ using Ironline.Engine.Rendering;
 
 namespace Ironline.Engine.Tests.Window;
 
-/// <summary>A test that needs a virtual display; skipped where xvfb-run is not installed.</summary>
+/// <summary>A test that needs a virtual display; skipped where xvfb-run (or, for typed keys, xdotool) is not installed.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(bool typesKeys = false)
     {
         if (!OperatingSystem.IsLinux() || WindowTests.FindOnPath("xvfb-run") is null) Skip = "xvfb-run is not installed";
+        else if (typesKeys && WindowTests.FindOnPath("xdotool") is null) Skip = "xdotool is not installed";
     }
 }
 
@@ -27,26 +28,30 @@ public class WindowTests
         return null;
     }
 
-    private static (int code, string stderr) RunGame(string workDir, params string[] args)
+    /// <summary>Runs a process to its end (killed after <paramref name="seconds"/>) and returns its exit code and output.</summary>
+    internal static (int code, string stdout, string stderr) Exec(ProcessStartInfo psi, int seconds = 120)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = workDir,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 120 s");
+            throw new TimeoutException($"{psi.FileName} did not exit within {seconds} s");
         }
-        return (p.ExitCode, err.Result + output.Result);
+        return (p.ExitCode, output.Result, err.Result);
+    }
+
+    private static (int code, string stderr) RunGame(string workDir, params string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
+        var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = workDir };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var (code, stdout, stderr) = Exec(psi);
+        return (code, stderr + stdout);
     }
 
     private static bool Near(float v, float target, float tolerance) => MathF.Abs(v - target) <= tolerance;
@@ -60,6 +65,9 @@ public class WindowTests
             string shot = Path.Combine(dir, "shot.png");
             var (code, log) = RunGame(dir, "--test-scene", "--frames", "30", "--screenshot", shot, "--settings-dir", dir);
             Assert.True(code == 0, $"exit code {code}: {log}");
+            // Opening the sound device (or failing to, without a sound card) keeps the libraries' chatter off the terminal.
+            Assert.DoesNotContain("ALSA lib", log);
+            Assert.DoesNotContain("AUDIO:", log);
             var png = Png.Read(shot);
             Assert.Equal(1280, png.width);
             Assert.Equal(720, png.height);
@@ -135,24 +143,71 @@ public class WindowTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_game_exits_with_one_line_and_no_stack_trace()
+    // With no delay xdotool sends each press and its release back to back, so they land between the same two frames of
+    // the gameplay scene: raylib's per-frame key states then never see the key down.
+    private const string TapF11ThreeTimes = """
+        "$GAME_DOTNET" "$GAME_DLL" --scene 2 --settings-dir "$GAME_DIR" >/dev/null 2>&1 &
+        game=$!
+        timeout 60 xdotool search --sync --name '^Ironline$' >/dev/null
+        sleep 1
+        for i in 1 2 3; do xdotool keydown --delay 0 F11 keyup --delay 0 F11; sleep 0.4; done
+        for i in $(seq 100); do [ "$(grep -c 'Full screen' "$GAME_DIR/ironline/ironline.log")" -ge 3 ] && break; sleep 0.1; done
+        kill $game; wait $game
+        exit 0
+        """;
+
+    [WindowFact(typesKeys: true)]
+    public void A_key_pressed_and_released_between_two_frames_is_still_a_press()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-keys-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", TapF11ThreeTimes }) psi.ArgumentList.Add(a);
+            psi.Environment["GAME_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            psi.Environment["GAME_DLL"] = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
+            psi.Environment["GAME_DIR"] = dir;
+            psi.Environment["XDG_DATA_HOME"] = dir;
+            var (code, stdout, stderr) = Exec(psi);
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            string[] log = File.ReadAllLines(Path.Combine(dir, "ironline", "ironline.log"));
+            var toggles = log.Where(l => l.Contains("Full screen", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Full", StringComparison.Ordinal))..]);
+            Assert.Equal(new[] { "Full screen on", "Full screen off", "Full screen on" }, toggles);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A display number with no X server behind it (no socket), from 93 up.</summary>
+    private static string DeadDisplay()
+    {
+        int n = 93;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        return ":" + n;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_usable_display_the_game_exits_1_with_one_line_and_no_stack_trace(bool displaySetButDead)
     {
         if (!OperatingSystem.IsLinux()) return; // the display check reads the X11 and Wayland variables
         string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(exe);
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("5");
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit(60_000);
-        Assert.NotEqual(0, p.ExitCode);
-        string[] lines = err.Trim().Split('\n');
+        if (displaySetButDead) psi.Environment["DISPLAY"] = DeadDisplay();
+        var (code, stdout, stderr) = Exec(psi, 60);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        string[] lines = stderr.Trim().Split('\n');
         Assert.Single(lines);
-        Assert.StartsWith("Ironline: ", lines[0]);
-        Assert.Contains("--headless", lines[0]);
+        Assert.StartsWith("Ironline: no display found (", lines[0]);
+        Assert.EndsWith("); use --headless to run without a window", lines[0]);
     }
 }

@@ -12,7 +12,8 @@ namespace Ironline.Bench;
 /// Frames per second in a real 1280 × 720 window: 2,000 low-poly meshes (boxes, spheres, cylinders and cones in five
 /// colours, lit and fogged under a sky) and 10,000 live particles in ten systems, vsync off, plus the bytes allocated
 /// per frame in steady state (goal: 0). Without a display it restarts itself under xvfb-run, so on a machine without a
-/// graphics card it measures software rendering. Options: --frames N (default 600), --screenshot FILE, --vsync.
+/// graphics card it measures software rendering. Options: --frames N (default 600), --screenshot FILE, --vsync, and
+/// --warmup S as for every runner.
 /// </summary>
 public static class FpsBench
 {
@@ -44,7 +45,8 @@ public static class FpsBench
         }
         host.Scenes.LoadSceneNow(50);
 
-        host.Run(180, 1f / 60f); // fill the particle systems and settle the JIT
+        // Fill the particle systems and let the hot code be optimised.
+        int warm = Warmup.Run(() => host.RunFrame(1f / 60f), minimumRuns: 180);
         int live = 0;
         foreach (var ps in host.Cameras.particleSystems) live += ps.particleCount;
 
@@ -68,7 +70,7 @@ public static class FpsBench
             host.RunFrame(1f / 60f);
         }
 
-        Console.WriteLine("windowed frame rate (1280 x 720, vsync " + (vsync ? "on" : "off") + "):");
+        Console.WriteLine($"windowed frame rate (1280 x 720, vsync {(vsync ? "on" : "off")}, after {warm} warm-up frames):");
         Console.WriteLine($"  meshes: {CountMeshes(host)}, live particles: {live} in {host.Cameras.particleSystems.Count} systems");
         Console.WriteLine($"  3D draw calls per frame: {draws}");
         Console.WriteLine($"  frames per second: {frames / sw.Elapsed.TotalSeconds:F1} ({sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame)");
@@ -87,8 +89,13 @@ public static class FpsBench
     private static int RestartUnderXvfb(string[] args)
     {
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath!, "fps" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath! }) psi.ArgumentList.Add(a);
+        // Started as "dotnet Ironline.Bench.dll" rather than through its own launcher: the child needs the assembly too.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(FpsBench).Assembly.Location);
+        psi.ArgumentList.Add("fps");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--warmup");
+        psi.ArgumentList.Add(Warmup.seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.Environment[ChildVariable] = "1";
         try
         {

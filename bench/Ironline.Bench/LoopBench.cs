@@ -43,14 +43,14 @@ public static class LoopBench
             p.StartCoroutine(p.Beat());
         }
         const float dt = 1f / 60f;
-        host.Run(300, dt); // warm up
+        int warm = Warmup.Run(() => host.RunFrame(dt));
         const int frames = 3000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         host.Run(frames, dt);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"loop: {frames} frames, 1000 behaviours, 200 routines");
+        Console.WriteLine($"loop: {frames} frames, 1000 behaviours, 200 routines (after {warm} warm-up frames)");
         Console.WriteLine($"  frame cost: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"  allocated:  {(double)bytes / frames:F1} bytes/frame");
         return 0;

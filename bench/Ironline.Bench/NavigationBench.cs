@@ -52,7 +52,7 @@ public static class NavigationBench
 
         var nav = host.Navigation;
         var path = new NavMeshPath();
-        for (int i = 0; i < 200; i++) nav.CalculatePath(new Vector3(R(-190, 190), 0, R(-190, 190)), new Vector3(R(-190, 190), 0, R(-190, 190)), path);
+        int warmPlans = Warmup.Run(() => nav.CalculatePath(new Vector3(R(-190, 190), 0, R(-190, 190)), new Vector3(R(-190, 190), 0, R(-190, 190)), path), minimumRuns: 200);
         const int plans = 2000;
         double total = 0, worst = 0;
         int searched = 0;
@@ -77,7 +77,7 @@ public static class NavigationBench
             go.AddComponent<Roamer>(r => { r.rng = new Random(seed); r.next = (float)(seed % 300) / 1000f; });
         }
         const float dt = 1f / 60f;
-        host.Run(120, dt); // warm up
+        int warmFrames = Warmup.Run(() => host.RunFrame(dt), minimumRuns: 120);
         const int frames = 1800;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -85,7 +85,8 @@ public static class NavigationBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Console.WriteLine($"navigation: {surface.grid!.width} x {surface.grid.depth} cells of {surface.cellSize} m, 60 obstacles, bake {bakeMs:F1} ms");
+        Console.WriteLine($"navigation: {surface.grid!.width} x {surface.grid.depth} cells of {surface.cellSize} m, 60 obstacles, bake {bakeMs:F1} ms (cold)");
+        Console.WriteLine($"  warm-up: {warmPlans} plans, then {warmFrames} agent frames");
         Console.WriteLine($"  one plan:    {total / plans:F1} us mean, {worst:F1} us worst ({100.0 * searched / plans:F0}% needed a search, the rest a straight line)");
         Console.WriteLine($"  50 agents re-planning every 0.3 s: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame (planning and driving)");
         Console.WriteLine($"  allocated:   {(double)bytes / frames:F1} bytes/frame");

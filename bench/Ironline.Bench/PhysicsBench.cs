@@ -99,8 +99,10 @@ public static class PhysicsBench
             return Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds * 1000.0;
         }
 
-        for (int i = 0; i < 500; i++) TickOnce(); // warm up: tree built, debris in flight, pools filled
+        // Warm up: tree built, debris in flight, pools filled, hot code optimised.
+        int warm = Warmup.Run(() => TickOnce(), minimumRuns: 500);
         stepUs = castUs = 0;
+        hits = 0;
         const int ticks = 3000;
         var samples = new double[ticks];
         double total = 0, worst = 0;
@@ -115,10 +117,10 @@ public static class PhysicsBench
             for (int k = 0; k < debris.Count; k++) if (!debris[k].IsSleeping()) awake++;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"physics: {host.Physics.colliderCount} colliders, {host.Physics.bodyCount} bodies, 100 ray casts per tick, {ticks} ticks");
+        Console.WriteLine($"physics: {host.Physics.colliderCount} colliders, {host.Physics.bodyCount} bodies, 100 ray casts per tick, {ticks} ticks (after {warm} warm-up ticks)");
         Array.Sort(samples);
         Console.WriteLine($"  tick cost:   {total / ticks:F1} us mean ({stepUs / ticks:F1} step, {castUs / ticks:F1} ray casts), {samples[ticks * 99 / 100]:F1} us at the 99th percentile, {worst:F1} us worst");
-        Console.WriteLine($"  debris awake per tick: {(double)awake / ticks:F1} of 100; ray hits per tick: {(double)hits / (ticks + 500):F1}");
+        Console.WriteLine($"  debris awake per tick: {(double)awake / ticks:F1} of 100; ray hits per tick: {(double)hits / ticks:F1}");
         Console.WriteLine($"  allocated:   {(double)bytes / ticks:F1} bytes/tick");
         return 0;
     }

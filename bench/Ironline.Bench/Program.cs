@@ -3,8 +3,9 @@ using BenchmarkDotNet.Running;
 namespace Ironline.Bench;
 
 /// <summary>
-/// Benchmarks. <c>dotnet run -c Release --project bench/Ironline.Bench -- NAME</c> runs one of the quick runners
-/// (loop, ...); any other arguments go to BenchmarkDotNet's switcher.
+/// Benchmarks. <c>dotnet run -c Release --project bench/Ironline.Bench -- NAME [--warmup S]</c> runs one of the quick
+/// runners (loop, ...), each of which warms up on its measured work for S seconds (3 by default, see
+/// <see cref="Warmup"/>) before it measures; any other arguments go to BenchmarkDotNet's switcher.
 /// </summary>
 public static class Program
 {
@@ -24,10 +25,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && Runners.TryGetValue(args[0], out var run)) return run(args[1..]);
+        if (args.Length > 0 && Runners.TryGetValue(args[0], out var run))
+        {
+            var rest = args[1..];
+            if (!Warmup.TakeOption(ref rest))
+            {
+                Console.Error.WriteLine("--warmup needs a number of seconds (0 or more)");
+                return 2;
+            }
+            return run(rest);
+        }
         if (args.Length == 0)
         {
-            Console.WriteLine("quick runners: " + string.Join(", ", Runners.Keys));
+            Console.WriteLine("quick runners: " + string.Join(", ", Runners.Keys) + " [--warmup SECONDS, default 3]");
             Console.WriteLine("or BenchmarkDotNet: --filter '*'");
             return 0;
         }

@@ -75,7 +75,7 @@ public static class RailSceneBench
         double startMs = sw.Elapsed.TotalMilliseconds;
 
         const float dt = 1f / 60f;
-        host.Run(300, dt);
+        int warm = Warmup.Run(() => host.RunFrame(dt));
         const int frames = 3000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
@@ -85,7 +85,7 @@ public static class RailSceneBench
 
         int items = 0;
         foreach (var go in scene.GetRootGameObjects()) if (go.GetComponent<splineWalkerRail>() != null) items++;
-        Console.WriteLine($"rail scene: 8 cars, 32 wheels, {items} decor items on two rails of {rail.maxLenght[0]:F0} m");
+        Console.WriteLine($"rail scene: 8 cars, 32 wheels, {items} decor items on two rails of {rail.maxLenght[0]:F0} m (after {warm} warm-up frames)");
         Console.WriteLine($"  start (tables + layout): {startMs:F1} ms");
         Console.WriteLine($"  frame cost:  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"  allocated:   {(double)bytes / frames:F1} bytes/frame");

@@ -119,13 +119,12 @@ public class RailTableBench
         return walk.AsSpan().SequenceEqual(fixedTable) && search.AsSpan().SequenceEqual(fixedTable);
     }
 
-    /// <summary>Mean microseconds per call: 3 s of warm-up, then at least 1 s (and 5 calls) measured.</summary>
+    /// <summary>Mean microseconds per call: the shared warm-up on the same call, then at least 1 s (and 5 calls) measured.</summary>
     private static double Time(Func<float> build)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 3.0) build();
+        Warmup.Run(() => build());
         int runs = 0;
-        sw.Restart();
+        var sw = Stopwatch.StartNew();
         while (runs < 5 || sw.Elapsed.TotalSeconds < 1.0)
         {
             build();

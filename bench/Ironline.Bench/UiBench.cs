@@ -159,11 +159,8 @@ public static class UiBench
             ui.Render(RenderOrder.DebugGui);
         }
 
-        // Warm up on the measured work itself for at least 3 s, so the tiered compiler has put its optimised code in
-        // place (measured too early, frame costs come out 2 to 3 times the steady state).
-        int warmFrames = 0;
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3.0 || warmFrames < 600) { Frame(); warmFrames++; }
+        // Warm up on the measured work itself (layouts, bindings, atlases of lists, then the optimised code).
+        int warmFrames = Warmup.Run(Frame, minimumRuns: 600);
 
         // Several rounds; the median round is reported, the fastest beside it.
         const int frames = 2000, rounds = 5;

@@ -10,13 +10,13 @@ public static class GameScenes
 
     public static void Register(EngineHost host)
     {
-        host.SceneManager.Register(new GameplayScene());
+        host.Scenes.Register(new GameplayScene());
     }
 
     /// <summary>The scene a plain start opens: the start scene when it exists, else the lowest registered one.</summary>
     public static int FirstScene(EngineHost host)
     {
-        for (int i = 0; i < 100; i++) if (host.SceneManager.IsRegistered(i)) return i;
+        for (int i = 0; i < 100; i++) if (host.Scenes.IsRegistered(i)) return i;
         return -1;
     }
 }

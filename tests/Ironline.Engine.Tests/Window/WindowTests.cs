@@ -44,11 +44,19 @@ public class WindowTests
         return (p.ExitCode, output.Result, err.Result);
     }
 
+    /// <summary>
+    /// xvfb-run's arguments for <paramref name="command"/> on a free 1280 × 720 display. The search for a free display
+    /// starts at a random number: two xvfb-runs that start together from the same number can both pick it, and then
+    /// one program runs on the other's server and loses it when that one ends.
+    /// </summary>
+    private static string[] VirtualDisplay(params string[] command) =>
+        ["-a", "-n", Random.Shared.Next(100, 2000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", .. command];
+
     private static (int code, string stderr) RunGame(string workDir, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
         var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = workDir };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe }) psi.ArgumentList.Add(a);
+        foreach (var a in VirtualDisplay("dotnet", exe)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var (code, stdout, stderr) = Exec(psi);
         return (code, stderr + stdout);
@@ -163,7 +171,7 @@ public class WindowTests
         try
         {
             var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", TapF11ThreeTimes }) psi.ArgumentList.Add(a);
+            foreach (var a in VirtualDisplay("bash", "-c", TapF11ThreeTimes)) psi.ArgumentList.Add(a);
             psi.Environment["GAME_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
             psi.Environment["GAME_DLL"] = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
             psi.Environment["GAME_DIR"] = dir;

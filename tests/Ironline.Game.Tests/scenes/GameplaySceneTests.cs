@@ -17,7 +17,7 @@ public class GameplaySceneTests
     {
         var host = TestHost.Create(seed: seed);
         GameScenes.Register(host);
-        host.SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2);
         return host;
     }
@@ -32,7 +32,7 @@ public class GameplaySceneTests
         var planes = GeometryUtility.CalculateFrustumPlanes(camera);
         var hash = new HashCode();
         int seen = 0;
-        foreach (var r in host.SceneManager.FindObjectsOfType<Renderer>())
+        foreach (var r in host.Scenes.FindObjectsOfType<Renderer>())
         {
             if (!r.enabled || !GeometryUtility.TestPlanesAABB(planes, r.bounds)) continue;
             var t = r.transform;
@@ -53,7 +53,7 @@ public class GameplaySceneTests
     private static int SeededRun(int seed)
     {
         using var host = LoadGameplay(seed);
-        host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
+        host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
         host.Step(25f);
         Assert.Empty(host.Errors());
         return ViewHash(host);
@@ -71,23 +71,23 @@ public class GameplaySceneTests
     public void Pause_stops_the_world_and_restart_builds_a_fresh_scene_at_time_scale_one()
     {
         using var host = LoadGameplay();
-        var level = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
         level.StartGame();
         host.Step(1f);
-        var probe = host.SceneManager.FindObjectsOfType<splineWalkerRail>()[0];
+        var probe = host.Scenes.FindObjectsOfType<splineWalkerRail>()[0];
         level.PauseGame();
         float paused = probe.progress;
         host.Step(2f);
         Assert.Equal(paused, probe.progress);
-        Assert.NotNull(host.SceneManager.Find("PauseMenu"));
+        Assert.NotNull(host.Scenes.Find("PauseMenu"));
 
         level.RestartGame();
         host.Step(1f);
         Assert.Equal(1f, host.Time.timeScale);
-        var fresh = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        var fresh = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
         Assert.NotSame(level, fresh);
         Assert.True(level == null);
-        Assert.Equal(0f, host.SceneManager.FindObjectOfType<railManager>()!.railSpeed);
+        Assert.Equal(0f, host.Scenes.FindObjectOfType<railManager>()!.railSpeed);
         Assert.Empty(host.Errors());
     }
 
@@ -96,10 +96,10 @@ public class GameplaySceneTests
     {
         using var host = LoadGameplay();
         var crowns = new List<Transform>();
-        foreach (var t in host.SceneManager.FindObjectsOfType<Transform>())
+        foreach (var t in host.Scenes.FindObjectsOfType<Transform>())
             if (t.name == "Sway") crowns.Add(t);
         Assert.True(crowns.Count >= 8, $"{crowns.Count} swaying trees");
-        var clouds = host.SceneManager.FindObjectsOfType<splineWalkerBg>();
+        var clouds = host.Scenes.FindObjectsOfType<splineWalkerBg>();
         Assert.NotEmpty(clouds);
         var cloudTurn = clouds[0].transform.rotation;
 
@@ -118,21 +118,21 @@ public class GameplaySceneTests
     }
 
     private static GameObject Find(EngineHost host, string name) =>
-        host.SceneManager.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
+        host.Scenes.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
 
     [Fact]
     public void The_scene_stands_idle_until_play_then_the_decor_loops_past_standing_cars_until_the_train_dies()
     {
         using var host = LoadGameplay();
-        var rail = host.SceneManager.FindObjectOfType<railManager>()!;
-        var level = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        var rail = host.Scenes.FindObjectOfType<railManager>()!;
+        var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
         Assert.Equal(0f, rail.railSpeed);
         Assert.False(Find(host, "PlayButton") == null);
-        Assert.Null(host.SceneManager.Find("ScoreHolder"));
-        Assert.Null(host.SceneManager.Find("EnemyController"));
+        Assert.Null(host.Scenes.Find("ScoreHolder"));
+        Assert.Null(host.Scenes.Find("EnemyController"));
 
-        var sleepers = host.SceneManager.FindObjectsOfType<splineWalkerRail>();
-        var cars = host.SceneManager.FindObjectsOfType<splineWalkerWagon>();
+        var sleepers = host.Scenes.FindObjectsOfType<splineWalkerRail>();
+        var cars = host.Scenes.FindObjectsOfType<splineWalkerWagon>();
         Assert.True(sleepers.Length > 100);
         Assert.Equal(GameplayScene.Tuning.Wagons, cars.Length);
         var probe = sleepers[0];
@@ -144,7 +144,7 @@ public class GameplaySceneTests
 
         level.StartGame();
         Assert.Equal(-0.5f, rail.railSpeed);
-        Assert.NotNull(host.SceneManager.Find("ScoreHolder"));
+        Assert.NotNull(host.Scenes.Find("ScoreHolder"));
 
         // Count how often one sleeper wraps from the start of the loop back to its end in 60 s: one loop per 10 s.
         int wraps = 0;
@@ -162,7 +162,7 @@ public class GameplaySceneTests
         var train = level.GetPlayerTrain();
         train.SendMessage("BulletHit", new MessageContDetail { amount = 2000f, name = "Enemy" });
         host.Step(0.1f);
-        Assert.NotNull(host.SceneManager.Find("FailMenu"));
+        Assert.NotNull(host.Scenes.Find("FailMenu"));
         Assert.Equal(1f, host.Time.timeScale);
         host.Step(1.0f);
         Assert.Equal(0f, host.Time.timeScale);

@@ -11,103 +11,91 @@ namespace Ironline.Game.Scenes;
 public static class AudioSynth
 {
     private const int Rate = Synth.SampleRate;
+    /// <summary>Both themes are eight bars long.</summary>
+    private const int LoopBars = 8;
 
     // ---------------------------------------------------------------- music
 
     /// <summary>Calm menu theme: a slow A-minor pad, a plucked arpeggio with echo and a soft bass (about 21 s).</summary>
-    public static AudioClip IntroMusic()
+    public static AudioClip IntroMusic() => Music("IntroMusic", 90f, LoopBars, (buffer, beat) =>
     {
-        const float bpm = 90f;
-        const int bars = 8;
-        float beat = 60f / bpm;
-        int length = (int)(bars * 4 * beat * Rate);
-        return AudioClip.Create("IntroMusic", length, Rate, buffer =>
+        var seq = new Sequencer(buffer, beat);
+        // Am, F, C, G: two bars each.
+        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+        var pad = new float[buffer.Length];
+        var padSeq = new Sequencer(pad, beat);
+        for (int c = 0; c < 4; c++)
         {
-            var seq = new Sequencer(buffer, beat);
-            // Am, F, C, G: two bars each.
-            int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
-            var pad = new float[buffer.Length];
-            var padSeq = new Sequencer(pad, beat);
-            for (int c = 0; c < 4; c++)
-            {
-                foreach (int n in chords[c]) padSeq.Pad(c * 8, 8f, n, 0.16f);
-                seq.Bass(c * 8, 3.5f, chords[c][0] - 12, 0.45f, soft: true);
-                seq.Bass(c * 8 + 4, 3.5f, chords[c][0] - 12, 0.35f, soft: true);
-                // Arpeggio: chord tones climbing over two octaves on eighth notes.
-                int[] arp = { chords[c][0] + 12, chords[c][1] + 12, chords[c][2] + 12, chords[c][0] + 24,
-                              chords[c][2] + 12, chords[c][1] + 12, chords[c][0] + 24, chords[c][2] + 24 };
-                for (int i = 0; i < 16; i++)
-                    seq.Pluck(c * 8 + i * 0.5f, 0.45f, arp[i % arp.Length], i % 4 == 0 ? 0.22f : 0.15f);
-            }
-            Synth.Echo(buffer, beat * 0.75f, 0.35f, 0.35f, wrap: true);
-            Lowpass(pad, 1400f);
-            Add(buffer, pad, 1f);
-            // A soft shaker on the off-beats of the second half keeps it moving.
-            for (int i = 16 * 2; i < 32 * 2; i++)
-                if (i % 2 == 1) seq.Hat((i * 0.5f), 0.05f, 0.06f, (uint)i);
-            Synth.Normalize(buffer, 0.7f);
-        });
-    }
+            foreach (int n in chords[c]) padSeq.Pad(c * 8, 8f, n, 0.16f);
+            seq.Bass(c * 8, 3.5f, chords[c][0] - 12, 0.45f, soft: true);
+            seq.Bass(c * 8 + 4, 3.5f, chords[c][0] - 12, 0.35f, soft: true);
+            // Arpeggio: chord tones climbing over two octaves on eighth notes.
+            int[] arp = { chords[c][0] + 12, chords[c][1] + 12, chords[c][2] + 12, chords[c][0] + 24,
+                          chords[c][2] + 12, chords[c][1] + 12, chords[c][0] + 24, chords[c][2] + 24 };
+            for (int i = 0; i < 16; i++)
+                seq.Pluck(c * 8 + i * 0.5f, 0.45f, arp[i % arp.Length], i % 4 == 0 ? 0.22f : 0.15f);
+        }
+        Synth.Echo(buffer, beat * 0.75f, 0.35f, 0.35f, wrap: true);
+        Lowpass(pad, 1400f);
+        Add(buffer, pad, 1f);
+        // A soft shaker on the off-beats of the second half keeps it moving.
+        for (int i = 16 * 2; i < 32 * 2; i++)
+            if (i % 2 == 1) seq.Hat((i * 0.5f), 0.05f, 0.06f, (uint)i);
+        Synth.Normalize(buffer, 0.7f);
+    });
 
     /// <summary>Driving game theme in E minor at 128 BPM: kick, snare, hats, a pulsing bass, pad and lead (15 s).</summary>
-    public static AudioClip GameMusic()
+    public static AudioClip GameMusic() => Music("GameMusic", 128f, LoopBars, (buffer, beat) =>
     {
-        const float bpm = 128f;
-        const int bars = 8;
-        float beat = 60f / bpm;
-        int length = (int)(bars * 4 * beat * Rate);
-        return AudioClip.Create("GameMusic", length, Rate, buffer =>
+        var drums = new float[buffer.Length];
+        var music = new float[buffer.Length];
+        var pad = new float[buffer.Length];
+        var d = new Sequencer(drums, beat);
+        var m = new Sequencer(music, beat);
+        var p = new Sequencer(pad, beat);
+        // Em, C, G, D: two bars each.
+        int[][] chords = { new[] { 52, 55, 59 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 50, 54, 57 } };
+        for (int bar = 0; bar < LoopBars; bar++)
         {
-            var drums = new float[buffer.Length];
-            var music = new float[buffer.Length];
-            var pad = new float[buffer.Length];
-            var d = new Sequencer(drums, beat);
-            var m = new Sequencer(music, beat);
-            var p = new Sequencer(pad, beat);
-            // Em, C, G, D: two bars each.
-            int[][] chords = { new[] { 52, 55, 59 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 50, 54, 57 } };
-            for (int bar = 0; bar < bars; bar++)
+            int[] chord = chords[bar / 2];
+            float b0 = bar * 4;
+            for (int q = 0; q < 4; q++)
             {
-                int[] chord = chords[bar / 2];
-                float b0 = bar * 4;
-                for (int q = 0; q < 4; q++)
-                {
-                    d.Kick(b0 + q, 0.9f);
-                    if (q == 1 || q == 3) d.Snare(b0 + q, 0.55f, (uint)(bar * 7 + q));
-                }
-                for (int e = 0; e < 8; e++)
-                {
-                    d.Hat(b0 + e * 0.5f + 0.25f, 0.04f, e % 2 == 1 ? 0.16f : 0.1f, (uint)(bar * 31 + e));
-                    // Octave-jumping bass on eighth notes.
-                    int note = chord[0] - 24 + (e % 4 == 3 ? 12 : 0);
-                    m.Bass(b0 + e * 0.5f, 0.42f, note, 0.5f, soft: false);
-                }
-                if (bar % 2 == 1) d.OpenHat(b0 + 3.5f, 0.12f, (uint)(bar * 13));
-                foreach (int n in chord) p.Pad(b0, 4f, n, 0.09f);
+                d.Kick(b0 + q, 0.9f);
+                if (q == 1 || q == 3) d.Snare(b0 + q, 0.55f, (uint)(bar * 7 + q));
             }
-            // Lead melody over the second half (bars 5–8), one bar of notes per entry: (beat, length, note).
-            float[,] lead =
+            for (int e = 0; e < 8; e++)
             {
-                { 16, 1, 71 }, { 17, 0.5f, 74 }, { 17.5f, 0.5f, 76 }, { 18, 1.5f, 79 }, { 19.5f, 0.5f, 76 },
-                { 20, 1, 72 }, { 21, 0.5f, 71 }, { 21.5f, 0.5f, 72 }, { 22, 2, 76 },
-                { 24, 1, 74 }, { 25, 0.5f, 71 }, { 25.5f, 0.5f, 74 }, { 26, 1.5f, 79 }, { 27.5f, 0.5f, 81 },
-                { 28, 1, 78 }, { 29, 1, 76 }, { 30, 2, 74 },
-            };
-            for (int i = 0; i < lead.GetLength(0); i++) m.Lead(lead[i, 0], lead[i, 1] * 0.95f, (int)lead[i, 2], 0.2f);
-            Synth.Echo(music, beat * 0.75f, 0.25f, 0.2f, wrap: true);
-            Lowpass(pad, 1800f);
-            // Side-chain: the pad and music dip under each kick so the beat punches through.
-            int beatSamples = (int)(beat * Rate);
-            for (int i = 0; i < buffer.Length; i++)
-            {
-                float sinceKick = (i % beatSamples) / (float)Rate;
-                float duck = 0.55f + 0.45f * MathF.Min(1f, sinceKick / 0.18f);
-                buffer[i] = drums[i] + (music[i] * 0.9f + pad[i]) * duck;
+                d.Hat(b0 + e * 0.5f + 0.25f, 0.04f, e % 2 == 1 ? 0.16f : 0.1f, (uint)(bar * 31 + e));
+                // Octave-jumping bass on eighth notes.
+                int note = chord[0] - 24 + (e % 4 == 3 ? 12 : 0);
+                m.Bass(b0 + e * 0.5f, 0.42f, note, 0.5f, soft: false);
             }
-            for (int i = 0; i < buffer.Length; i++) buffer[i] = Synth.SoftClip(buffer[i] * 1.2f);
-            Synth.Normalize(buffer, 0.75f);
-        });
-    }
+            if (bar % 2 == 1) d.OpenHat(b0 + 3.5f, 0.12f, (uint)(bar * 13));
+            foreach (int n in chord) p.Pad(b0, 4f, n, 0.09f);
+        }
+        // Lead melody over the second half (bars 5–8), one bar of notes per entry: (beat, length, note).
+        float[,] lead =
+        {
+            { 16, 1, 71 }, { 17, 0.5f, 74 }, { 17.5f, 0.5f, 76 }, { 18, 1.5f, 79 }, { 19.5f, 0.5f, 76 },
+            { 20, 1, 72 }, { 21, 0.5f, 71 }, { 21.5f, 0.5f, 72 }, { 22, 2, 76 },
+            { 24, 1, 74 }, { 25, 0.5f, 71 }, { 25.5f, 0.5f, 74 }, { 26, 1.5f, 79 }, { 27.5f, 0.5f, 81 },
+            { 28, 1, 78 }, { 29, 1, 76 }, { 30, 2, 74 },
+        };
+        for (int i = 0; i < lead.GetLength(0); i++) m.Lead(lead[i, 0], lead[i, 1] * 0.95f, (int)lead[i, 2], 0.2f);
+        Synth.Echo(music, beat * 0.75f, 0.25f, 0.2f, wrap: true);
+        Lowpass(pad, 1800f);
+        // Side-chain: the pad and music dip under each kick so the beat punches through.
+        int beatSamples = (int)(beat * Rate);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float sinceKick = (i % beatSamples) / (float)Rate;
+            float duck = 0.55f + 0.45f * MathF.Min(1f, sinceKick / 0.18f);
+            buffer[i] = drums[i] + (music[i] * 0.9f + pad[i]) * duck;
+        }
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = Synth.SoftClip(buffer[i] * 1.2f);
+        Synth.Normalize(buffer, 0.75f);
+    });
 
     // ---------------------------------------------------------------- effects
 
@@ -254,6 +242,15 @@ public static class AudioSynth
     });
 
     // ---------------------------------------------------------------- helpers
+
+    private delegate void MusicRecipe(float[] buffer, float beatSeconds);
+
+    /// <summary>A music loop of <paramref name="bars"/> bars of four beats at <paramref name="bpm"/>.</summary>
+    private static AudioClip Music(string name, float bpm, int bars, MusicRecipe recipe)
+    {
+        float beat = 60f / bpm;
+        return AudioClip.Create(name, (int)(bars * 4 * beat * Rate), Rate, buffer => recipe(buffer, beat));
+    }
 
     private delegate void EffectRecipe(float[] buffer, SynthNoise noise);
 

@@ -67,7 +67,8 @@ public sealed class RaylibBackend : IFrameBackend
             if (options.resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.vsync) flags |= ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
-            RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
+            try { RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title); }
+            finally { RaylibInputX11.EndProbe(); }
             if (!RL.IsWindowReady())
             {
                 error = "could not open a window on this display; use --headless to run without one";
@@ -95,18 +96,22 @@ public sealed class RaylibBackend : IFrameBackend
         }
         catch (DllNotFoundException e)
         {
+            RaylibInputX11.EndProbe();
             error = "the window library could not be loaded: " + e.Message;
             return false;
         }
     }
 
-    /// <summary>Why no window can open on this Linux session, or null when a display looks usable.</summary>
+    /// <summary>
+    /// Why no window can open on this Linux session, or null when a display looks usable (its probe connection then
+    /// stays open until the window library has connected).
+    /// </summary>
     private static string? NoDisplay()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
-        return RaylibInputX11.DisplayOpens() == false ? $"the display '{display}' cannot be opened" : null;
+        return RaylibInputX11.ProbeDisplay() == false ? $"the display '{display}' cannot be opened" : null;
     }
 
     /// <summary>

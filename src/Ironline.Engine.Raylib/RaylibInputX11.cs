@@ -45,24 +45,35 @@ internal static unsafe class RaylibInputX11
 
     public static bool active => _display != IntPtr.Zero;
 
+    private static IntPtr _probe;
+
     /// <summary>
-    /// Whether the X display named by DISPLAY accepts a connection: a throwaway connection is opened and closed. Null
-    /// when the X library is missing, so the caller cannot tell. The window library crashes the process (a segmentation
-    /// fault, after its own warnings) on a display that is set but does not answer, so this is asked before it starts.
+    /// Whether the X display named by DISPLAY accepts a connection. Null when the X library is missing, so the caller
+    /// cannot tell. The window library crashes the process (a segmentation fault, after its own warnings) on a display
+    /// that is set but does not answer, so this is asked before it starts. The probe's connection stays open until
+    /// <see cref="EndProbe"/>, after the window library has connected: an X server resets when its last client leaves,
+    /// and a connection made during that reset fails.
     /// </summary>
-    public static bool? DisplayOpens()
+    public static bool? ProbeDisplay()
     {
+        if (_probe != IntPtr.Zero) return true;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            _probe = XOpenDisplay(IntPtr.Zero);
+            return _probe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>Closes the connection <see cref="ProbeDisplay"/> kept open, if any.</summary>
+    public static void EndProbe()
+    {
+        if (_probe == IntPtr.Zero) return;
+        XCloseDisplay(_probe);
+        _probe = IntPtr.Zero;
     }
 
     /// <summary>Connects once; false when raw button events are not available here.</summary>

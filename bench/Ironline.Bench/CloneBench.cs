@@ -13,9 +13,9 @@ namespace Ironline.Bench;
 /// (transform, particle system of 200 particles, its renderer), whose particle buffer is what a pool keeps. Each frame
 /// a driver destroys the previous frame's 100 clones and makes 100 new ones, so every clone wakes, starts, registers
 /// with physics and drawing and is torn down again. The time scale is 0, so no physics tick runs: the figures are the
-/// clone and destroy work alone. Each case warms up for 3 s of this very work (tiered compilation has then put
-/// optimised code in place) before it is measured; figures are per cycle (one clone plus one destroy), net of an idle
-/// frame; the time is the best of five rounds of 600 frames (a busy machine only ever adds time), the bytes their mean.
+/// clone and destroy work alone. Each case warms up on this very work (and the idle frame on idle frames) for the
+/// shared warm-up time, 3 s unless <c>--warmup</c> says otherwise (tiered compilation has then put optimised code in
+/// place), before it is measured; figures are per cycle (one clone plus one destroy), net of an idle frame; the time is the best of five rounds of 600 frames (a busy machine only ever adds time), the bytes their mean.
 /// With <c>--busy</c> the scene also holds 1,000 other behaviours with a frame tick.
 /// </summary>
 public static class CloneBench
@@ -62,7 +62,7 @@ public static class CloneBench
     {
         int spinners = args.Contains("--busy") ? 1000 : 0;
         Console.WriteLine($"clone: {Batch} clones made and destroyed per frame among {spinners} other ticking behaviours " +
-                          "(warm-up 3 s per case, tiered JIT settled)");
+                          $"(warm-up {Warmup.seconds:0.#} s per case and per idle baseline)");
         foreach (var (label, effect, pooled) in new[] { ("shot", false, false), ("shot", false, true), ("effect", true, false), ("effect", true, true) })
         {
             var (us, bytes) = Measure(effect, pooled, spinners);
@@ -107,8 +107,7 @@ public static class CloneBench
         double idle = FrameCost(host, 300);
 
         driver.firing = true;
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3) host.Run(50, dt);
+        Warmup.Run(() => host.Run(50, dt));
 
         // Best of five rounds: on a busy machine the other processes only ever add time.
         const int frames = 600, rounds = 5;
@@ -128,7 +127,7 @@ public static class CloneBench
 
     private static double FrameCost(EngineHost host, int frames)
     {
-        host.Run(frames, 1f / 60f);
+        Warmup.Run(() => host.RunFrame(1f / 60f), minimumRuns: frames);
         var sw = Stopwatch.StartNew();
         host.Run(frames, 1f / 60f);
         return sw.Elapsed.TotalMilliseconds * 1000 / frames;

@@ -13,6 +13,8 @@ public sealed record CommandLine
     public int? scene { get; init; }
     public string? settingsDir { get; init; }
     public string? screenshot { get; init; }
+    /// <summary>Fetch remote values from this address for this run, instead of the configured one.</summary>
+    public string? remoteConfig { get; init; }
 
     public const string Usage =
         """
@@ -25,6 +27,7 @@ public sealed record CommandLine
           --test-scene        open the render test scene (scene 99) first
           --settings-dir DIR  keep settings in DIR instead of the user's config folder
           --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
+          --remote-config URL fetch remote values from URL (http or https) for this run
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and a one-line reason.</summary>
@@ -66,6 +69,11 @@ public sealed record CommandLine
                     string? p = Next();
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return null; }
                     o = o with { screenshot = p };
+                    break;
+                case "--remote-config":
+                    string? u = Next();
+                    if (!Game.Platform.Application.IsWebAddress(u)) { error = "--remote-config needs an http or https address"; return null; }
+                    o = o with { remoteConfig = u!.Trim() };
                     break;
                 default:
                     error = $"unknown option '{a}' (try --help)";

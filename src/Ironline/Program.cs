@@ -1,5 +1,6 @@
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Raylib;
+using Ironline.Game.Platform;
 using Ironline.Game.Scenes;
 
 namespace Ironline;
@@ -43,6 +44,7 @@ public static class Program
             logToStderr = true,
         });
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
+<<<<<<< HEAD
         try
         {
             return Play(host, cl);
@@ -58,6 +60,11 @@ public static class Program
 
     private static int Play(EngineHost host, CommandLine cl)
     {
+=======
+        var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
+        if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
+        GameConfiguration.Use(host, config);
+>>>>>>> 21699dd (Start scene: the title card with the train, logo and loading line, the terms panel with tappable links, the advert layer and remote configuration; the executable reads config.json and takes --remote-config, and logs the time of its first frame)
         GameScenes.Register(host);
 
         host.Scenes.Register(new RenderTestScene());
@@ -81,6 +88,17 @@ public static class Program
         }
         if (first >= 0) host.Scenes.LoadSceneNow(first);
 
+        // The first frame's time from process start goes to the log (start-up bench).
+        bool firstFrameDone = false;
+        void Frame(float dt)
+        {
+            host.RunFrame(dt);
+            if (firstFrameDone) return;
+            firstFrameDone = true;
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            host.Log.Info($"First frame of scene {host.ActiveScene.buildIndex} at {ms:0} ms after process start");
+        }
+
         const float frameDelta = 1f / 60f;
         if (cl.frames is int n)
         {
@@ -88,7 +106,7 @@ public static class Program
             for (int i = 0; i < n && !host.quitRequested && window?.closeRequested != true; i++)
             {
                 if (i == n - 1 && cl.screenshot is not null) window?.RequestScreenshot(cl.screenshot);
-                host.RunFrame(frameDelta);
+                Frame(frameDelta);
             }
             if (cl.screenshot is not null && window?.lastScreenshot is null)
             {
@@ -106,7 +124,7 @@ public static class Program
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0.0, 0.1);
                 last = now;
-                host.RunFrame(dt);
+                Frame(dt);
             }
         }
         else
@@ -116,7 +134,7 @@ public static class Program
             long frame = 0;
             while (!host.quitRequested)
             {
-                host.RunFrame(frameDelta);
+                Frame(frameDelta);
                 frame++;
                 double ahead = frame * frameDelta - clock.Elapsed.TotalSeconds;
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Rail;
+using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -40,24 +41,8 @@ internal static class WorldAndLightPart
         ground.transform.localScale = new Vector3(1700f, 1f, 1000f);
         ground.transform.position = new Vector3(0f, -0.3f, 300f);
         var mat = ground.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        mat.mainTexture = GroundTexture();
+        mat.mainTexture = LandPrefabs.SandTexture();
         mat.SetTextureScale("_MainTex", new Vector2(17f, 10f));
         return new WorldAndLight(light, ground.AddComponent<SpriteTilingScript>());
-    }
-
-    /// <summary>Sand with soft dunes and scattered pebbles, so the ground's scroll reads as motion.</summary>
-    private static Texture2D GroundTexture()
-    {
-        var t = Texture2D.Noise(256, 8, Color.Hex("#BE8F5E"), Color.Hex("#E6C590"), seed: 7);
-        var rng = new SeededRandom(3);
-        for (int i = 0; i < 900; i++)
-        {
-            int x = rng.Next(256), y = rng.Next(256);
-            var c = Color.Lerp(t.GetPixel(x, y), Color.Hex("#7D6249"), 0.55f);
-            t.SetPixel(x, y, c);
-            t.SetPixel((x + 1) & 255, y, c);
-        }
-        t.Apply();
-        return t;
     }
 }

@@ -39,13 +39,18 @@ internal static class TrainPrefabs
     }
 
     /// <summary>A wagon template (kept for cloning, never run): the car mesh on its root and four axles below it.</summary>
-    public static GameObject Wagon(Scene scene, Look look, bool spinningWheels)
+    public static GameObject Wagon(Scene scene, Look look, bool spinningWheels) => WagonBody(Template(scene, "Wagon"), look, spinningWheels);
+
+    /// <summary>A standing wagon under <paramref name="parent"/> (a scene that only shows the train), facing its local +Z.</summary>
+    public static GameObject WagonCar(GameObject parent, string name, Look look, Vector3 localPosition, Quaternion localRotation) =>
+        WagonBody(Child(parent, name, localPosition, localRotation), look, spinning: false);
+
+    private static GameObject WagonBody(GameObject car, Look look, bool spinning)
     {
-        var t = Template(scene, "Wagon");
-        t.transform.localScale = Vector3.One * Scale;
-        AddMesh(t, Models.Wagon, look.model);
-        AddAxles(t, look, spinningWheels);
-        return t;
+        car.transform.localScale = Vector3.One * Scale;
+        AddMesh(car, Models.Wagon, look.model);
+        AddAxles(car, look, spinning);
+        return car;
     }
 
     private static readonly float[] AxleZ = { -4.6f, -2.6f, 2.6f, 4.6f };

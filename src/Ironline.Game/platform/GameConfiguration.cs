@@ -84,6 +84,8 @@ public sealed record GameConfiguration
             log.Warning($"{FileName} is larger than {MaxFileBytes / 1024} KB; using the default configuration");
             return Defaults;
         }
+        // Editors on some systems start the file with a byte-order mark; it is not part of the JSON.
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         try
         {
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 });

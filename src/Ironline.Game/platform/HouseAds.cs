@@ -246,6 +246,9 @@ public abstract class HouseAd
         panel = null;
     }
 
+    /// <summary>A one-shot advert that has been on the screen is spent: no longer loaded.</summary>
+    private protected void MarkSpent() => isLoaded = false;
+
     /// <summary>Whether the panel is on the screen now.</summary>
     public bool isShowing => panel != null && panel.activeSelf;
 
@@ -310,7 +313,8 @@ public sealed class BannerView : HouseAd
 }
 
 /// <summary>
-/// A full-screen house panel with a close button. <see cref="Show"/> does nothing until it has loaded; closing raises
+/// A full-screen house panel with a close button, shown once: <see cref="Show"/> does nothing until it has loaded,
+/// and once shown it is spent (no longer loaded), so a fresh one is requested for the next time. Closing raises
 /// <see cref="OnAdClosed"/> and the panel goes away.
 /// </summary>
 public sealed class InterstitialAd : HouseAd
@@ -332,6 +336,7 @@ public sealed class InterstitialAd : HouseAd
         if (!isLoaded || isDestroyed || _shown) return;
         _shown = true;
         timesShown++;
+        MarkSpent();
         Refresh();
         service.Raise(OnAdOpening, "an opening interstitial");
     }

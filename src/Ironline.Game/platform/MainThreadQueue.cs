@@ -49,12 +49,12 @@ public static class MainThreadTasks
     /// <summary>
     /// Runs <paramref name="continuation"/> on <paramref name="host"/>'s main thread, at the start of the first frame
     /// after <paramref name="task"/> finished (whether it succeeded, failed or was cancelled). The returned task ends
-    /// when the continuation has run.
+    /// when the continuation has run; its own continuations then run inline, on the main thread.
     /// </summary>
     public static Task ContinueWithOnMainThread<T>(this T task, EngineHost host, Action<T> continuation) where T : Task
     {
         var queue = MainThreadQueue.Of(host);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource();
         task.ContinueWith(_ => queue.Post(() =>
         {
             try

@@ -200,7 +200,9 @@ public sealed class RemoteConfigClient : IDisposable
         Info.LastFetchFailureReason = FetchFailureReason.None;
         Info.failureMessage = "";
         var queue = MainThreadQueue.Of(_host);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations of the returned task run inline on the main thread as the result is applied, so one that
+        // posts back to the main thread (ContinueWithOnMainThread) runs in the very next frame.
+        var done = new TaskCompletionSource();
         var http = _http ??= MakeHttp();
         var life = _life.Token;
         Task.Run(() => Download(http, address, timeout, maxBytes, life), CancellationToken.None).ContinueWith(t =>

@@ -60,7 +60,7 @@ public sealed class HouseAdService : IEngineSystem
     private readonly EngineHost _host;
     private readonly List<HouseAd> _loading = new();
     private readonly Dictionary<string, bool> _consent = new(StringComparer.Ordinal);
-    private Canvas? _canvas;
+    private Canvas? _banners, _fullScreen;
     private int _served;
 
     private HouseAdService(EngineHost host) { _host = host; }
@@ -146,20 +146,24 @@ public sealed class HouseAdService : IEngineSystem
     /// <summary>The house message for the next advert served, in turn.</summary>
     internal (string title, string line) NextMessage() => Messages[_served++ % Messages.Length];
 
-    /// <summary>The canvas the house panels draw on: above every scene's UI, kept across scene loads.</summary>
-    internal Canvas Canvas()
+    /// <summary>
+    /// The canvas house panels draw on: above every scene's UI, kept across scene loads; full-screen panels have one
+    /// above the banners' own.
+    /// </summary>
+    internal Canvas Canvas(bool fullScreen)
     {
-        if (_canvas != null) return _canvas;
-        var go = new GameObject("HouseAds", _host.SceneManager.persistentScene);
+        ref var canvas = ref fullScreen ? ref _fullScreen : ref _banners;
+        if (canvas != null) return canvas!;
+        var go = new GameObject(fullScreen ? "HouseAdsFullScreen" : "HouseAdsBanners", _host.SceneManager.persistentScene);
         go.AddComponent<RectTransform>();
-        _canvas = go.AddComponent<Canvas>(c =>
+        canvas = go.AddComponent<Canvas>(c =>
         {
             c.renderMode = RenderMode.ScreenSpaceOverlay;
             c.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
             c.referenceResolution = new Vector2(1920f, 1080f);
-            c.sortingOrder = 1000;
+            c.sortingOrder = fullScreen ? 1001 : 1000;
         });
-        return _canvas;
+        return canvas;
     }
 
     internal static readonly Color PanelColor = Color.Hex("#1E2A36");
@@ -229,7 +233,7 @@ public abstract class HouseAd
         }
         var (t, line) = service.NextMessage();
         title = t;
-        panel = BuildPanel(service.Canvas(), t, line);
+        panel = BuildPanel(service.Canvas(fullScreen), t, line);
         isLoaded = true;
         Refresh();
         service.Raise(OnAdLoaded, "a loaded advert");
@@ -252,6 +256,8 @@ public abstract class HouseAd
     /// <summary>Whether the panel is on the screen now.</summary>
     public bool isShowing => panel != null && panel.activeSelf;
 
+    /// <summary>Whether the panel covers the screen (drawn above every banner).</summary>
+    private protected abstract bool fullScreen { get; }
     private protected abstract GameObject BuildPanel(Canvas canvas, string title, string line);
     private protected abstract void Refresh();
 
@@ -285,6 +291,7 @@ public sealed class BannerView : HouseAd
     public void Show() { _wanted = true; Refresh(); }
     public void Hide() { _wanted = false; Refresh(); }
 
+    private protected override bool fullScreen => false;
     private protected override void Refresh() { if (panel != null) panel.SetActive(_wanted && isLoaded); }
 
     private protected override GameObject BuildPanel(Canvas canvas, string title, string line)
@@ -293,7 +300,7 @@ public sealed class BannerView : HouseAd
         var px = new Vector2(size.width, size.height) * HouseAdService.ReferencePixelsPerDp;
         var back = UiBuilder.Image(canvas, "Banner " + adUnitId, HouseAdService.PanelColor, Vector2.Zero, px, anchor, anchor);
         UiBuilder.Image(back, "Stripe", HouseAdService.AccentColor, Vector2.Zero, new Vector2(px.X, 5f), UiBuilder.Top, UiBuilder.Top);
-        float big = MathF.Min(px.Y * 0.42f, 44f);
+        float big = MathF.Min(MathF.Min(px.Y * 0.42f, 44f), px.X / 13f);
         bool tall = px.Y > px.X * 0.4f;
         if (tall)
         {
@@ -350,6 +357,7 @@ public sealed class InterstitialAd : HouseAd
         service.Raise(OnAdClosed, "a closed interstitial");
     }
 
+    private protected override bool fullScreen => true;
     private protected override void Refresh() { if (panel != null) panel.SetActive(_shown); }
 
     private protected override GameObject BuildPanel(Canvas canvas, string title, string line)

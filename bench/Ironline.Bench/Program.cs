@@ -21,6 +21,7 @@ public static class Program
         ["ui"] = UiBench.Run,
         ["fps"] = FpsBench.Run,
         ["clone"] = CloneBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

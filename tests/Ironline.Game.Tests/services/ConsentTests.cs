@@ -91,6 +91,19 @@ public class ConsentTests
     }
 
     [Fact]
+    public void Coming_back_from_a_paused_run_the_start_scene_still_runs_its_clock_and_hands_over()
+    {
+        using var host = TestHost.Create();
+        host.SceneManager.Register(new StartScene());
+        host.SceneManager.Register(new DelegateSceneData(GameScenes.MainMenu, "Menu", s => s.CreateObject("menu")));
+        host.Settings.SetInt("TermsShown", 1);
+        host.Time.timeScale = 0f;
+        host.SceneManager.LoadScene(GameScenes.Start);
+        host.Step(4.2f);
+        Assert.Equal(GameScenes.MainMenu, ActiveIndex(host));
+    }
+
+    [Fact]
     public void Without_a_main_menu_in_the_build_the_hand_over_says_so_and_the_title_card_stays()
     {
         using var host = Start(storedConsent: 1, withMenu: false);

@@ -20,6 +20,8 @@ public sealed class StartScene : SceneData
 
     public override IEnumerable<float> BuildSteps(Scene scene)
     {
+        // The consent flow waits in scaled seconds; a jump here from a paused run must not leave the clock stopped.
+        scene.host.Time.timeScale = 1f;
         var config = GameConfiguration.Of(scene.host);
         var look = new Look();
         ServicesPart.Build(scene);

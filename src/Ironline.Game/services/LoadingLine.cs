@@ -4,14 +4,13 @@ using Ironline.Engine.UI;
 namespace Ironline.Game.Services;
 
 /// <summary>
-/// A "LOADING" line whose dots count up while the next scene is on its way; it is blank while a panel that waits for
-/// the player (the terms panel) is open, and so is the strip it sits on.
+/// A "LOADING" line whose dots count up while the next scene is on its way. The group holding it (the line and its
+/// backing) is faded out while a panel that waits for the player (the terms panel) is open.
 /// </summary>
 public class LoadingLine : Behaviour
 {
     public Text? label;
-    /// <summary>The backing the line sits on, hidden with it.</summary>
-    public Image? backing;
+    public CanvasGroup? group;
     public GameObject? hideWhileOpen;
     public string caption = "LOADING";
     public float dotSeconds = 0.35f;
@@ -24,14 +23,15 @@ public class LoadingLine : Behaviour
         _frames = new[] { caption, caption + " .", caption + " . .", caption + " . . ." };
     }
 
+    /// <summary>Whether the line is shown (no waiting panel open).</summary>
+    public bool showing => hideWhileOpen == null || !hideWhileOpen!.activeSelf;
+
     protected override void Update()
     {
-        if (label == null) return;
-        bool waiting = hideWhileOpen != null && hideWhileOpen!.activeSelf;
-        label!.enabled = !waiting;
-        if (backing != null) backing!.enabled = !waiting;
-        if (waiting) return;
+        bool show = showing;
+        if (group != null) group!.alpha = show ? 1f : 0f;
+        if (!show || label == null) return;
         int frame = (int)(Time.unscaledTime / dotSeconds) % _frames.Length;
-        if (!ReferenceEquals(label.text, _frames[frame])) label.text = _frames[frame];
+        if (!ReferenceEquals(label!.text, _frames[frame])) label.text = _frames[frame];
     }
 }

@@ -21,12 +21,13 @@ public class StartSceneTests
         var consent = host.SceneManager.FindObjectOfType<UserConsentManager>()!;
         Assert.True(consent.TermsPanel!.activeSelf);
         var loading = host.SceneManager.Find("LoadingLine")!.GetComponent<Text>()!;
-        Assert.False(loading.enabled);
+        var strip = host.SceneManager.Find("LoadingStrip")!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, strip.alpha);
         Assert.NotNull(host.SceneManager.FindObjectOfType<RemoteConfig_FB_Script>());
 
         consent.OnClickYes();
         host.Step(0.5f);
-        Assert.True(loading.enabled);
+        Assert.Equal(1f, strip.alpha);
         Assert.StartsWith("LOADING", loading.text);
         host.Step(2.7f);
 

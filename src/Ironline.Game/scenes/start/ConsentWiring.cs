@@ -33,7 +33,7 @@ internal static class ConsentWiringPart
         canvas.LoadingLine.gameObject.AddComponent<LoadingLine>(l =>
         {
             l.label = canvas.LoadingLine;
-            l.backing = canvas.LoadingLine.transform.parent!.GetComponent<Image>();
+            l.group = canvas.LoadingLine.transform.parent!.gameObject.AddComponent<CanvasGroup>();
             l.hideWhileOpen = canvas.TermsPanel;
         });
         return consent;

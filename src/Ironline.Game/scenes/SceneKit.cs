@@ -57,6 +57,18 @@ internal static class SceneKit
 
     // ---- UI ----
 
+    /// <summary>Makes <paramref name="go"/> a screen canvas laid out at 1920 × 1080 and scaled to the window.</summary>
+    public static Canvas ScreenCanvas(GameObject go, int sortingOrder = 0)
+    {
+        UiSystem.RectOf(go);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
     /// <summary>A UI element under <paramref name="parent"/>, anchored at <paramref name="anchor"/> (fractions of the parent).</summary>
     public static GameObject Ui(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

@@ -31,11 +31,7 @@ internal static class HudAndMenusPart
     public static HudAndMenus Build(Scene scene, RailsAndTrain rails)
     {
         var hud = Obj(scene, "HUD");
-        var canvas = hud.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.referenceResolution = new Vector2(1920f, 1080f);
-        UiSystem.RectOf(hud);
+        ScreenCanvas(hud);
 
         // Car health bars sit under their own holder so they draw beneath the HUD panels.
         rails.Rail.canvas = UiFill(hud, "CarHealthBars");

@@ -1,12 +1,57 @@
+using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Prefabs;
 
-/// <summary>The desert floor as every scene shows it.</summary>
+/// <summary>The desert as every scene shows it: the evening sky with its fog and sun, and the sandy floor.</summary>
 internal static class LandPrefabs
 {
+    /// <summary>
+    /// The scene's sky, ambient light and linear fog from <paramref name="fogStart"/> to <paramref name="fogEnd"/>
+    /// metres, and the sun: a directional light turned by <paramref name="sunEuler"/> (degrees), returned.
+    /// </summary>
+    public static Light Sky(Scene scene, float fogStart, float fogEnd, Vector3 sunEuler, float sunIntensity)
+    {
+        var rs = scene.host.Cameras.For(scene);
+        var sky = new Material(Shader.Skybox, Palette.SkyHorizon, "Sky");
+        sky.SetColor("_Tint", Palette.SkyHorizon);
+        rs.skybox = sky;
+        rs.ambientLight = Palette.Ambient;
+        rs.fog = true;
+        rs.fogColor = Palette.Fog;
+        rs.fogMode = FogMode.Linear;
+        rs.fogStartDistance = fogStart;
+        rs.fogEndDistance = fogEnd;
+
+        var sun = Obj(scene, "Sun");
+        sun.transform.rotation = Quat.Euler(sunEuler.X, sunEuler.Y, sunEuler.Z);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = Palette.Sun;
+        light.intensity = sunIntensity;
+        rs.sun = light;
+        return light;
+    }
+
+    /// <summary>
+    /// The desert floor: a plane of <paramref name="size"/> metres (X by Z) centred at <paramref name="centre"/>, just
+    /// below the track, its sand texture repeated <paramref name="tiles"/> times. Fog and light are worked out per
+    /// vertex, so the plane is cut into <paramref name="cells"/> squares a side.
+    /// </summary>
+    public static GameObject Floor(Scene scene, string name, Vector2 size, Vector2 centre, Vector2 tiles, int cells)
+    {
+        var ground = MeshObj(scene, name, Primitives.Plane(1f, cells), new Material(Shader.Lit, Color.white, "Sand"));
+        ground.transform.localScale = new Vector3(size.X, 1f, size.Y);
+        ground.transform.position = new Vector3(centre.X, -0.3f, centre.Y);
+        var sand = ground.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        sand.mainTexture = SandTexture();
+        sand.SetTextureScale("_MainTex", tiles);
+        return ground;
+    }
+
     /// <summary>Sand with soft dunes and scattered pebbles, so a scroll of the ground reads as motion.</summary>
     public static Texture2D SandTexture()
     {

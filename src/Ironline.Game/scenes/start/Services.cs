@@ -19,15 +19,7 @@ internal static class ServicesPart
         // interstitial) travels with it across scene loads.
         var adsObject = Obj(scene, "AdsPlugin");
         var loader = Child(adsObject, "Loader");
-        UiSystem.RectOf(loader);
-        var canvas = loader.AddComponent<Canvas>(c =>
-        {
-            c.renderMode = RenderMode.ScreenSpaceOverlay;
-            c.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            c.referenceResolution = new Vector2(1920f, 1080f);
-            c.sortingOrder = 900;
-        });
-        canvas.enabled = false;
+        ScreenCanvas(loader, sortingOrder: 900).enabled = false;
         var overlay = UiFill(loader, "Overlay");
         AddImage(overlay, new Color(0.04f, 0.04f, 0.05f, 0.9f), raycastTarget: true);
         Label(overlay, "Caption", "LOADING", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 120f), 72f, Palette.UiText, bold: true);

@@ -26,11 +26,7 @@ internal static class StartCanvasPart
     public static StartCanvas Build(Scene scene)
     {
         var root = Obj(scene, "StartCanvas");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.referenceResolution = new Vector2(1920f, 1080f);
-        UiSystem.RectOf(root);
+        ScreenCanvas(root);
 
         var background = UiFill(root, "Background");
         var logo = Label(background, "Logo", "IRONLINE", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1500f, 220f), 180f,

@@ -17,24 +17,7 @@ internal static class TitleCardPart
 
     public static void Build(Scene scene, Look look)
     {
-        var rs = scene.host.Cameras.For(scene);
-        var sky = new Material(Shader.Skybox, Palette.SkyHorizon, "Sky");
-        sky.SetColor("_Tint", Palette.SkyHorizon);
-        rs.skybox = sky;
-        rs.ambientLight = Palette.Ambient;
-        rs.fog = true;
-        rs.fogColor = Palette.Fog;
-        rs.fogMode = FogMode.Linear;
-        rs.fogStartDistance = 120f;
-        rs.fogEndDistance = 620f;
-
-        var sun = Obj(scene, "Sun");
-        sun.transform.rotation = Quat.Euler(24f, -62f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.color = Palette.Sun;
-        light.intensity = 1.15f;
-        rs.sun = light;
+        LandPrefabs.Sky(scene, fogStart: 120f, fogEnd: 620f, sunEuler: new Vector3(24f, -62f, 0f), sunIntensity: 1.15f);
 
         var cam = Obj(scene, "Main Camera", null, CameraAt);
         cam.tag = "MainCamera";
@@ -44,12 +27,7 @@ internal static class TitleCardPart
         camera.nearClipPlane = 0.5f;
         camera.farClipPlane = 1200f;
 
-        var ground = MeshObj(scene, "Desert", Primitives.Plane(1f, 32), new Material(Shader.Lit, Color.white, "Sand"));
-        ground.transform.localScale = new Vector3(1400f, 1f, 900f);
-        ground.transform.position = new Vector3(0f, -0.3f, 250f);
-        var sand = ground.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        sand.mainTexture = LandPrefabs.SandTexture();
-        sand.SetTextureScale("_MainTex", new Vector2(14f, 9f));
+        LandPrefabs.Floor(scene, "Desert", new Vector2(1400f, 900f), new Vector2(0f, 250f), new Vector2(14f, 9f), 32);
 
         Train(scene, look);
         Land(scene, look);

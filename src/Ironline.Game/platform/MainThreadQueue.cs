@@ -49,7 +49,8 @@ public static class MainThreadTasks
     /// <summary>
     /// Runs <paramref name="continuation"/> on <paramref name="host"/>'s main thread, at the start of the first frame
     /// after <paramref name="task"/> finished (whether it succeeded, failed or was cancelled). The returned task ends
-    /// when the continuation has run; its own continuations then run inline, on the main thread.
+    /// when the continuation has run; its own continuations then run inline, on the main thread. An exception from the
+    /// continuation is logged at error level with its name and faults the returned task.
     /// </summary>
     public static Task ContinueWithOnMainThread<T>(this T task, EngineHost host, Action<T> continuation) where T : Task
     {
@@ -60,13 +61,15 @@ public static class MainThreadTasks
             try
             {
                 continuation(task);
-                done.TrySetResult();
             }
             catch (Exception e)
             {
+                var m = continuation.Method;
+                host.Log.Error($"{e.GetType().Name} in the continuation {m.DeclaringType?.Name}.{m.Name}: {e.Message}\n{e.StackTrace}");
                 done.TrySetException(e);
-                throw;
+                return;
             }
+            done.TrySetResult();
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
     }

@@ -44,7 +44,6 @@ public static class Program
             logToStderr = true,
         });
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
-<<<<<<< HEAD
         try
         {
             return Play(host, cl);
@@ -60,11 +59,9 @@ public static class Program
 
     private static int Play(EngineHost host, CommandLine cl)
     {
-=======
         var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
         if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
         GameConfiguration.Use(host, config);
->>>>>>> 21699dd (Start scene: the title card with the train, logo and loading line, the terms panel with tappable links, the advert layer and remote configuration; the executable reads config.json and takes --remote-config, and logs the time of its first frame)
         GameScenes.Register(host);
 
         host.Scenes.Register(new RenderTestScene());

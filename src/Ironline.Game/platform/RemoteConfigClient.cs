@@ -90,8 +90,8 @@ public sealed class FetchInfo
     public FetchFailureReason LastFetchFailureReason { get; internal set; }
     /// <summary>A readable account of the last failure, or empty.</summary>
     public string failureMessage { get; internal set; } = "not fetched yet";
-    /// <summary>When the last fetch succeeded (UTC), or <see cref="DateTime.MinValue"/>.</summary>
-    public DateTime FetchTime { get; internal set; } = DateTime.MinValue;
+    /// <summary>When the last fetch succeeded, in the host's unscaled seconds, or negative infinity.</summary>
+    public double FetchTime { get; internal set; } = double.NegativeInfinity;
 }
 
 /// <summary>
@@ -188,7 +188,7 @@ public sealed class RemoteConfigClient : IDisposable
     {
         if (_inFlight is { IsCompleted: false }) return _inFlight;
         if (cacheExpiration > TimeSpan.Zero && Info.LastFetchStatus == LastFetchStatus.Success &&
-            DateTime.UtcNow - Info.FetchTime < cacheExpiration)
+            _host.Time.unscaledTimeAsDouble - Info.FetchTime < cacheExpiration.TotalSeconds)
             return Task.CompletedTask;
         if (Check() != DependencyStatus.Available)
         {
@@ -242,7 +242,7 @@ public sealed class RemoteConfigClient : IDisposable
             Info.LastFetchStatus = LastFetchStatus.Success;
             Info.LastFetchFailureReason = FetchFailureReason.None;
             Info.failureMessage = "";
-            Info.FetchTime = DateTime.UtcNow;
+            Info.FetchTime = _host.Time.unscaledTimeAsDouble;
             _host.Log.Info($"Remote config fetched: {values.Count} values from {address}");
         }
         else

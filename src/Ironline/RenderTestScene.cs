@@ -38,7 +38,7 @@ public sealed class RenderTestScene : SceneData
 
     public override void Build(Scene scene)
     {
-        var settings = scene.host.Cameras.For(scene);
+        var settings = scene.host.Rendering.For(scene);
         settings.skybox = new Material(Shader.Skybox, SkyTint, "Sky");
         settings.ambientLight = new Color(0.34f, 0.36f, 0.44f);
         settings.fog = true;

@@ -52,7 +52,8 @@ public abstract class Component : EngineObject
     public UiSystem UI => host.UI;
     public PhysicsWorld Physics => host.Physics;
     public NavigationWorld Navigation => host.Navigation;
-    public Cameras Cameras => host.Cameras;
+    public RenderingSystem Rendering => host.Rendering;
+    public Cameras Cameras => host.Rendering.Cameras;
     public AudioSystem Audio => host.Audio;
     public Screen Screen => host.Screen;
 

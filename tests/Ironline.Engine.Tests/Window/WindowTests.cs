@@ -84,7 +84,7 @@ public class WindowTests
             using var host = TestHost.Create();
             host.Scenes.Register(new RenderTestScene());
             host.Scenes.LoadSceneNow(RenderTestScene.Index);
-            var cam = host.Cameras.main!;
+            var cam = host.Rendering.Cameras.main!;
             (float r, float g, float b) At(Vector3 world)
             {
                 var s = cam.WorldToScreenPoint(world);

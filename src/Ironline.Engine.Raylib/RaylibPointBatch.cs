@@ -15,7 +15,7 @@ namespace Ironline.Engine.Raylib;
 /// library; where that library cannot be found the stage keeps drawing quads. Points are at most 255 pixels wide, so
 /// the stage uses quads for a system whose particles could grow past that on screen.
 /// </summary>
-internal sealed unsafe class PointBatch : IDisposable
+internal sealed unsafe class PointBatch : GpuBatch
 {
     public const float MaxPixels = 255f;
     private const int Ring = 3;
@@ -28,7 +28,6 @@ internal sealed unsafe class PointBatch : IDisposable
     private readonly RlMesh[] _meshes = new RlMesh[Ring];
     private readonly int[] _capacity = new int[Ring];
     private int _ring;
-    public int lastUsedFrame;
 
     /// <summary>True once the OpenGL entry points were found (probed on first call, after the window exists).</summary>
     public static bool available
@@ -88,7 +87,7 @@ internal sealed unsafe class PointBatch : IDisposable
         Rlgl.DisableShader();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         for (int i = 0; i < Ring; i++)
             if (_meshes[i].VaoId != 0) RL.UnloadMesh(_meshes[i]);

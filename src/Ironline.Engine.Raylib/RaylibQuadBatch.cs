@@ -7,12 +7,19 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Ironline.Engine.Raylib;
 
+/// <summary>GPU buffers kept for one renderer between frames; the world stage frees those not drawn for a while.</summary>
+internal abstract class GpuBatch : IDisposable
+{
+    public int lastUsedFrame;
+    public abstract void Dispose();
+}
+
 /// <summary>
 /// The GPU side of one renderer's quads: dynamic buffers refilled from a <see cref="QuadBuffer"/> each frame and drawn
 /// with one call. Capacity grows by whole chunks of at most 16,383 quads (the 16-bit index limit); a fill larger than
 /// one chunk draws one call per chunk.
 /// </summary>
-internal sealed unsafe class QuadBatch : IDisposable
+internal sealed unsafe class QuadBatch : GpuBatch
 {
     public const int ChunkQuads = 16383;
 
@@ -23,7 +30,6 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
 
     private readonly List<Chunk> _chunks = new();
-    public int lastUsedFrame;
 
     /// <summary>Uploads the quads of <paramref name="quads"/> and draws them with <paramref name="material"/> at <paramref name="transform"/> (raylib layout).</summary>
     public void Draw(QuadBuffer quads, Material material, Matrix4x4 transform)
@@ -75,7 +81,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         return c;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var c in _chunks) if (c.mesh.VaoId != 0) RL.UnloadMesh(c.mesh);
         _chunks.Clear();

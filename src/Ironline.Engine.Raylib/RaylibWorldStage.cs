@@ -247,21 +247,10 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
     public void DrawQuads(Renderer owner, QuadBuffer quads, Material material, Rendering.Texture2D? fallbackTexture)
     {
         if (quads.quadCount == 0) return;
-        if (!_batches.TryGetValue(owner, out var batch))
-        {
-            batch = new QuadBatch();
-            _batches[owner] = batch;
-        }
-        batch.lastUsedFrame = _frame;
-        bool additive = material.shader.kind == ShaderKind.Additive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        var batch = BatchFor(_batches, owner);
         var tex = material.mainTexture ?? fallbackTexture;
         _effectMat.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex is null ? _white : _cache.Get(tex);
-        _effect.Set(_effect.tint, material.color);
-        _effect.Set(_effect.additive, additive ? 1f : 0f);
-        _effect.Set(_effect.camPos, _camPos);
-        _effect.Set(_effect.fogColor, _fogColor);
-        _effect.Set(_effect.fogParams, _fogParams);
+        SetEffect(_effect, material);
         Rlgl.DisableBackfaceCulling();
         batch.Draw(quads, _effectMat, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
@@ -273,41 +262,53 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
     public void DrawPoints(Renderer owner, PointBuffer points, Material material, Rendering.Texture2D? fallbackTexture)
     {
         if (points.count == 0) return;
-        if (!_pointBatches.TryGetValue(owner, out var batch))
-        {
-            batch = new PointBatch();
-            _pointBatches[owner] = batch;
-        }
-        batch.lastUsedFrame = _frame;
-        bool additive = material.shader.kind == ShaderKind.Additive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        var batch = BatchFor(_pointBatches, owner);
         var tex = material.mainTexture ?? fallbackTexture;
-        _points.Set(_points.tint, material.color);
-        _points.Set(_points.additive, additive ? 1f : 0f);
-        _points.Set(_points.camPos, _camPos);
-        _points.Set(_points.fogColor, _fogColor);
-        _points.Set(_points.fogParams, _fogParams);
+        SetEffect(_points, material);
         batch.Draw(points, _points, tex is null ? _white : _cache.Get(tex), _viewProjection, _pointScale);
         drawCalls++;
+    }
+
+    /// <summary>Blending and the uniforms the quad and point effect shaders share.</summary>
+    private void SetEffect(ShaderProgram p, Material material)
+    {
+        bool additive = material.shader.kind == ShaderKind.Additive;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        p.Set(p.tint, material.color);
+        p.Set(p.additive, additive ? 1f : 0f);
+        p.Set(p.camPos, _camPos);
+        p.Set(p.fogColor, _fogColor);
+        p.Set(p.fogParams, _fogParams);
+    }
+
+    /// <summary>The GPU batch kept for <paramref name="owner"/>, made on its first draw and marked used this frame.</summary>
+    private T BatchFor<T>(Dictionary<Renderer, T> batches, Renderer owner) where T : GpuBatch, new()
+    {
+        if (!batches.TryGetValue(owner, out var batch))
+        {
+            batch = new T();
+            batches[owner] = batch;
+        }
+        batch.lastUsedFrame = _frame;
+        return batch;
     }
 
     private void ReleaseIdleBatches()
     {
         if (_frame % 120 != 0) return;
-        foreach (var (r, b) in _batches)
+        ReleaseIdle(_batches);
+        ReleaseIdle(_pointBatches);
+    }
+
+    /// <summary>Frees the batches of renderers that have not drawn for 300 frames (gone, or long out of view).</summary>
+    private void ReleaseIdle<T>(Dictionary<Renderer, T> batches) where T : GpuBatch
+    {
+        foreach (var (r, b) in batches)
             if (_frame - b.lastUsedFrame > 300) _batchScratch.Add(r);
         for (int i = 0; i < _batchScratch.Count; i++)
         {
-            _batches[_batchScratch[i]].Dispose();
-            _batches.Remove(_batchScratch[i]);
-        }
-        _batchScratch.Clear();
-        foreach (var (r, b) in _pointBatches)
-            if (_frame - b.lastUsedFrame > 300) _batchScratch.Add(r);
-        for (int i = 0; i < _batchScratch.Count; i++)
-        {
-            _pointBatches[_batchScratch[i]].Dispose();
-            _pointBatches.Remove(_batchScratch[i]);
+            batches[_batchScratch[i]].Dispose();
+            batches.Remove(_batchScratch[i]);
         }
         _batchScratch.Clear();
     }

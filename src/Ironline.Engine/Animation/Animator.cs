@@ -284,31 +284,9 @@ public sealed class Animator : Behaviour
         if (!Alive()) return;
 
         float dt = deltaTime * speed;
-        var state = states[rt.current];
         float prev = rt.time;
-        rt.time += dt * state.speed;
-        if (state.motion is { } clip && clip.events.Count > 0)
-        {
-            bool includeStart = rt.includeStart;
-            rt.includeStart = false;
-            FireEvents(rt, clip, prev, rt.time, includeStart);
-            if (!Alive() || _rt != rt) return;
-        }
-        rt.includeStart = false;
-        if (rt.next >= 0)
-        {
-            var nextState = states[rt.next];
-            float nextPrev = rt.nextTime;
-            rt.nextTime += dt * nextState.speed;
-            if (nextState.motion is { } nextClip && nextClip.events.Count > 0)
-            {
-                bool includeStart = rt.nextIncludeStart;
-                rt.nextIncludeStart = false;
-                FireEvents(rt, nextClip, nextPrev, rt.nextTime, includeStart);
-                if (!Alive() || _rt != rt) return;
-            }
-            rt.nextIncludeStart = false;
-        }
+        if (!Advance(rt, states[rt.current], ref rt.time, ref rt.includeStart, dt)) return;
+        if (rt.next >= 0 && !Advance(rt, states[rt.next], ref rt.nextTime, ref rt.nextIncludeStart, dt)) return;
 
         UpdateBehaviours(rt, rt.current);
         if (!Alive() || _rt != rt) return;
@@ -327,6 +305,18 @@ public sealed class Animator : Behaviour
         if (!Alive() || _rt != rt) return;
         if (rt.next >= 0) SampleBlend(rt);
         else Sample(rt, states[rt.current], rt.time);
+    }
+
+    /// <summary>Moves a playing state's time on and sends the events it passes; false when a receiver stopped or reset the animator.</summary>
+    private bool Advance(Runtime rt, AnimatorState state, ref float time, ref bool includeStart, float dt)
+    {
+        float from = time;
+        time += dt * state.speed;
+        bool start = includeStart;
+        includeStart = false;
+        if (state.motion is not { } clip || clip.events.Count == 0) return true;
+        FireEvents(rt, clip, from, time, start);
+        return Alive() && _rt == rt;
     }
 
     private void UpdateBehaviours(Runtime rt, int s)

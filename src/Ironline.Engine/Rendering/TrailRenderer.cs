@@ -36,27 +36,35 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Whether new points are added and the ribbon reaches the object.</summary>
     public bool emitting = true;
 
-    [NonSerialized] private Vector3[] _points = new Vector3[16];
-    [NonSerialized] private double[] _born = new double[16];
+    private struct Point
+    {
+        public Vector3 position;
+        public double born;
+    }
+
+    [NonSerialized] private Point[] _points = Array.Empty<Point>();
     [NonSerialized] private int _first, _count;
     [NonSerialized] private double _now;
 
     /// <summary>Points kept (the object's own position, drawn while emitting, is not one of them).</summary>
     public int positionCount => _count;
 
+    /// <summary>Points the ring holds before it must grow.</summary>
+    internal int capacity => _points.Length;
+
     /// <summary>Point <paramref name="index"/>, 0 the oldest; an index outside 0..positionCount-1 throws, naming the trail.</summary>
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_count)
             throw new ArgumentOutOfRangeException(nameof(index), $"trail '{name}' has {_count} points, no point {index}");
-        return _points[Slot(index)];
+        return _points[Slot(index)].position;
     }
 
     /// <summary>Copies up to positions.Length points, oldest first, and returns how many were copied.</summary>
     public int GetPositions(Vector3[] positions)
     {
         int n = Math.Min(positions.Length, _count);
-        for (int i = 0; i < n; i++) positions[i] = _points[Slot(i)];
+        for (int i = 0; i < n; i++) positions[i] = _points[Slot(i)].position;
         return n;
     }
 
@@ -118,7 +126,7 @@ public sealed class TrailRenderer : Renderer
         if (emitting && !destroyed)
         {
             var p = transform.position;
-            withHead = _count == 0 || Vector3.DistanceSquared(p, _points[Slot(_count - 1)]) > 1e-12f;
+            withHead = _count == 0 || Vector3.DistanceSquared(p, _points[Slot(_count - 1)].position) > 1e-12f;
         }
         return _count + (withHead ? 1 : 0);
     }
@@ -131,7 +139,7 @@ public sealed class TrailRenderer : Renderer
             if (k == 0) return transform.position;
             k--;
         }
-        return _points[Slot(_count - 1 - k)];
+        return _points[Slot(_count - 1 - k)].position;
     }
 
     // ---------------------------------------------------------------- per frame
@@ -140,7 +148,7 @@ public sealed class TrailRenderer : Renderer
     internal void Advance(double now)
     {
         _now = now;
-        while (_count > 0 && now - _born[_first] > time)
+        while (_count > 0 && now - _points[_first].born > time)
         {
             _first = (_first + 1) % _points.Length;
             _count--;
@@ -149,7 +157,7 @@ public sealed class TrailRenderer : Renderer
         if (!emitting || !enabled) return;
         var p = transform.position;
         float min = MathF.Max(0f, minVertexDistance);
-        if (_count == 0 || Vector3.DistanceSquared(p, _points[Slot(_count - 1)]) >= min * min) Push(p, now);
+        if (_count == 0 || Vector3.DistanceSquared(p, _points[Slot(_count - 1)].position) >= min * min) Push(p, now);
     }
 
     private int Slot(int index)
@@ -161,26 +169,31 @@ public sealed class TrailRenderer : Renderer
     private void Push(Vector3 p, double born)
     {
         if (_count == _points.Length) Grow();
-        int s = Slot(_count);
-        _points[s] = p;
-        _born[s] = born;
+        _points[Slot(_count)] = new Point { position = p, born = born };
         _count++;
     }
 
     private void Grow()
     {
         // PERF: doubling keeps a steady trail allocation-free; the ring is unrolled oldest first.
-        var points = new Vector3[_points.Length * 2];
-        var born = new double[_points.Length * 2];
-        for (int i = 0; i < _count; i++)
-        {
-            int s = Slot(i);
-            points[i] = _points[s];
-            born[i] = _born[s];
-        }
+        var points = new Point[Math.Max(16, _points.Length * 2)];
+        for (int i = 0; i < _count; i++) points[i] = _points[Slot(i)];
         _points = points;
-        _born = born;
         _first = 0;
+    }
+
+    // Pooled clones: the ring goes to the next clone of the template (it starts empty there, as here).
+    internal override object? ReleaseStorage()
+    {
+        var p = _points;
+        _points = Array.Empty<Point>();
+        Clear();
+        return p.Length > 0 ? p : null;
+    }
+
+    internal override void AdoptStorage(object storage)
+    {
+        if (_points.Length == 0 && storage is Point[] p) _points = p;
     }
 
     internal override void OnActivate()

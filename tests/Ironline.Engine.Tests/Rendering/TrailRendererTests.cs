@@ -155,6 +155,37 @@ public class TrailRendererTests
     }
 
     [Fact]
+    public void A_pooled_clone_starts_with_an_empty_trail_on_the_ring_the_one_before_left()
+    {
+        var (host, _) = Make();
+        using var _h = host;
+        var template = host.ActiveScene.CreateTemplate("Missile");
+        template.poolable = true;
+        template.AddComponent<TrailRenderer>(t => { t.time = 2f; t.minVertexDistance = 0.1f; });
+        var spawner = host.CreateObject("Spawner").transform;
+
+        (int capacityAtBirth, int points) Flight(Vector3 from)
+        {
+            var missile = spawner.Instantiate(template, from, Quaternion.Identity);
+            var trail = missile.GetComponent<TrailRenderer>()!;
+            int capacity = trail.capacity;
+            Assert.Equal(0, trail.positionCount);
+            Fly(host, trail, 0.5f, 40);
+            Assert.True(trail.GetPosition(0).X >= from.X); // nothing left from the flight before
+            int points = trail.positionCount;
+            host.Destroy(missile);
+            host.RunFrame(Frame);
+            return (capacity, points);
+        }
+
+        var first = Flight(Vector3.Zero);
+        var second = Flight(new Vector3(100, 0, 0));
+        Assert.Equal(0, first.capacityAtBirth);
+        Assert.True(second.capacityAtBirth >= first.points, $"ring of {second.capacityAtBirth} for {first.points} points");
+        Assert.Equal(first.points, second.points);
+    }
+
+    [Fact]
     public void A_trail_in_steady_flight_allocates_nothing_to_keep_or_draw()
     {
         var (host, trail) = Make(t => { t.time = 0.5f; t.minVertexDistance = 0.05f; });

@@ -18,8 +18,8 @@ namespace Ironline.Engine.Hosting;
 /// <para>One frame (<see cref="RunFrame"/>), in order: input sampled; physics ticks (each: physics-tick callbacks, the
 /// physics step with its contact and trigger callbacks, routines waiting on the physics tick); pointer events (UI
 /// first); frame ticks; waiting routines and delayed calls; late ticks; effects (particles, trails, visibility
-/// callbacks); destruction queue and scene loads; drawing; audio; batched settings save. Starts of behaviours enabled since the last phase run before the physics ticks,
-/// after each physics tick and before the frame ticks.</para>
+/// callbacks); destruction queue and scene loads; drawing; audio; batched settings save. Starts of behaviours enabled
+/// since the last phase run before the physics ticks, after each physics tick and before the frame ticks.</para>
 /// </summary>
 public sealed class EngineHost : IDisposable
 {

@@ -42,6 +42,7 @@ public class EnvironmentManagerScript : Behaviour
     /// <summary>The level manager handed to <see cref="setUp"/>; null before it.</summary>
     internal TrainLevelManagerScript? levelManager => TLMS;
     internal int state => environmentState;
+    internal bool ending => environmentEnd;
 
     /// <summary>
     /// Starts the cycle at environment 1 (on the next physics tick) and hands this manager to the controllers of

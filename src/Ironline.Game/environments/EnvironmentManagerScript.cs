@@ -38,6 +38,8 @@ public class EnvironmentManagerScript : Behaviour
     public Material SkyBox = null!;
     // All zeros until the first environment starts: no blending before that.
     private Color targetColor;
+    // The running end timer; only the debug jump stops it.
+    private Coroutine? endTimer;
 
     /// <summary>The level manager handed to <see cref="setUp"/>; null before it.</summary>
     internal TrainLevelManagerScript? levelManager => TLMS;
@@ -83,11 +85,14 @@ public class EnvironmentManagerScript : Behaviour
     /// <summary>
     /// Debug jump: ends the running environment at once and starts the next one by number (6 is followed by 1) on the
     /// next physics tick. Timed environments and the cave run their usual exit; the eclipse is taken away at once, so
-    /// its sequence cannot report an end later. Does nothing before <see cref="setUp"/>.
+    /// its sequence cannot report an end later, and the running end timer is stopped, so it cannot end the next one.
+    /// Does nothing before <see cref="setUp"/>.
     /// </summary>
     public void SkipToNextEnvironment()
     {
         if (CurrentEnvironment < 1 || CurrentEnvironment > 6) return;
+        StopCoroutine(endTimer);
+        endTimer = null;
         if (environmentState == CurrentEnvironment)
         {
             var running = Controller(CurrentEnvironment);
@@ -130,7 +135,7 @@ public class EnvironmentManagerScript : Behaviour
         if (timer > 0f)
         {
             environmentTimer = timer;
-            StartCoroutine(EnvironmentEndTimer());
+            endTimer = StartCoroutine(EnvironmentEndTimer());
         }
     }
 

@@ -231,5 +231,17 @@ public class EnvironmentManagerTests
         }
         // Every environment was ended once by the jump (the recording stand-ins of 2 and 5 included).
         for (int env = 1; env <= 6; env++) Assert.Contains(rig.calls, c => c.what == "end" && c.env == env);
+
+        // The timers of the skipped environments are gone: environment 3 gets its whole 40 s.
+        rig.ems.SkipToNextEnvironment();
+        rig.ems.SkipToNextEnvironment();
+        rig.Tick();
+        Assert.Equal(3, rig.ems.GetCurrentEnvironment());
+        int ends = rig.calls.Count(c => c.what == "end");
+        rig.Tick(50 * 39);
+        Assert.Equal(ends, rig.calls.Count(c => c.what == "end"));
+        Assert.Equal(3, rig.ems.state);
+        rig.Tick(50 + 3);
+        Assert.Equal(ends + 1, rig.calls.Count(c => c.what == "end"));
     }
 }

@@ -22,6 +22,7 @@ public static class Program
         ["fps"] = FpsBench.Run,
         ["clone"] = CloneBench.Run,
         ["startup"] = StartupBench.Run,
+        ["environments"] = EnvironmentsBench.Run,
     };
 
     public static int Main(string[] args)

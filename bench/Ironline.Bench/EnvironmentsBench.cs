@@ -13,7 +13,7 @@ namespace Ironline.Bench;
 /// each of the six environments, from 10 s to 28 s after it begins, against the desert alone (a run whose environment
 /// cycle was never set up); <c>--frames N</c> measures N frames instead of 18 s.
 /// With <c>--screenshots DIR</c> (needs a display; use xvfb-run): a 1280 × 720 picture of each environment as it looks a
-/// while after it begins, written as DIR/environment-N.png, and DIR/desert.png. <c>--only N</c> does one of them
+/// while after it begins, written as DIR/environment-N.png, and the desert alone as DIR/gameplay-running.png. <c>--only N</c> does one of them
 /// (0 the desert); <c>--at SECONDS</c> takes the pictures that long after the start instead.
 /// </summary>
 public static class EnvironmentsBench
@@ -106,7 +106,7 @@ public static class EnvironmentsBench
             var ems = StartRun(host, env);
             float seconds = at > 0f ? at : env == 0 ? 8f : ShotAfter[env - 1];
             int frames = (int)(seconds * 60f);
-            string file = Path.Combine(dir, env == 0 ? "desert.png" : $"environment-{env}.png");
+            string file = Path.Combine(dir, env == 0 ? "gameplay-running.png" : $"environment-{env}.png");
             // The eclipse is caught as the crossing body covers the sun (its shot time counts from the stage in
             // which the body passes the sun's middle), whenever that comes.
             var eclipse = env == 2 && at <= 0f ? ems!.Environment[1].GetComponent<Environment2ControllerScript>() : null;

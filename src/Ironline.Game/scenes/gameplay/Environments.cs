@@ -148,8 +148,8 @@ internal static class EnvironmentsPart
         if (moon)
         {
             // Nearer than the stars, so it hides those behind it.
-            var body = MeshChild(group, "Moon", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#E9EEF9")), new Vector3(90f, 52f, 60f));
-            body.transform.localScale = Vector3.One * 16f;
+            var body = MeshChild(group, "Moon", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#E9EEF9")), new Vector3(20f, 44f, 80f));
+            body.transform.localScale = Vector3.One * 12f;
             MeshChild(body, "Halo", Primitives.Sphere(24, 16), Effects.Glow(new Color(0.12f, 0.15f, 0.24f))).transform.localScale = Vector3.One * 1.7f;
         }
         else

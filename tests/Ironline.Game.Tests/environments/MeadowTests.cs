@@ -219,7 +219,7 @@ public class MeadowTests
     {
         var via = Point(rig.host, "Via", new Vector3(-150f, 40f, 0f));
         var to = Point(rig.host, "To", new Vector3(0f, 5f, 0f));
-        var clone = Cloner.Instantiate(rig.host, rig.butterflyTemplate, new Vector3(-200f, 5f, 0f), Quaternion.Identity, null, false);
+        var clone = rig.env.Instantiate(rig.butterflyTemplate, new Vector3(-200f, 5f, 0f), Quaternion.Identity);
         var script = clone.GetComponent<butterFlyAnimationScript>()!;
         script.setTargets(via.transform, to.transform);
         clone.SetActive(true);

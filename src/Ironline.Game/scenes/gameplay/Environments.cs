@@ -354,7 +354,7 @@ internal static class EnvironmentsPart
 
         // Buds pop up along the ground on both sides of the line and ride the scroll: three spawners, each with its
         // own 13 spots, so the meadow keeps flowering.
-        var rng = new Random(17);
+        var rng = new SeededRandom(17);
         var bud = Bud(scene, look);
         for (int k = 0; k < 3; k++)
         {
@@ -536,7 +536,7 @@ internal static class EnvironmentsPart
     /// </summary>
     private static Mesh CaveMesh()
     {
-        var rng = new Random(23);
+        var rng = new SeededRandom(23);
         var mb = new MeshBuilder();
         var rock = Color.Hex("#4E4640");
         var dark = Color.Hex("#332D2A");
@@ -561,7 +561,7 @@ internal static class EnvironmentsPart
 
     private static Mesh CrystalMesh()
     {
-        var rng = new Random(29);
+        var rng = new SeededRandom(29);
         var mb = new MeshBuilder();
         for (int i = 0; i < 40; i++)
         {

@@ -28,7 +28,7 @@ public class SkyMood : Behaviour
     {
         var sky = SkyBox.color;
         float day = Mathf.Clamp01(MathF.Max(sky.r, MathF.Max(sky.g, sky.b)) / dayBrightness);
-        var rs = Cameras.renderSettings;
+        var rs = Rendering.renderSettings;
         var fog = sky * fogTint;
         fog.a = 1f;
         rs.fogColor = fog;

@@ -33,7 +33,7 @@ public class EnvironmentSceneTests
     {
         var (host, ems) = StartRun(seed: 11);
         using var _ = host;
-        var sky = host.Cameras.renderSettings.skybox!;
+        var sky = host.Rendering.renderSettings.skybox!;
         var visits = new List<(int env, float skyGapAtStart, float skyGapAtEnd, float seconds)>();
         int current = 0;
         float gapAtStart = 0f, started = 0f;
@@ -63,7 +63,7 @@ public class EnvironmentSceneTests
         }
 
         // The rest of the picture follows the sky: fog and ambient light are tinted from it.
-        var rs = host.Cameras.renderSettings;
+        var rs = host.Rendering.renderSettings;
         Assert.True(Distance(rs.fogColor, sky.color) < Distance(rs.fogColor, Palette.Fog) || Distance(sky.color, Palette.SkyHorizon) < 0.05f);
 
         var errors = host.Errors().FindAll(e => Array.IndexOf(EclipseProgress, e) < 0);
@@ -78,11 +78,11 @@ public class EnvironmentSceneTests
         host.SceneManager.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2);
         var ems = host.SceneManager.FindObjectOfType<EnvironmentManagerScript>()!;
-        var sky = host.Cameras.renderSettings.skybox!.color;
+        var sky = host.Rendering.renderSettings.skybox!.color;
         host.Input.SimulateKeyPress(EnvironmentsPart.NextEnvironmentKey);
         host.Step(3f);
         Assert.Equal(0, ems.GetCurrentEnvironment());
-        Assert.Equal(sky, host.Cameras.renderSettings.skybox!.color);
+        Assert.Equal(sky, host.Rendering.renderSettings.skybox!.color);
 
         host.Input.SimulateClick(host.SceneManager.Find("PlayButton")!.GetComponent<Button>()!.rectTransform);
         host.Step(1f);

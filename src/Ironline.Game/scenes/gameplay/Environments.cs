@@ -49,7 +49,7 @@ internal static class EnvironmentsPart
 
     public static Environments Build(Scene scene, Look look, WorldAndLight world)
     {
-        var sky = scene.host.Cameras.For(scene).skybox!;
+        var sky = scene.host.Rendering.For(scene).skybox!;
         var fx = new Effects();
         var envs = new[]
         {
@@ -84,7 +84,7 @@ internal static class EnvironmentsPart
             m.sunIntensity = world.Sun.intensity;
             m.nightSunIntensity = 0.3f;
             m.dayBrightness = MathF.Max(desert.r, MathF.Max(desert.g, desert.b));
-            var rs = scene.host.Cameras.For(scene);
+            var rs = scene.host.Rendering.For(scene);
             m.dayFogStart = rs.fogStartDistance;
             m.dayFogEnd = rs.fogEndDistance;
             m.nightFogStart = 60f;

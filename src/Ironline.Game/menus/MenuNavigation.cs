@@ -36,7 +36,7 @@ public class MenuNavigation : Behaviour
     public Vector3 focusCentre;
     public Camera? cam;
     /// <summary>How far (metres, along the camera's right) the focus moves while the weapon menu is open.</summary>
-    public float weaponMenuShift = 7f;
+    public float weaponMenuShift = 5f;
 
     private static readonly KeyCode[] WeaponKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5 };
 

@@ -92,3 +92,24 @@ public sealed class SystemPointer : Behaviour
 {
     protected override void Awake() => Input.cursor.SetCursor(null, Vector2.Zero, Engine.Input.CursorMode.Auto);
 }
+
+/// <summary>
+/// Widens the camera's vertical field of view on narrow windows so that the horizontal view never gets narrower
+/// than it is at 16:9 with <see cref="verticalFov"/>: a 4:3 window shows as much of the train as a wide one. Frame tick.
+/// </summary>
+public sealed class KeepHorizontalView : Behaviour
+{
+    public Camera cam = null!;
+    /// <summary>The vertical field of view at 16:9 and wider, in degrees.</summary>
+    public float verticalFov = 50f;
+
+    protected override void Update()
+    {
+        float aspect = cam.aspect;
+        if (aspect <= 0f) return;
+        const float wide = 16f / 9f;
+        float t = MathF.Tan(verticalFov * 0.5f * MathF.PI / 180f);
+        float fov = aspect >= wide ? verticalFov : 2f * MathF.Atan(t * wide / aspect) * 180f / MathF.PI;
+        cam.fieldOfView = fov;
+    }
+}

@@ -41,7 +41,7 @@ internal static class MenuCameraPart
         var drag = go.AddComponent<CameraMouseDrag>(d =>
         {
             d.target = focus.transform;
-            d.distance = 40f;
+            d.distance = 36f;
             d.distanceMin = 22f;
             d.distanceMax = 60f;
             d.yMinLimit = 5f;
@@ -50,6 +50,7 @@ internal static class MenuCameraPart
             d.xSpeed = 1f;
             d.ySpeed = 4f;
         });
+        go.AddComponent<KeepHorizontalView>(k => { k.cam = camera; k.verticalFov = 50f; });
         var gate = Obj(scene, "CameraDragGate");
         gate.AddComponent<DragCameraGate>(g => g.drag = drag);
 
@@ -59,7 +60,7 @@ internal static class MenuCameraPart
         {
             a.cam = camera;
             a.depth = 12f;
-            a.modelSize = 6.5f;
+            a.modelSize = 5.2f;
         });
         var turn = Child(preview, "Turn");
         var turner = turn.AddComponent<RotationTpuchPanelScript>(r => r.speed = 45f);

@@ -133,8 +133,10 @@ internal static class MenuScreenPart
             Palette.UiButtonAlt, 48f);
         weapons.rectTransform.pivot = new Vector2(1f, 0f);
 
-        Label(home, "Hint", "Enter: play   Esc: quit\ndrag: look around   wheel: zoom", new Vector2(0.5f, 0f), new Vector2(-60f, 40f),
-            new Vector2(520f, 80f), 26f, new Color(1f, 0.97f, 0.92f, 0.8f), TextAnchor.LowerCenter).rectTransform.pivot = new Vector2(0.5f, 0f);
+        // Between the colours and the play buttons, at 4:3 too.
+        var hint = Ui(home, "Hint", Vector2.Zero, new Vector2(660f, 40f), new Vector2(470f, 84f), Vector2.Zero);
+        AddImage(hint, Palette.UiPanel);
+        AddText(UiFill(hint, "Text", 8f), "Enter: play   Esc: quit\ndrag: look around   wheel: zoom", 26f, Palette.UiText);
 
         return (home, score, hue, value, new HomeButtons(play, weapons, soundButton, rate, more, privacy));
     }
@@ -195,9 +197,10 @@ internal static class MenuScreenPart
         var topLeft = new Vector2(0f, 1f);
         Label(panel, "Title", "ARMOURY", topLeft, new Vector2(60f, -30f), new Vector2(700f, 120f), 100f, Palette.UiText,
             TextAnchor.MiddleLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
-        Label(panel, "Hint", "Pick a weapon below, then a place on the train.\nKeys: 1-5 pick, Q W E place, U upgrade, Enter done.",
-            topLeft, new Vector2(64f, -150f), new Vector2(900f, 90f), 28f, new Color(1f, 0.97f, 0.92f, 0.85f), TextAnchor.UpperLeft)
-            .rectTransform.pivot = new Vector2(0f, 1f);
+        var hint = Ui(panel, "Hint", topLeft, new Vector2(50f, -146f), new Vector2(760f, 96f), new Vector2(0f, 1f));
+        AddImage(hint, Palette.UiPanel);
+        AddText(UiFill(hint, "Text", 14f), "Pick a weapon below, then a place on the train.\nKeys: 1-5 pick, Q W E place, U upgrade, Enter done.",
+            28f, Palette.UiText, TextAnchor.MiddleLeft);
 
         // The strip of weapons along the bottom left, and the three places above it.
         var strip = Ui(panel, "WeaponStrip", Vector2.Zero, new Vector2(40f, 40f), new Vector2(5 * 176f + 4 * 12f + 24f, 174f), Vector2.Zero);
@@ -221,7 +224,13 @@ internal static class MenuScreenPart
         // The detail view down the right edge.
         var view = Child(panel, "DetailView");
         UiSystem.RectOf(view).Set(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(560f, -60f));
-        AddImage(view, new Color(0.09f, 0.08f, 0.10f, 0.35f));
+        // Dark behind the name and the numbers; open around the preview, so the model shows through.
+        var header = Child(view, "Header");
+        UiSystem.RectOf(header).Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 100f));
+        AddImage(header, Palette.UiPanel);
+        var stats = Child(view, "Stats");
+        UiSystem.RectOf(stats).Stretch(0f, 0f, 0f, 440f);
+        AddImage(stats, Palette.UiPanel);
         var top = new Vector2(0.5f, 1f);
         var name = Label(view, "TurretName", "Bolt", top, new Vector2(0f, -20f), new Vector2(520f, 80f), 62f, Palette.UiText, bold: true);
         name.rectTransform.pivot = new Vector2(0.5f, 1f);
@@ -327,7 +336,7 @@ internal static class MenuScreenPart
         go.AddComponent<ScreenLabelFollow>(f =>
         {
             f.target = mount.transform;
-            f.offset = new Vector3(0f, 6f, 0f);
+            f.offset = new Vector3(0f, 4.6f, 0f);
             f.cam = cam;
             f.graphics = new Graphic[] { back, caption };
         });

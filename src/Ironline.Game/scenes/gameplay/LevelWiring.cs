@@ -86,6 +86,7 @@ internal static class LevelWiringPart
         b.Resume.onClick.AddListener(level.ResumeGame);
         b.PauseRestart.onClick.AddListener(level.RestartGame);
         b.PauseHome.onClick.AddListener(level.HomeButton);
+        b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
 

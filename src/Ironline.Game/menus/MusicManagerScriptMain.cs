@@ -1,5 +1,6 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
 
 namespace Ironline.Game.Menus;
 
@@ -10,8 +11,9 @@ namespace Ironline.Game.Menus;
 /// </summary>
 /// <remarks>
 /// <para><see cref="Instance"/> is the game's one deliberate static. It is kept per thread, and only an instance of
-/// the same host counts as live: the game runs one host on its main thread, while tests run hosts side by side on
-/// their own threads and must not see each other's music.</para>
+/// the same host counts as live; when it belongs to another host, the music object this host keeps across loads is
+/// the live one. The game runs one host on its main thread, while tests run hosts side by side and must not see each
+/// other's music.</para>
 /// <para>A duplicate deactivates its object at once and destroys it at the end of the frame, so a look-up by name
 /// in the same frame (the main menu's, the level manager's) already finds the surviving music object.</para>
 /// </remarks>
@@ -42,7 +44,8 @@ public class MusicManagerScriptMain : Behaviour
         ASM = GetComponent<AudioSource>()!;
         ASM.volume = Settings.GetInt("volume") == 0 ? 1f : 0f;
         var live = Instance;
-        if (live != null && !ReferenceEquals(live, this) && ReferenceEquals(live.host, host))
+        if (live == null || !ReferenceEquals(live.host, host)) live = KeptBy(host);
+        if (live != null && !ReferenceEquals(live, this))
         {
             gameObject.SetActive(false);
             Destroy(gameObject);
@@ -52,6 +55,18 @@ public class MusicManagerScriptMain : Behaviour
         DontDestroyOnLoad(gameObject);
         ASM.clip = IntroMusic;
         ASM.Play();
+    }
+
+    /// <summary>The music manager this host keeps across scene loads, if any (hosts run side by side on one thread in tests).</summary>
+    private static MusicManagerScriptMain? KeptBy(EngineHost host)
+    {
+        var roots = host.SceneManager.persistentScene.GetRootGameObjects();
+        for (int i = 0; i < roots.Length; i++)
+        {
+            var m = roots[i].GetComponent<MusicManagerScriptMain>();
+            if (m != null) return m;
+        }
+        return null;
     }
 
     /// <summary>Toggles the music: at volume exactly 1 it mutes and stores "volume" = 1, otherwise it plays at 1 and stores 0.</summary>

@@ -197,7 +197,7 @@ internal static class MenuScreenPart
         var topLeft = new Vector2(0f, 1f);
         Label(panel, "Title", "ARMOURY", topLeft, new Vector2(60f, -30f), new Vector2(700f, 120f), 100f, Palette.UiText,
             TextAnchor.MiddleLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
-        var hint = Ui(panel, "Hint", topLeft, new Vector2(50f, -146f), new Vector2(760f, 96f), new Vector2(0f, 1f));
+        var hint = Ui(panel, "Hint", topLeft, new Vector2(50f, -156f), new Vector2(760f, 96f), new Vector2(0f, 1f));
         AddImage(hint, Palette.UiPanel);
         AddText(UiFill(hint, "Text", 14f), "Pick a weapon below, then a place on the train.\nKeys: 1-5 pick, Q W E place, U upgrade, Enter done.",
             28f, Palette.UiText, TextAnchor.MiddleLeft);

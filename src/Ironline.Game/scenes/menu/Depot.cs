@@ -47,7 +47,7 @@ internal static class DepotPart
         }
 
         // The horizon: mesas far off, rocks and cacti nearer, none of them on the tracks.
-        var rng = new Random(21);
+        var rng = new SeededRandom(21);
         for (int i = 0; i < 14; i++)
         {
             float angle = 200f + i * 11f + (float)rng.NextDouble() * 5f;
@@ -66,7 +66,7 @@ internal static class DepotPart
 
     /// <summary>A piece at <paramref name="angle"/> degrees (0 = +X, counter-clockwise seen from above) and
     /// <paramref name="dist"/> metres from the pit's centre, turned at random.</summary>
-    private static void Place(GameObject parent, string name, Mesh mesh, Look look, float angle, float dist, Random rng)
+    private static void Place(GameObject parent, string name, Mesh mesh, Look look, float angle, float dist, SeededRandom rng)
     {
         float a = angle * MathF.PI / 180f;
         var piece = MeshChild(parent, name, mesh, look.model, new Vector3(MathF.Cos(a) * dist, 0f, MathF.Sin(a) * dist));

@@ -68,12 +68,14 @@ public sealed class ScreenLabelFollow : Behaviour
     }
 }
 
-/// <summary>Shows the sound switch's state on its caption: "SOUND ON" while the music plays at volume 1, else "SOUND OFF". Frame tick.</summary>
+/// <summary>
+/// Keeps the sound toggle and its caption on the music's state ("SOUND ON" while the music plays at volume 1, else
+/// "SOUND OFF"), without sending the toggle's change: the toggle's own click is what switches the sound. Frame tick.
+/// </summary>
 public sealed class SoundSwitchView : Behaviour
 {
+    public Toggle toggle = null!;
     public Text caption = null!;
-    public Image? face;
-    public Engine.Mathematics.Color onColor, offColor;
     private int _shown = -1;
 
     protected override void Update()
@@ -82,8 +84,8 @@ public sealed class SoundSwitchView : Behaviour
         int on = music != null && ReferenceEquals(music.host, host) && music.Source.volume == 1f ? 1 : 0;
         if (on == _shown) return;
         _shown = on;
+        toggle.SetIsOnWithoutNotify(on == 1);
         caption.text = on == 1 ? "SOUND ON" : "SOUND OFF";
-        if (face != null) face.color = on == 1 ? onColor : offColor;
     }
 }
 

@@ -60,7 +60,7 @@ public class MusicManagerScriptMain : Behaviour
     /// <summary>The music manager this host keeps across scene loads, if any (hosts run side by side on one thread in tests).</summary>
     private static MusicManagerScriptMain? KeptBy(EngineHost host)
     {
-        var roots = host.SceneManager.persistentScene.GetRootGameObjects();
+        var roots = host.Scenes.persistentScene.GetRootGameObjects();
         for (int i = 0; i < roots.Length; i++)
         {
             var m = roots[i].GetComponent<MusicManagerScriptMain>();

@@ -13,15 +13,15 @@ public class MusicTests
     {
         var host = TestHost.Create();
         settings?.Invoke(host);
-        for (int i = 0; i < 3; i++) host.SceneManager.Register(new DelegateSceneData(i, "scene" + i, s => MusicPrefabs.MusicManager(s)));
+        for (int i = 0; i < 3; i++) host.Scenes.Register(new DelegateSceneData(i, "scene" + i, s => MusicPrefabs.MusicManager(s)));
         return host;
     }
 
-    private static MusicManagerScriptMain[] Alive(EngineHost host) => host.SceneManager.FindObjectsOfType<MusicManagerScriptMain>();
+    private static MusicManagerScriptMain[] Alive(EngineHost host) => host.Scenes.FindObjectsOfType<MusicManagerScriptMain>();
 
     private static void Load(EngineHost host, int index)
     {
-        host.SceneManager.LoadScene(index);
+        host.Scenes.LoadScene(index);
         host.Run(1);
     }
 
@@ -29,7 +29,7 @@ public class MusicTests
     public void The_first_music_object_lives_on_through_every_load_and_plays_the_clip_of_the_scene()
     {
         using var host = Host();
-        host.SceneManager.LoadSceneNow(1);
+        host.Scenes.LoadSceneNow(1);
         var music = Assert.Single(Alive(host));
         Assert.Same(MusicPrefabs.IntroMusic, music.Source.clip);
         Assert.True(music.Source.isPlaying);
@@ -38,7 +38,7 @@ public class MusicTests
 
         Load(host, 2);
         // The newcomer is out of sight at once, so a look-up by name in this frame finds the survivor.
-        Assert.Same(music.gameObject, host.SceneManager.Find("MusicManager"));
+        Assert.Same(music.gameObject, host.Scenes.Find("MusicManager"));
         host.Run(1);
         Assert.Same(music, Assert.Single(Alive(host)));
         Assert.Same(music, MusicManagerScriptMain.Instance);
@@ -78,7 +78,7 @@ public class MusicTests
     {
         using (var host = Host())
         {
-            host.SceneManager.LoadSceneNow(1);
+            host.Scenes.LoadSceneNow(1);
             var music = Alive(host)[0];
             Assert.Equal(1f, music.Source.volume);
             music.SetVolume();

@@ -135,7 +135,7 @@ public class WeaponMenuTests
     {
         using var rig = new Rig();
         int loaded = 0;
-        rig.host.SceneManager.Register(new DelegateSceneData(1, "menu", _ => loaded++));
+        rig.host.Scenes.Register(new DelegateSceneData(1, "menu", _ => loaded++));
         rig.scroll.SelectTurret11(2);
         rig.loadout.SetSideWithTurret(1);
         rig.menu.PlayButton();
@@ -143,7 +143,7 @@ public class WeaponMenuTests
         Assert.Equal(0, loaded);
         rig.host.Run(1);
         Assert.Equal(1, loaded);
-        Assert.Equal(1, rig.host.SceneManager.activeScene.buildIndex);
+        Assert.Equal(1, rig.host.Scenes.activeScene.buildIndex);
     }
 }
 

@@ -31,8 +31,8 @@ public class MenuSceneTests
     {
         var host = TestHost.Create(seed: seed);
         GameScenes.Register(host);
-        if (!host.SceneManager.IsRegistered(GameScenes.Start))
-            host.SceneManager.Register(new DelegateSceneData(GameScenes.Start, "Start", s =>
+        if (!host.Scenes.IsRegistered(GameScenes.Start))
+            host.Scenes.Register(new DelegateSceneData(GameScenes.Start, "Start", s =>
             {
                 MusicPrefabs.MusicManager(s);
                 s.CreateObject("StartScene").AddComponent<HandOver>();
@@ -40,10 +40,10 @@ public class MenuSceneTests
         return host;
     }
 
-    private static int Scene(EngineHost host) => host.SceneManager.activeScene.buildIndex;
+    private static int Scene(EngineHost host) => host.Scenes.activeScene.buildIndex;
 
     private static GameObject Find(EngineHost host, string name) =>
-        host.SceneManager.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}' in scene {Scene(host)}");
+        host.Scenes.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}' in scene {Scene(host)}");
 
     /// <summary>Taps a button (by its object's name) the way a player does, and runs the frame that handles it.</summary>
     private static void Click(EngineHost host, string name)
@@ -59,7 +59,7 @@ public class MenuSceneTests
         var fills = new List<float>();
         for (int i = 0; i < seconds * 60 && Scene(host) != index; i++)
         {
-            if (bar is not null && host.SceneManager.Find(bar) is { } b) fills.Add(b.GetComponentInChildren<Image>(true) is { } img ? FillOf(b) : 0f);
+            if (bar is not null && host.Scenes.Find(bar) is { } b) fills.Add(b.GetComponentInChildren<Image>(true) is { } img ? FillOf(b) : 0f);
             host.Run(1);
         }
         Assert.Equal(index, Scene(host));
@@ -78,7 +78,7 @@ public class MenuSceneTests
     {
         using var host = Game();
         host.Settings.SetInt("totalScore", 1250);
-        host.SceneManager.LoadSceneNow(GameScenes.Start);
+        host.Scenes.LoadSceneNow(GameScenes.Start);
         RunUntilScene(host, GameScenes.MainMenu);
         host.Run(2);
         var music = MusicManagerScriptMain.Instance!;
@@ -90,7 +90,7 @@ public class MenuSceneTests
         var fills = RunUntilScene(host, GameScenes.Gameplay, "LoadingScreen");
         Assert.Contains(fills, f => f > 0f && f < 1f);
         host.Run(2);
-        var level = host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!;
+        var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
         Click(host, "PlayButton");
         host.Step(2f);
         Click(host, "PauseButton");
@@ -106,17 +106,17 @@ public class MenuSceneTests
 
         // The weapon menu: pick Lightning, put it on the left, done (a synchronous reload of the menu).
         Click(host, "WeaponsButton");
-        Assert.Null(host.SceneManager.Find("HomePanel"));
+        Assert.Null(host.Scenes.Find("HomePanel"));
         Click(host, "WeaponButton2");
         Click(host, "Position1");
-        var menuBefore = host.SceneManager.FindObjectOfType<mainMenuManagerScript>();
+        var menuBefore = host.Scenes.FindObjectOfType<mainMenuManagerScript>();
         Click(host, "DoneButton");
         Assert.Equal(GameScenes.MainMenu, Scene(host));
         Assert.True(menuBefore == null, "the menu was not reloaded");
         Assert.Equal((2, 0, -1), (host.Settings.GetInt("LeftSelectIndex"), host.Settings.GetInt("middleSelectIndex"),
             host.Settings.GetInt("RightSelectIndex")));
         host.Run(2);
-        var loadout = host.SceneManager.FindObjectOfType<SelectedTurretTrainScript>()!;
+        var loadout = host.Scenes.FindObjectOfType<SelectedTurretTrainScript>()!;
         Assert.Equal((2, 0, -1), (loadout.getLeftWeaponIndex(), loadout.getMidWeaponIndex(), loadout.getRightWeaponIndex()));
         Assert.NotNull(Find(host, "HomePanel"));
 
@@ -129,7 +129,7 @@ public class MenuSceneTests
         RunUntilScene(host, GameScenes.MainMenu);
         host.Run(2);
 
-        Assert.Same(music, Assert.Single(host.SceneManager.FindObjectsOfType<MusicManagerScriptMain>()));
+        Assert.Same(music, Assert.Single(host.Scenes.FindObjectsOfType<MusicManagerScriptMain>()));
         Assert.Empty(host.Errors());
     }
 
@@ -137,7 +137,7 @@ public class MenuSceneTests
     public void The_sound_switch_carries_from_the_menu_into_the_run_and_the_next_menu()
     {
         using var host = Game();
-        host.SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
         host.Run(2);
         Assert.Equal(1, host.Settings.GetInt("volumeShooting"));
         var music = MusicManagerScriptMain.Instance!;
@@ -151,10 +151,10 @@ public class MenuSceneTests
         Assert.Equal((0f, 1), (music.Source.volume, host.Settings.GetInt("volume")));
         Assert.Equal("SOUND OFF", Find(host, "SoundSwitch").GetComponentInChildren<Text>()!.text);
 
-        host.SceneManager.FindObjectOfType<mainMenuManagerScript>()!.startLoading(GameScenes.Gameplay);
+        host.Scenes.FindObjectOfType<mainMenuManagerScript>()!.startLoading(GameScenes.Gameplay);
         Assert.Equal(0, host.Settings.GetInt("volumeShooting"));
         RunUntilScene(host, GameScenes.Gameplay);
-        host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.HomeButton();
+        host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.HomeButton();
         RunUntilScene(host, GameScenes.MainMenu);
         host.Run(2);
         Assert.Equal(2, host.Settings.GetInt("volumeShooting"));
@@ -166,9 +166,9 @@ public class MenuSceneTests
     public void The_dialogs_show_one_at_a_time_and_the_privacy_page_opens_as_a_web_address()
     {
         using var host = Game();
-        host.SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
         host.Run(2);
-        var menu = host.SceneManager.FindObjectOfType<mainMenuManagerScript>()!;
+        var menu = host.Scenes.FindObjectOfType<mainMenuManagerScript>()!;
         Assert.False(menu.AnyDialogOpen);
         menu.ActivateRateUs();
         menu.ActivateMoreApp();
@@ -191,10 +191,10 @@ public class MenuSceneTests
     public void Left_alone_the_menu_turns_the_train_flies_the_drone_in_and_the_merchant_shows_up_and_a_drag_turns_the_view()
     {
         using var host = Game();
-        host.SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
         host.Run(2);
-        var merchant = host.SceneManager.FindObjectOfType<ShopControllerScript>()!.merchant;
-        var drone = host.SceneManager.FindObjectOfType<DroneShopScript>()!;
+        var merchant = host.Scenes.FindObjectOfType<ShopControllerScript>()!.merchant;
+        var drone = host.Scenes.FindObjectOfType<DroneShopScript>()!;
         var turntable = Find(host, "Turntable").transform;
         var camera = Find(host, "Main Camera").transform;
         float yaw = turntable.eulerAngles.Y;
@@ -241,10 +241,10 @@ public class MenuSceneTests
     {
         using var host = Game();
         host.Screen.SetSize(width, height);
-        host.SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
         host.Run(2);
         AssertLaidOut(host, width, height, "Title", "BestScore", "SoundButton", "PrivacyButton", "TrainColour", "Hint", "WeaponsButton", "PlayButton");
-        host.SceneManager.FindObjectOfType<MenuNavigation>()!.OpenWeaponMenu();
+        host.Scenes.FindObjectOfType<MenuNavigation>()!.OpenWeaponMenu();
         host.Run(2);
         AssertLaidOut(host, width, height, "Title", "Hint", "WeaponStrip", "PlaceOn", "DetailView");
     }
@@ -279,7 +279,7 @@ public class MenuSceneTests
     {
         using var host = Game();
         var tracked = new List<WeakReference>();
-        host.SceneManager.LoadSceneNow(GameScenes.Start);
+        host.Scenes.LoadSceneNow(GameScenes.Start);
         host.Run(2);
         Track(host, tracked);
         RunUntilScene(host, GameScenes.MainMenu);
@@ -308,16 +308,16 @@ public class MenuSceneTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LeaveMenuForARun(EngineHost host)
     {
-        host.SceneManager.FindObjectOfType<mainMenuManagerScript>()!.startLoading(GameScenes.Gameplay);
+        host.Scenes.FindObjectOfType<mainMenuManagerScript>()!.startLoading(GameScenes.Gameplay);
         RunUntilScene(host, GameScenes.Gameplay);
-        host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
+        host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
         host.Step(3f);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void GoHome(EngineHost host)
     {
-        host.SceneManager.FindObjectOfType<TrainLevelManagerScript>()!.HomeButton();
+        host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.HomeButton();
         RunUntilScene(host, GameScenes.MainMenu);
     }
 
@@ -333,8 +333,8 @@ public class MenuSceneTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int MusicObjectsKept(EngineHost host)
     {
-        var all = host.SceneManager.FindObjectsOfType<MusicManagerScriptMain>();
-        foreach (var m in all) Assert.Same(host.SceneManager.persistentScene, m.gameObject.scene);
+        var all = host.Scenes.FindObjectsOfType<MusicManagerScriptMain>();
+        foreach (var m in all) Assert.Same(host.Scenes.persistentScene, m.gameObject.scene);
         return all.Length;
     }
 
@@ -342,7 +342,7 @@ public class MenuSceneTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Track(EngineHost host, List<WeakReference> into)
     {
-        foreach (var root in host.SceneManager.activeScene.GetRootGameObjects()) Walk(root);
+        foreach (var root in host.Scenes.activeScene.GetRootGameObjects()) Walk(root);
 
         void Walk(GameObject go)
         {

@@ -21,8 +21,8 @@ internal sealed record MenuScreen(GameObject Root, GameObject HomePanel, GameObj
 /// <summary>The home screen's buttons, unbound.</summary>
 internal sealed record HomeButtons(Button Play, Button Weapons, Button Sound, Button RateUs, Button MoreApps, Button Privacy);
 
-/// <summary>The dialogs' buttons, unbound; <paramref name="SoundSwitch"/> shows the sound's state on its caption.</summary>
-internal sealed record DialogButtons(Button RateUsClose, Button SoundSwitch, Text SoundCaption, Button SoundClose, Button MoreAppClose);
+/// <summary>The dialogs' buttons, unbound; <paramref name="SoundSwitch"/> is on while the sound is, its caption says which.</summary>
+internal sealed record DialogButtons(Button RateUsClose, Toggle SoundSwitch, Text SoundCaption, Button SoundClose, Button MoreAppClose);
 
 /// <summary>The weapon menu's parts.</summary>
 /// <param name="WeaponButtons">Button i picks weapon i.</param>
@@ -65,8 +65,8 @@ internal static class MenuScreenPart
             "Enjoying the line?\nA rating helps other players find the game.", out var rateClose);
         var sound = Dialog(root, "SoundDialog", "SOUND", "Music and effects.\nEffects follow the switch from the next scene on.",
             out var soundClose);
-        var soundSwitch = ButtonUi(sound, "SoundSwitch", "SOUND ON", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f),
-            new Vector2(440f, 110f), Palette.UiButton, 48f);
+        var soundSwitch = UiBuilder.Toggle(UiSystem.RectOf(sound), "SoundSwitch", "SOUND ON", new Vector2(-30f, -70f), new Vector2(420f, 100f),
+            Palette.UiBack, Palette.UiButton, isOn: true, fontSize: 48f, labelColor: Palette.UiText);
         var moreApps = Dialog(root, "MoreAppDialog", "MORE GAMES", "More from the depot is on its way.\nCheck back soon.",
             out var moreClose);
 
@@ -202,11 +202,15 @@ internal static class MenuScreenPart
         AddText(UiFill(hint, "Text", 14f), "Pick a weapon below, then a place on the train.\nKeys: 1-5 pick, Q W E place, U upgrade, Enter done.",
             28f, Palette.UiText, TextAnchor.MiddleLeft);
 
-        // The strip of weapons along the bottom left, and the three places above it.
-        var strip = Ui(panel, "WeaponStrip", Vector2.Zero, new Vector2(40f, 40f), new Vector2(5 * 176f + 4 * 12f + 24f, 174f), Vector2.Zero);
-        AddImage(strip, Palette.UiPanel);
+        // The strip of weapons along the bottom left, up to the detail view: a sideways scroll view, so a window
+        // too narrow for all five scrolls them instead of covering the view. The three places stand above it.
+        var strip = UiBuilder.ScrollView(UiSystem.RectOf(panel), "WeaponStrip", Vector2.Zero, Vector2.Zero, Palette.UiPanel, sideways: true,
+            spacing: 12f, inset: 12f);
+        strip.rectTransform.Set(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(40f, 40f), new Vector2(-680f, 174f));
+        strip.movementType = ScrollRect.MovementType.Clamped;
+        strip.content!.GetComponent<HorizontalLayoutGroup>()!.childControlWidth = true;
         var buttons = new GameObject[selectedTurretViewScript.WeaponNames.Length];
-        for (int i = 0; i < buttons.Length; i++) buttons[i] = WeaponButton(strip, i);
+        for (int i = 0; i < buttons.Length; i++) buttons[i] = WeaponButton(strip.content!.gameObject, i);
 
         var place = Ui(panel, "PlaceOn", Vector2.Zero, new Vector2(40f, 230f), new Vector2(5 * 176f + 4 * 12f + 24f, 110f), Vector2.Zero);
         AddImage(place, Palette.UiPanel);
@@ -270,9 +274,10 @@ internal static class MenuScreenPart
     }
 
     /// <summary>Weapon button <paramref name="i"/>: its key, its name and its colour swatch; the picked one shows orange.</summary>
-    private static GameObject WeaponButton(GameObject strip, int i)
+    private static GameObject WeaponButton(GameObject content, int i)
     {
-        var go = Ui(strip, "WeaponButton" + i, new Vector2(0f, 0.5f), new Vector2(12f + i * 188f, 0f), new Vector2(176f, 150f), new Vector2(0f, 0.5f));
+        var go = Child(content, "WeaponButton" + i);
+        go.AddComponent<LayoutElement>(e => { e.minWidth = 176f; e.preferredWidth = 176f; });
         var face = AddImage(go, Color.white, raycastTarget: true);
         var b = go.AddComponent<Button>();
         b.targetGraphic = face;

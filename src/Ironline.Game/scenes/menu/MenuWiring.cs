@@ -81,10 +81,8 @@ internal static class MenuWiringPart
 
         go.AddComponent<SoundSwitchView>(v =>
         {
+            v.toggle = screen.Dialogs.SoundSwitch;
             v.caption = screen.Dialogs.SoundCaption;
-            v.face = screen.Dialogs.SoundSwitch.GetComponent<Image>();
-            v.onColor = Palette.UiButton;
-            v.offColor = Palette.UiButtonAlt;
         });
 
         var h = screen.Home;
@@ -96,7 +94,11 @@ internal static class MenuWiringPart
         Bind(h.Privacy, clicks, manager.openurlprivacy);
         var d = screen.Dialogs;
         Bind(d.RateUsClose, clicks, manager.DeActivateRateUs);
-        Bind(d.SoundSwitch, clicks, manager.TurnOnAndOffButton);
+        d.SoundSwitch.onValueChanged.AddListener(_ =>
+        {
+            clicks.PlayOneShot(MusicPrefabs.Click);
+            manager.TurnOnAndOffButton();
+        });
         Bind(d.SoundClose, clicks, manager.DeActivateSound);
         Bind(d.MoreAppClose, clicks, manager.DeActivateMoreApp);
 

@@ -23,6 +23,7 @@ public static class Program
         ["clone"] = CloneBench.Run,
         ["startup"] = StartupBench.Run,
         ["environments"] = EnvironmentsBench.Run,
+        ["menu"] = MenuBench.Run,
     };
 
     public static int Main(string[] args)

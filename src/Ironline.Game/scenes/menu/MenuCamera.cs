@@ -60,17 +60,18 @@ internal static class MenuCameraPart
         {
             a.cam = camera;
             a.depth = 12f;
-            a.modelSize = 5.2f;
+            a.modelSize = 5.6f;
         });
         var turn = Child(preview, "Turn");
         var turner = turn.AddComponent<RotationTpuchPanelScript>(r => r.speed = 45f);
-        // A three-quarter view with the barrel toward the viewer's right; the turn's limits are about this pose.
-        var pose = Child(turn, "Pose", new Vector3(0f, -1.6f, 0f), Quat.Euler(0f, 125f, 0f));
+        // A three-quarter view with the barrel toward the viewer's left, turned about the model's middle; the turn's
+        // limits are about this pose.
+        var pose = Child(turn, "Pose", new Vector3(-0.5f, -1.3f, 0f), Quat.Euler(-15f, 240f, 0f));
         var models = new GameObject[WeaponPrefabs.Count];
         for (int i = 0; i < models.Length; i++)
         {
             models[i] = WeaponPrefabs.Weapon(pose, i, look);
-            models[i].transform.localPosition = new Vector3(0f, 0f, -0.8f);
+            models[i].transform.localPosition = new Vector3(0f, 0f, -1.5f);
             models[i].SetActive(false);
         }
         preview.SetActive(false);

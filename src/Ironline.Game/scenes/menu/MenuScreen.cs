@@ -66,7 +66,7 @@ internal static class MenuScreenPart
         var sound = Dialog(root, "SoundDialog", "SOUND", "Music and effects.\nEffects follow the switch from the next scene on.",
             out var soundClose);
         var soundSwitch = UiBuilder.Toggle(UiSystem.RectOf(sound), "SoundSwitch", "SOUND ON", new Vector2(-30f, -70f), new Vector2(420f, 100f),
-            Palette.UiBack, Palette.UiButton, isOn: true, fontSize: 48f, labelColor: Palette.UiText);
+            Palette.UiButtonAlt, Palette.UiButton, isOn: true, fontSize: 48f, labelColor: Palette.UiText);
         var moreApps = Dialog(root, "MoreAppDialog", "MORE GAMES", "More from the depot is on its way.\nCheck back soon.",
             out var moreClose);
 
@@ -243,14 +243,14 @@ internal static class MenuScreenPart
         AddImage(frame, new Color(1f, 1f, 1f, 0.02f), raycastTarget: true);
         var pad = frame.AddComponent<PreviewDragPad>();
         FrameEdges(frame);
-        var stick = Ui(frame, "Joystick", Vector2.Zero, new Vector2(14f, 14f), new Vector2(120f, 120f), Vector2.Zero);
+        var stick = Ui(frame, "Joystick", new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(120f, 120f), new Vector2(1f, 0f));
         var stickBack = AddImage(stick, new Color(1f, 1f, 1f, 0.25f), raycastTarget: true);
         stickBack.sprite = ProceduralSprites.Disc(96);
         var knob = Ui(stick, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 52f));
         AddImage(knob, new Color(1f, 0.97f, 0.92f, 0.9f)).sprite = ProceduralSprites.Disc(64);
         var joystick = stick.AddComponent<OnScreenJoystick>(j => j.handle = UiSystem.RectOf(knob));
-        Label(frame, "DragHint", "drag or arrows to turn", new Vector2(1f, 0f), new Vector2(-14f, 10f), new Vector2(330f, 36f), 24f,
-            new Color(1f, 1f, 1f, 0.7f), TextAnchor.LowerRight).rectTransform.pivot = new Vector2(1f, 0f);
+        Label(frame, "DragHint", "drag or arrows to turn", Vector2.Zero, new Vector2(14f, 10f), new Vector2(330f, 36f), 24f,
+            new Color(1f, 1f, 1f, 0.7f), TextAnchor.LowerLeft).rectTransform.pivot = Vector2.Zero;
 
         Label(view, "LevelCaption", "LEVEL", top, new Vector2(-130f, -452f), new Vector2(260f, 50f), 34f, Palette.UiAccent, TextAnchor.MiddleLeft, bold: true);
         var level = Label(view, "TurretLevel", "1", top, new Vector2(130f, -452f), new Vector2(260f, 50f), 44f, Palette.UiText, TextAnchor.MiddleRight, bold: true);

@@ -83,7 +83,9 @@ internal static class MenuTrainPart
         }
 
         var tinted = new List<TrainColorParticles>();
-        foreach (var car in new[] { left, loco.Root, right }) tinted.Add(NeonStrips(car));
+        tinted.Add(NeonStrips(left, _wagonNeon.Value));
+        tinted.Add(NeonStrips(loco.Root, _locoNeon.Value));
+        tinted.Add(NeonStrips(right, _wagonNeon.Value));
         tinted.Add(Exhaust(loco.Root));
 
         var loadout = train.AddComponent<SelectedTurretTrainScript>(s =>
@@ -124,10 +126,10 @@ internal static class MenuTrainPart
         return slot;
     }
 
-    /// <summary>Glowing strips along both sides of a car's chassis, tinted by the colour sliders.</summary>
-    private static TrainColorParticles NeonStrips(GameObject car)
+    /// <summary>Glowing bands over a car's side stripes and along its chassis, tinted by the colour sliders.</summary>
+    private static TrainColorParticles NeonStrips(GameObject car, Mesh mesh)
     {
-        var strips = MeshChild(car, "Neon", _neon.Value, new Material(Shader.Unlit, StartTint, "Neon"));
+        var strips = MeshChild(car, "Neon", mesh, new Material(Shader.Unlit, StartTint, "Neon"));
         return strips.AddComponent<TrainColorParticles>();
     }
 
@@ -139,7 +141,7 @@ internal static class MenuTrainPart
         {
             ps.main.startLifetime = new MinMaxCurve(1.6f, 2.4f);
             ps.main.startSpeed = new MinMaxCurve(1.2f, 2.0f);
-            ps.main.startSize = new MinMaxCurve(0.5f, 0.9f);
+            ps.main.startSize = new MinMaxCurve(0.7f, 1.1f);
             ps.main.startColor = Color.white;
             ps.main.maxParticles = 40;
             ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
@@ -149,7 +151,7 @@ internal static class MenuTrainPart
             ps.sizeOverLifetime.enabled = true;
             ps.sizeOverLifetime.endMultiplier = 2.5f;
             ps.colorOverLifetime.enabled = true;
-            ps.colorOverLifetime.color = Gradient.FromTo(new Color(1f, 1f, 1f, 0.8f), new Color(1f, 1f, 1f, 0f));
+            ps.colorOverLifetime.color = Gradient.FromTo(new Color(1f, 1f, 1f, 0.95f), new Color(1f, 1f, 1f, 0f));
         });
         smoke.AddComponent<ParticleSystemRenderer>(r => r.sharedMaterial = new Material(Shader.UnlitTransparent, StartTint, "Exhaust"));
         return smoke.AddComponent<TrainColorParticles>();
@@ -183,11 +185,19 @@ internal static class MenuTrainPart
         return b.ToMesh("EmptySlotRing");
     });
 
-    private static readonly Lazy<Mesh> _neon = new(() =>
+    // The bands sit just proud of the hull's side stripe (see Models: the locomotive's at 2.05 m over its 9.6 m hull
+    // centred 0.6 m back, the wagon's at 2.0 m over 10.6 m), and a thin line runs along each side of the chassis.
+    private static readonly Lazy<Mesh> _locoNeon = new(() => Neon("LocomotiveNeon", 2.05f, 0.3f, 9.66f, -0.6f, 1.55f));
+    private static readonly Lazy<Mesh> _wagonNeon = new(() => Neon("WagonNeon", 2.0f, 0.26f, 10.66f, 0f, 1.55f));
+
+    private static Mesh Neon(string name, float y, float height, float length, float z, float halfWidth)
     {
         var b = new MeshBuilder();
-        foreach (float x in new[] { -1.46f, 1.46f })
-            b.AddBox(new Vector3(x, 1.0f, 0f), new Vector3(0.08f, 0.16f, Models.CarLength - 1.6f), Color.white);
-        return b.ToMesh("NeonStrips");
-    });
+        foreach (float side in new[] { -1f, 1f })
+        {
+            b.AddBox(new Vector3(side * halfWidth, y, z), new Vector3(0.06f, height, length), Color.white);
+            b.AddBox(new Vector3(side * 1.44f, 1.0f, 0f), new Vector3(0.08f, 0.16f, Models.CarLength - 1.6f), Color.white);
+        }
+        return b.ToMesh(name);
+    }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Ironline.Engine.Core;
-using Ironline.Engine.Hosting;
 using Ironline.Engine.UI;
 using Ironline.Game.Platform;
 
@@ -24,9 +23,6 @@ public class mainMenuManagerScript : Behaviour
     public GameObject soundDialog = null!;
     public GameObject moreAppDialog = null!;
 
-    /// <summary>Where the privacy page is when the game's configuration names none.</summary>
-    public const string DefaultPrivacyPage = "https://ironline.example/privacy";
-
     protected override void Start()
     {
         int volume = Settings.GetInt("volume");
@@ -40,14 +36,11 @@ public class mainMenuManagerScript : Behaviour
         moreAppDialog.SetActive(false);
     }
 
-    /// <summary>Opens the privacy page in the browser (an http or https address only; anything else is refused with a warning).</summary>
-    public void openurlprivacy() => Application.OpenURL(this, PrivacyPageAddress(host));
-
     /// <summary>
-    /// The privacy page's address. CONFIGURATION HOOK: reads the game's configuration once it offers the address;
-    /// until then it is <see cref="DefaultPrivacyPage"/>.
+    /// Opens the privacy page of the game's configuration in the browser (an http or https address only; anything
+    /// else is refused with a warning).
     /// </summary>
-    internal static string PrivacyPageAddress(EngineHost host) => DefaultPrivacyPage;
+    public void openurlprivacy() => Application.OpenURL(this, GameConfiguration.Of(host).privacyPageUrl);
 
     /// <summary>Shows the loading panel with an empty bar and starts <see cref="AsyncLoading"/>.</summary>
     public void startLoading(int sceneIndex)

@@ -85,17 +85,17 @@ public class SelectedTurretTrainScript : Behaviour
         switch (a)
         {
             case 1:
-                if (LeftSelectedIndex != s) { PlaceLeft(s); }
+                if (LeftSelectedIndex != s) PlaceLeft(s);
                 if (MiddleSelectedIndex == s) _clearMid = StartCoroutine(DisableMidWeapon());
                 if (RightSelectedIndex == s) _clearRight = StartCoroutine(DisableRightWeaponx());
                 break;
             case 2:
-                if (MiddleSelectedIndex != s) { PlaceMiddle(s); }
+                if (MiddleSelectedIndex != s) PlaceMiddle(s);
                 if (LeftSelectedIndex == s) _clearLeft = StartCoroutine(DisableLeftWeapon());
                 if (RightSelectedIndex == s) _clearRight = StartCoroutine(DisableRightWeaponx());
                 break;
             case 3:
-                if (RightSelectedIndex != s) { PlaceRight(s); }
+                if (RightSelectedIndex != s) PlaceRight(s);
                 if (MiddleSelectedIndex == s) _clearMid = StartCoroutine(DisableMidWeapon());
                 if (LeftSelectedIndex == s) _clearLeft = StartCoroutine(DisableLeftWeapon());
                 break;
@@ -105,28 +105,17 @@ public class SelectedTurretTrainScript : Behaviour
         ActivateParticles();
     }
 
-    private void PlaceLeft(int s)
-    {
-        StopCoroutine(_clearLeft);
-        _clearLeft = null;
-        SetLeftWeapon(s);
-        LeftSelectedIndex = s;
-    }
+    private void PlaceLeft(int s) => Place(TurretWeaponsLeft, ref LeftSelectedIndex, ref _clearLeft, s);
+    private void PlaceMiddle(int s) => Place(TurretWeaponsMid, ref MiddleSelectedIndex, ref _clearMid, s);
+    private void PlaceRight(int s) => Place(TurretWeaponsRight, ref RightSelectedIndex, ref _clearRight, s);
 
-    private void PlaceMiddle(int s)
+    /// <summary>Shows weapon <paramref name="s"/> on a position and stores it there, ending the position's pending clearing routine.</summary>
+    private void Place(GameObject[] models, ref int index, ref Coroutine? pendingClear, int s)
     {
-        StopCoroutine(_clearMid);
-        _clearMid = null;
-        SetMiddleWeapon(s);
-        MiddleSelectedIndex = s;
-    }
-
-    private void PlaceRight(int s)
-    {
-        StopCoroutine(_clearRight);
-        _clearRight = null;
-        SetRightWeapon(s);
-        RightSelectedIndex = s;
+        StopCoroutine(pendingClear);
+        pendingClear = null;
+        Show(models, s);
+        index = s;
     }
 
     /// <summary>Hides every left model, then shows the one at <paramref name="index"/> (none for −1 or an unknown index). The stored index is not changed.</summary>

@@ -10,7 +10,8 @@ namespace Ironline.Game.Menus;
 
 /// <summary>
 /// Switches the main menu between its home screen and the weapon menu, moves the camera's focus aside while the
-/// weapon menu's panel covers the right of the screen, and gives the menu its keys. Frame tick, ahead of the camera.
+/// weapon menu's panel covers the right of the screen (and turns the train broadside, its left position on the left),
+/// and gives the menu its keys. Frame tick, ahead of the camera.
 /// </summary>
 /// <remarks>
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
@@ -37,6 +38,10 @@ public class MenuNavigation : Behaviour
     public Camera? cam;
     /// <summary>How far (metres, along the camera's right) the focus moves while the weapon menu is open.</summary>
     public float weaponMenuShift = 5f;
+    /// <summary>The turntable under the train: while the weapon menu is open its spin stops and it turns the train
+    /// broadside to the camera, the left position on the left of the screen.</summary>
+    public Transform? turntable;
+    public Behaviour? turntableSpin;
 
     private static readonly KeyCode[] WeaponKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5 };
 
@@ -52,6 +57,7 @@ public class MenuNavigation : Behaviour
 
     private void ShowWeaponMenu(bool open)
     {
+        if (turntableSpin != null) turntableSpin.enabled = !open;
         HomePanel.SetActive(!open);
         WeaponPanel.SetActive(open);
         for (int i = 0; i < WeaponMenuOnly.Length; i++) WeaponMenuOnly[i].SetActive(open);
@@ -88,6 +94,10 @@ public class MenuNavigation : Behaviour
         Vector3 right = cam.transform.right;
         right.Y = 0f;
         Vector3 goal = focusCentre + (WeaponMenuOpen ? Vec.Normalized(right) * weaponMenuShift : Vector3.Zero);
-        cameraFocus.position = Vector3.Lerp(cameraFocus.position, goal, Mathf.Clamp01(Time.unscaledDeltaTime * 4f));
+        float step = Mathf.Clamp01(Time.unscaledDeltaTime * 4f);
+        cameraFocus.position = Vector3.Lerp(cameraFocus.position, goal, step);
+        // The train runs along the turntable's X, left position at −X: at the camera's yaw it shows broadside, left on the left.
+        if (turntable != null && WeaponMenuOpen)
+            turntable.rotation = Quaternion.Slerp(turntable.rotation, Quat.Euler(0f, cam.transform.eulerAngles.Y, 0f), step * 0.5f);
     }
 }

@@ -99,9 +99,15 @@ public class MenuSceneTests
         Assert.True(level == null);
         host.Run(2);
 
-        // The weapon menu: pick Lightning, put it on the left, done (a synchronous reload of the menu).
+        // The weapon menu: pick Lightning, put it on the left, done (a synchronous reload of the menu). Half a minute
+        // in, the turntable has turned the train end for end.
+        host.Step(30f);
         Click(host, "WeaponsButton");
         Assert.Null(host.Scenes.Find("HomePanel"));
+        host.Step(4f);      // the train turns broadside: the left position on the left of the screen
+        var cam = Find(host, "Main Camera").GetComponent<Engine.Rendering.Camera>()!;
+        Assert.True(cam.WorldToScreenPoint(Find(host, "LeftWagon").transform.position).X + 200f <
+                    cam.WorldToScreenPoint(Find(host, "RightWagon").transform.position).X);
         Click(host, "WeaponButton2");
         Click(host, "Position1");
         var menuBefore = host.Scenes.FindObjectOfType<mainMenuManagerScript>();

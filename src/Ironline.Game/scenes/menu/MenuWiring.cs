@@ -1,6 +1,7 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
+using Ironline.Game.Behaviours;
 using Ironline.Game.Menus;
 using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
@@ -70,6 +71,8 @@ internal static class MenuWiringPart
             n.cameraFocus = camera.Focus.transform;
             n.focusCentre = camera.FocusCentre;
             n.cam = camera.Camera;
+            n.turntable = train.Turntable.transform;
+            n.turntableSpin = train.Turntable.GetComponent<camOrbit>();
         });
         // The pointer is the system arrow here, whatever the scene before set.
         go.AddComponent<SystemPointer>();

@@ -237,5 +237,7 @@ internal sealed class Routines
             catch (TargetInvocationException ex) { _host.ReportException(e.owner, "Invoke " + e.method, ex.InnerException ?? ex); }
         }
         _invokes.RemoveAll(static e => e.cancelled);
+        // The entries hold their owners; a scratch list left filled would keep an unloaded scene reachable.
+        _invokeScratch.Clear();
     }
 }

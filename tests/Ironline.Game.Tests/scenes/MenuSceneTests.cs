@@ -279,9 +279,7 @@ public class MenuSceneTests
     public void After_start_menu_run_and_menu_nothing_of_the_menu_or_the_run_before_is_alive_but_the_music() =>
         AfterStartMenuRunAndMenu(trackStart: false);
 
-    [Fact(Skip = "engine fault: Routines.RunInvokes keeps the calls it ran in its scratch list until the next frame that has " +
-                 "a delayed call due, so the start scene's consent manager (its last call hands over to the menu) keeps the whole " +
-                 "start scene reachable while the menu and the runs have none; clearing the scratch list after the run mends it")]
+    [Fact]
     public void After_start_menu_run_and_menu_nothing_of_the_start_scene_is_alive() => AfterStartMenuRunAndMenu(trackStart: true);
 
     private static void AfterStartMenuRunAndMenu(bool trackStart)

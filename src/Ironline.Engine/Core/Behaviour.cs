@@ -227,6 +227,9 @@ internal sealed class BehaviourType
 {
     private static readonly ConcurrentDictionary<Type, BehaviourType> Cache = new();
 
+    /// <summary>Named-message receivers of this type, by method name, built on first use.</summary>
+    public readonly ConcurrentDictionary<string, Messages.Receiver> messages = new(StringComparer.Ordinal);
+
     public bool hasUpdate, hasFixedUpdate, hasLateUpdate, hasGui, hasTriggerEnter, hasTriggerExit,
         hasCollisionEnter, hasCollisionExit, hasMouse, hasVisibility;
 

@@ -49,6 +49,9 @@ public abstract class Collider : Component
     [NonSerialized] internal int pairStamp;   // pass whose pairs the contact builder already looked at
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal int bodyVersion = -1;
+    [NonSerialized] internal int layer;           // the object's layer, cached while registered
+    [NonSerialized] internal int layerBit = 1;    // 1 << layer
+    [NonSerialized] internal Vector3 sweepFrom;   // shape centre where the last step left it (swept bodies)
     [NonSerialized] private bool _live;
 
     /// <summary>A disabled collider takes no part: no contacts, no triggers, not seen by queries.</summary>

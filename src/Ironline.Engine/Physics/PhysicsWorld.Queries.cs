@@ -69,8 +69,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _overlapScratch = new();
     private static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.distance.CompareTo(y.distance);
 
-    private static bool Accepts(Collider c, int mask, bool triggers) =>
-        (triggers || !c.isTrigger) && (mask & (1 << (c.gameObject.layer & 31))) != 0;
+    private static bool Accepts(Collider c, int mask, bool triggers) => (triggers || !c.isTrigger) && (mask & c.layerBit) != 0;
 
     private bool SeesTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);

@@ -46,8 +46,9 @@ internal sealed class PhysicsNode : ITransformObserver
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Layer 2 ("Ignore Raycast") is left out of the default query mask.</summary>
-    public const int IgnoreRaycastLayer = 1 << 2;
+    /// <summary>The mask of layer 2 ("Ignore Raycast"), which the default query mask leaves out.</summary>
+    public const int IgnoreRaycastLayer = 1 << LayerMask.IgnoreRaycast;
+    /// <summary>The default mask of every query: all layers but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
@@ -67,6 +68,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Material of colliders that have none of their own.</summary>
     public PhysicsMaterial defaultMaterial = new("Default");
 
+    /// <summary>The names of this host's layers: the built-in ones and those the game defines.</summary>
+    public LayerNames layers { get; } = new();
+
+    // Row a: the layers that layer a makes contacts and triggers with (symmetric).
+    private readonly int[] _layerCollides = CreateFullMatrix();
+
     internal readonly List<Collider> colliders = new();
     internal readonly List<Rigidbody> bodies = new();
     private readonly AabbTree _tree = new();
@@ -79,7 +86,84 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(EngineHost host) { _host = host; }
 
+    private static int[] CreateFullMatrix()
+    {
+        var m = new int[32];
+        Array.Fill(m, ~0);
+        return m;
+    }
+
     public int colliderCount => colliders.Count;
+
+    // ---- layer matrix ----
+
+    /// <summary>
+    /// Stops (or, with <paramref name="ignore"/> false, restores) contacts and triggers between the two layers (the
+    /// same layer twice for a layer with itself). Queries are not affected: their layer masks say what they see.
+    /// Overlapping pairs that become ignored end at the next step with an exit callback; bodies resting on them wake.
+    /// </summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        if (GetIgnoreLayerCollision(layer1, layer2) == ignore) return;
+        if (ignore)
+        {
+            _layerCollides[layer1] &= ~(1 << layer2);
+            _layerCollides[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            _layerCollides[layer1] |= 1 << layer2;
+            _layerCollides[layer2] |= 1 << layer1;
+        }
+        // The pairs of both layers are looked at again in the next step.
+        int both = (1 << layer1) | (1 << layer2);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if ((c.layerBit & both) == 0) continue;
+            MarkMoved(c);
+            WakeBodiesTouching(c);
+        }
+    }
+
+    /// <summary>Whether contacts and triggers between the two layers are switched off.</summary>
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        return (_layerCollides[layer1] & (1 << layer2)) == 0;
+    }
+
+    /// <summary>The mask of the layers that <paramref name="layer"/> makes contacts and triggers with; a shot's own
+    /// query can pass it to see what its body would hit.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return _layerCollides[layer];
+    }
+
+    private static void CheckLayer(int layer, string param)
+    {
+        if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(param, layer, "layers are 0..31");
+    }
+
+    internal bool LayersCollide(Collider a, Collider b) => (_layerCollides[a.layer] & b.layerBit) != 0;
+
+    /// <summary>An object's layer changed: its colliders' pairs are looked at again in the next step.</summary>
+    internal void LayerChanged(PhysicsNode node)
+    {
+        int layer = node.transform.gameObject.layer;
+        for (int i = 0; i < node.colliders.Count; i++)
+        {
+            var c = node.colliders[i];
+            c.layer = layer;
+            c.layerBit = 1 << layer;
+            MarkMoved(c);
+            WakeBodiesTouching(c);
+        }
+    }
     public int bodyCount => bodies.Count;
 
     /// <summary>
@@ -126,8 +210,11 @@ public sealed partial class PhysicsWorld
         c.id = ++_nextColliderId;
         c.node = NodeFor(c.transform);
         c.node.colliders.Add(c);
+        c.layer = c.gameObject.layer;
+        c.layerBit = 1 << c.layer;
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
+        c.sweepFrom = c.shape.center;
         c.proxy = _tree.Insert(c.aabb, c.index);
         c.bodyVersion = -1;
         c.transform.hasChanged = false;

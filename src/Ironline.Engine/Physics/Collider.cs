@@ -116,22 +116,7 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 position)
     {
         WorldShape s = world is not null ? world.CurrentShape(this) : ComputeShape();
-        switch (s.kind)
-        {
-            case ShapeKind.Box:
-                return ShapeQueries.ClosestPointOnBox(s, position);
-            case ShapeKind.Sphere:
-            {
-                Vector3 d = position - s.center;
-                return d.LengthSquared() <= s.radius * s.radius ? position : s.center + Vector3.Normalize(d) * s.radius;
-            }
-            default:
-            {
-                Vector3 q = ShapeQueries.ClosestPointOnSegment(position, s.p0, s.p1, out _);
-                Vector3 d = position - q;
-                return d.LengthSquared() <= s.radius * s.radius ? position : q + Vector3.Normalize(d) * s.radius;
-            }
-        }
+        return ShapeQueries.ClosestPointOnShape(s, position);
     }
 
     /// <summary>Casts a ray against this collider alone (enabled or not); a ray starting inside misses.</summary>

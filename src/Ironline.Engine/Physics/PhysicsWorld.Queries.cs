@@ -5,24 +5,59 @@ namespace Ironline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private struct NearestRayVisitor : ITreeRayVisitor
+    /// <summary>The narrow phase of a cast: a ray or a swept sphere against one shape.</summary>
+    private interface INarrowCast
+    {
+        Vector3 start { get; }
+        Vector3 direction { get; }
+        bool Cast(in WorldShape s, float maxT, out float t, out Vector3 point, out Vector3 normal);
+    }
+
+    private struct RayNarrow : INarrowCast
+    {
+        public Vector3 origin, dir;
+        public readonly Vector3 start => origin;
+        public readonly Vector3 direction => dir;
+
+        public readonly bool Cast(in WorldShape s, float maxT, out float t, out Vector3 point, out Vector3 normal)
+        {
+            bool hit = ShapeQueries.Raycast(s, origin, dir, maxT, out t, out normal);
+            point = origin + dir * t;
+            return hit;
+        }
+    }
+
+    private struct SphereNarrow : INarrowCast
+    {
+        public Vector3 origin, dir;
+        public float radius;
+        public readonly Vector3 start => origin;
+        public readonly Vector3 direction => dir;
+
+        public readonly bool Cast(in WorldShape s, float maxT, out float t, out Vector3 point, out Vector3 normal) =>
+            ShapeQueries.SphereCast(s, origin, dir, radius, maxT, out t, out point, out normal);
+    }
+
+    // PERF: the visitors are generic over the narrow phase (a struct), so each cast kind compiles to its own loop.
+    private struct NearestVisitor<TN> : ITreeRayVisitor where TN : struct, INarrowCast
     {
         public List<Collider> colliders;
-        public Vector3 origin, dir;
+        public TN narrow;
         public int mask;
         public bool triggers;
         public Collider? best;
         public float bestT;
-        public Vector3 bestNormal;
+        public Vector3 bestPoint, bestNormal;
 
         public float Visit(int proxy, int item, float maxT)
         {
             var c = colliders[item];
             if (!Accepts(c, mask, triggers)) return maxT;
-            if (ShapeQueries.Raycast(c.shape, origin, dir, maxT, out float t, out Vector3 n) && t < bestT)
+            if (narrow.Cast(c.shape, maxT, out float t, out Vector3 p, out Vector3 n) && t < bestT)
             {
                 best = c;
                 bestT = t;
+                bestPoint = p;
                 bestNormal = n;
                 return t; // nothing farther can be nearer
             }
@@ -30,19 +65,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct AllRayVisitor : ITreeRayVisitor
+    private struct AllVisitor<TN> : ITreeRayVisitor where TN : struct, INarrowCast
     {
         public List<Collider> colliders;
         public List<RaycastHit> hits;
-        public Vector3 origin, dir;
+        public TN narrow;
         public int mask;
         public bool triggers;
 
         public float Visit(int proxy, int item, float maxT)
         {
             var c = colliders[item];
-            if (Accepts(c, mask, triggers) && ShapeQueries.Raycast(c.shape, origin, dir, maxT, out float t, out Vector3 n))
-                hits.Add(new RaycastHit(c, origin + dir * t, n, t));
+            if (Accepts(c, mask, triggers) && narrow.Cast(c.shape, maxT, out float t, out Vector3 p, out Vector3 n))
+                hits.Add(new RaycastHit(c, p, n, t));
             return maxT;
         }
     }
@@ -104,39 +139,15 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Cast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out _);
 
-    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
-    {
-        hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
-        var v = new NearestRayVisitor
-        {
-            colliders = colliders, origin = origin, dir = direction, mask = layerMask, triggers = SeesTriggers(q),
-            bestT = float.PositiveInfinity,
-        };
-        _tree.RayCast(origin, direction, maxDistance, ref v);
-        if (v.best is null) return false;
-        hit = new RaycastHit(v.best, origin + direction * v.bestT, v.bestNormal, v.bestT);
-        return true;
-    }
-
-    private bool Prepare(ref Vector3 direction, float maxDistance)
-    {
-        if (!(maxDistance >= 0f)) return false;
-        float len2 = direction.LengthSquared();
-        if (!(len2 > 1e-18f) || !float.IsFinite(len2)) return false;
-        direction /= MathF.Sqrt(len2);
-        SyncTransforms();
-        return true;
-    }
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit) =>
+        Nearest(new RayNarrow { origin = origin, dir = Direction(direction) }, 0f, maxDistance, layerMask, q, out hit);
 
     /// <summary>Every collider the ray strikes within the distance, nearest first (same rules as Raycast).</summary>
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        CastAll(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction);
-        var result = _hitScratch.ToArray();
-        _hitScratch.Clear();
-        return result;
+        All(new RayNarrow { origin = ray.origin, dir = Direction(ray.direction) }, 0f, maxDistance, layerMask, queryTriggerInteraction);
+        return TakeHits();
     }
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -147,66 +158,208 @@ public sealed partial class PhysicsWorld
     public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        CastAll(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction);
+        All(new RayNarrow { origin = ray.origin, dir = Direction(ray.direction) }, 0f, maxDistance, layerMask, queryTriggerInteraction);
+        return CopyHits(results);
+    }
+
+    // ---- sphere casts ----
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
+    /// and gives the nearest collider it touches within <paramref name="maxDistance"/> of travel:
+    /// <see cref="RaycastHit.distance"/> is how far the centre moved, <see cref="RaycastHit.point"/> where the surfaces
+    /// met and <see cref="RaycastHit.normal"/> the struck surface's normal there. Unlike a ray, a sphere that already
+    /// touches a collider at the start strikes it at distance 0 (normal against the motion, point the collider's point
+    /// nearest the origin), so a shot swept from its last position to its new one cannot pass through what it began in.
+    /// Layer masks and triggers as for <see cref="Raycast(Ray, out RaycastHit, float, int, QueryTriggerInteraction)"/>;
+    /// a zero direction, a negative distance or a negative radius strikes nothing.
+    /// </summary>
+    /// <remarks>PERF: allocates nothing; one walk of the broad phase with the boxes grown by the radius.</remarks>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Nearest(new SphereNarrow { origin = origin, dir = Direction(direction), radius = radius }, radius, maxDistance, layerMask,
+            queryTriggerInteraction, out hitInfo);
+
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(ray.origin, radius, ray.direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    public bool SphereCast(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(ray.origin, radius, ray.direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Every collider the swept sphere touches within the distance, nearest first (same rules as SphereCast).</summary>
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        All(new SphereNarrow { origin = origin, dir = Direction(direction), radius = radius }, radius, maxDistance, layerMask, queryTriggerInteraction);
+        return TakeHits();
+    }
+
+    public RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        SphereCastAll(ray.origin, radius, ray.direction, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Like <see cref="SphereCastAll(Vector3, float, Vector3, float, int, QueryTriggerInteraction)"/> into a caller's array: the nearest hits that fit; returns their count.</summary>
+    public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        All(new SphereNarrow { origin = origin, dir = Direction(direction), radius = radius }, radius, maxDistance, layerMask, queryTriggerInteraction);
+        return CopyHits(results);
+    }
+
+    public int SphereCastNonAlloc(Ray ray, float radius, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        SphereCastNonAlloc(ray.origin, radius, ray.direction, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    // ---- cast plumbing ----
+
+    /// <summary>The unit direction, or zero when it has none (zero, not finite): such casts strike nothing.</summary>
+    private static Vector3 Direction(Vector3 direction)
+    {
+        float len2 = direction.LengthSquared();
+        if (!(len2 > 1e-18f) || !float.IsFinite(len2)) return Vector3.Zero;
+        return direction / MathF.Sqrt(len2);
+    }
+
+    private static bool Castable(Vector3 dir, float radius, float maxDistance) =>
+        maxDistance >= 0f && radius >= 0f && float.IsFinite(radius) && dir != Vector3.Zero;
+
+    private bool Nearest<TN>(TN narrow, float radius, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
+        where TN : struct, INarrowCast
+    {
+        hit = default;
+        if (!Castable(narrow.direction, radius, maxDistance)) return false;
+        SyncTransforms();
+        var v = new NearestVisitor<TN>
+        {
+            colliders = colliders, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q), bestT = float.PositiveInfinity,
+        };
+        WalkTree(narrow.start, narrow.direction, maxDistance, radius, ref v);
+        if (v.best is null) return false;
+        hit = new RaycastHit(v.best, v.bestPoint, v.bestNormal, v.bestT);
+        return true;
+    }
+
+    /// <summary>Fills <c>_hitScratch</c> with every hit, nearest first.</summary>
+    private void All<TN>(TN narrow, float radius, float maxDistance, int layerMask, QueryTriggerInteraction q)
+        where TN : struct, INarrowCast
+    {
+        _hitScratch.Clear();
+        if (!Castable(narrow.direction, radius, maxDistance)) return;
+        SyncTransforms();
+        var v = new AllVisitor<TN> { colliders = colliders, hits = _hitScratch, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q) };
+        WalkTree(narrow.start, narrow.direction, maxDistance, radius, ref v);
+        _hitScratch.Sort(ByDistance);
+    }
+
+    private void WalkTree<T>(Vector3 origin, Vector3 dir, float maxDistance, float radius, ref T visitor) where T : struct, ITreeRayVisitor
+    {
+        if (radius > 0f) _tree.SphereCast(origin, dir, maxDistance, radius, ref visitor);
+        else _tree.RayCast(origin, dir, maxDistance, ref visitor);
+    }
+
+    private RaycastHit[] TakeHits()
+    {
+        var result = _hitScratch.Count == 0 ? Array.Empty<RaycastHit>() : _hitScratch.ToArray();
+        _hitScratch.Clear();
+        return result;
+    }
+
+    private int CopyHits(RaycastHit[] results)
+    {
         int n = Math.Min(results.Length, _hitScratch.Count);
         for (int i = 0; i < n; i++) results[i] = _hitScratch[i];
         _hitScratch.Clear();
         return n;
     }
 
-    private void CastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
-    {
-        _hitScratch.Clear();
-        if (!Prepare(ref direction, maxDistance)) return;
-        var v = new AllRayVisitor
-        {
-            colliders = colliders, hits = _hitScratch, origin = origin, dir = direction, mask = layerMask, triggers = SeesTriggers(q),
-        };
-        _tree.RayCast(origin, direction, maxDistance, ref v);
-        _hitScratch.Sort(ByDistance);
-    }
-
     // ---- overlaps ----
 
-    /// <summary>Every collider touching or inside the sphere (all layers unless masked; triggers by the usual rule).</summary>
-    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+    /// <summary>Every collider touching or inside the sphere (layers outside the mask skipped; triggers by the usual rule).</summary>
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         Overlap(WorldShape.Sphere(position, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction, false);
-        var result = _overlapScratch.ToArray();
-        _overlapScratch.Clear();
-        return result;
+        return TakeOverlaps();
     }
 
     /// <summary>Like <see cref="OverlapSphere"/> into a caller's array; returns how many were written.</summary>
-    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         Overlap(WorldShape.Sphere(position, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction, false);
-        int n = Math.Min(results.Length, _overlapScratch.Count);
-        for (int i = 0; i < n; i++) results[i] = _overlapScratch[i];
-        _overlapScratch.Clear();
-        return n;
+        return CopyOverlaps(results);
     }
 
     /// <summary>True when any collider touches the sphere.</summary>
     public bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Any(WorldShape.Sphere(position, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction);
+
+    /// <summary>Every collider touching or inside the box (half extents, rotation).</summary>
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        Overlap(WorldShape.Sphere(position, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction, true);
+        Overlap(WorldShape.Box(center, orientation, halfExtents), layerMask, queryTriggerInteraction, false);
+        return TakeOverlaps();
+    }
+
+    /// <summary>Like <see cref="OverlapBox"/> into a caller's array; returns how many were written.</summary>
+    public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Overlap(WorldShape.Box(center, orientation, halfExtents), layerMask, queryTriggerInteraction, false);
+        return CopyOverlaps(results);
+    }
+
+    /// <summary>True when any collider touches the box.</summary>
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Any(WorldShape.Box(center, orientation, halfExtents), layerMask, queryTriggerInteraction);
+
+    /// <summary>Every collider touching or inside the capsule whose end spheres are centred on the two points.</summary>
+    public Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Overlap(WorldShape.Capsule(point0, point1, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction, false);
+        return TakeOverlaps();
+    }
+
+    /// <summary>Like <see cref="OverlapCapsule"/> into a caller's array; returns how many were written.</summary>
+    public int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Overlap(WorldShape.Capsule(point0, point1, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction, false);
+        return CopyOverlaps(results);
+    }
+
+    /// <summary>True when any collider touches the capsule.</summary>
+    public bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Any(WorldShape.Capsule(point0, point1, MathF.Max(radius, 0f)), layerMask, queryTriggerInteraction);
+
+    private bool Any(WorldShape shape, int mask, QueryTriggerInteraction q)
+    {
+        Overlap(shape, mask, q, true);
         bool any = _overlapScratch.Count > 0;
         _overlapScratch.Clear();
         return any;
     }
 
-    /// <summary>Every collider touching or inside the box (half extents, rotation).</summary>
-    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    private Collider[] TakeOverlaps()
     {
-        Overlap(WorldShape.Box(center, orientation, halfExtents), layerMask, queryTriggerInteraction, false);
-        var result = _overlapScratch.ToArray();
+        var result = _overlapScratch.Count == 0 ? Array.Empty<Collider>() : _overlapScratch.ToArray();
         _overlapScratch.Clear();
         return result;
+    }
+
+    private int CopyOverlaps(Collider[] results)
+    {
+        int n = Math.Min(results.Length, _overlapScratch.Count);
+        for (int i = 0; i < n; i++) results[i] = _overlapScratch[i];
+        _overlapScratch.Clear();
+        return n;
     }
 
     private void Overlap(WorldShape shape, int mask, QueryTriggerInteraction q, bool firstOnly)

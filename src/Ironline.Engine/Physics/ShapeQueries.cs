@@ -42,7 +42,16 @@ internal struct Aabb
     /// <remarks>PERF: plain scalar min/max (ternaries), much cheaper than the NaN-aware vector and MathF forms.
     /// A NaN from 0 · ∞ (origin on a slab face, ray parallel to it) drops out of the comparisons and counts as inside.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, out float enter)
+    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, out float enter) =>
+        SlabEntry(min, max, origin, invDir, maxT, out enter);
+
+    /// <summary>Like <see cref="RayEntry(Vector3, Vector3, float, out float)"/> against the box grown by <paramref name="grow"/> on every side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, float grow, out float enter) =>
+        SlabEntry(min - new Vector3(grow), max + new Vector3(grow), origin, invDir, maxT, out enter);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SlabEntry(Vector3 min, Vector3 max, Vector3 origin, Vector3 invDir, float maxT, out float enter)
     {
         float a = (min.X - origin.X) * invDir.X, b = (max.X - origin.X) * invDir.X;
         float lo = a < b ? a : b, hi = a < b ? b : a;
@@ -261,6 +270,132 @@ internal static class ShapeQueries
         if (best > maxT) return false;
         t = best;
         normal = bestNormal;
+        return true;
+    }
+
+    // ---------------------------------------------------------------- sphere casts
+
+    /// <summary>
+    /// Sweeps a sphere of radius <paramref name="r"/> from <paramref name="origin"/> along the unit
+    /// <paramref name="dir"/> for t in [0, maxT] against the shape. On a hit, <paramref name="t"/> is how far the centre
+    /// travelled until the surfaces touched, <paramref name="point"/> the touching point on the shape and
+    /// <paramref name="normal"/> the shape's surface normal there. A sphere that already touches or overlaps the shape
+    /// at the start hits at t = 0 with the normal against the motion (unlike a ray, which sees past a shape it starts
+    /// in): a shot that begins inside a body strikes it.
+    /// </summary>
+    public static bool SphereCast(in WorldShape s, Vector3 origin, Vector3 dir, float r, float maxT, out float t, out Vector3 point, out Vector3 normal)
+    {
+        switch (s.kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                float rr = s.radius + r;
+                if (Vector3.DistanceSquared(origin, s.center) <= rr * rr) return StartsTouching(s, origin, dir, out t, out point, out normal);
+                if (!RaySphere(s.center, rr, origin, dir, maxT, out t, out normal)) { point = default; return false; }
+                point = s.center + normal * s.radius;
+                return true;
+            }
+            case ShapeKind.Capsule:
+            {
+                float rr = s.radius + r;
+                if (DistanceSqPointSegment(origin, s.p0, s.p1) <= rr * rr) return StartsTouching(s, origin, dir, out t, out point, out normal);
+                if (!RayCapsule(s.p0, s.p1, rr, origin, dir, maxT, out t, out normal)) { point = default; return false; }
+                point = origin + dir * t - normal * r;
+                return true;
+            }
+            default:
+                if (Vector3.DistanceSquared(origin, ClosestPointOnBox(s, origin)) <= r * r) return StartsTouching(s, origin, dir, out t, out point, out normal);
+                return SphereCastBox(s, origin, dir, r, maxT, out t, out point, out normal);
+        }
+    }
+
+    static bool StartsTouching(in WorldShape s, Vector3 origin, Vector3 dir, out float t, out Vector3 point, out Vector3 normal)
+    {
+        t = 0f;
+        normal = -dir;
+        point = ClosestPointOnShape(s, origin);
+        return true;
+    }
+
+    /// <summary>The point of the solid shape nearest to p; p itself when inside.</summary>
+    public static Vector3 ClosestPointOnShape(in WorldShape s, Vector3 p)
+    {
+        switch (s.kind)
+        {
+            case ShapeKind.Box:
+                return ClosestPointOnBox(s, p);
+            case ShapeKind.Sphere:
+            {
+                Vector3 d = p - s.center;
+                return d.LengthSquared() <= s.radius * s.radius ? p : s.center + Vector3.Normalize(d) * s.radius;
+            }
+            default:
+            {
+                Vector3 q = ClosestPointOnSegment(p, s.p0, s.p1, out _);
+                Vector3 d = p - q;
+                return d.LengthSquared() <= s.radius * s.radius ? p : q + Vector3.Normalize(d) * s.radius;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A moving sphere against a box: a ray against the box grown by r, then, where the ray enters the grown box beyond
+    /// two or three faces at once (near an edge or a corner), against the rounded edges there: the three edge capsules
+    /// meeting at the nearest corner hold the whole rounded region the ray can reach first. The sphere starts apart.
+    /// </summary>
+    static bool SphereCastBox(in WorldShape s, Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 point, out Vector3 normal)
+    {
+        t = 0; point = default; normal = default;
+        Vector3 lo = s.ToBoxLocal(o);
+        Vector3 ld = new(Vector3.Dot(d, s.axisX), Vector3.Dot(d, s.axisY), Vector3.Dot(d, s.axisZ));
+        Vector3 h = s.halfExtents, g = h + new Vector3(r);
+        float tEnter = 0f, tExit = maxT;
+        int enterAxis = 0;
+        float enterSign = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = Comp(lo, i), di = Comp(ld, i), gi = Comp(g, i);
+            if (MathF.Abs(di) < Eps)
+            {
+                if (oi < -gi || oi > gi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-gi - oi) * inv, t2 = (gi - oi) * inv;
+            float sign = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
+            if (t1 > tEnter) { tEnter = t1; enterAxis = i; enterSign = sign; }
+            if (t2 < tExit) tExit = t2;
+            if (tEnter > tExit) return false;
+        }
+        Vector3 p = lo + ld * tEnter;
+        int outside = 0;
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(Comp(p, i)) > Comp(h, i)) outside++;
+        Vector3 localNormal;
+        if (outside <= 1 || r <= 1e-6f)
+        {
+            // A face: the grown box's face is the swept sphere's first touch.
+            t = tEnter;
+            localNormal = default;
+            SetComp(ref localNormal, enterAxis, enterSign);
+        }
+        else
+        {
+            Vector3 corner = new(p.X >= 0f ? h.X : -h.X, p.Y >= 0f ? h.Y : -h.Y, p.Z >= 0f ? h.Z : -h.Z);
+            float best = float.PositiveInfinity;
+            localNormal = default;
+            for (int i = 0; i < 3; i++)
+            {
+                Vector3 other = corner;
+                SetComp(ref other, i, -Comp(corner, i));
+                if (RayCapsule(corner, other, r, lo, ld, maxT, out float te, out Vector3 ne) && te < best) { best = te; localNormal = ne; }
+            }
+            if (float.IsPositiveInfinity(best)) return false;
+            t = best;
+        }
+        normal = s.axisX * localNormal.X + s.axisY * localNormal.Y + s.axisZ * localNormal.Z;
+        point = o + d * t - normal * r;
         return true;
     }
 

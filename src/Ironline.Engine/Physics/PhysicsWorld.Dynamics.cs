@@ -86,7 +86,11 @@ public sealed partial class PhysicsWorld
         }
         KeepImpulses();
 
-        for (int i = 0; i < _active.Count; i++) IntegratePose(_active[i], dt);
+        for (int i = 0; i < _active.Count; i++)
+        {
+            MarkSweepStart(_active[i]);
+            IntegratePose(_active[i], dt);
+        }
     }
 
     private void IntegrateVelocity(Rigidbody b, float dt)
@@ -228,7 +232,10 @@ public sealed partial class PhysicsWorld
         float target;
         if (sep > 0f) target = -sep / dt;
         else target = MathF.Min(PushFactor * MathF.Max(-sep - Slop, 0f) / dt, MaxPushSpeed);
-        if (vn0 < -bounceThreshold && sep + vn0 * dt < 0f) target = MathF.Max(target, -bounce * vn0);
+        // A body closing by more than its own size per step (a shot) would turn round in thin air well short of the
+        // surface and never touch it: it arrives this step instead and bounces from the touch in the next.
+        bool arrivesFirst = sep > Slop && -vn0 * dt > a.boundingRadius;
+        if (vn0 < -bounceThreshold && sep + vn0 * dt < 0f && !arrivesFirst) target = MathF.Max(target, -bounce * vn0);
         k.target = target;
     }
 

@@ -178,6 +178,7 @@ public sealed partial class PhysicsWorld
         TakeUpBodyPoses(dt);
         Simulate(dt);
         SyncTransforms();
+        SweepBodies();
         FindPairChanges();
         DispatchEvents();
     }
@@ -262,6 +263,7 @@ public sealed partial class PhysicsWorld
         b.prevPos = b.pos;
         b.prevRot = b.rot;
         b.poseChangedOutside = false;
+        b.teleported = false;
         b.massDirty = true;
         b.sleeping = false;
         b.stillSteps = 0;

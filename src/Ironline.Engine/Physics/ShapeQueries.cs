@@ -623,7 +623,7 @@ internal static class ShapeQueries
                 if (len2 < 1e-6f) continue; // parallel edges: covered by the face axes
                 l /= MathF.Sqrt(len2);
             }
-            float ra = Radius(a, l), rb = Radius(b, l);
+            float ra = BoxRadius(a, l), rb = BoxRadius(b, l);
             float dist = Vector3.Dot(t, l);
             float pen = ra + rb - MathF.Abs(dist);
             if (pen < -margin) return false;
@@ -842,7 +842,7 @@ internal static class ShapeQueries
     }
 
     /// <summary>Half the box's extent along the unit direction.</summary>
-    static float Radius(in WorldShape box, Vector3 d) =>
+    public static float BoxRadius(in WorldShape box, Vector3 d) =>
         box.halfExtents.X * MathF.Abs(Vector3.Dot(box.axisX, d)) + box.halfExtents.Y * MathF.Abs(Vector3.Dot(box.axisY, d)) +
         box.halfExtents.Z * MathF.Abs(Vector3.Dot(box.axisZ, d));
 

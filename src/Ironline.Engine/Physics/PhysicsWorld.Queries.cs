@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         public readonly Vector3 direction => dir;
 
         public readonly bool Cast(in WorldShape s, float maxT, out float t, out Vector3 point, out Vector3 normal) =>
-            ShapeQueries.SphereCast(s, origin, dir, radius, maxT, out t, out point, out normal);
+            ShapeQueries.SphereCast(s, origin, dir, radius, maxT, false, out t, out point, out normal);
     }
 
     // PERF: the visitors are generic over the narrow phase (a struct), so each cast kind compiles to its own loop.
@@ -168,11 +168,11 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
     /// and gives the nearest collider it touches within <paramref name="maxDistance"/> of travel:
     /// <see cref="RaycastHit.distance"/> is how far the centre moved, <see cref="RaycastHit.point"/> where the surfaces
-    /// met and <see cref="RaycastHit.normal"/> the struck surface's normal there. Unlike a ray, a sphere that already
-    /// touches a collider at the start strikes it at distance 0 (normal against the motion, point the collider's point
-    /// nearest the origin), so a shot swept from its last position to its new one cannot pass through what it began in.
-    /// Layer masks and triggers as for <see cref="Raycast(Ray, out RaycastHit, float, int, QueryTriggerInteraction)"/>;
-    /// a zero direction, a negative distance or a negative radius strikes nothing.
+    /// met and <see cref="RaycastHit.normal"/> the struck surface's normal there. As with a ray, colliders the sphere
+    /// already touches at the start are not struck (a shot's own collider, a body it sits in): a shot swept each tick
+    /// from its last position to its new one strikes what it enters on the way. Layer masks and triggers as for
+    /// <see cref="Raycast(Ray, out RaycastHit, float, int, QueryTriggerInteraction)"/>; a zero direction, a negative
+    /// distance or a negative radius strikes nothing.
     /// </summary>
     /// <remarks>PERF: allocates nothing; one walk of the broad phase with the boxes grown by the radius.</remarks>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,

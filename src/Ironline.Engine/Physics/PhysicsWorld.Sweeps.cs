@@ -29,7 +29,8 @@ public sealed partial class PhysicsWorld
             if (!world.Relevant(self, o, out bool trigger)) return maxT;
             // A pair already touching keeps its state; the pass over pairs settles whether it still does.
             if (world._pairs.ContainsKey(PairKey(self.id, o.id))) return maxT;
-            if (!ShapeQueries.SphereCast(o.shape, origin, dir, radius, maxT, out float t, out Vector3 p, out Vector3 n)) return maxT;
+            // Touching at the start counts: the pair began after the last step's pass (a body moved onto the shot).
+            if (!ShapeQueries.SphereCast(o.shape, origin, dir, radius, maxT, true, out float t, out Vector3 p, out Vector3 n)) return maxT;
             world._sweepHits.Add(new SweepHit { self = self, other = o, fraction = t / length, point = p, normal = n, trigger = trigger });
             return maxT;
         }

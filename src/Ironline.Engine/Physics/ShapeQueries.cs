@@ -280,17 +280,18 @@ internal static class ShapeQueries
     /// <paramref name="dir"/> for t in [0, maxT] against the shape. On a hit, <paramref name="t"/> is how far the centre
     /// travelled until the surfaces touched, <paramref name="point"/> the touching point on the shape and
     /// <paramref name="normal"/> the shape's surface normal there. A sphere that already touches or overlaps the shape
-    /// at the start hits at t = 0 with the normal against the motion (unlike a ray, which sees past a shape it starts
-    /// in): a shot that begins inside a body strikes it.
+    /// at the start hits it at t = 0 with the normal against the motion when <paramref name="hitAtStart"/> is set, and
+    /// otherwise does not hit it at all: like a ray, a query from within a body sees past that body.
     /// </summary>
-    public static bool SphereCast(in WorldShape s, Vector3 origin, Vector3 dir, float r, float maxT, out float t, out Vector3 point, out Vector3 normal)
+    public static bool SphereCast(in WorldShape s, Vector3 origin, Vector3 dir, float r, float maxT, bool hitAtStart,
+        out float t, out Vector3 point, out Vector3 normal)
     {
         switch (s.kind)
         {
             case ShapeKind.Sphere:
             {
                 float rr = s.radius + r;
-                if (Vector3.DistanceSquared(origin, s.center) <= rr * rr) return StartsTouching(s, origin, dir, out t, out point, out normal);
+                if (Vector3.DistanceSquared(origin, s.center) <= rr * rr) return StartsTouching(s, origin, dir, hitAtStart, out t, out point, out normal);
                 if (!RaySphere(s.center, rr, origin, dir, maxT, out t, out normal)) { point = default; return false; }
                 point = s.center + normal * s.radius;
                 return true;
@@ -298,23 +299,23 @@ internal static class ShapeQueries
             case ShapeKind.Capsule:
             {
                 float rr = s.radius + r;
-                if (DistanceSqPointSegment(origin, s.p0, s.p1) <= rr * rr) return StartsTouching(s, origin, dir, out t, out point, out normal);
+                if (DistanceSqPointSegment(origin, s.p0, s.p1) <= rr * rr) return StartsTouching(s, origin, dir, hitAtStart, out t, out point, out normal);
                 if (!RayCapsule(s.p0, s.p1, rr, origin, dir, maxT, out t, out normal)) { point = default; return false; }
                 point = origin + dir * t - normal * r;
                 return true;
             }
             default:
-                if (Vector3.DistanceSquared(origin, ClosestPointOnBox(s, origin)) <= r * r) return StartsTouching(s, origin, dir, out t, out point, out normal);
+                if (Vector3.DistanceSquared(origin, ClosestPointOnBox(s, origin)) <= r * r) return StartsTouching(s, origin, dir, hitAtStart, out t, out point, out normal);
                 return SphereCastBox(s, origin, dir, r, maxT, out t, out point, out normal);
         }
     }
 
-    static bool StartsTouching(in WorldShape s, Vector3 origin, Vector3 dir, out float t, out Vector3 point, out Vector3 normal)
+    static bool StartsTouching(in WorldShape s, Vector3 origin, Vector3 dir, bool hit, out float t, out Vector3 point, out Vector3 normal)
     {
         t = 0f;
         normal = -dir;
         point = ClosestPointOnShape(s, origin);
-        return true;
+        return hit;
     }
 
     /// <summary>The point of the solid shape nearest to p; p itself when inside.</summary>

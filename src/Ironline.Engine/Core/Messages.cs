@@ -19,9 +19,11 @@ internal static class Messages
     /// <summary>What one behaviour type answers to one message name.</summary>
     internal sealed class Receiver
     {
+        public readonly string name;
         public Action<Behaviour>? noArg;
         public ArgCall? withArg;
         public bool any => noArg is not null || withArg is not null;
+        public Receiver(string name) { this.name = name; }
     }
 
     /// <summary>A compiled call of a one-parameter method.</summary>
@@ -65,8 +67,14 @@ internal static class Messages
     /// <summary>The cached receiver of <paramref name="name"/> on the behaviour's type.</summary>
     internal static Receiver Lookup(Behaviour b, string name)
     {
-        var cache = b.kind.messages;
-        return cache.TryGetValue(name, out var r) ? r : cache.GetOrAdd(name, Build(name, b.GetType()));
+        var kind = b.kind;
+        // PERF: a type mostly hears the same message over and over (a tank, "BulletHit"): remember the last one.
+        var last = kind.lastMessage;
+        if (last is not null && string.Equals(last.name, name)) return last;
+        var cache = kind.messages;
+        if (!cache.TryGetValue(name, out var r)) r = cache.GetOrAdd(name, Build(name, b.GetType()));
+        kind.lastMessage = r;
+        return r;
     }
 
     /// <summary>The compiled parameterless method <paramref name="name"/> of the type, or null (delayed calls use it).</summary>
@@ -74,7 +82,7 @@ internal static class Messages
 
     private static Receiver Build(string name, Type type)
     {
-        var r = new Receiver();
+        var r = new Receiver(name);
         for (var c = type; c is not null && c != typeof(Behaviour); c = c.BaseType)
         {
             foreach (var m in c.GetMethods(Flags))

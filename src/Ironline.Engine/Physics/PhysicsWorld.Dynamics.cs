@@ -30,14 +30,15 @@ public sealed partial class PhysicsWorld
         public bool Visit(int proxy, int item) { items.Add(item); return true; }
     }
 
-    /// <summary>Fills <c>_candidates</c> with the colliders whose boxes touch <paramref name="c"/>'s box grown by <paramref name="grow"/>.</summary>
+    /// <summary>Fills <c>_candidates</c> with the colliders whose boxes touch <paramref name="c"/>'s box grown by
+    /// <paramref name="grow"/>, on layers that the layer matrix lets it meet.</summary>
     private void CollectCandidates(Collider c, float grow)
     {
         Vector3 g = new(grow);
         var query = new Aabb(c.aabb.min - g, c.aabb.max + g);
         _candidates.Clear();
         var visitor = new CollectVisitor { items = _candidates };
-        _tree.Query(query, ref visitor);
+        for (int bits = TreesIn(CollisionMaskOf(c)); bits != 0; bits &= bits - 1) TreeAt(bits).Query(query, ref visitor);
     }
 
     private const float Slop = 0.005f;

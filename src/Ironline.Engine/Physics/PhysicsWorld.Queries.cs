@@ -38,8 +38,14 @@ public sealed partial class PhysicsWorld
             ShapeQueries.SphereCast(s, origin, dir, radius, maxT, false, out t, out point, out normal);
     }
 
+    /// <summary>A ray visitor that can say how far on anything still matters to it.</summary>
+    private interface IReachVisitor : ITreeRayVisitor
+    {
+        float reach { get; }
+    }
+
     // PERF: the visitors are generic over the narrow phase (a struct), so each cast kind compiles to its own loop.
-    private struct NearestVisitor<TN> : ITreeRayVisitor where TN : struct, INarrowCast
+    private struct NearestVisitor<TN> : IReachVisitor where TN : struct, INarrowCast
     {
         public List<Collider> colliders;
         public TN narrow;
@@ -48,6 +54,7 @@ public sealed partial class PhysicsWorld
         public Collider? best;
         public float bestT;
         public Vector3 bestPoint, bestNormal;
+        public readonly float reach => bestT;
 
         public float Visit(int proxy, int item, float maxT)
         {
@@ -65,8 +72,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct AllVisitor<TN> : ITreeRayVisitor where TN : struct, INarrowCast
+    private struct AllVisitor<TN> : IReachVisitor where TN : struct, INarrowCast
     {
+        public readonly float reach => float.PositiveInfinity;
         public List<Collider> colliders;
         public List<RaycastHit> hits;
         public TN narrow;
@@ -235,7 +243,7 @@ public sealed partial class PhysicsWorld
         {
             colliders = colliders, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q), bestT = float.PositiveInfinity,
         };
-        WalkTree(narrow.start, narrow.direction, maxDistance, radius, ref v);
+        WalkTree(narrow.start, narrow.direction, maxDistance, radius, layerMask, ref v);
         if (v.best is null) return false;
         hit = new RaycastHit(v.best, v.bestPoint, v.bestNormal, v.bestT);
         return true;
@@ -249,14 +257,19 @@ public sealed partial class PhysicsWorld
         if (!Castable(narrow.direction, radius, maxDistance)) return;
         SyncTransforms();
         var v = new AllVisitor<TN> { colliders = colliders, hits = _hitScratch, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q) };
-        WalkTree(narrow.start, narrow.direction, maxDistance, radius, ref v);
+        WalkTree(narrow.start, narrow.direction, maxDistance, radius, layerMask, ref v);
         _hitScratch.Sort(ByDistance);
     }
 
-    private void WalkTree<T>(Vector3 origin, Vector3 dir, float maxDistance, float radius, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>Walks the trees of the masked layers; a nearest-hit search carries its best distance from one to the next.</summary>
+    private void WalkTree<T>(Vector3 origin, Vector3 dir, float maxDistance, float radius, int layerMask, ref T visitor) where T : struct, IReachVisitor
     {
-        if (radius > 0f) _tree.SphereCast(origin, dir, maxDistance, radius, ref visitor);
-        else _tree.RayCast(origin, dir, maxDistance, ref visitor);
+        for (int bits = TreesIn(layerMask); bits != 0; bits &= bits - 1)
+        {
+            float reach = MathF.Min(maxDistance, visitor.reach);
+            if (radius > 0f) TreeAt(bits).SphereCast(origin, dir, reach, radius, ref visitor);
+            else TreeAt(bits).RayCast(origin, dir, reach, ref visitor);
+        }
     }
 
     private RaycastHit[] TakeHits()
@@ -370,6 +383,10 @@ public sealed partial class PhysicsWorld
         {
             colliders = colliders, found = _overlapScratch, shape = shape, mask = mask, triggers = SeesTriggers(q), firstOnly = firstOnly,
         };
-        _tree.Query(shape.bounds, ref v);
+        for (int bits = TreesIn(mask); bits != 0; bits &= bits - 1)
+        {
+            TreeAt(bits).Query(shape.bounds, ref v);
+            if (firstOnly && _overlapScratch.Count > 0) return;
+        }
     }
 }

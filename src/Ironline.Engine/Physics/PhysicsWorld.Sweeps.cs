@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
             if (dist < 1e-5f || (mode == CollisionDetectionMode.Automatic && dist <= core)) continue;
             Vector3 dir = delta / dist;
             var v = new SweepVisitor { world = this, self = c, body = b, origin = c.sweepFrom, dir = dir, radius = core, length = dist };
-            _tree.SphereCast(c.sweepFrom, dir, dist, core, ref v);
+            for (int bits = TreesIn(CollisionMaskOf(c)); bits != 0; bits &= bits - 1) TreeAt(bits).SphereCast(c.sweepFrom, dir, dist, core, ref v);
         }
         if (_sweepHits.Count > 1) _sweepHits.Sort(ByFraction);
         for (int k = 0; k < _sweepHits.Count; k++)

@@ -42,7 +42,7 @@ internal sealed class PhysicsNode : ITransformObserver
 /// </summary>
 /// <remarks>
 /// Changes of transforms reach the world through <see cref="Transform.observer"/>, so a step or query costs time only
-/// for what moved. The broad phase is a bounding-volume tree over enlarged boxes.
+/// for what moved. The broad phase is a bounding-volume tree over enlarged boxes for each layer in use.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -76,7 +76,10 @@ public sealed partial class PhysicsWorld
 
     internal readonly List<Collider> colliders = new();
     internal readonly List<Rigidbody> bodies = new();
-    private readonly AabbTree _tree = new();
+    // The broad phase: one tree per layer, so what a query or the layer matrix rules out costs nothing to skip (three
+    // hundred shots on a layer of their own stay out of every walk that does not look for shots).
+    private readonly AabbTree?[] _trees = new AabbTree?[32];
+    private int _layersInUse;
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _moved = new();
     private int _passStamp = 1;
@@ -149,7 +152,26 @@ public sealed partial class PhysicsWorld
         if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(param, layer, "layers are 0..31");
     }
 
+    private AabbTree TreeFor(int layer)
+    {
+        var t = _trees[layer];
+        if (t is not null) return t;
+        t = new AabbTree();
+        _trees[layer] = t;
+        _layersInUse |= 1 << layer;
+        return t;
+    }
+
+    /// <summary>The layers among <paramref name="mask"/> that hold colliders (a tree each); walk them with
+    /// <c>for (; bits != 0; bits &amp;= bits - 1)</c> and <see cref="TreeAt"/>.</summary>
+    private int TreesIn(int mask) => mask & _layersInUse;
+
+    private AabbTree TreeAt(int bits) => _trees[System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
+
     internal bool LayersCollide(Collider a, Collider b) => (_layerCollides[a.layer] & b.layerBit) != 0;
+
+    /// <summary>The layers the collider makes contacts and triggers with.</summary>
+    internal int CollisionMaskOf(Collider c) => _layerCollides[c.layer];
 
     /// <summary>An object's layer changed: its colliders' pairs are looked at again in the next step.</summary>
     internal void LayerChanged(PhysicsNode node)
@@ -158,8 +180,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < node.colliders.Count; i++)
         {
             var c = node.colliders[i];
+            _trees[c.layer]!.Remove(c.proxy);
             c.layer = layer;
             c.layerBit = 1 << layer;
+            c.proxy = TreeFor(layer).Insert(c.aabb, c.index);
             MarkMoved(c);
             WakeBodiesTouching(c);
         }
@@ -188,9 +212,13 @@ public sealed partial class PhysicsWorld
     {
         // A burst of new leaves (a scene loading, a wave spawning) makes the tree slow to search: build it afresh once
         // they outnumber a quarter of all leaves. Moving leaves re-insert well enough; after many of them, rebuild too.
-        int n = _tree.proxyCount;
-        if ((_tree.insertsSinceRebuild > 64 && _tree.insertsSinceRebuild > n / 4 + 32) || _tree.reinsertsSinceRebuild > 50 * n + 1000)
-            _tree.Rebuild();
+        for (int bits = _layersInUse; bits != 0; bits &= bits - 1)
+        {
+            var tree = TreeAt(bits);
+            int n = tree.proxyCount;
+            if ((tree.insertsSinceRebuild > 64 && tree.insertsSinceRebuild > n / 4 + 32) || tree.reinsertsSinceRebuild > 50 * n + 1000)
+                tree.Rebuild();
+        }
         // PERF: only colliders whose transforms changed since the last sync are in the list.
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -216,7 +244,7 @@ public sealed partial class PhysicsWorld
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
         c.sweepFrom = c.shape.center;
-        c.proxy = _tree.Insert(c.aabb, c.index);
+        c.proxy = TreeFor(c.layer).Insert(c.aabb, c.index);
         c.bodyVersion = -1;
         c.transform.hasChanged = false;
         if (c.movedStamp != _passStamp) { c.movedStamp = _passStamp; _moved.Add(c); }
@@ -226,14 +254,14 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         DropPairsOf(c);
-        _tree.Remove(c.proxy);
+        _trees[c.layer]!.Remove(c.proxy);
         int last = colliders.Count - 1;
         if (c.index != last)
         {
             var moved = colliders[last];
             colliders[c.index] = moved;
             moved.index = c.index;
-            _tree.SetItem(moved.proxy, moved.index);
+            _trees[moved.layer]!.SetItem(moved.proxy, moved.index);
         }
         colliders.RemoveAt(last);
         var node = c.node!;
@@ -362,7 +390,7 @@ public sealed partial class PhysicsWorld
         Vector3 oldCenter = c.shape.center;
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
-        _tree.Move(c.proxy, c.aabb, c.shape.center - oldCenter);
+        _trees[c.layer]!.Move(c.proxy, c.aabb, c.shape.center - oldCenter);
         c.transform.hasChanged = false;
         // A re-parented collider may now belong to another body.
         var before = c.body;

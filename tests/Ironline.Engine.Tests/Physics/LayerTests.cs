@@ -146,4 +146,28 @@ public class LayerTests
         Assert.True(host.Physics.Raycast(ray, 100f, PhysicsWorld.AllLayers));
         Assert.Single(host.Physics.OverlapBox(new Vector3(0, 0, 5), Vector3.One, Quaternion.Identity, LayerMask.GetMask("Ignore Raycast")));
     }
+
+    [Fact]
+    public void Casts_over_several_layers_find_the_nearest_whichever_layer_holds_it()
+    {
+        using var host = TestHost.Create();
+        foreach (var (name, layer, z) in new[] { ("ground", 0, 30f), ("tank", Enemies, 20f), ("shot", Shots, 10f) })
+        {
+            var go = host.At(name, new Vector3(0, 0, z));
+            go.layer = layer;
+            go.Box();
+        }
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(host.Physics.Raycast(ray, out var hit));
+        Assert.Equal("shot", hit.collider!.name);
+        Assert.True(host.Physics.SphereCast(ray, 0.2f, out hit, 100f, ~(1 << Shots)));
+        Assert.Equal("tank", hit.collider!.name);
+        Assert.Equal(new[] { "shot", "tank", "ground" }, host.Physics.RaycastAll(ray).Select(h => h.collider!.name));
+
+        host.SceneManager.Find("shot")!.layer = 0; // moves to another layer's broad phase and is still found there
+        Assert.True(host.Physics.Raycast(ray, out hit, 100f, 1));
+        Assert.Equal("shot", hit.collider!.name);
+        Assert.Equal(2, host.Physics.OverlapBox(new Vector3(0, 0, 20), new Vector3(1, 1, 11), Quaternion.Identity, 1).Length);
+        Assert.Equal(3, host.Physics.OverlapBox(new Vector3(0, 0, 20), new Vector3(1, 1, 11), Quaternion.Identity, 1 | 1 << Enemies).Length);
+    }
 }

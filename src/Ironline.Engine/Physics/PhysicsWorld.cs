@@ -35,8 +35,12 @@ internal sealed class PhysicsNode : ITransformObserver
 /// The physics of one host: colliders, rigid bodies, triggers, contacts and queries.
 /// <para>Each physics tick, <see cref="Step"/> in order: takes up every collider whose transform changed since the last
 /// step (moved, scaled, re-parented, teleported) and every body moved from outside; integrates and solves the dynamic
-/// bodies and writes their poses; then finds which trigger and contact pairs began or ended and calls
-/// OnTriggerEnter/Exit and OnCollisionEnter/Exit, after the whole step, in the order the pairs were found.</para>
+/// bodies and writes their poses; sweeps the bodies whose <see cref="CollisionDetectionMode"/> asks for it over their
+/// motion since the last step, for the triggers and bodies they passed through; then finds which trigger and contact
+/// pairs began or ended and calls OnTriggerEnter/Exit and OnCollisionEnter/Exit, after the whole step: first the
+/// crossings the sweeps found (enter and exit together), then the pairs, in the order found.</para>
+/// <para>Layers: pairs form only between layers the layer matrix lets meet (<see cref="IgnoreLayerCollision"/>), and
+/// every query sees only the layers of its mask (by default all but "Ignore Raycast").</para>
 /// <para>Queries (<see cref="Raycast(Ray, out RaycastHit, float, int, QueryTriggerInteraction)"/> and the rest) see
 /// colliders where their transforms are at the moment of the call, also between steps.</para>
 /// </summary>

@@ -196,9 +196,34 @@ internal static class ShapeQueries
         Vector3 ld = new(Vector3.Dot(d, s.axisX), Vector3.Dot(d, s.axisY), Vector3.Dot(d, s.axisZ));
         Vector3 h = s.halfExtents;
         if (MathF.Abs(lo.X) < h.X && MathF.Abs(lo.Y) < h.Y && MathF.Abs(lo.Z) < h.Z) return false; // starts inside
-        float tEnter = 0f, tExit = maxT;
-        int enterAxis = -1;
-        float enterSign = 0f;
+        if (!LocalSlabs(lo, ld, h, maxT, out float tEnter, out int enterAxis, out float enterSign)) return false;
+        if (enterAxis < 0)
+        {
+            // Origin on the surface: report the face it lies on.
+            enterAxis = 0;
+            float best = float.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                float gap = Comp(h, i) - MathF.Abs(Comp(lo, i));
+                if (gap < best) { best = gap; enterAxis = i; }
+            }
+            enterSign = Comp(lo, enterAxis) >= 0f ? 1f : -1f;
+        }
+        t = tEnter;
+        normal = s.BoxAxis(enterAxis) * enterSign;
+        return true;
+    }
+
+    /// <summary>
+    /// Slab test of the local segment lo + t·ld, t in [0, maxT], against the box of half extents h about the origin:
+    /// where it enters and through which face (axis −1 when lo lies within every slab already).
+    /// </summary>
+    static bool LocalSlabs(Vector3 lo, Vector3 ld, Vector3 h, float maxT, out float tEnter, out int enterAxis, out float enterSign)
+    {
+        tEnter = 0f;
+        enterAxis = -1;
+        enterSign = 0f;
+        float tExit = maxT;
         for (int i = 0; i < 3; i++)
         {
             float oi = Comp(lo, i), di = Comp(ld, i), hi = Comp(h, i);
@@ -215,20 +240,6 @@ internal static class ShapeQueries
             if (t2 < tExit) tExit = t2;
             if (tEnter > tExit) return false;
         }
-        if (enterAxis < 0)
-        {
-            // Origin on the surface: report the face it lies on.
-            enterAxis = 0;
-            float best = float.MaxValue;
-            for (int i = 0; i < 3; i++)
-            {
-                float gap = Comp(h, i) - MathF.Abs(Comp(lo, i));
-                if (gap < best) { best = gap; enterAxis = i; }
-            }
-            enterSign = Comp(lo, enterAxis) >= 0f ? 1f : -1f;
-        }
-        t = tEnter;
-        normal = s.BoxAxis(enterAxis) * enterSign;
         return true;
     }
 
@@ -350,24 +361,12 @@ internal static class ShapeQueries
         Vector3 lo = s.ToBoxLocal(o);
         Vector3 ld = new(Vector3.Dot(d, s.axisX), Vector3.Dot(d, s.axisY), Vector3.Dot(d, s.axisZ));
         Vector3 h = s.halfExtents, g = h + new Vector3(r);
-        float tEnter = 0f, tExit = maxT;
-        int enterAxis = 0;
-        float enterSign = 1f;
-        for (int i = 0; i < 3; i++)
+        if (!LocalSlabs(lo, ld, g, maxT, out float tEnter, out int enterAxis, out float enterSign)) return false;
+        if (enterAxis < 0)
         {
-            float oi = Comp(lo, i), di = Comp(ld, i), gi = Comp(g, i);
-            if (MathF.Abs(di) < Eps)
-            {
-                if (oi < -gi || oi > gi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-gi - oi) * inv, t2 = (gi - oi) * inv;
-            float sign = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
-            if (t1 > tEnter) { tEnter = t1; enterAxis = i; enterSign = sign; }
-            if (t2 < tExit) tExit = t2;
-            if (tEnter > tExit) return false;
+            // Starts within the grown box yet clear of the box: beside an edge or a corner, handled below.
+            enterAxis = 0;
+            enterSign = lo.X >= 0f ? 1f : -1f;
         }
         Vector3 p = lo + ld * tEnter;
         int outside = 0;
@@ -522,29 +521,7 @@ internal static class ShapeQueries
         return Vector3.Dot(q, q);
     }
 
-    static bool SegmentHitsLocalBox(Vector3 a, Vector3 b, Vector3 h, out float tHit)
-    {
-        Vector3 d = b - a;
-        float t0 = 0f, t1 = 1f;
-        tHit = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = Comp(a, i), di = Comp(d, i), hi = Comp(h, i);
-            if (MathF.Abs(di) < Eps)
-            {
-                if (o < -hi || o > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float ta = (-hi - o) * inv, tb = (hi - o) * inv;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        tHit = t0;
-        return true;
-    }
+    static bool SegmentHitsLocalBox(Vector3 a, Vector3 b, Vector3 h, out float tHit) => LocalSlabs(a, b - a, h, 1f, out tHit, out _, out _);
 
     // ---------------------------------------------------------------- overlap
 

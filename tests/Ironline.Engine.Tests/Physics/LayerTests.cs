@@ -10,12 +10,6 @@ public class LayerTests
 {
     const int Shots = 8, Enemies = 9;
 
-    public sealed class Mover : Behaviour
-    {
-        public Vector3 velocity;
-        protected override void FixedUpdate() => transform.position += velocity * Time.deltaTime;
-    }
-
     [Theory]
     [InlineData("contact", false)]
     [InlineData("contact", true)]
@@ -46,7 +40,7 @@ public class LayerTests
                 var body = shot.Body(kinematic: true);
                 body.collisionDetectionMode = CollisionDetectionMode.Continuous;
                 shot.transform.position = new Vector3(-100, 0, 0);
-                shot.AddComponent<Mover>(m => m.velocity = new Vector3(400, 0, 0));
+                shot.AddComponent<TickMover>(m => m.velocity = new Vector3(400, 0, 0));
                 break;
             default:
                 int mask = host.Physics.GetLayerCollisionMask(Shots);

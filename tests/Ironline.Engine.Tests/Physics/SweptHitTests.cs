@@ -13,12 +13,6 @@ public class SweptHitTests
 {
     const float Speed = 400f;
 
-    /// <summary>Moves its object along +x by its own code each physics tick, as the kit's projectiles do.</summary>
-    public sealed class ShotMover : Behaviour
-    {
-        protected override void FixedUpdate() => transform.position += new Vector3(Speed * Time.deltaTime, 0, 0);
-    }
-
     /// <summary>A shot without a collider: sweeps a sphere from its last position to the new one and delivers "BulletHit".</summary>
     public sealed class SweepingShot : Behaviour
     {
@@ -78,7 +72,7 @@ public class SweptHitTests
         body.useGravity = false;
         body.collisionDetectionMode = kind.Contains("discrete") ? CollisionDetectionMode.Discrete
             : kind.Contains("automatic") ? CollisionDetectionMode.Automatic : CollisionDetectionMode.Continuous;
-        if (body.isKinematic) shot.AddComponent<ShotMover>();
+        if (body.isKinematic) shot.AddComponent<TickMover>(m => m.velocity = new Vector3(Speed, 0, 0));
         else body.velocity = new Vector3(Speed, 0, 0);
         var shotLog = shot.AddComponent<PhysicsRecorder>();
 

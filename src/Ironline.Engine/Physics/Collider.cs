@@ -41,6 +41,7 @@ public abstract class Collider : Component
     [NonSerialized] internal PhysicsNode? node;
     [NonSerialized] internal int index = -1;
     [NonSerialized] internal int proxy = -1;
+    [NonSerialized] internal int tree;             // which of the world's broad-phase trees holds the proxy
     [NonSerialized] internal int id;
     [NonSerialized] internal WorldShape shape;
     [NonSerialized] internal Aabb aabb;

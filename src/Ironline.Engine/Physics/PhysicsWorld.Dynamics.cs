@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         var query = new Aabb(c.aabb.min - g, c.aabb.max + g);
         _candidates.Clear();
         var visitor = new CollectVisitor { items = _candidates };
-        for (int bits = TreesIn(CollisionMaskOf(c)); bits != 0; bits &= bits - 1) TreeAt(bits).Query(query, ref visitor);
+        for (ulong bits = TreesIn(CollisionMaskOf(c)); bits != 0; bits &= bits - 1) TreeAt(bits).Query(query, ref visitor);
     }
 
     private const float Slop = 0.005f;

@@ -243,7 +243,7 @@ public sealed partial class PhysicsWorld
         {
             colliders = colliders, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q), bestT = float.PositiveInfinity,
         };
-        WalkTree(narrow.start, narrow.direction, maxDistance, radius, layerMask, ref v);
+        WalkTree(narrow.start, narrow.direction, maxDistance, radius, TreesIn(layerMask, triggers: v.triggers), ref v);
         if (v.best is null) return false;
         hit = new RaycastHit(v.best, v.bestPoint, v.bestNormal, v.bestT);
         return true;
@@ -257,14 +257,14 @@ public sealed partial class PhysicsWorld
         if (!Castable(narrow.direction, radius, maxDistance)) return;
         SyncTransforms();
         var v = new AllVisitor<TN> { colliders = colliders, hits = _hitScratch, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q) };
-        WalkTree(narrow.start, narrow.direction, maxDistance, radius, layerMask, ref v);
+        WalkTree(narrow.start, narrow.direction, maxDistance, radius, TreesIn(layerMask, triggers: v.triggers), ref v);
         _hitScratch.Sort(ByDistance);
     }
 
     /// <summary>Walks the trees of the masked layers; a nearest-hit search carries its best distance from one to the next.</summary>
-    private void WalkTree<T>(Vector3 origin, Vector3 dir, float maxDistance, float radius, int layerMask, ref T visitor) where T : struct, IReachVisitor
+    private void WalkTree<T>(Vector3 origin, Vector3 dir, float maxDistance, float radius, ulong trees, ref T visitor) where T : struct, IReachVisitor
     {
-        for (int bits = TreesIn(layerMask); bits != 0; bits &= bits - 1)
+        for (ulong bits = trees; bits != 0; bits &= bits - 1)
         {
             float reach = MathF.Min(maxDistance, visitor.reach);
             if (radius > 0f) TreeAt(bits).SphereCast(origin, dir, reach, radius, ref visitor);
@@ -383,7 +383,7 @@ public sealed partial class PhysicsWorld
         {
             colliders = colliders, found = _overlapScratch, shape = shape, mask = mask, triggers = SeesTriggers(q), firstOnly = firstOnly,
         };
-        for (int bits = TreesIn(mask); bits != 0; bits &= bits - 1)
+        for (ulong bits = TreesIn(mask, triggers: v.triggers); bits != 0; bits &= bits - 1)
         {
             TreeAt(bits).Query(shape.bounds, ref v);
             if (firstOnly && _overlapScratch.Count > 0) return;

@@ -43,11 +43,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Sweeps the bodies whose detection mode asks for it (see <see cref="CollisionDetectionMode"/>) from where the
     /// last step left each collider (for a dynamic body: where this step's integration began) to where it is now, as
-    /// a sphere of the collider's core size along its centre's path. Every trigger it crossed, and every solid pair
-    /// that makes contacts (for a kinematic body, the dynamic bodies it passed through), reports enter and then exit
-    /// in this step's callbacks, in the order met, unless the two still touch at the end: then the pass over pairs
-    /// reports the enter as usual. Dynamic bodies need no sweep to stop at solid colliders: their contacts look ahead
-    /// over the step's motion.
+    /// a sphere of the collider's core size along its centre's path. Every trigger it crossed, and for a kinematic
+    /// body every dynamic body it passed through, reports enter and then exit in this step's callbacks, in the order
+    /// met, unless the two still touch at the end: then the pass over pairs reports the enter as usual. Dynamic bodies
+    /// need no sweep to stop at solid colliders: their contacts look ahead over the step's motion.
     /// </summary>
     private void SweepBodies()
     {
@@ -76,11 +75,14 @@ public sealed partial class PhysicsWorld
             Vector3 delta = s.center - c.sweepFrom;
             float dist = delta.Length();
             float core = CoreRadius(s);
-            // A body moving less than its own size in a step cannot skip over anything: its poses overlap.
-            if (dist < 1e-5f || (mode == CollisionDetectionMode.Automatic && dist <= core)) continue;
+            // A body moving no farther than its core's width in a step cannot skip over anything: the core spheres of
+            // its poses meet end to end.
+            if (dist < 1e-5f || (mode == CollisionDetectionMode.Automatic && dist <= 2f * core)) continue;
             Vector3 dir = delta / dist;
             var v = new SweepVisitor { world = this, self = c, body = b, origin = c.sweepFrom, dir = dir, radius = core, length = dist };
-            for (int bits = TreesIn(CollisionMaskOf(c)); bits != 0; bits &= bits - 1) TreeAt(bits).SphereCast(c.sweepFrom, dir, dist, core, ref v);
+            // A dynamic body's own contacts look ahead over its motion: its solid colliders need the sweep for triggers only.
+            ulong trees = TreesIn(CollisionMaskOf(c), solids: !b.isDynamic || c.isTrigger);
+            for (ulong bits = trees; bits != 0; bits &= bits - 1) TreeAt(bits).SphereCast(c.sweepFrom, dir, dist, core, ref v);
         }
         if (_sweepHits.Count > 1) _sweepHits.Sort(ByFraction);
         for (int k = 0; k < _sweepHits.Count; k++)

@@ -46,7 +46,8 @@ internal sealed class PhysicsNode : ITransformObserver
 /// </summary>
 /// <remarks>
 /// Changes of transforms reach the world through <see cref="Transform.observer"/>, so a step or query costs time only
-/// for what moved. The broad phase is a bounding-volume tree over enlarged boxes for each layer in use.
+/// for what moved. The broad phase is a bounding-volume tree over enlarged boxes for the solid colliders and one for
+/// the triggers of each layer in use.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -80,10 +81,12 @@ public sealed partial class PhysicsWorld
 
     internal readonly List<Collider> colliders = new();
     internal readonly List<Rigidbody> bodies = new();
-    // The broad phase: one tree per layer, so what a query or the layer matrix rules out costs nothing to skip (three
-    // hundred shots on a layer of their own stay out of every walk that does not look for shots).
-    private readonly AabbTree?[] _trees = new AabbTree?[32];
-    private int _layersInUse;
+    // The broad phase: for each layer one tree of solid colliders (index = layer) and one of triggers (32 + layer), so
+    // what a query, the layer matrix or the trigger rule leaves out costs nothing to skip: three hundred shots on a
+    // layer of their own stay out of every walk that does not look for shots, and queries that pass through triggers
+    // never walk them.
+    private readonly AabbTree?[] _trees = new AabbTree?[64];
+    private ulong _treesInUse;
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _moved = new();
     private int _passStamp = 1;
@@ -156,21 +159,36 @@ public sealed partial class PhysicsWorld
         if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(param, layer, "layers are 0..31");
     }
 
-    private AabbTree TreeFor(int layer)
+    private static int TreeIndex(Collider c) => c.isTrigger ? 32 + c.layer : c.layer;
+
+    /// <summary>Puts the collider's leaf in the tree of its layer and kind.</summary>
+    private void InsertLeaf(Collider c)
     {
-        var t = _trees[layer];
-        if (t is not null) return t;
-        t = new AabbTree();
-        _trees[layer] = t;
-        _layersInUse |= 1 << layer;
-        return t;
+        int i = TreeIndex(c);
+        var t = _trees[i];
+        if (t is null)
+        {
+            t = new AabbTree();
+            _trees[i] = t;
+            _treesInUse |= 1UL << i;
+        }
+        c.tree = i;
+        c.proxy = t.Insert(c.aabb, c.index);
     }
 
-    /// <summary>The layers among <paramref name="mask"/> that hold colliders (a tree each); walk them with
-    /// <c>for (; bits != 0; bits &amp;= bits - 1)</c> and <see cref="TreeAt"/>.</summary>
-    private int TreesIn(int mask) => mask & _layersInUse;
+    /// <summary>
+    /// The trees holding colliders of the masked layers, solid ones and/or triggers, as bits to walk with
+    /// <c>for (; bits != 0; bits &amp;= bits - 1)</c> and <see cref="TreeAt"/>.
+    /// </summary>
+    private ulong TreesIn(int layerMask, bool solids = true, bool triggers = true)
+    {
+        ulong m = (uint)layerMask, bits = 0;
+        if (solids) bits |= m;
+        if (triggers) bits |= m << 32;
+        return bits & _treesInUse;
+    }
 
-    private AabbTree TreeAt(int bits) => _trees[System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
+    private AabbTree TreeAt(ulong bits) => _trees[System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
 
     internal bool LayersCollide(Collider a, Collider b) => (_layerCollides[a.layer] & b.layerBit) != 0;
 
@@ -184,10 +202,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < node.colliders.Count; i++)
         {
             var c = node.colliders[i];
-            _trees[c.layer]!.Remove(c.proxy);
+            _trees[c.tree]!.Remove(c.proxy);
             c.layer = layer;
             c.layerBit = 1 << layer;
-            c.proxy = TreeFor(layer).Insert(c.aabb, c.index);
+            InsertLeaf(c);
             MarkMoved(c);
             WakeBodiesTouching(c);
         }
@@ -216,7 +234,7 @@ public sealed partial class PhysicsWorld
     {
         // A burst of new leaves (a scene loading, a wave spawning) makes the tree slow to search: build it afresh once
         // they outnumber a quarter of all leaves. Moving leaves re-insert well enough; after many of them, rebuild too.
-        for (int bits = _layersInUse; bits != 0; bits &= bits - 1)
+        for (ulong bits = _treesInUse; bits != 0; bits &= bits - 1)
         {
             var tree = TreeAt(bits);
             int n = tree.proxyCount;
@@ -248,7 +266,7 @@ public sealed partial class PhysicsWorld
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
         c.sweepFrom = c.shape.center;
-        c.proxy = TreeFor(c.layer).Insert(c.aabb, c.index);
+        InsertLeaf(c);
         c.bodyVersion = -1;
         c.transform.hasChanged = false;
         if (c.movedStamp != _passStamp) { c.movedStamp = _passStamp; _moved.Add(c); }
@@ -258,14 +276,14 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         DropPairsOf(c);
-        _trees[c.layer]!.Remove(c.proxy);
+        _trees[c.tree]!.Remove(c.proxy);
         int last = colliders.Count - 1;
         if (c.index != last)
         {
             var moved = colliders[last];
             colliders[c.index] = moved;
             moved.index = c.index;
-            _trees[moved.layer]!.SetItem(moved.proxy, moved.index);
+            _trees[moved.tree]!.SetItem(moved.proxy, moved.index);
         }
         colliders.RemoveAt(last);
         var node = c.node!;
@@ -335,6 +353,9 @@ public sealed partial class PhysicsWorld
 
     internal void ColliderKindChanged(Collider c)
     {
+        // A trigger and a solid collider live in different trees.
+        _trees[c.tree]!.Remove(c.proxy);
+        InsertLeaf(c);
         DropPairsOf(c);
         MarkMoved(c);
         WakeBodiesTouching(c);
@@ -394,7 +415,7 @@ public sealed partial class PhysicsWorld
         Vector3 oldCenter = c.shape.center;
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
-        _trees[c.layer]!.Move(c.proxy, c.aabb, c.shape.center - oldCenter);
+        _trees[c.tree]!.Move(c.proxy, c.aabb, c.shape.center - oldCenter);
         c.transform.hasChanged = false;
         // A re-parented collider may now belong to another body.
         var before = c.body;

@@ -23,7 +23,7 @@ public enum ForceMode
 public enum CollisionDetectionMode
 {
     /// <summary>
-    /// A dynamic body is swept in the steps where it moves farther than its own size, so it enters and leaves the
+    /// A dynamic body is swept in the steps where it moves farther than its own width, so it enters and leaves the
     /// triggers it crosses; a kinematic body is tested only at its poses (a transform that jumps is taken as a teleport).
     /// </summary>
     Automatic,

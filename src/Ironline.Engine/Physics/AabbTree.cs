@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ironline.Engine.Physics;
 
@@ -218,9 +219,10 @@ internal sealed class AabbTree
     }
 
     // PERF: struct type arguments give the ray walk and the sphere walk each their own compiled loop, so rays pay
-    // nothing for growing boxes.
+    // nothing for growing boxes. Keep the slab test within two calls of the walk: deeper, the compiler stops inlining.
     private struct ThinSegment : ISegmentTest
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Enters(in Aabb box, Vector3 origin, Vector3 inv, float maxT, out float enter) =>
             box.RayEntry(origin, inv, maxT, out enter);
     }
@@ -228,10 +230,15 @@ internal sealed class AabbTree
     private struct ThickSegment : ISegmentTest
     {
         public float radius;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Enters(in Aabb box, Vector3 origin, Vector3 inv, float maxT, out float enter) =>
-            box.RayEntry(origin, inv, maxT, radius, out enter);
+            new Aabb(box.min - new Vector3(radius), box.max + new Vector3(radius)).RayEntry(origin, inv, maxT, out enter);
     }
 
+    // PERF: a root of its own, so the compiler spends its inlining budget on the slab tests inside the loop rather
+    // than on the callers that would otherwise take this walk in.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Walk<T, TSeg>(Vector3 origin, Vector3 dir, float maxT, TSeg seg, ref T visitor)
         where T : struct, ITreeRayVisitor where TSeg : struct, ISegmentTest
     {

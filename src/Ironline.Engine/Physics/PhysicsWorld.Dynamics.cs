@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
                 var o = colliders[_candidates[k]];
                 if (ReferenceEquals(o, c)) continue;
                 var ob = BodyOf(o);
-                if (ReferenceEquals(ob, b) || !LayersCollide(c, o)) continue;
+                if (ReferenceEquals(ob, b)) continue;
                 if (o.isTrigger)
                 {
                     if (ShapeQueries.Overlap(c.shape, o.shape)) ConfirmPair(c, o, true, stamp);

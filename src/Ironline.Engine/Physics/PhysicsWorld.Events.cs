@@ -102,14 +102,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether the pair reports anything: the layer matrix lets the two layers meet; a trigger pair needs a rigid body
-    /// on one side; a contact pair needs a dynamic body on one side, two different bodies, and contacts switched on for
-    /// both.
+    /// Whether the pair reports anything: a trigger pair needs a rigid body on one side; a contact pair needs a dynamic
+    /// body on one side, two different bodies, and contacts switched on for both. That the layer matrix lets the two
+    /// layers meet is settled before: candidates come only from the trees of those layers.
     /// </summary>
     private bool Relevant(Collider c, Collider o, out bool trigger)
     {
-        trigger = false;
-        if (!LayersCollide(c, o)) return false;
         var bc = BodyOf(c);
         var bo = BodyOf(o);
         trigger = c.isTrigger || o.isTrigger;

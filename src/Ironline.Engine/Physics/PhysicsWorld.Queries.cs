@@ -21,9 +21,10 @@ public sealed partial class PhysicsWorld
 
         public readonly bool Cast(in WorldShape s, float maxT, out float t, out Vector3 point, out Vector3 normal)
         {
-            bool hit = ShapeQueries.Raycast(s, origin, dir, maxT, out t, out normal);
+            // PERF: the point is worked out for hits only; most narrow tests of a long ray miss.
+            if (!ShapeQueries.Raycast(s, origin, dir, maxT, out t, out normal)) { point = default; return false; }
             point = origin + dir * t;
-            return hit;
+            return true;
         }
     }
 
@@ -238,7 +239,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!Castable(narrow.direction, radius, maxDistance)) return false;
-        SyncTransforms();
+        SyncIfNeeded();
         var v = new NearestVisitor<TN>
         {
             colliders = colliders, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q), bestT = float.PositiveInfinity,
@@ -255,7 +256,7 @@ public sealed partial class PhysicsWorld
     {
         _hitScratch.Clear();
         if (!Castable(narrow.direction, radius, maxDistance)) return;
-        SyncTransforms();
+        SyncIfNeeded();
         var v = new AllVisitor<TN> { colliders = colliders, hits = _hitScratch, narrow = narrow, mask = layerMask, triggers = SeesTriggers(q) };
         WalkTree(narrow.start, narrow.direction, maxDistance, radius, TreesIn(layerMask, triggers: v.triggers), ref v);
         _hitScratch.Sort(ByDistance);
@@ -378,7 +379,7 @@ public sealed partial class PhysicsWorld
     private void Overlap(WorldShape shape, int mask, QueryTriggerInteraction q, bool firstOnly)
     {
         _overlapScratch.Clear();
-        SyncTransforms();
+        SyncIfNeeded();
         var v = new ShapeOverlapVisitor
         {
             colliders = colliders, found = _overlapScratch, shape = shape, mask = mask, triggers = SeesTriggers(q), firstOnly = firstOnly,

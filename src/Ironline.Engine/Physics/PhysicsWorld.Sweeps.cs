@@ -71,6 +71,9 @@ public sealed partial class PhysicsWorld
         for (int m = 0; m < members.Count; m++)
         {
             var c = members[m];
+            // A dynamic body's own contacts look ahead over its motion: its solid colliders need the sweep for triggers only.
+            ulong trees = TreesIn(CollisionMaskOf(c), solids: !b.isDynamic || c.isTrigger);
+            if (trees == 0) continue;
             ref readonly WorldShape s = ref c.shape;
             Vector3 delta = s.center - c.sweepFrom;
             float dist = delta.Length();
@@ -80,8 +83,6 @@ public sealed partial class PhysicsWorld
             if (dist < 1e-5f || (mode == CollisionDetectionMode.Automatic && dist <= 2f * core)) continue;
             Vector3 dir = delta / dist;
             var v = new SweepVisitor { world = this, self = c, body = b, origin = c.sweepFrom, dir = dir, radius = core, length = dist };
-            // A dynamic body's own contacts look ahead over its motion: its solid colliders need the sweep for triggers only.
-            ulong trees = TreesIn(CollisionMaskOf(c), solids: !b.isDynamic || c.isTrigger);
             for (ulong bits = trees; bits != 0; bits &= bits - 1) TreeAt(bits).SphereCast(c.sweepFrom, dir, dist, core, ref v);
         }
         if (_sweepHits.Count > 1) _sweepHits.Sort(ByFraction);

@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld
     // never walk them.
     private readonly AabbTree?[] _trees = new AabbTree?[64];
     private ulong _treesInUse;
+    private bool _treesGrew; // leaves went in or moved to new places since the last look at rebuilding
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _moved = new();
     private int _passStamp = 1;
@@ -174,6 +175,7 @@ public sealed partial class PhysicsWorld
         }
         c.tree = i;
         c.proxy = t.Insert(c.aabb, c.index);
+        _treesGrew = true;
     }
 
     /// <summary>
@@ -189,8 +191,6 @@ public sealed partial class PhysicsWorld
     }
 
     private AabbTree TreeAt(ulong bits) => _trees[System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
-
-    internal bool LayersCollide(Collider a, Collider b) => (_layerCollides[a.layer] & b.layerBit) != 0;
 
     /// <summary>The layers the collider makes contacts and triggers with.</summary>
     internal int CollisionMaskOf(Collider c) => _layerCollides[c.layer];
@@ -232,15 +232,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings every collider up to date with its transform now; queries and steps do this themselves.</summary>
     public void SyncTransforms()
     {
-        // A burst of new leaves (a scene loading, a wave spawning) makes the tree slow to search: build it afresh once
+        // A burst of new leaves (a scene loading, a wave spawning) makes a tree slow to search: build it afresh once
         // they outnumber a quarter of all leaves. Moving leaves re-insert well enough; after many of them, rebuild too.
-        for (ulong bits = _treesInUse; bits != 0; bits &= bits - 1)
+        // PERF: looked at only after leaves went in, not on every query.
+        for (ulong bits = _treesGrew ? _treesInUse : 0; bits != 0; bits &= bits - 1)
         {
             var tree = TreeAt(bits);
             int n = tree.proxyCount;
             if ((tree.insertsSinceRebuild > 64 && tree.insertsSinceRebuild > n / 4 + 32) || tree.reinsertsSinceRebuild > 50 * n + 1000)
                 tree.Rebuild();
         }
+        _treesGrew = false;
         // PERF: only colliders whose transforms changed since the last sync are in the list.
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -249,6 +251,13 @@ public sealed partial class PhysicsWorld
             if (c.world == this) UpdateCollider(c);
         }
         _dirty.Clear();
+    }
+
+    /// <summary>Brings the colliders up to date when something changed since the last sync; queries call it first.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void SyncIfNeeded()
+    {
+        if (_dirty.Count > 0 || _treesGrew) SyncTransforms();
     }
 
     // ---- registration ----
@@ -415,7 +424,7 @@ public sealed partial class PhysicsWorld
         Vector3 oldCenter = c.shape.center;
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
-        _trees[c.tree]!.Move(c.proxy, c.aabb, c.shape.center - oldCenter);
+        if (_trees[c.tree]!.Move(c.proxy, c.aabb, c.shape.center - oldCenter)) _treesGrew = true;
         c.transform.hasChanged = false;
         // A re-parented collider may now belong to another body.
         var before = c.body;

@@ -42,16 +42,7 @@ internal struct Aabb
     /// <remarks>PERF: plain scalar min/max (ternaries), much cheaper than the NaN-aware vector and MathF forms.
     /// A NaN from 0 · ∞ (origin on a slab face, ray parallel to it) drops out of the comparisons and counts as inside.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, out float enter) =>
-        SlabEntry(min, max, origin, invDir, maxT, out enter);
-
-    /// <summary>Like <see cref="RayEntry(Vector3, Vector3, float, out float)"/> against the box grown by <paramref name="grow"/> on every side.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, float grow, out float enter) =>
-        SlabEntry(min - new Vector3(grow), max + new Vector3(grow), origin, invDir, maxT, out enter);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SlabEntry(Vector3 min, Vector3 max, Vector3 origin, Vector3 invDir, float maxT, out float enter)
+    public readonly bool RayEntry(Vector3 origin, Vector3 invDir, float maxT, out float enter)
     {
         float a = (min.X - origin.X) * invDir.X, b = (max.X - origin.X) * invDir.X;
         float lo = a < b ? a : b, hi = a < b ? b : a;
@@ -218,6 +209,7 @@ internal static class ShapeQueries
     /// Slab test of the local segment lo + t·ld, t in [0, maxT], against the box of half extents h about the origin:
     /// where it enters and through which face (axis −1 when lo lies within every slab already).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool LocalSlabs(Vector3 lo, Vector3 ld, Vector3 h, float maxT, out float tEnter, out int enterAxis, out float enterSign)
     {
         tEnter = 0f;

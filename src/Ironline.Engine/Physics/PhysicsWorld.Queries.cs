@@ -273,18 +273,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private RaycastHit[] TakeHits()
+    private RaycastHit[] TakeHits() => Take(_hitScratch);
+    private int CopyHits(RaycastHit[] results) => CopyInto(_hitScratch, results);
+
+    /// <summary>The scratch list's contents as a new array (none allocated when empty); the list is left empty.</summary>
+    private static T[] Take<T>(List<T> scratch)
     {
-        var result = _hitScratch.Count == 0 ? Array.Empty<RaycastHit>() : _hitScratch.ToArray();
-        _hitScratch.Clear();
+        var result = scratch.Count == 0 ? Array.Empty<T>() : scratch.ToArray();
+        scratch.Clear();
         return result;
     }
 
-    private int CopyHits(RaycastHit[] results)
+    /// <summary>As many of the scratch list's first items as fit into <paramref name="results"/>; the list is left empty.</summary>
+    private static int CopyInto<T>(List<T> scratch, T[] results)
     {
-        int n = Math.Min(results.Length, _hitScratch.Count);
-        for (int i = 0; i < n; i++) results[i] = _hitScratch[i];
-        _hitScratch.Clear();
+        int n = Math.Min(results.Length, scratch.Count);
+        for (int i = 0; i < n; i++) results[i] = scratch[i];
+        scratch.Clear();
         return n;
     }
 
@@ -361,20 +366,8 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
-    private Collider[] TakeOverlaps()
-    {
-        var result = _overlapScratch.Count == 0 ? Array.Empty<Collider>() : _overlapScratch.ToArray();
-        _overlapScratch.Clear();
-        return result;
-    }
-
-    private int CopyOverlaps(Collider[] results)
-    {
-        int n = Math.Min(results.Length, _overlapScratch.Count);
-        for (int i = 0; i < n; i++) results[i] = _overlapScratch[i];
-        _overlapScratch.Clear();
-        return n;
-    }
+    private Collider[] TakeOverlaps() => Take(_overlapScratch);
+    private int CopyOverlaps(Collider[] results) => CopyInto(_overlapScratch, results);
 
     private void Overlap(WorldShape shape, int mask, QueryTriggerInteraction q, bool firstOnly)
     {

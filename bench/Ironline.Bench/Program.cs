@@ -17,6 +17,8 @@ public static class Program
         ["railtables"] = RailTableBench.Run,
         ["railscene"] = RailSceneBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["shots"] = ShotsBench.Run,
+        ["messages"] = MessageBench.Run,
         ["navigation"] = NavigationBench.Run,
         ["ui"] = UiBench.Run,
         ["fps"] = FpsBench.Run,

@@ -48,7 +48,7 @@ public static class FpsBench
         // Fill the particle systems and let the hot code be optimised.
         int warm = Warmup.Run(() => host.RunFrame(1f / 60f), minimumRuns: 180);
         int live = 0;
-        foreach (var ps in host.Cameras.particleSystems) live += ps.particleCount;
+        foreach (var ps in host.Rendering.particleSystems) live += ps.particleCount;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -71,7 +71,7 @@ public static class FpsBench
         }
 
         Console.WriteLine($"windowed frame rate (1280 x 720, vsync {(vsync ? "on" : "off")}, after {warm} warm-up frames):");
-        Console.WriteLine($"  meshes: {CountMeshes(host)}, live particles: {live} in {host.Cameras.particleSystems.Count} systems");
+        Console.WriteLine($"  meshes: {CountMeshes(host)}, live particles: {live} in {host.Rendering.particleSystems.Count} systems");
         Console.WriteLine($"  3D draw calls per frame: {draws}");
         Console.WriteLine($"  frames per second: {frames / sw.Elapsed.TotalSeconds:F1} ({sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame)");
         Console.WriteLine($"  same frames without drawing: {hw.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
@@ -82,7 +82,7 @@ public static class FpsBench
     private static int CountMeshes(EngineHost host)
     {
         int n = 0;
-        foreach (var r in host.Cameras.renderers) if (r is MeshRenderer) n++;
+        foreach (var r in host.Rendering.renderers) if (r is MeshRenderer) n++;
         return n;
     }
 
@@ -112,7 +112,7 @@ public static class FpsBench
 
     private static void Build(Scene scene)
     {
-        var settings = scene.host.Cameras.For(scene);
+        var settings = scene.host.Rendering.For(scene);
         settings.skybox = new Material(Shader.Skybox, new Color(0.45f, 0.62f, 0.9f));
         settings.fog = true;
         settings.fogMode = FogMode.Linear;

@@ -10,8 +10,8 @@ namespace Ironline.Bench;
 /// <summary>
 /// Physics tick cost: 2,000 colliders (1,800 static boxes, spheres and capsules over a 400 m square, plus the ground),
 /// 200 moving bodies (100 kinematic tanks driven by their transforms, 100 dynamic debris boxes thrown again whenever
-/// they come to rest) and 100 ray casts of 500 m per tick, with a trigger sweeping through the field. Reports the
-/// mean and worst tick (step plus casts) and the bytes allocated per tick.
+/// they come to rest or a tank knocks them out of the drop zone) and 100 ray casts of 500 m per tick, with a trigger
+/// sweeping through the field. Reports the mean and worst tick (step plus casts) and the bytes allocated per tick.
 /// </summary>
 public static class PhysicsBench
 {
@@ -78,7 +78,9 @@ public static class PhysicsBench
             for (int i = 0; i < debris.Count; i++)
             {
                 var b = debris[i];
-                if (!b.IsSleeping()) continue;
+                // At rest, or knocked out of the drop zone by a tank (off the slab, even): thrown in again.
+                var at = b.transform.position;
+                if (!b.IsSleeping() && at.Y > -5f && at.X * at.X + at.Z * at.Z < 40f * 40f) continue;
                 b.transform.position = new Vector3(R(-20, 20), R(3, 6), R(-20, 20));
                 b.AddForce(new Vector3(R(-2, 2), R(0, 3), R(-2, 2)), ForceMode.Impulse);
             }

@@ -17,11 +17,15 @@ public static class Program
         ["railtables"] = RailTableBench.Run,
         ["railscene"] = RailSceneBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["shots"] = ShotsBench.Run,
+        ["messages"] = MessageBench.Run,
         ["navigation"] = NavigationBench.Run,
         ["ui"] = UiBench.Run,
         ["fps"] = FpsBench.Run,
         ["clone"] = CloneBench.Run,
         ["startup"] = StartupBench.Run,
+        ["environments"] = EnvironmentsBench.Run,
+        ["menu"] = MenuBench.Run,
     };
 
     public static int Main(string[] args)

@@ -152,14 +152,14 @@ internal sealed unsafe class GpuCache : IDisposable
         if (indexed) rm.AllocIndices();
         var pv = rm.VerticesAs<Vector3>();
         var pn = rm.NormalsAs<Vector3>();
-        var pc = rm.ColorsAs<Color4>();
+        var pc = rm.ColorsAs<Color32>();
         var pt = rm.TexCoordsAs<Vector2>();
         for (int i = 0; i < count; i++)
         {
             int src = indexed ? i : t[i];
             pv[i] = v[src];
             pn[i] = src < n.Length ? n[src] : Vector3.UnitY;
-            pc[i] = src < c.Length ? Color4.From(c[src]) : Color4.White;
+            pc[i] = src < c.Length ? Color32.From(c[src]) : Color32.White;
             pt[i] = src < uv.Length ? uv[src] : Vector2.Zero;
         }
         if (indexed)
@@ -178,19 +178,4 @@ internal sealed unsafe class GpuCache : IDisposable
         _meshes.Clear();
         _textures.Clear();
     }
-}
-
-/// <summary>A vertex colour as raylib stores it: four bytes.</summary>
-internal struct Color4
-{
-    public byte r, g, b, a;
-
-    public static Color4 White => new() { r = 255, g = 255, b = 255, a = 255 };
-
-    public static Color4 From(Mathematics.Color c) => new()
-    {
-        r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a),
-    };
-
-    private static byte B(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);
 }

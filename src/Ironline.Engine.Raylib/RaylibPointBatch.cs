@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ironline.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
@@ -14,7 +15,7 @@ namespace Ironline.Engine.Raylib;
 /// library; where that library cannot be found the stage keeps drawing quads. Points are at most 255 pixels wide, so
 /// the stage uses quads for a system whose particles could grow past that on screen.
 /// </summary>
-internal sealed unsafe class PointBatch : IDisposable
+internal sealed unsafe class PointBatch : GpuBatch
 {
     public const float MaxPixels = 255f;
     private const int Ring = 3;
@@ -26,11 +27,7 @@ internal sealed unsafe class PointBatch : IDisposable
 
     private readonly RlMesh[] _meshes = new RlMesh[Ring];
     private readonly int[] _capacity = new int[Ring];
-    private Vector3[] _pos = new Vector3[256];
-    private Vector2[] _sizeAngle = new Vector2[256];
-    private Color4[] _col = new Color4[256];
-    private int _count, _ring;
-    public int lastUsedFrame;
+    private int _ring;
 
     /// <summary>True once the OpenGL entry points were found (probed on first call, after the window exists).</summary>
     public static bool available
@@ -50,38 +47,18 @@ internal sealed unsafe class PointBatch : IDisposable
         }
     }
 
-    public int count => _count;
-
-    public void Begin()
+    /// <summary>Uploads and draws the points of <paramref name="points"/> with <paramref name="program"/>, whose other uniforms are already set.</summary>
+    public void Draw(PointBuffer points, ShaderProgram program, RlTexture texture, in Matrix4x4 viewProjection, float pointScale)
     {
-        _count = 0;
+        int count = points.count;
+        if (count == 0) return;
+        // A ring of buffers: this frame's upload does not wait on the draw of the frame before.
         _ring = (_ring + 1) % Ring;
-    }
-
-    public void Add(Vector3 position, float size, float radians, Color4 color)
-    {
-        if (_count == _pos.Length)
-        {
-            // PERF: grows by doubling; a steady state allocates nothing.
-            Array.Resize(ref _pos, _count * 2);
-            Array.Resize(ref _sizeAngle, _count * 2);
-            Array.Resize(ref _col, _count * 2);
-        }
-        _pos[_count] = position;
-        _sizeAngle[_count] = new Vector2(size, radians);
-        _col[_count] = color;
-        _count++;
-    }
-
-    /// <summary>Uploads and draws the points with <paramref name="program"/>, whose other uniforms are already set.</summary>
-    public void Draw(ShaderProgram program, RlTexture texture, in Matrix4x4 viewProjection, float pointScale)
-    {
-        if (_count == 0) return;
         ref RlMesh mesh = ref _meshes[_ring];
-        if (_capacity[_ring] < _count)
+        if (_capacity[_ring] < count)
         {
             if (mesh.VaoId != 0) RL.UnloadMesh(mesh);
-            int cap = Math.Max(_count, Math.Max(256, _capacity[_ring] * 2));
+            int cap = Math.Max(count, Math.Max(256, _capacity[_ring] * 2));
             mesh = new RlMesh(cap, 0);
             mesh.AllocVertices();
             mesh.AllocTexCoords();
@@ -89,9 +66,9 @@ internal sealed unsafe class PointBatch : IDisposable
             RL.UploadMesh(ref mesh, true);
             _capacity[_ring] = cap;
         }
-        fixed (Vector3* p = _pos) RL.UpdateMeshBuffer(mesh, 0, p, _count * sizeof(Vector3), 0);
-        fixed (Vector2* p = _sizeAngle) RL.UpdateMeshBuffer(mesh, 1, p, _count * sizeof(Vector2), 0);
-        fixed (Color4* p = _col) RL.UpdateMeshBuffer(mesh, 3, p, _count * sizeof(Color4), 0);
+        fixed (Vector3* p = points.positions) RL.UpdateMeshBuffer(mesh, 0, p, count * sizeof(Vector3), 0);
+        fixed (Vector2* p = points.sizesAndAngles) RL.UpdateMeshBuffer(mesh, 1, p, count * sizeof(Vector2), 0);
+        fixed (Color32* p = points.colors) RL.UpdateMeshBuffer(mesh, 3, p, count * sizeof(Color32), 0);
 
         var shader = program.shader;
         program.Set(program.pointScale, pointScale);
@@ -104,13 +81,13 @@ internal sealed unsafe class PointBatch : IDisposable
         if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
         _glEnable(GlProgramPointSize);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        _glDrawArrays(GlPoints, 0, _count);
+        _glDrawArrays(GlPoints, 0, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         for (int i = 0; i < Ring; i++)
             if (_meshes[i].VaoId != 0) RL.UnloadMesh(_meshes[i]);

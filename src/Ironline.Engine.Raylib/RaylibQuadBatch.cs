@@ -1,16 +1,25 @@
 using System.Numerics;
+using Color32 = Ironline.Engine.Rendering.Color32;
+using QuadBuffer = Ironline.Engine.Rendering.QuadBuffer;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Ironline.Engine.Raylib;
 
+/// <summary>GPU buffers kept for one renderer between frames; the world stage frees those not drawn for a while.</summary>
+internal abstract class GpuBatch : IDisposable
+{
+    public int lastUsedFrame;
+    public abstract void Dispose();
+}
+
 /// <summary>
-/// A dynamic GPU buffer of textured, coloured quads, refilled on the CPU each frame and drawn with one call: one batch
-/// per particle system, and one for the lines. Capacity grows by whole chunks of at most 16,383 quads (the 16-bit index
-/// limit); a fill larger than one chunk draws one call per chunk.
+/// The GPU side of one renderer's quads: dynamic buffers refilled from a <see cref="QuadBuffer"/> each frame and drawn
+/// with one call. Capacity grows by whole chunks of at most 16,383 quads (the 16-bit index limit); a fill larger than
+/// one chunk draws one call per chunk.
 /// </summary>
-internal sealed unsafe class QuadBatch : IDisposable
+internal sealed unsafe class QuadBatch : GpuBatch
 {
     public const int ChunkQuads = 16383;
 
@@ -21,47 +30,23 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
 
     private readonly List<Chunk> _chunks = new();
-    private Vector3[] _pos = new Vector3[64 * 4];
-    private Vector2[] _uv = new Vector2[64 * 4];
-    private Color4[] _col = new Color4[64 * 4];
-    private int _quads;
-    public int lastUsedFrame;
 
-    public int quadCount => _quads;
-
-    public void Begin() => _quads = 0;
-
-    /// <summary>Adds a quad a-b-c-d (any winding: effects draw without culling) with UVs (0,0) (0,1) (1,1) (1,0).</summary>
-    public void Add(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color4 colorA, Color4 colorB)
+    /// <summary>Uploads the quads of <paramref name="quads"/> and draws them with <paramref name="material"/> at <paramref name="transform"/> (raylib layout).</summary>
+    public void Draw(QuadBuffer quads, Material material, Matrix4x4 transform)
     {
-        int need = (_quads + 1) * 4;
-        if (need > _pos.Length)
-        {
-            // PERF: grows by doubling; a steady state allocates nothing.
-            int size = Math.Max(need, _pos.Length * 2);
-            Array.Resize(ref _pos, size);
-            Array.Resize(ref _uv, size);
-            Array.Resize(ref _col, size);
-        }
-        int i = _quads * 4;
-        _pos[i] = a; _pos[i + 1] = b; _pos[i + 2] = c; _pos[i + 3] = d;
-        _uv[i] = new Vector2(0, 0); _uv[i + 1] = new Vector2(0, 1); _uv[i + 2] = new Vector2(1, 1); _uv[i + 3] = new Vector2(1, 0);
-        _col[i] = colorA; _col[i + 1] = colorA; _col[i + 2] = colorB; _col[i + 3] = colorB;
-        _quads++;
-    }
-
-    /// <summary>Uploads the quads and draws them with <paramref name="material"/> at <paramref name="transform"/> (raylib layout).</summary>
-    public void Draw(Material material, Matrix4x4 transform)
-    {
+        int total = quads.quadCount;
+        ReadOnlySpan<Vector3> pos = quads.positions;
+        ReadOnlySpan<Vector2> uv = quads.uvs;
+        ReadOnlySpan<Color32> col = quads.colors;
         int done = 0, chunkIndex = 0;
-        while (done < _quads)
+        while (done < total)
         {
-            int n = Math.Min(ChunkQuads, _quads - done);
+            int n = Math.Min(ChunkQuads, total - done);
             var chunk = Ensure(chunkIndex, n);
             int v0 = done * 4, vn = n * 4;
-            fixed (Vector3* p = &_pos[v0]) RL.UpdateMeshBuffer(chunk.mesh, 0, p, vn * sizeof(Vector3), 0);
-            fixed (Vector2* p = &_uv[v0]) RL.UpdateMeshBuffer(chunk.mesh, 1, p, vn * sizeof(Vector2), 0);
-            fixed (Color4* p = &_col[v0]) RL.UpdateMeshBuffer(chunk.mesh, 3, p, vn * sizeof(Color4), 0);
+            fixed (Vector3* p = pos.Slice(v0)) RL.UpdateMeshBuffer(chunk.mesh, 0, p, vn * sizeof(Vector3), 0);
+            fixed (Vector2* p = uv.Slice(v0)) RL.UpdateMeshBuffer(chunk.mesh, 1, p, vn * sizeof(Vector2), 0);
+            fixed (Color32* p = col.Slice(v0)) RL.UpdateMeshBuffer(chunk.mesh, 3, p, vn * sizeof(Color32), 0);
             var m = chunk.mesh;
             m.VertexCount = vn;
             m.TriangleCount = n * 2;
@@ -96,7 +81,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         return c;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var c in _chunks) if (c.mesh.VaoId != 0) RL.UnloadMesh(c.mesh);
         _chunks.Clear();

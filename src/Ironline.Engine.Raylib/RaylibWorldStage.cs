@@ -10,85 +10,36 @@ using RlTexture = Raylib_cs.Texture2D;
 using Color = Ironline.Engine.Mathematics.Color;
 using Material = Ironline.Engine.Rendering.Material;
 using Mesh = Ironline.Engine.Rendering.Mesh;
-using Plane = Ironline.Engine.Mathematics.Plane;
 using Shader = Ironline.Engine.Rendering.Shader;
 
 namespace Ironline.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D world for every enabled camera in depth order: the clear or the sky, then opaque meshes grouped by
-/// mesh and material (a group of two or more is one instanced draw), then blended meshes, particle systems (one
-/// batch each) and lines from far to near. Renderers outside the camera's view or culling mask are skipped. The engine's
-/// left-handed frame goes straight to OpenGL: the projection maps +Z into the screen, and faces that wind clockwise on
-/// screen are the front ones. Leaves raylib's 2D state as it found it for the stages after it.
+/// Draws the 3D world: the host's world pass (<see cref="RenderingSystem.DrawWorld"/>) decides what is drawn and in
+/// which order, and this stage is its canvas: the clear or the sky, opaque mesh groups (a group of two or more is one
+/// instanced draw), then blended meshes, quads and point sprites. The engine's left-handed frame goes straight to
+/// OpenGL: the projection maps +Z into the screen, and faces that wind clockwise on screen are the front ones. Leaves
+/// raylib's 2D state as it found it for the stages after it.
 /// </summary>
-internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
+internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
-
-    private struct Group
-    {
-        public Mesh mesh;
-        public Material material;
-        public Matrix4x4[] transforms;
-        public int count;
-    }
-
-    private struct Blended
-    {
-        public Renderer renderer;
-        public float distance;
-        public int queue;
-        public int order;
-    }
-
-    private static int CompareBlended(Blended a, Blended b)
-    {
-        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-        if (a.order != b.order) return a.order.CompareTo(b.order);
-        return b.distance.CompareTo(a.distance); // far first
-    }
-
-    private readonly struct GroupKey : IEquatable<GroupKey>
-    {
-        public readonly Mesh mesh;
-        public readonly Material material;
-        public GroupKey(Mesh m, Material mat) { mesh = m; material = mat; }
-        public bool Equals(GroupKey o) => ReferenceEquals(mesh, o.mesh) && ReferenceEquals(material, o.material);
-        public override bool Equals(object? obj) => obj is GroupKey k && Equals(k);
-        public override int GetHashCode() =>
-            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) * 31 +
-            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material);
-    }
 
     private readonly GpuCache _cache = new();
 
     private readonly ShaderProgram _surface, _surfaceInstanced, _effect, _sky, _points;
     private RlMaterial _surfaceMat, _surfaceInstMat, _effectMat, _skyMat;
     private readonly RlTexture _white;
-    private readonly Rendering.Texture2D _softDot = Rendering.Texture2D.SoftDot(64);
     private RlMesh _skyQuad;
 
-    private readonly Material _defaultSurface = new(Shader.Lit) { name = "Default" };
-    private readonly Material _defaultParticle = new(Shader.Additive) { name = "Default-Particle" };
-    private readonly Material _defaultLine = new(Shader.UnlitTransparent) { name = "Default-Line" };
-
-    private readonly Dictionary<GroupKey, int> _groupIndex = new();
-    private Group[] _groups = new Group[64];
-    private int _groupCount;
-    private Blended[] _blended = new Blended[256];
-    private int _blendedCount;
-    // PERF: one delegate for the whole run; sorting with an IComparer makes a new delegate on every call.
-    private readonly Comparison<Blended> _blendedOrder = CompareBlended;
-    private readonly Plane[] _planes = new Plane[6];
     private readonly Dictionary<Renderer, QuadBatch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, PointBatch> _pointBatches = new(ReferenceEqualityComparer.Instance);
-    private Matrix4x4 _viewProjection;
-    private float _pointScale;
     private readonly List<Renderer> _batchScratch = new();
     private int _frame;
 
-    // Per-camera values the draw helpers read.
+    // Per-camera values the draw calls read.
+    private Matrix4x4 _viewProjection;
+    private float _pointScale;
     private Vector3 _camPos, _camRight, _camUp, _camForward;
     private Vector4 _fogParams;
     private Color _fogColor, _ambient, _sunColor;
@@ -142,8 +93,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         _frame++;
         _cache.NextFrame();
         drawCalls = 0;
-        var cameras = host.Cameras.CamerasInDrawOrder();
-        if (cameras.Count == 0)
+        if (host.Rendering.Cameras.allCamerasCount == 0)
         {
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             return;
@@ -151,7 +101,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
-        for (int i = 0; i < cameras.Count; i++) RenderCamera(host, cameras[i]);
+        if (host.Rendering.DrawWorld(this) == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -163,25 +113,24 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         ReleaseIdleBatches();
     }
 
-    private void RenderCamera(EngineHost host, Camera cam)
+    // ---------------------------------------------------------------- canvas
+
+    public void BeginCamera(in RenderView view, RenderSettings settings, Light? sun)
     {
-        var settings = host.Cameras.renderSettings;
-        var t = cam.transform;
-        _camPos = t.position;
-        _camRight = t.right;
-        _camUp = t.up;
-        _camForward = t.forward;
-        Matrix4x4 view = cam.worldToCameraMatrix, proj = cam.projectionMatrix;
+        var cam = view.camera;
+        _camPos = view.position;
+        _camRight = view.right;
+        _camUp = view.up;
+        _camForward = view.forward;
+        Matrix4x4 proj = view.projection;
 
         Clear(cam, settings, proj);
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        _viewProjection = view * proj;
-        _pointScale = host.Screen.height * proj.M22 * 0.5f;
-        GeometryUtility.CalculateFrustumPlanes(_viewProjection, _planes);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.worldToCamera));
+        _viewProjection = view.worldToClip;
+        _pointScale = view.pointScale;
 
-        var sun = host.Cameras.sun;
         if (sun != null)
         {
             _sunDir = Vec.Normalized(sun.transform.forward);
@@ -199,16 +148,10 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
                 settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance)
             : Vector4.Zero;
 
-        Collect(host, cam);
-
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        DrawOpaque();
-        DrawBlended();
-        Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -240,110 +183,30 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         }
     }
 
-    private void Collect(EngineHost host, Camera cam)
+    public void DrawMeshes(Mesh mesh, Material material, Span<Matrix4x4> localToWorld)
     {
-        for (int g = 0; g < _groupCount; g++) { _groups[g].count = 0; _groups[g].mesh = null!; _groups[g].material = null!; }
-        _groupIndex.Clear();
-        _groupCount = 0;
-        _blendedCount = 0;
-        var list = host.Cameras.renderers;
-        int mask = cam.cullingMask;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.enabled) continue;
-            int layer = r.gameObject.layer;
-            if ((mask & (1 << (layer & 31))) == 0) continue;
-            if (r is MeshRenderer mr)
-            {
-                var mesh = mr.filter?.sharedMesh;
-                if (mesh is null || mesh.vertexCount == 0) continue;
-                var ltw = mr.transform.localToWorldMatrix;
-                var box = mesh.bounds.Transformed(ltw);
-                if (!GeometryUtility.TestPlanesAABB(_planes, box)) continue;
-                var mat = mr.sharedMaterial ?? _defaultSurface;
-                if (mat.shader.kind == ShaderKind.Skybox) continue;
-                if (mat.shader.isTransparent) AddBlended(r, box, mat.renderQueue);
-                else AddToGroup(mesh, mat, ltw);
-            }
-            else if (r is ParticleSystemRenderer pr)
-            {
-                var ps = pr.system;
-                if (ps is null || ps.particleCount == 0) continue;
-                var box = ps.worldBounds;
-                if (!GeometryUtility.TestPlanesAABB(_planes, box)) continue;
-                AddBlended(r, box, (pr.sharedMaterial ?? _defaultParticle).renderQueue);
-            }
-            else if (r is LineRenderer lr)
-            {
-                if (lr.positionCount < 2) continue;
-                var box = lr.bounds;
-                if (!GeometryUtility.TestPlanesAABB(_planes, box)) continue;
-                AddBlended(r, box, (lr.sharedMaterial ?? _defaultLine).renderQueue);
-            }
-        }
-    }
-
-    private void AddToGroup(Mesh mesh, Material mat, in Matrix4x4 ltw)
-    {
-        var key = new GroupKey(mesh, mat);
-        if (!_groupIndex.TryGetValue(key, out int gi))
-        {
-            gi = _groupCount++;
-            if (gi == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
-            ref Group ng = ref _groups[gi];
-            ng.mesh = mesh;
-            ng.material = mat;
-            ng.count = 0;
-            ng.transforms ??= new Matrix4x4[16];
-            _groupIndex[key] = gi;
-        }
-        ref Group g = ref _groups[gi];
-        if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.transforms.Length * 2);
+        if (localToWorld.Length == 0 || !_cache.TryGet(mesh, out var gpu)) return;
         // raylib's matrices are the transpose of the engine's row-vector ones.
-        g.transforms[g.count++] = Matrix4x4.Transpose(ltw);
+        for (int i = 0; i < localToWorld.Length; i++) localToWorld[i] = Matrix4x4.Transpose(localToWorld[i]);
+        bool instanced = localToWorld.Length > 1;
+        var prog = instanced ? _surfaceInstanced : _surface;
+        SetSurface(prog, material, instanced ? _surfaceInstMat : _surfaceMat);
+        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
+        if (instanced)
+        {
+            fixed (Matrix4x4* p = localToWorld) RL.DrawMeshInstanced(gpu, _surfaceInstMat, p, localToWorld.Length);
+        }
+        else RL.DrawMesh(gpu, _surfaceMat, localToWorld[0]);
+        if (material.doubleSided) Rlgl.EnableBackfaceCulling();
+        drawCalls++;
     }
 
-    private void AddBlended(Renderer r, in Bounds box, int queue)
-    {
-        if (_blendedCount == _blended.Length) Array.Resize(ref _blended, _blended.Length * 2);
-        _blended[_blendedCount++] = new Blended
-        {
-            renderer = r,
-            distance = Vector3.DistanceSquared(box.center, _camPos),
-            queue = queue,
-            order = r.sortingOrder,
-        };
-    }
+    public void BeginBlended() => Rlgl.DisableDepthMask();
 
-    private void DrawOpaque()
+    public void EndCamera()
     {
-        // PERF: insertion sort of the few groups by queue keeps the order stable without a comparer allocation.
-        for (int i = 1; i < _groupCount; i++)
-        {
-            var g = _groups[i];
-            int j = i - 1;
-            while (j >= 0 && _groups[j].material.renderQueue > g.material.renderQueue) { _groups[j + 1] = _groups[j]; j--; }
-            _groups[j + 1] = g;
-        }
-        for (int i = 0; i < _groupCount; i++)
-        {
-            ref Group g = ref _groups[i];
-            if (!_cache.TryGet(g.mesh, out var gpu)) continue;
-            bool instanced = g.count > 1;
-            var prog = instanced ? _surfaceInstanced : _surface;
-            SetSurface(prog, g.material, instanced ? _surfaceInstMat : _surfaceMat);
-            if (g.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            if (instanced)
-            {
-                fixed (Matrix4x4* p = g.transforms) RL.DrawMeshInstanced(gpu, _surfaceInstMat, p, g.count);
-            }
-            else RL.DrawMesh(gpu, _surfaceMat, g.transforms[0]);
-            if (g.material.doubleSided) Rlgl.EnableBackfaceCulling();
-            drawCalls++;
-        }
-        // Release references so destroyed scenes' meshes and materials can be collected.
-        for (int i = 0; i < _groupCount; i++) { _groups[i].mesh = null!; _groups[i].material = null!; }
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>Uniforms and texture of a surface material; <paramref name="rlMat"/> shares its map array with the stage's copy.</summary>
@@ -370,211 +233,82 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IDisposable
         p.Set(p.fogParams, _fogParams);
     }
 
-    private void DrawBlended()
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
-        if (_blendedCount == 0) return;
-        _blended.AsSpan(0, _blendedCount).Sort(_blendedOrder);
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < _blendedCount; i++)
-        {
-            var r = _blended[i].renderer;
-            switch (r)
-            {
-                case MeshRenderer mr: DrawBlendedMesh(mr); break;
-                case ParticleSystemRenderer pr: DrawParticles(pr); break;
-                case LineRenderer lr: DrawLine(lr); break;
-            }
-            _blended[i].renderer = null!;
-        }
-        Rlgl.EnableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
-
-    private void DrawBlendedMesh(MeshRenderer mr)
-    {
-        var mesh = mr.filter?.sharedMesh;
-        if (mesh is null || !_cache.TryGet(mesh, out var gpu)) return;
-        var mat = mr.sharedMaterial ?? _defaultSurface;
-        Rlgl.SetBlendMode(mat.shader.kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        SetSurface(_surface, mat, _surfaceMat);
-        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu, _surfaceMat, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
-        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        if (!_cache.TryGet(mesh, out var gpu)) return;
+        Rlgl.SetBlendMode(material.shader.kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        SetSurface(_surface, material, _surfaceMat);
+        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(gpu, _surfaceMat, Matrix4x4.Transpose(localToWorld));
+        if (material.doubleSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
     }
 
-    private QuadBatch BatchFor(Renderer r)
+    public void DrawQuads(Renderer owner, QuadBuffer quads, Material material, Rendering.Texture2D? fallbackTexture)
     {
-        if (!_batches.TryGetValue(r, out var b))
-        {
-            b = new QuadBatch();
-            _batches[r] = b;
-        }
-        b.lastUsedFrame = _frame;
-        b.Begin();
-        return b;
-    }
-
-    private void DrawEffect(QuadBatch batch, Material mat, Rendering.Texture2D? fallbackTexture)
-    {
-        if (batch.quadCount == 0) return;
-        bool additive = mat.shader.kind == ShaderKind.Additive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        var tex = mat.mainTexture ?? fallbackTexture;
+        if (quads.quadCount == 0) return;
+        var batch = BatchFor(_batches, owner);
+        var tex = material.mainTexture ?? fallbackTexture;
         _effectMat.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex is null ? _white : _cache.Get(tex);
-        _effect.Set(_effect.tint, mat.color);
-        _effect.Set(_effect.additive, additive ? 1f : 0f);
-        _effect.Set(_effect.camPos, _camPos);
-        _effect.Set(_effect.fogColor, _fogColor);
-        _effect.Set(_effect.fogParams, _fogParams);
+        SetEffect(_effect, material);
         Rlgl.DisableBackfaceCulling();
-        batch.Draw(_effectMat, Matrix4x4.Identity);
+        batch.Draw(quads, _effectMat, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         drawCalls++;
     }
 
-    private void DrawParticles(ParticleSystemRenderer pr)
+    public float maxPointPixels => PointBatch.available ? PointBatch.MaxPixels : 0f;
+
+    public void DrawPoints(Renderer owner, PointBuffer points, Material material, Rendering.Texture2D? fallbackTexture)
     {
-        var ps = pr.system;
-        if (ps is null) return;
-        if (pr.renderMode == ParticleSystemRenderMode.Billboard && PointBatch.available && DrawParticlePoints(pr, ps)) return;
-        var batch = BatchFor(pr);
-        var particles = ps.particles;
-        bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
-        Matrix4x4 ltw = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
-        Quaternion rot = local ? ps.transform.rotation : Quaternion.Identity;
-        Vector3 right = _camRight, up = _camUp;
-        var mode = pr.renderMode;
-        for (int i = 0; i < particles.Length; i++)
-        {
-            ref readonly Particle p = ref particles[i];
-            Vector3 pos = local ? Vector3.Transform(p.position, ltw) : p.position;
-            float half = ps.CurrentSize(p) * 0.5f;
-            var col = Color4.From(ps.CurrentColor(p));
-            Vector3 a, b, c, d;
-            switch (mode)
-            {
-                case ParticleSystemRenderMode.Stretch:
-                {
-                    Vector3 vel = local ? Vector3.Transform(p.velocity, rot) : p.velocity;
-                    float speed = vel.Length();
-                    Vector3 dir = speed > 1e-5f ? vel / speed : _camUp;
-                    float len = half * 2f * pr.lengthScale + speed * pr.velocityScale;
-                    Vector3 side = Vec.Normalized(Vector3.Cross(dir, _camPos - pos));
-                    if (side == Vector3.Zero) side = _camRight;
-                    side *= half;
-                    Vector3 head = pos, tail = pos - dir * len;
-                    a = tail - side; b = tail + side; c = head + side; d = head - side;
-                    break;
-                }
-                case ParticleSystemRenderMode.HorizontalBillboard:
-                {
-                    Vector3 rx = new(half, 0, 0), rz = new(0, 0, half);
-                    a = pos - rx - rz; b = pos - rx + rz; c = pos + rx + rz; d = pos + rx - rz;
-                    break;
-                }
-                case ParticleSystemRenderMode.VerticalBillboard:
-                {
-                    Vector3 flat = Vec.Normalized(new Vector3(_camRight.X, 0, _camRight.Z));
-                    if (flat == Vector3.Zero) flat = Vec.right;
-                    Vector3 rx = flat * half, ry = new(0, half, 0);
-                    a = pos - rx - ry; b = pos - rx + ry; c = pos + rx + ry; d = pos + rx - ry;
-                    break;
-                }
-                default:
-                {
-                    Vector3 rx = right * half, ry = up * half;
-                    if (p.rotation != 0f)
-                    {
-                        float rad = p.rotation * Mathf.Deg2Rad, cs = MathF.Cos(rad), sn = MathF.Sin(rad);
-                        Vector3 rx2 = rx * cs + ry * sn;
-                        ry = ry * cs - rx * sn;
-                        rx = rx2;
-                    }
-                    a = pos - rx - ry; b = pos - rx + ry; c = pos + rx + ry; d = pos + rx - ry;
-                    break;
-                }
-            }
-            batch.Add(a, b, c, d, col, col);
-        }
-        DrawEffect(batch, pr.sharedMaterial ?? _defaultParticle, _softDot);
+        if (points.count == 0) return;
+        var batch = BatchFor(_pointBatches, owner);
+        var tex = material.mainTexture ?? fallbackTexture;
+        SetEffect(_points, material);
+        batch.Draw(points, _points, tex is null ? _white : _cache.Get(tex), _viewProjection, _pointScale);
+        drawCalls++;
     }
 
-    /// <summary>Draws the system as point sprites; false (nothing drawn) when a particle would be too big or too near for a point.</summary>
-    private bool DrawParticlePoints(ParticleSystemRenderer pr, ParticleSystem ps)
+    /// <summary>Blending and the uniforms the quad and point effect shaders share.</summary>
+    private void SetEffect(ShaderProgram p, Material material)
     {
-        if (!_pointBatches.TryGetValue(pr, out var batch))
+        bool additive = material.shader.kind == ShaderKind.Additive;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        p.Set(p.tint, material.color);
+        p.Set(p.additive, additive ? 1f : 0f);
+        p.Set(p.camPos, _camPos);
+        p.Set(p.fogColor, _fogColor);
+        p.Set(p.fogParams, _fogParams);
+    }
+
+    /// <summary>The GPU batch kept for <paramref name="owner"/>, made on its first draw and marked used this frame.</summary>
+    private T BatchFor<T>(Dictionary<Renderer, T> batches, Renderer owner) where T : GpuBatch, new()
+    {
+        if (!batches.TryGetValue(owner, out var batch))
         {
-            batch = new PointBatch();
-            _pointBatches[pr] = batch;
+            batch = new T();
+            batches[owner] = batch;
         }
         batch.lastUsedFrame = _frame;
-        batch.Begin();
-        var particles = ps.particles;
-        bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
-        Matrix4x4 ltw = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
-        float near = 0.05f;
-        for (int i = 0; i < particles.Length; i++)
-        {
-            ref readonly Particle p = ref particles[i];
-            Vector3 pos = local ? Vector3.Transform(p.position, ltw) : p.position;
-            float size = ps.CurrentSize(p);
-            float depth = Vector3.Dot(pos - _camPos, _camForward);
-            if (depth > near && size * _pointScale / depth > PointBatch.MaxPixels) return false;
-            batch.Add(pos, size, -p.rotation * Mathf.Deg2Rad, Color4.From(ps.CurrentColor(p)));
-        }
-        var mat = pr.sharedMaterial ?? _defaultParticle;
-        bool additive = mat.shader.kind == ShaderKind.Additive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        var tex = mat.mainTexture ?? _softDot;
-        _points.Set(_points.tint, mat.color);
-        _points.Set(_points.additive, additive ? 1f : 0f);
-        _points.Set(_points.camPos, _camPos);
-        _points.Set(_points.fogColor, _fogColor);
-        _points.Set(_points.fogParams, _fogParams);
-        batch.Draw(_points, _cache.Get(tex), _viewProjection, _pointScale);
-        drawCalls++;
-        return true;
-    }
-
-    private void DrawLine(LineRenderer lr)
-    {
-        int n = lr.positionCount;
-        if (n < 2) return;
-        var batch = BatchFor(lr);
-        int segments = lr.loop ? n : n - 1;
-        for (int i = 0; i < segments; i++)
-        {
-            int j = (i + 1) % n;
-            float t0 = (float)i / segments, t1 = (float)(i + 1) / segments;
-            Vector3 p0 = lr.GetWorldPosition(i), p1 = lr.GetWorldPosition(j);
-            Vector3 dir = p1 - p0;
-            if (dir.LengthSquared() < 1e-12f) continue;
-            Vector3 side = Vec.Normalized(Vector3.Cross(dir, _camPos - (p0 + p1) * 0.5f));
-            if (side == Vector3.Zero) side = _camUp;
-            Vector3 s0 = side * (lr.WidthAt(t0) * 0.5f), s1 = side * (lr.WidthAt(t1) * 0.5f);
-            batch.Add(p0 - s0, p0 + s0, p1 + s1, p1 - s1, Color4.From(lr.ColorAt(t0)), Color4.From(lr.ColorAt(t1)));
-        }
-        DrawEffect(batch, lr.sharedMaterial ?? _defaultLine, null);
+        return batch;
     }
 
     private void ReleaseIdleBatches()
     {
         if (_frame % 120 != 0) return;
-        foreach (var (r, b) in _batches)
+        ReleaseIdle(_batches);
+        ReleaseIdle(_pointBatches);
+    }
+
+    /// <summary>Frees the batches of renderers that have not drawn for 300 frames (gone, or long out of view).</summary>
+    private void ReleaseIdle<T>(Dictionary<Renderer, T> batches) where T : GpuBatch
+    {
+        foreach (var (r, b) in batches)
             if (_frame - b.lastUsedFrame > 300) _batchScratch.Add(r);
         for (int i = 0; i < _batchScratch.Count; i++)
         {
-            _batches[_batchScratch[i]].Dispose();
-            _batches.Remove(_batchScratch[i]);
-        }
-        _batchScratch.Clear();
-        foreach (var (r, b) in _pointBatches)
-            if (_frame - b.lastUsedFrame > 300) _batchScratch.Add(r);
-        for (int i = 0; i < _batchScratch.Count; i++)
-        {
-            _pointBatches[_batchScratch[i]].Dispose();
-            _pointBatches.Remove(_batchScratch[i]);
+            batches[_batchScratch[i]].Dispose();
+            batches.Remove(_batchScratch[i]);
         }
         _batchScratch.Clear();
     }

@@ -15,6 +15,8 @@ public sealed record CommandLine
     public string? screenshot { get; init; }
     /// <summary>Fetch remote values from this address for this run, instead of the configured one.</summary>
     public string? remoteConfig { get; init; }
+    /// <summary>The window's size in pixels; null for the default 1280 × 720.</summary>
+    public (int width, int height)? window { get; init; }
 
     public const string Usage =
         """
@@ -28,6 +30,7 @@ public sealed record CommandLine
           --settings-dir DIR  keep settings in DIR instead of the user's config folder
           --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
           --remote-config URL fetch remote values from URL (http or https) for this run
+          --window WxH        open the window at W by H pixels (for example 1024x768)
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and a one-line reason.</summary>
@@ -75,6 +78,10 @@ public sealed record CommandLine
                     if (!Game.Platform.Application.IsWebAddress(u)) { error = "--remote-config needs an http or https address"; return null; }
                     o = o with { remoteConfig = u!.Trim() };
                     break;
+                case "--window":
+                    if (!TrySize(Next(), out var size)) { error = "--window needs a size such as 1024x768 (each side 160 to 8192)"; return null; }
+                    o = o with { window = size };
+                    break;
                 default:
                     error = $"unknown option '{a}' (try --help)";
                     return null;
@@ -83,6 +90,16 @@ public sealed record CommandLine
         if (o.screenshot is not null && o.frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.screenshot is not null && o.headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;
+    }
+
+    private static bool TrySize(string? s, out (int, int) size)
+    {
+        size = default;
+        int x = s?.IndexOf('x', StringComparison.OrdinalIgnoreCase) ?? -1;
+        if (x <= 0) return false;
+        if (!TryInt(s![..x], 160, out int w) || !TryInt(s[(x + 1)..], 160, out int h) || w > 8192 || h > 8192) return false;
+        size = (w, h);
+        return true;
     }
 
     private static bool TryInt(string? s, int min, out int v) =>

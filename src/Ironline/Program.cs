@@ -77,7 +77,8 @@ public static class Program
         RaylibBackend? window = null;
         if (!cl.headless)
         {
-            if (!RaylibBackend.TryOpen(host, new WindowOptions(), out window, out string? why))
+            var options = cl.window is var (w, h) ? new WindowOptions { width = w, height = h } : new WindowOptions();
+            if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);
                 return 1;

@@ -9,7 +9,8 @@ namespace Ironline;
 
 /// <summary>
 /// Scene 99, "render test": a lit, fogged stage under a sky with the procedural primitives and a merged model, a
-/// spark fountain, a glowing line, a health-style bar filled to half and a text label. Opened with --test-scene; the
+/// spark fountain, a glowing line, a comet looping in the sky with a trail, a health-style bar filled to half and a
+/// text label. Opened with --test-scene; the
 /// window test reads its colours from a screenshot, so the named colours and places below are what it checks.
 /// </summary>
 public sealed class RenderTestScene : SceneData
@@ -24,11 +25,15 @@ public sealed class RenderTestScene : SceneData
     public static readonly Color SparkOrange = new(1f, 0.55f, 0.12f);
     public static readonly Color BarGreen = new(0.2f, 0.85f, 0.3f);
     public static readonly Color BarBack = new(0.08f, 0.08f, 0.1f);
+    public static readonly Color TrailMagenta = new(0.95f, 0.2f, 0.85f);
 
     /// <summary>Where the objects the test looks at stand.</summary>
     public static readonly Vector3 CubeAt = new(-3.2f, 1.1f, 1f), SphereAt = new(0f, 1.3f, 2.5f), CylinderAt = new(3.2f, 1.2f, 1f);
     public static readonly Vector3 LineFrom = new(-6f, 5.2f, 4f), LineTo = new(6f, 5.2f, 4f);
     public static readonly Vector3 SparksAt = new(0f, 3.4f, -0.5f);
+    /// <summary>The comet circles this point, facing the camera, once every <see cref="CometPeriod"/> seconds.</summary>
+    public static readonly Vector3 CometOrbitCentre = new(4.6f, 4.2f, 6f);
+    public const float CometOrbitRadius = 1.6f, CometPeriod = 2.4f;
 
     /// <summary>The bar, in reference pixels (1920 × 1080) from the bottom-left corner: full size, filled half.</summary>
     public static readonly Vector2 BarPosition = new(60f, 60f), BarSize = new(600f, 48f);
@@ -38,7 +43,7 @@ public sealed class RenderTestScene : SceneData
 
     public override void Build(Scene scene)
     {
-        var settings = scene.host.Cameras.For(scene);
+        var settings = scene.host.Rendering.For(scene);
         settings.skybox = new Material(Shader.Skybox, SkyTint, "Sky");
         settings.ambientLight = new Color(0.34f, 0.36f, 0.44f);
         settings.fog = true;
@@ -113,6 +118,29 @@ public sealed class RenderTestScene : SceneData
             l.startColor = l.endColor = LineCyan;
         });
 
+        var comet = scene.CreateObject("Comet");
+        comet.transform.position = CometOrbitCentre + new Vector3(CometOrbitRadius, 0f, 0f);
+        comet.transform.localScale = new Vector3(0.45f);
+        comet.AddComponent<MeshFilter>(f => f.sharedMesh = Primitives.Sphere(10, 6));
+        comet.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(Shader.Unlit, new Color(1f, 0.85f, 0.97f), "Comet"));
+        comet.AddComponent<Orbit>(o =>
+        {
+            o.centre = CometOrbitCentre;
+            o.radius = CometOrbitRadius;
+            o.period = CometPeriod;
+        });
+        comet.AddComponent<TrailRenderer>(t =>
+        {
+            t.time = 1.1f;
+            t.minVertexDistance = 0.08f;
+            t.widthCurve = new AnimationCurve(new Keyframe(0f, 0.22f), new Keyframe(0.15f, 0.36f), new Keyframe(1f, 0f));
+            t.colorGradient = new Gradient();
+            t.colorGradient.SetKeys(
+                new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(TrailMagenta, 0.25f), new GradientColorKey(new Color(0.45f, 0.2f, 0.95f), 1f) },
+                new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.9f, 0.5f), new GradientAlphaKey(0f, 1f) });
+            t.sharedMaterial = new Material(Shader.UnlitTransparent, Color.white, "Comet trail");
+        });
+
         var canvasGo = scene.CreateObject("Canvas");
         canvasGo.AddComponent<Canvas>();
         var back = UiChild(canvasGo, "BarBack", Vector2.Zero, BarPosition, BarSize);
@@ -153,6 +181,20 @@ public sealed class RenderTestScene : SceneData
         go.transform.SetParent(parent.transform, false);
         UiSystem.RectOf(go).Set(corner, corner, corner, position, size);
         return go;
+    }
+
+    /// <summary>Moves its object round a circle facing the camera (in the XY plane), anticlockwise.</summary>
+    private sealed class Orbit : Behaviour
+    {
+        public Vector3 centre;
+        public float radius = 1f, period = 2f;
+        private float _angle;
+
+        protected override void Update()
+        {
+            _angle += MathF.Tau * Time.deltaTime / period;
+            transform.position = centre + new Vector3(MathF.Cos(_angle), MathF.Sin(_angle), 0f) * radius;
+        }
     }
 
     /// <summary>Turns its object about the vertical axis.</summary>

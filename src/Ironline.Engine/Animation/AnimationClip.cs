@@ -47,9 +47,11 @@ public sealed class AnimationCurveBinding
     /// <summary>For <see cref="AnimatedProperty.Custom"/>: the component type looked up on the target.</summary>
     public Type? componentType { get; }
     internal Action<Component, Vector4>? setter;
+    /// <summary>The setter as scene data gave it: two clips' custom curves drive the same value when they share it.</summary>
+    internal object? setterKey;
 
     internal AnimationCurveBinding(string path, AnimatedProperty property, float[] times, Vector4[] values,
-                                   Type? componentType = null, Action<Component, Vector4>? setter = null)
+                                   Type? componentType = null, Action<Component, Vector4>? setter = null, object? setterKey = null)
     {
         if (times.Length == 0) throw new ArgumentException("an animation curve needs at least one key");
         for (int i = 1; i < times.Length; i++)
@@ -60,6 +62,7 @@ public sealed class AnimationCurveBinding
         this.values = values;
         this.componentType = componentType;
         this.setter = setter;
+        this.setterKey = setterKey;
     }
 
     public int keyCount => times.Length;
@@ -172,12 +175,12 @@ public sealed class AnimationClip
     /// <summary>A float of a component of type <typeparamref name="T"/> on the target, written by <paramref name="setter"/>.</summary>
     public AnimationCurveBinding AnimateFloat<T>(string path, Action<T, float> setter, params (float time, float value)[] keys) where T : Component =>
         Add(path, AnimatedProperty.Custom, keys.Length, i => (keys[i].time, new Vector4(keys[i].value, 0, 0, 0)),
-            typeof(T), (c, v) => setter((T)c, v.X));
+            typeof(T), (c, v) => setter((T)c, v.X), setter);
 
     /// <summary>A colour of a component of type <typeparamref name="T"/> on the target, written by <paramref name="setter"/>.</summary>
     public AnimationCurveBinding AnimateColor<T>(string path, Action<T, Color> setter, params (float time, Color value)[] keys) where T : Component =>
         Add(path, AnimatedProperty.Custom, keys.Length, i => (keys[i].time, keys[i].value.ToVector4()),
-            typeof(T), (c, v) => setter((T)c, Color.FromVector4(v)));
+            typeof(T), (c, v) => setter((T)c, Color.FromVector4(v)), setter);
 
     /// <summary>A call to <paramref name="functionName"/> on the animator's object at <paramref name="time"/> seconds.</summary>
     public AnimationEvent AddEvent(float time, string functionName, object? argument = null)
@@ -192,12 +195,12 @@ public sealed class AnimationClip
     }
 
     private AnimationCurveBinding Add(string path, AnimatedProperty property, int count, Func<int, (float, Vector4)> key,
-                                      Type? componentType = null, Action<Component, Vector4>? setter = null)
+                                      Type? componentType = null, Action<Component, Vector4>? setter = null, object? setterKey = null)
     {
         var times = new float[count];
         var values = new Vector4[count];
         for (int i = 0; i < count; i++) (times[i], values[i]) = key(i);
-        var c = new AnimationCurveBinding(path ?? "", property, times, values, componentType, setter);
+        var c = new AnimationCurveBinding(path ?? "", property, times, values, componentType, setter, setterKey);
         _curves.Add(c);
         return c;
     }

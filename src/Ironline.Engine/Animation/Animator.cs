@@ -9,11 +9,19 @@ namespace Ironline.Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object: named parameters, the current state, transitions, clip
 /// sampling, animation events and state behaviours.
-/// <para>Each frame tick, with scaled time times <see cref="speed"/>: a state asked for by <see cref="Play"/> is
-/// entered; the current state's time advances and the events it passes are sent (an event at the very start of a
-/// state is sent in its first tick); state behaviours get OnStateUpdate; then at most one transition is taken
-/// (transitions from any state first, then the state's own, each in the order added); finally the current state's
-/// clip is sampled into the hierarchy. Entering a state calls its behaviours' OnStateEnter, leaving it OnStateExit.</para>
+/// <para>Each frame tick, with scaled time times <see cref="speed"/>: a state asked for by <see cref="Play"/> or
+/// <see cref="CrossFade"/> is entered; the current state's time advances and the events it passes are sent (an event
+/// at the very start of a state is sent in its first tick); state behaviours get OnStateUpdate; then at most one
+/// transition is taken (transitions from any state first, then the state's own, each in the order added); finally the
+/// current state's clip is sampled into the hierarchy. Entering a state calls its behaviours' OnStateEnter, leaving it
+/// OnStateExit.</para>
+/// <para>A transition with a duration cross-fades: the destination is entered (OnStateEnter) when the fade begins and
+/// both states play, send their events and get OnStateUpdate (source first) until the fade's time is up; then the
+/// source is left (OnStateExit) and the destination is the current state. Meanwhile the sampled values are blended
+/// from the source's to the destination's by the fade's progress (rotations the short way round); a value only one of
+/// the two clips animates follows that clip, and custom values blend only when both clips use the same setter
+/// delegate. No other transition is taken during a fade; <see cref="Play"/> or <see cref="CrossFade"/> during one
+/// first completes it. A transition into the state playing restarts it at once.</para>
 /// <para>Parameters keep their values until set again; a trigger stays set until a transition uses it or
 /// <see cref="ResetTrigger"/>. Setting, reading or playing something the controller lacks logs a warning and does
 /// nothing. Disabling the animator (or deactivating its object) resets states and parameters unless
@@ -113,7 +121,22 @@ public sealed class Animator : Behaviour
     // ---------------------------------------------------------------- states
 
     /// <summary>Switches to the named state at the next tick, at <paramref name="normalizedTime"/> clip lengths in.</summary>
-    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f) =>
+        Request(stateName, normalizedTime, false, 0f, false);
+
+    /// <summary>
+    /// Fades from the state playing into the named one, starting at the next tick, over
+    /// <paramref name="normalizedTransitionDuration"/> lengths of the state playing then; the named state starts
+    /// <paramref name="normalizedTimeOffset"/> of its own length in. A duration of 0 or less switches like <see cref="Play"/>.
+    /// </summary>
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f) =>
+        Request(stateName, normalizedTimeOffset, false, normalizedTransitionDuration, false);
+
+    /// <summary>Like <see cref="CrossFade"/> with the duration and the offset in seconds.</summary>
+    public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f) =>
+        Request(stateName, fixedTimeOffset, true, fixedTransitionDuration, true);
+
+    private void Request(string stateName, float offset, bool offsetInSeconds, float duration, bool fixedDuration)
     {
         var rt = GetRuntime();
         if (rt is null) return;
@@ -123,8 +146,13 @@ public sealed class Animator : Behaviour
             return;
         }
         rt.pending = s;
-        rt.pendingNormalized = float.IsNaN(normalizedTime) || float.IsInfinity(normalizedTime) ? 0f : normalizedTime;
+        rt.pendingOffset = Finite(offset);
+        rt.pendingOffsetInSeconds = offsetInSeconds;
+        rt.pendingDuration = Finite(duration);
+        rt.pendingFixedDuration = fixedDuration;
     }
+
+    private static float Finite(float f) => float.IsNaN(f) || float.IsInfinity(f) ? 0f : f;
 
     /// <summary>The state playing (the default state before the first tick).</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
@@ -135,7 +163,23 @@ public sealed class Animator : Behaviour
         return Info(rt, s);
     }
 
-    public bool IsInTransition(int layerIndex = 0) => false;
+    /// <summary>True while a cross-fade runs (from the tick it begins in to the tick it ends in).</summary>
+    public bool IsInTransition(int layerIndex = 0) => _rt is { } rt && rt.next >= 0;
+
+    /// <summary>The state being faded into, or an empty value (no name) when no fade runs.</summary>
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex = 0)
+    {
+        var rt = _rt;
+        return rt is null || rt.next < 0 ? default : Info(rt, rt.next);
+    }
+
+    /// <summary>The running fade's progress and length, or an empty value when no fade runs.</summary>
+    public AnimatorTransitionInfo GetAnimatorTransitionInfo(int layerIndex = 0)
+    {
+        var rt = _rt;
+        if (rt is null || rt.next < 0) return default;
+        return new AnimatorTransitionInfo(Mathf.Clamp01(rt.fadeElapsed / rt.fadeSeconds), rt.fadeSeconds);
+    }
 
     /// <summary>Starts over from the default state with default parameter values.</summary>
     public void Rebind() => _rt = null;
@@ -153,9 +197,24 @@ public sealed class Animator : Behaviour
         public readonly Dictionary<AnimatorState, int> stateOf = new(ReferenceEqualityComparer.Instance);
         public StateMachineBehaviour[][] behaviours = Array.Empty<StateMachineBehaviour[]>();
         public readonly Dictionary<AnimationClip, Target[]> bindings = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<(AnimationClip, AnimationClip), BlendPairs> blendPairs = new();
         public int defaultIndex = -1, current = -1, pending = -1;
-        public float pendingNormalized, time;
+        public float time;
         public bool includeStart;
+        // A requested switch: offset (normalised, or seconds), fade duration (normalised to the state left, or seconds).
+        public float pendingOffset, pendingDuration;
+        public bool pendingOffsetInSeconds, pendingFixedDuration;
+        // The running fade: the state faded into (-1 for none), its time, and the fade's length and progress in seconds.
+        public int next = -1;
+        public float nextTime, fadeSeconds, fadeElapsed;
+        public bool nextIncludeStart;
+    }
+
+    /// <summary>For a pair of clips: which curve of the second drives the same value as each curve of the first.</summary>
+    private sealed class BlendPairs
+    {
+        public int[] fromToTo = Array.Empty<int>();
+        public bool[] toMatched = Array.Empty<bool>();
     }
 
     private struct Target
@@ -219,48 +278,118 @@ public sealed class Animator : Behaviour
         if (rt.current < 0) Enter(rt, rt.defaultIndex, 0f);
         if (rt.pending >= 0)
         {
-            int target = rt.pending;
-            float len = StateLength(states[target]);
-            rt.pending = -1;
-            Exit(rt);
-            Enter(rt, target, rt.pendingNormalized * len);
+            ApplyPending(rt);
+            if (!Alive() || _rt != rt) return;
         }
         if (!Alive()) return;
 
-        var state = states[rt.current];
+        float dt = deltaTime * speed;
         float prev = rt.time;
-        rt.time += deltaTime * speed * state.speed;
-        if (state.motion is { } clip && clip.events.Count > 0)
-        {
-            bool includeStart = rt.includeStart;
-            rt.includeStart = false;
-            FireEvents(rt, clip, prev, rt.time, includeStart);
-            if (!Alive() || _rt != rt) return;
-        }
-        rt.includeStart = false;
+        if (!Advance(rt, states[rt.current], ref rt.time, ref rt.includeStart, dt)) return;
+        if (rt.next >= 0 && !Advance(rt, states[rt.next], ref rt.nextTime, ref rt.nextIncludeStart, dt)) return;
 
-        var behaviours = rt.behaviours[rt.current];
-        if (behaviours.Length > 0)
-        {
-            var info = Info(rt, rt.current);
-            for (int i = 0; i < behaviours.Length; i++) CallBehaviour(behaviours[i], 1, info);
-            if (!Alive() || _rt != rt) return;
-        }
-
-        TryTransition(rt, prev);
+        UpdateBehaviours(rt, rt.current);
         if (!Alive() || _rt != rt) return;
-        Sample(rt, states[rt.current], rt.time);
+        if (rt.next >= 0)
+        {
+            UpdateBehaviours(rt, rt.next);
+            if (!Alive() || _rt != rt) return;
+        }
+
+        if (rt.next >= 0)
+        {
+            rt.fadeElapsed += MathF.Abs(dt);
+            if (rt.fadeElapsed >= rt.fadeSeconds) EndFade(rt);
+        }
+        else TryTransition(rt, prev);
+        if (!Alive() || _rt != rt) return;
+        if (rt.next >= 0) SampleBlend(rt);
+        else Sample(rt, states[rt.current], rt.time);
+    }
+
+    /// <summary>Moves a playing state's time on and sends the events it passes; false when a receiver stopped or reset the animator.</summary>
+    private bool Advance(Runtime rt, AnimatorState state, ref float time, ref bool includeStart, float dt)
+    {
+        float from = time;
+        time += dt * state.speed;
+        bool start = includeStart;
+        includeStart = false;
+        if (state.motion is not { } clip || clip.events.Count == 0) return true;
+        FireEvents(rt, clip, from, time, start);
+        return Alive() && _rt == rt;
+    }
+
+    private void UpdateBehaviours(Runtime rt, int s)
+    {
+        var behaviours = rt.behaviours[s];
+        if (behaviours.Length == 0) return;
+        var info = Info(rt, s);
+        for (int i = 0; i < behaviours.Length; i++) CallBehaviour(behaviours[i], 1, info);
+    }
+
+    /// <summary>Makes the switch that Play or CrossFade asked for; a fade already running is completed first.</summary>
+    private void ApplyPending(Runtime rt)
+    {
+        var states = rt.controller.states;
+        int target = rt.pending;
+        rt.pending = -1;
+        if (rt.next >= 0)
+        {
+            EndFade(rt);
+            if (!Alive() || _rt != rt) return;
+        }
+        float offset = rt.pendingOffsetInSeconds ? rt.pendingOffset : rt.pendingOffset * StateLength(states[target]);
+        float fade = rt.pendingDuration <= 0f ? 0f
+            : rt.pendingFixedDuration ? rt.pendingDuration
+            : rt.pendingDuration * StateSeconds(states[rt.current]);
+        Switch(rt, target, offset, fade);
+    }
+
+    /// <summary>Goes to state <paramref name="s"/>, <paramref name="offset"/> seconds in: at once, or fading over <paramref name="fade"/> seconds.</summary>
+    private void Switch(Runtime rt, int s, float offset, float fade)
+    {
+        if (fade <= 0f || s == rt.current)
+        {
+            Exit(rt);
+            if (!Alive() || _rt != rt) return;
+            Enter(rt, s, offset);
+            return;
+        }
+        rt.next = s;
+        rt.nextTime = offset;
+        rt.nextIncludeStart = true;
+        rt.fadeSeconds = fade;
+        rt.fadeElapsed = 0f;
+        var behaviours = rt.behaviours[s];
+        if (behaviours.Length == 0) return;
+        var info = Info(rt, s);
+        for (int i = 0; i < behaviours.Length; i++) CallBehaviour(behaviours[i], 0, info);
+    }
+
+    /// <summary>Ends the running fade: the source state is left and the destination becomes the current state.</summary>
+    private void EndFade(Runtime rt)
+    {
+        Exit(rt);
+        if (_rt != rt) return;
+        rt.current = rt.next;
+        rt.time = rt.nextTime;
+        rt.includeStart = rt.nextIncludeStart;
+        rt.next = -1;
+        rt.fadeElapsed = rt.fadeSeconds = 0f;
     }
 
     private bool Alive() => !destroyed && isActiveAndEnabled;
 
     private static float StateLength(AnimatorState s) => s.motion is { } m && m.length > 0f ? m.length : 1f;
 
+    /// <summary>Seconds one length of the state takes at its own speed (a stopped state counts as speed 1).</summary>
+    private static float StateSeconds(AnimatorState s) => StateLength(s) / (s.speed != 0f ? MathF.Abs(s.speed) : 1f);
+
     private AnimatorStateInfo Info(Runtime rt, int s)
     {
         var st = rt.controller.states[s];
         float len = st.motion?.length ?? 0f;
-        float n = (s == rt.current ? rt.time : 0f) / StateLength(st);
+        float n = (s == rt.current ? rt.time : s == rt.next ? rt.nextTime : 0f) / StateLength(st);
         return new AnimatorStateInfo(st.name, n, len, st.speed * speed, st.motion?.loop ?? false);
     }
 
@@ -327,9 +456,9 @@ public sealed class Animator : Behaviour
         foreach (var cond in taken.conditions)
             if (rt.paramIndex.TryGetValue(cond.parameter, out int p) && rt.types[p] == AnimatorControllerParameterType.Trigger)
                 rt.ints[p] = 0;
-        Exit(rt);
-        if (!Alive() || _rt != rt) return;
-        Enter(rt, dest, 0f);
+        var to = c.states[dest];
+        float fade = taken.duration <= 0f ? 0f : taken.hasFixedDuration ? taken.duration : taken.duration * StateSeconds(state);
+        Switch(rt, dest, taken.offset * StateLength(to), fade);
     }
 
     private bool Holds(Runtime rt, AnimatorStateTransition t, AnimatorState from, float prevTime)
@@ -404,22 +533,23 @@ public sealed class Animator : Behaviour
 
     // ---------------------------------------------------------------- sampling
 
+    /// <summary>The time in the state's clip: looped (with the state's cycle offset) or held at the ends.</summary>
+    private static float ClipTime(Runtime rt, AnimatorState state, AnimationClip clip, float time)
+    {
+        float len = clip.length;
+        if (!clip.loop || len <= 0f) return Mathf.Clamp(time, 0f, len);
+        float offset = 0f;
+        if (state.cycleOffsetParameter is { } op && rt.paramIndex.TryGetValue(op, out int p) &&
+            rt.types[p] == AnimatorControllerParameterType.Float)
+            offset = rt.floats[p] * len;
+        return Mathf.Repeat(time + offset, len);
+    }
+
     private void Sample(Runtime rt, AnimatorState state, float time)
     {
         var clip = state.motion;
         if (clip is null || clip.curves.Count == 0) return;
-        float len = clip.length;
-        float t = time;
-        if (clip.loop && len > 0f)
-        {
-            float offset = 0f;
-            if (state.cycleOffsetParameter is { } op && rt.paramIndex.TryGetValue(op, out int p) &&
-                rt.types[p] == AnimatorControllerParameterType.Float)
-                offset = rt.floats[p] * len;
-            t = Mathf.Repeat(time + offset, len);
-        }
-        else t = Mathf.Clamp(time, 0f, len);
-
+        float t = ClipTime(rt, state, clip, time);
         var targets = Bind(rt, clip);
         var curves = clip.curves;
         for (int i = 0; i < curves.Count; i++)
@@ -430,6 +560,72 @@ public sealed class Animator : Behaviour
             var v = curve.Evaluate(t);
             Apply(curve, target, v);
         }
+    }
+
+    /// <summary>Samples both states of the running fade and writes their values blended by its progress.</summary>
+    private void SampleBlend(Runtime rt)
+    {
+        var states = rt.controller.states;
+        AnimatorState from = states[rt.current], to = states[rt.next];
+        AnimationClip? a = from.motion, b = to.motion;
+        bool hasA = a is not null && a.curves.Count > 0, hasB = b is not null && b.curves.Count > 0;
+        if (!hasB) { if (hasA) Sample(rt, from, rt.time); return; }
+        if (!hasA) { Sample(rt, to, rt.nextTime); return; }
+        float w = Mathf.Clamp01(rt.fadeElapsed / rt.fadeSeconds);
+        float ta = ClipTime(rt, from, a!, rt.time), tb = ClipTime(rt, to, b!, rt.nextTime);
+        var boundA = Bind(rt, a!);
+        var boundB = Bind(rt, b!);
+        var pairs = Pairs(rt, a!, boundA, b!, boundB);
+        var curvesA = a!.curves;
+        var curvesB = b!.curves;
+        for (int i = 0; i < curvesA.Count; i++)
+        {
+            var target = boundA[i];
+            if (target.go is null) continue;
+            var curve = curvesA[i];
+            var va = curve.Evaluate(ta);
+            int j = pairs.fromToTo[i];
+            if (j < 0) { Apply(curve, target, va); continue; }
+            var vb = curvesB[j].Evaluate(tb);
+            if (curve.property == AnimatedProperty.LocalEulerAngles)
+            {
+                if (target.go.isDestroyed) continue;
+                target.go.transform.localRotation = Quaternion.Slerp(
+                    Quat.Euler(va.X, va.Y, va.Z), Quat.Euler(vb.X, vb.Y, vb.Z), w);
+            }
+            else Apply(curve, target, Vector4.Lerp(va, vb, w));
+        }
+        for (int j = 0; j < curvesB.Count; j++)
+        {
+            if (pairs.toMatched[j] || boundB[j].go is null) continue;
+            Apply(curvesB[j], boundB[j], curvesB[j].Evaluate(tb));
+        }
+    }
+
+    /// <summary>Pairs the curves of two clips that drive the same value on the same object; worked out once per pair.</summary>
+    private static BlendPairs Pairs(Runtime rt, AnimationClip a, Target[] boundA, AnimationClip b, Target[] boundB)
+    {
+        if (rt.blendPairs.TryGetValue((a, b), out var pairs) && pairs.fromToTo.Length == boundA.Length &&
+            pairs.toMatched.Length == boundB.Length) return pairs;
+        pairs = new BlendPairs { fromToTo = new int[boundA.Length], toMatched = new bool[boundB.Length] };
+        for (int i = 0; i < boundA.Length; i++)
+        {
+            pairs.fromToTo[i] = -1;
+            if (boundA[i].go is null) continue;
+            var ca = a.curves[i];
+            for (int j = 0; j < boundB.Length; j++)
+            {
+                var cb = b.curves[j];
+                if (pairs.toMatched[j] || !ReferenceEquals(boundA[i].go, boundB[j].go) || ca.property != cb.property) continue;
+                if (ca.property == AnimatedProperty.Custom &&
+                    (ca.componentType != cb.componentType || ca.setterKey is null || !ReferenceEquals(ca.setterKey, cb.setterKey))) continue;
+                pairs.fromToTo[i] = j;
+                pairs.toMatched[j] = true;
+                break;
+            }
+        }
+        rt.blendPairs[(a, b)] = pairs;
+        return pairs;
     }
 
     private static void Apply(AnimationCurveBinding curve, Target target, Vector4 v)

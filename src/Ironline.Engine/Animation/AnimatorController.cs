@@ -38,7 +38,8 @@ public struct AnimatorCondition
 /// A way out of a state (or out of any state). It is taken when all its conditions hold and, with
 /// <see cref="hasExitTime"/>, once the state has played to <see cref="exitTime"/> (normalised: 1 = one clip length;
 /// in a looping state a value below 1 is reached again in every loop). A transition needs a condition or an exit
-/// time; one with neither is never taken. Transitions switch at once (there is no cross-fade).
+/// time; one with neither is never taken. With a <see cref="duration"/> above 0 it cross-fades into its destination
+/// (see <see cref="Animator"/>); otherwise it switches at once.
 /// </summary>
 public sealed class AnimatorStateTransition
 {
@@ -48,6 +49,11 @@ public sealed class AnimatorStateTransition
     public float exitTime = 1f;
     /// <summary>For a transition from any state: whether it may re-enter the state it leads to.</summary>
     public bool canTransitionToSelf = true;
+    /// <summary>Length of the cross-fade: seconds with <see cref="hasFixedDuration"/>, else lengths of the state left. 0 switches at once.</summary>
+    public float duration;
+    public bool hasFixedDuration = true;
+    /// <summary>Where the destination starts, in lengths of its clip.</summary>
+    public float offset;
 
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
     {
@@ -61,6 +67,22 @@ public sealed class AnimatorStateTransition
         AddCondition(value ? AnimatorConditionMode.If : AnimatorConditionMode.IfNot, 0, parameter);
     public AnimatorStateTransition WhenInt(string parameter, AnimatorConditionMode mode, int value) => AddCondition(mode, value, parameter);
     public AnimatorStateTransition WhenFloat(string parameter, AnimatorConditionMode mode, float value) => AddCondition(mode, value, parameter);
+
+    /// <summary>Cross-fades over <paramref name="seconds"/>.</summary>
+    public AnimatorStateTransition FadeOver(float seconds)
+    {
+        duration = seconds;
+        hasFixedDuration = true;
+        return this;
+    }
+
+    /// <summary>Cross-fades over <paramref name="lengths"/> lengths of the state left (0.25 = a quarter of its clip).</summary>
+    public AnimatorStateTransition FadeOverNormalized(float lengths)
+    {
+        duration = lengths;
+        hasFixedDuration = false;
+        return this;
+    }
 
     public AnimatorStateTransition AfterExitTime(float normalizedTime = 1f)
     {

@@ -23,6 +23,21 @@ public readonly struct AnimatorStateInfo
     public bool IsName(string stateName) => name == stateName;
 }
 
+/// <summary>What <see cref="Animator.GetAnimatorTransitionInfo"/> tells of a running cross-fade.</summary>
+public readonly struct AnimatorTransitionInfo
+{
+    public AnimatorTransitionInfo(float normalizedTime, float duration)
+    {
+        this.normalizedTime = normalizedTime;
+        this.duration = duration;
+    }
+
+    /// <summary>Progress of the fade, 0 at its start to 1 at its end.</summary>
+    public float normalizedTime { get; }
+    /// <summary>The fade's length in seconds.</summary>
+    public float duration { get; }
+}
+
 /// <summary>
 /// A script attached to an animator state: called when the state is entered, every frame tick while it plays, and
 /// when it is left. Each animator gets its own copy (a shallow copy of the one added to the state), so fields are

@@ -227,6 +227,11 @@ internal sealed class BehaviourType
 {
     private static readonly ConcurrentDictionary<Type, BehaviourType> Cache = new();
 
+    /// <summary>Named-message receivers of this type, by method name, built on first use.</summary>
+    public readonly ConcurrentDictionary<string, Messages.Receiver> messages = new();
+    /// <summary>The receiver looked up last (hosts on other threads may swap it; any value read is a valid entry).</summary>
+    public Messages.Receiver? lastMessage;
+
     public bool hasUpdate, hasFixedUpdate, hasLateUpdate, hasGui, hasTriggerEnter, hasTriggerExit,
         hasCollisionEnter, hasCollisionExit, hasMouse, hasVisibility;
 

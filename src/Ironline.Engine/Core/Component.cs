@@ -52,7 +52,8 @@ public abstract class Component : EngineObject
     public UiSystem UI => host.UI;
     public PhysicsWorld Physics => host.Physics;
     public NavigationWorld Navigation => host.Navigation;
-    public Cameras Cameras => host.Cameras;
+    public RenderingSystem Rendering => host.Rendering;
+    public Cameras Cameras => host.Rendering.Cameras;
     public AudioSystem Audio => host.Audio;
     public Screen Screen => host.Screen;
 
@@ -67,10 +68,17 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();
 
+    public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.SendMessage(methodName, value, options);
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         gameObject.SendMessage(methodName, value, options);
+    public void SendMessage(string methodName, SendMessageOptions options) => gameObject.SendMessage(methodName, options);
+    public void BroadcastMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.BroadcastMessage(methodName, value, options);
     public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         gameObject.BroadcastMessage(methodName, value, options);
+    public void SendMessageUpwards<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.SendMessageUpwards(methodName, value, options);
 
     // ---- scene queries ----
 
@@ -78,6 +86,7 @@ public abstract class Component : EngineObject
     public GameObject? Find(string objectName) => host.Scenes.Find(objectName);
     public GameObject? FindWithTag(string t) => host.Scenes.FindWithTag(t);
     public GameObject[] FindGameObjectsWithTag(string t) => host.Scenes.FindGameObjectsWithTag(t);
+    public void FindGameObjectsWithTag(string t, List<GameObject> results) => host.Scenes.FindGameObjectsWithTag(t, results);
     public T? FindObjectOfType<T>() where T : class => host.Scenes.FindObjectOfType<T>();
     public T[] FindObjectsOfType<T>() where T : class => host.Scenes.FindObjectsOfType<T>();
 

@@ -14,8 +14,43 @@ public sealed class GameObject : EngineObject
     private bool _live;
     internal bool pendingDestroy;
 
-    public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    private string _tag = "Untagged";
+    private int _layer;
+    internal TagIndex.Bucket? tagBucket; // the tag index's list holding this object while it is live
+    internal int tagSlot = -1;
+
+    /// <summary>The object's tag ("Untagged" unless set); tag look-ups find live objects by it. Never null.</summary>
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(tag));
+            if (_tag == value) return;
+            if (tagBucket is null) { _tag = value; return; }
+            var index = host.Scenes.tags;
+            index.Remove(this);
+            _tag = value;
+            index.Add(this);
+        }
+    }
+
+    /// <summary>
+    /// The object's layer, 0..31 (0 "Default"). The physics world's layer matrix says which layers make contacts and
+    /// triggers with each other; a query's layer mask says which layers it sees. Changing it takes effect at the next
+    /// physics step (pairs the matrix now forbids end with an exit) and at once for queries.
+    /// </summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= 32u) throw new ArgumentOutOfRangeException(nameof(layer), value, $"layer of '{name}' must be 0..31");
+            if (_layer == value) return;
+            _layer = value;
+            if (transform.observer is Physics.PhysicsNode node) node.world.LayerChanged(node);
+        }
+    }
     public Transform transform { get; }
     public Scene? scene { get; private set; }
     /// <summary>True for template objects (and their children): they are kept for cloning and never run.</summary>
@@ -58,7 +93,11 @@ public sealed class GameObject : EngineObject
         if (scene is not null)
         {
             (template ? scene.templates : scene.roots).Add(this);
-            if (scene.isLive && !template) _live = true; // nothing attached yet, so nothing to wake
+            if (scene.isLive && !template)
+            {
+                _live = true; // nothing attached yet, so nothing to wake
+                scene.host.Scenes.tags.Add(this);
+            }
         }
     }
 
@@ -239,10 +278,13 @@ public sealed class GameObject : EngineObject
 
     /// <summary>
     /// Calls the method <paramref name="methodName"/> on every behaviour of this object, with <paramref name="value"/> as
-    /// its argument when it takes one. Inactive objects receive nothing. With a receiver required and none found, an
-    /// error-level line is logged and the game goes on.
+    /// its argument when it takes one (numbers convert between numeric types; a method without parameters is called
+    /// without it). Inactive objects receive nothing. With a receiver required and none found, an error-level line is
+    /// logged and the game goes on; an exception in a receiver is logged and the other receivers still get the message.
     /// </summary>
-    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    /// <remarks>PERF: the generic form passes a value-type argument without boxing and a record without a cast through
+    /// object; the methods are looked up and compiled once per behaviour type and name.</remarks>
+    public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         if (destroyed || !_live) return;
         int received = Messages.Deliver(this, methodName, value);
@@ -250,10 +292,14 @@ public sealed class GameObject : EngineObject
             host.Log.Error($"SendMessage {methodName} has no receiver! (on '{name}')");
     }
 
-    public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
+    /// <summary>As <see cref="SendMessage{T}(string, T, SendMessageOptions)"/>, for an argument known only as an object (or none).</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        SendMessage<object?>(methodName, value, options);
 
-    /// <summary>Like <see cref="SendMessage(string, object?, SendMessageOptions)"/>, on this object and every active descendant.</summary>
-    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    public void SendMessage(string methodName, SendMessageOptions options) => SendMessage<object?>(methodName, null, options);
+
+    /// <summary>Like <see cref="SendMessage{T}(string, T, SendMessageOptions)"/>, on this object and every active descendant (depth first).</summary>
+    public void BroadcastMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         if (destroyed || !_live) return;
         int received = BroadcastInto(methodName, value);
@@ -261,7 +307,12 @@ public sealed class GameObject : EngineObject
             host.Log.Error($"BroadcastMessage {methodName} has no receiver! (on '{name}')");
     }
 
-    private int BroadcastInto(string methodName, object? value)
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        BroadcastMessage<object?>(methodName, value, options);
+
+    public void BroadcastMessage(string methodName, SendMessageOptions options) => BroadcastMessage<object?>(methodName, null, options);
+
+    private int BroadcastInto<T>(string methodName, T value)
     {
         if (destroyed || !_live) return 0;
         int n = Messages.Deliver(this, methodName, value);
@@ -271,7 +322,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Calls the method on this object and every parent up to the root.</summary>
-    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    public void SendMessageUpwards<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         if (destroyed || !_live) return;
         int n = 0;
@@ -279,6 +330,9 @@ public sealed class GameObject : EngineObject
         if (n == 0 && options == SendMessageOptions.RequireReceiver)
             host.Log.Error($"SendMessageUpwards {methodName} has no receiver! (on '{name}')");
     }
+
+    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        SendMessageUpwards<object?>(methodName, value, options);
 
     // ---- activation ----
 
@@ -297,6 +351,7 @@ public sealed class GameObject : EngineObject
         {
             // All of the object is findable before any of its components wakes, as its siblings' are.
             var registry = host.Registry;
+            host.Scenes.tags.Add(this);
             for (int i = 0; i < components.Count; i++) registry.Add(components[i]);
             // Components added while a callback runs join after the ones already here.
             for (int i = 0; i < components.Count; i++)
@@ -315,6 +370,7 @@ public sealed class GameObject : EngineObject
         else
         {
             var registry = host.Registry;
+            host.Scenes.tags.Remove(this);
             for (int i = 0; i < components.Count; i++)
             {
                 registry.Remove(components[i]);

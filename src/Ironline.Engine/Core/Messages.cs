@@ -1,56 +1,121 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Ironline.Engine.Core;
 
 /// <summary>
-/// Named-message delivery. For each behaviour type and method name the candidate methods are looked up once and cached.
-/// A method with one parameter gets the message argument (numbers are converted between numeric types); a method with
-/// none is called without it. A receiver whose only methods take an argument of another type is reported, not called.
+/// Named-message delivery. For each behaviour type and method name the methods are looked up once and compiled to
+/// typed delegates (an open call per receiver type, method and parameter type), so a delivery neither reflects nor
+/// boxes: a value-type argument sent through the generic path reaches a method taking that type as it is, and a
+/// reference-type record allocates nothing beyond itself.
+/// <para>A method with one parameter gets the message argument (numbers are converted between numeric types; that
+/// conversion is the one path that boxes); a method with none is called without it. A receiver whose only method
+/// takes an argument of another type is reported, not called. The first such method up the class chain (derived
+/// first, up to <see cref="Behaviour"/>) answers.</para>
 /// </summary>
 internal static class Messages
 {
-    private sealed class Target
+    /// <summary>What one behaviour type answers to one message name.</summary>
+    internal sealed class Receiver
     {
-        public MethodInfo? withArg;
-        public Type? argType;
-        public MethodInfo? noArg;
-        public bool any => withArg is not null || noArg is not null;
+        public readonly string name;
+        public Action<Behaviour>? noArg;
+        public ArgCall? withArg;
+        public bool any => noArg is not null || withArg is not null;
+        public Receiver(string name) { this.name = name; }
     }
 
-    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), Target> Cache = new();
-    [ThreadStatic] private static object?[]? _oneArg;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Parameterless = new();
-
-    private static Target Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
+    /// <summary>A compiled call of a one-parameter method.</summary>
+    internal abstract class ArgCall
     {
-        var t = new Target();
-        for (var c = key.Item1; c is not null && c != typeof(Behaviour); c = c.BaseType)
+        public abstract Type argType { get; }
+
+        /// <summary>Calls with <paramref name="value"/> when it is of the parameter type (null for a reference or
+        /// nullable parameter); false, calling nothing, otherwise.</summary>
+        public abstract bool TryCall(Behaviour b, object? value);
+    }
+
+    /// <summary>
+    /// The typed face of <see cref="ArgCall{TArg}"/>. Contravariant, so a call taking a record's base type also serves
+    /// the derived record without a cast through object.
+    /// </summary>
+    internal interface IArgCall<in T>
+    {
+        void Call(Behaviour b, T value);
+    }
+
+    private sealed class ArgCall<TArg> : ArgCall, IArgCall<TArg>
+    {
+        private readonly Action<Behaviour, TArg> _call;
+        public ArgCall(Action<Behaviour, TArg> call) { _call = call; }
+        public override Type argType => typeof(TArg);
+        public void Call(Behaviour b, TArg value) => _call(b, value);
+
+        public override bool TryCall(Behaviour b, object? value)
         {
-            foreach (var m in c.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            if (value is TArg v) { _call(b, v); return true; }
+            if (value is null && default(TArg) is null) { _call(b, default!); return true; }
+            return false;
+        }
+    }
+
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private static readonly MethodInfo MakeArgCallMethod =
+        typeof(Messages).GetMethod(nameof(MakeArgCall), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>The cached receiver of <paramref name="name"/> on the behaviour's type.</summary>
+    internal static Receiver Lookup(Behaviour b, string name)
+    {
+        var kind = b.kind;
+        // PERF: a type mostly hears the same message over and over (a tank, "BulletHit"): remember the last one.
+        var last = kind.lastMessage;
+        if (last is not null && string.Equals(last.name, name)) return last;
+        var cache = kind.messages;
+        if (!cache.TryGetValue(name, out var r)) r = cache.GetOrAdd(name, Build(name, b.GetType()));
+        kind.lastMessage = r;
+        return r;
+    }
+
+    /// <summary>The compiled parameterless method <paramref name="name"/> of the type, or null (delayed calls use it).</summary>
+    internal static Action<Behaviour>? FindParameterless(Behaviour b, string name) => Lookup(b, name).noArg;
+
+    private static Receiver Build(string name, Type type)
+    {
+        var r = new Receiver(name);
+        for (var c = type; c is not null && c != typeof(Behaviour); c = c.BaseType)
+        {
+            foreach (var m in c.GetMethods(Flags))
             {
-                if (m.Name != key.Item2 || m.IsGenericMethodDefinition) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (ps.Length == 0) t.noArg ??= m;
-                else if (ps.Length == 1 && t.withArg is null) { t.withArg = m; t.argType = ps[0].ParameterType; }
+                if (ps.Length == 0) r.noArg ??= BuildNoArg(m);
+                else if (ps.Length == 1 && r.withArg is null && CanPass(ps[0].ParameterType))
+                    r.withArg = (ArgCall)MakeArgCallMethod.MakeGenericMethod(ps[0].ParameterType).Invoke(null, [m])!;
             }
         }
-        return t;
-    });
+        return r;
+    }
 
-    public static MethodInfo? FindParameterless(Type type, string name) => Parameterless.GetOrAdd((type, name), static key =>
+    private static bool CanPass(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
+
+    private static Action<Behaviour> BuildNoArg(MethodInfo m)
     {
-        for (var c = key.Item1; c is not null && c != typeof(Behaviour); c = c.BaseType)
-        {
-            var m = c.GetMethod(key.Item2, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null) return m;
-        }
-        return null;
-    });
+        var b = Expression.Parameter(typeof(Behaviour), "b");
+        // A return value, if any, is dropped.
+        return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(b, m.DeclaringType!), m), b).Compile();
+    }
+
+    private static ArgCall MakeArgCall<TArg>(MethodInfo m)
+    {
+        var b = Expression.Parameter(typeof(Behaviour), "b");
+        var a = Expression.Parameter(typeof(TArg), "value");
+        var call = Expression.Call(Expression.Convert(b, m.DeclaringType!), m, a);
+        return new ArgCall<TArg>(Expression.Lambda<Action<Behaviour, TArg>>(call, b, a).Compile());
+    }
 
     /// <summary>Delivers to every behaviour of <paramref name="go"/>; returns how many received it.</summary>
-    public static int Deliver(GameObject go, string name, object? value)
+    public static int Deliver<T>(GameObject go, string name, T value)
     {
         int received = 0;
         var comps = go.components;
@@ -59,47 +124,48 @@ internal static class Messages
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.destroyed) continue;
-            var t = Lookup(b.GetType(), name);
-            if (!t.any) continue;
+            var r = Lookup(b, name);
+            if (!r.any) continue;
             received++;
             try
             {
-                if (t.withArg is not null && TryConvert(value, t.argType!, out object? arg))
-                {
-                    // PERF: one reused argument array; Invoke has read it before the callee can send another message.
-                    var args = _oneArg ??= new object?[1];
-                    args[0] = arg;
-                    try { t.withArg.Invoke(b, args); }
-                    finally { args[0] = null; }
-                }
-                else if (t.noArg is not null)
-                    t.noArg.Invoke(b, null);
-                else
-                    go.host.Log.Error($"SendMessage {name}: {b.GetType().Name}.{name} takes {t.argType!.Name}, " +
-                                      $"not {(value is null ? "nothing" : value.GetType().Name)} (on '{go.name}')");
+                if (r.withArg is IArgCall<T> typed) typed.Call(b, value);
+                else if (!DeliverLoose(go, b, r, name, value)) ReportMismatch(go, b, r, name, value);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                go.host.ReportException(b, "message " + name, e.InnerException ?? e);
+                go.host.ReportException(b, "message " + name, e);
             }
         }
         return received;
     }
 
-    private static bool TryConvert(object? value, Type target, out object? result)
+    /// <summary>The argument is not of the parameter type: convert it, or call the parameterless method.</summary>
+    private static bool DeliverLoose<T>(GameObject go, Behaviour b, Receiver r, string name, T value)
     {
-        if (value is null)
+        if (r.withArg is not null)
         {
-            result = null;
-            return !target.IsValueType || Nullable.GetUnderlyingType(target) is not null;
+            // PERF: a reference-type argument casts without allocating; only a value type of another type boxes here.
+            object? boxed = value;
+            if (r.withArg.TryCall(b, boxed)) return true;
+            if (TryConvertNumber(boxed, r.withArg.argType, out object? converted) && r.withArg.TryCall(b, converted)) return true;
         }
-        if (target.IsInstanceOfType(value)) { result = value; return true; }
-        if (value is IConvertible && (target.IsPrimitive || target == typeof(decimal)) && value.GetType().IsPrimitive)
-        {
-            try { result = Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture); return true; }
-            catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException) { }
-        }
+        if (r.noArg is null) return false;
+        r.noArg(b);
+        return true;
+    }
+
+    private static void ReportMismatch<T>(GameObject go, Behaviour b, Receiver r, string name, T value) =>
+        go.host.Log.Error($"SendMessage {name}: {b.GetType().Name}.{name} takes {r.withArg!.argType.Name}, " +
+                          $"not {(value is null ? "nothing" : value.GetType().Name)} (on '{go.name}')");
+
+    private static bool TryConvertNumber(object? value, Type target, out object? result)
+    {
         result = null;
-        return false;
+        if (value is not IConvertible || !value.GetType().IsPrimitive) return false;
+        var t = Nullable.GetUnderlyingType(target) ?? target;
+        if (!t.IsPrimitive && t != typeof(decimal)) return false;
+        try { result = Convert.ChangeType(value, t, System.Globalization.CultureInfo.InvariantCulture); return true; }
+        catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException) { return false; }
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Ironline.Engine.Core;
 
@@ -188,7 +187,7 @@ internal sealed class Routines
 
     public void Invoke(Behaviour owner, string method, float delay, float repeat)
     {
-        if (Messages.FindParameterless(owner.GetType(), method) is null)
+        if (Messages.FindParameterless(owner, method) is null)
         {
             _host.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
@@ -232,10 +231,12 @@ internal sealed class Routines
             if (e.cancelled) continue;
             if (e.owner.destroyed) { e.cancelled = true; continue; }
             if (e.repeat > 0f) e.at += e.repeat; else e.cancelled = true;
-            MethodInfo? m = Messages.FindParameterless(e.owner.GetType(), e.method);
-            try { m?.Invoke(e.owner, null); }
-            catch (TargetInvocationException ex) { _host.ReportException(e.owner, "Invoke " + e.method, ex.InnerException ?? ex); }
+            var call = Messages.FindParameterless(e.owner, e.method);
+            try { call?.Invoke(e.owner); }
+            catch (Exception ex) { _host.ReportException(e.owner, "Invoke " + e.method, ex); }
         }
         _invokes.RemoveAll(static e => e.cancelled);
+        // The entries hold their owners; a scratch list left filled would keep an unloaded scene reachable.
+        _invokeScratch.Clear();
     }
 }

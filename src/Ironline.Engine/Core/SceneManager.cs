@@ -11,6 +11,7 @@ public sealed class SceneManager
 {
     private readonly EngineHost _host;
     private readonly Dictionary<int, SceneData> _registry = new();
+    internal readonly TagIndex tags = new();
     private int _pendingSync = -1;
     private PendingAsync? _async;
 
@@ -183,17 +184,29 @@ public sealed class SceneManager
         }
     }
 
-    public GameObject? FindWithTag(string tag)
-    {
-        var all = FindGameObjectsWithTag(tag);
-        return all.Length > 0 ? all[0] : null;
-    }
+    /// <summary>
+    /// A live object with the tag, or null: of the active scene when it has one, else of the persistent scene; the one
+    /// that went live first. Costs the number of objects with that tag, not the size of the scenes.
+    /// </summary>
+    public GameObject? FindWithTag(string tag) => tags.First(tag, activeScene);
 
+    /// <summary>
+    /// The live objects with the tag: those of the active scene, then those of the persistent scene, each in the order
+    /// they went live (for scene data, scene order). Allocates the array; the list form does not.
+    /// </summary>
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
-        var results = new List<GameObject>();
-        ForEachActive(go => { if (go.tag == tag) results.Add(go); });
+        if (tags.Count(tag) == 0) return Array.Empty<GameObject>();
+        var results = new List<GameObject>(tags.Count(tag));
+        tags.Collect(tag, activeScene, results);
         return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindGameObjectsWithTag(string)"/> answers; allocates nothing once the list has room.</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        tags.Collect(tag, activeScene, results);
     }
 
     public T? FindObjectOfType<T>() where T : class

@@ -13,13 +13,13 @@ namespace Ironline.Engine.Hosting;
 /// Runs the game loop and owns everything a running game shares. Every subsystem is built here, once, in the
 /// constructor, and named: <see cref="Time"/>, <see cref="Random"/>, <see cref="Log"/>, <see cref="Settings"/>,
 /// <see cref="Scenes"/>, <see cref="Input"/>, <see cref="UI"/>, <see cref="Physics"/>, <see cref="Navigation"/>,
-/// <see cref="Cameras"/>, <see cref="Audio"/>, and <see cref="Services"/> for the game's own per-host objects. There is
+/// <see cref="Rendering"/>, <see cref="Audio"/>, and <see cref="Services"/> for the game's own per-host objects. There is
 /// no global engine state; several hosts can run side by side.
 /// <para>One frame (<see cref="RunFrame"/>), in order: input sampled; physics ticks (each: physics-tick callbacks, the
 /// physics step with its contact and trigger callbacks, routines waiting on the physics tick); pointer events (UI
-/// first); frame ticks; waiting routines and delayed calls; late ticks; destruction queue and scene loads; drawing;
-/// audio; batched settings save. Starts of behaviours enabled since the last phase run before the physics ticks,
-/// after each physics tick and before the frame ticks.</para>
+/// first); frame ticks; waiting routines and delayed calls; late ticks; effects (particles, trails, visibility
+/// callbacks); destruction queue and scene loads; drawing; audio; batched settings save. Starts of behaviours enabled
+/// since the last phase run before the physics ticks, after each physics tick and before the frame ticks.</para>
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -45,7 +45,8 @@ public sealed class EngineHost : IDisposable
     public PhysicsWorld Physics { get; }
     /// <summary>Baked navigation surfaces, obstacles and path queries.</summary>
     public NavigationWorld Navigation { get; }
-    public Cameras Cameras { get; }
+    /// <summary>Cameras, renderers, lights, particle systems, trails, render settings and the drawers of renderer kinds.</summary>
+    public RenderingSystem Rendering { get; }
     public AudioSystem Audio { get; }
     /// <summary>Per-host objects by type for the game's platform stand-ins; disposed with the host.</summary>
     public ServiceRegistry Services { get; }
@@ -82,7 +83,7 @@ public sealed class EngineHost : IDisposable
         UI = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld();
-        Cameras = new Cameras(this);
+        Rendering = new RenderingSystem(this);
         Audio = new AudioSystem(this);
         Services = new ServiceRegistry(this);
         Scenes.ActivateInitial();
@@ -170,10 +171,11 @@ public sealed class EngineHost : IDisposable
         Routines.RunInvokes();
     }
 
-    /// <summary>Late ticks, then the systems that follow them (particles, visibility callbacks).</summary>
+    /// <summary>Late ticks, then the rendering effects step (particles, trails, visibility callbacks) and the systems that follow them.</summary>
     private void RunLateTicks()
     {
         Ticks.lateList.Walk(2);
+        Rendering.SimulateEffects();
         for (int i = 0; i < Systems.Count; i++) Systems[i].AfterLateUpdate(this);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ironline.Engine.Physics;
 
@@ -202,11 +203,48 @@ internal sealed class AabbTree
     /// Calls the visitor for every leaf whose enlarged box the segment origin + t·dir, t in [0, maxT], crosses. The
     /// visitor's return value clips the segment, so a nearest-hit search skips boxes beyond the best hit so far.
     /// </summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, ITreeRayVisitor
+    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, ITreeRayVisitor =>
+        Walk(origin, dir, maxT, new ThinSegment(), ref visitor);
+
+    /// <summary>
+    /// Like <see cref="RayCast{T}"/> for a sphere of <paramref name="radius"/> swept along the segment: leaves whose
+    /// enlarged boxes, grown by the radius, the segment crosses.
+    /// </summary>
+    public void SphereCast<T>(Vector3 origin, Vector3 dir, float maxT, float radius, ref T visitor) where T : struct, ITreeRayVisitor =>
+        Walk(origin, dir, maxT, new ThickSegment { radius = radius }, ref visitor);
+
+    private interface ISegmentTest
+    {
+        bool Enters(in Aabb box, Vector3 origin, Vector3 inv, float maxT, out float enter);
+    }
+
+    // PERF: struct type arguments give the ray walk and the sphere walk each their own compiled loop, so rays pay
+    // nothing for growing boxes. Keep the slab test within two calls of the walk: deeper, the compiler stops inlining.
+    private struct ThinSegment : ISegmentTest
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Enters(in Aabb box, Vector3 origin, Vector3 inv, float maxT, out float enter) =>
+            box.RayEntry(origin, inv, maxT, out enter);
+    }
+
+    private struct ThickSegment : ISegmentTest
+    {
+        public float radius;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Enters(in Aabb box, Vector3 origin, Vector3 inv, float maxT, out float enter) =>
+            new Aabb(box.min - new Vector3(radius), box.max + new Vector3(radius)).RayEntry(origin, inv, maxT, out enter);
+    }
+
+    // PERF: a root of its own, so the compiler spends its inlining budget on the slab tests inside the loop rather
+    // than on the callers that would otherwise take this walk in.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Walk<T, TSeg>(Vector3 origin, Vector3 dir, float maxT, TSeg seg, ref T visitor)
+        where T : struct, ITreeRayVisitor where TSeg : struct, ISegmentTest
     {
         if (root == Null) return;
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        if (!nodes[root].box.RayEntry(origin, inv, maxT, out _)) return;
+        if (!seg.Enters(nodes[root].box, origin, inv, maxT, out _)) return;
         int top = 0;
         stack[top++] = root;
         while (top > 0)
@@ -216,15 +254,15 @@ internal sealed class AabbTree
             if (node.isLeaf)
             {
                 // The box may have been passed before a nearer hit clipped the ray: test again.
-                if (!node.box.RayEntry(origin, inv, maxT, out _)) continue;
+                if (!seg.Enters(node.box, origin, inv, maxT, out _)) continue;
                 float t = visitor.Visit(id, node.item, maxT);
                 if (t < 0f) return;
                 maxT = t;
                 continue;
             }
             // PERF: visit the nearer child first, so a hit there clips the farther one away.
-            bool hit1 = nodes[node.child1].box.RayEntry(origin, inv, maxT, out float t1);
-            bool hit2 = nodes[node.child2].box.RayEntry(origin, inv, maxT, out float t2);
+            bool hit1 = seg.Enters(nodes[node.child1].box, origin, inv, maxT, out float t1);
+            bool hit2 = seg.Enters(nodes[node.child2].box, origin, inv, maxT, out float t2);
             if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
             if (hit1 && hit2)
             {

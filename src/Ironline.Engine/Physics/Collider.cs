@@ -41,6 +41,7 @@ public abstract class Collider : Component
     [NonSerialized] internal PhysicsNode? node;
     [NonSerialized] internal int index = -1;
     [NonSerialized] internal int proxy = -1;
+    [NonSerialized] internal int tree;             // which of the world's broad-phase trees holds the proxy
     [NonSerialized] internal int id;
     [NonSerialized] internal WorldShape shape;
     [NonSerialized] internal Aabb aabb;
@@ -49,6 +50,9 @@ public abstract class Collider : Component
     [NonSerialized] internal int pairStamp;   // pass whose pairs the contact builder already looked at
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal int bodyVersion = -1;
+    [NonSerialized] internal int layer;           // the object's layer, cached while registered
+    [NonSerialized] internal int layerBit = 1;    // 1 << layer
+    [NonSerialized] internal Vector3 sweepFrom;   // shape centre where the last step left it (swept bodies)
     [NonSerialized] private bool _live;
 
     /// <summary>A disabled collider takes no part: no contacts, no triggers, not seen by queries.</summary>
@@ -113,22 +117,7 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 position)
     {
         WorldShape s = world is not null ? world.CurrentShape(this) : ComputeShape();
-        switch (s.kind)
-        {
-            case ShapeKind.Box:
-                return ShapeQueries.ClosestPointOnBox(s, position);
-            case ShapeKind.Sphere:
-            {
-                Vector3 d = position - s.center;
-                return d.LengthSquared() <= s.radius * s.radius ? position : s.center + Vector3.Normalize(d) * s.radius;
-            }
-            default:
-            {
-                Vector3 q = ShapeQueries.ClosestPointOnSegment(position, s.p0, s.p1, out _);
-                Vector3 d = position - q;
-                return d.LengthSquared() <= s.radius * s.radius ? position : q + Vector3.Normalize(d) * s.radius;
-            }
-        }
+        return ShapeQueries.ClosestPointOnShape(s, position);
     }
 
     /// <summary>Casts a ray against this collider alone (enabled or not); a ray starting inside misses.</summary>

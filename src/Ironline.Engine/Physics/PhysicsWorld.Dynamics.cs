@@ -30,14 +30,15 @@ public sealed partial class PhysicsWorld
         public bool Visit(int proxy, int item) { items.Add(item); return true; }
     }
 
-    /// <summary>Fills <c>_candidates</c> with the colliders whose boxes touch <paramref name="c"/>'s box grown by <paramref name="grow"/>.</summary>
+    /// <summary>Fills <c>_candidates</c> with the colliders whose boxes touch <paramref name="c"/>'s box grown by
+    /// <paramref name="grow"/>, on layers that the layer matrix lets it meet.</summary>
     private void CollectCandidates(Collider c, float grow)
     {
         Vector3 g = new(grow);
         var query = new Aabb(c.aabb.min - g, c.aabb.max + g);
         _candidates.Clear();
         var visitor = new CollectVisitor { items = _candidates };
-        _tree.Query(query, ref visitor);
+        for (ulong bits = TreesIn(CollisionMaskOf(c)); bits != 0; bits &= bits - 1) TreeAt(bits).Query(query, ref visitor);
     }
 
     private const float Slop = 0.005f;
@@ -86,7 +87,11 @@ public sealed partial class PhysicsWorld
         }
         KeepImpulses();
 
-        for (int i = 0; i < _active.Count; i++) IntegratePose(_active[i], dt);
+        for (int i = 0; i < _active.Count; i++)
+        {
+            MarkSweepStart(_active[i]);
+            IntegratePose(_active[i], dt);
+        }
     }
 
     private void IntegrateVelocity(Rigidbody b, float dt)
@@ -228,7 +233,10 @@ public sealed partial class PhysicsWorld
         float target;
         if (sep > 0f) target = -sep / dt;
         else target = MathF.Min(PushFactor * MathF.Max(-sep - Slop, 0f) / dt, MaxPushSpeed);
-        if (vn0 < -bounceThreshold && sep + vn0 * dt < 0f) target = MathF.Max(target, -bounce * vn0);
+        // A body closing by more than its own size per step (a shot) would turn round in thin air well short of the
+        // surface and never touch it: it arrives this step instead and bounces from the touch in the next.
+        bool arrivesFirst = sep > Slop && -vn0 * dt > a.boundingRadius;
+        if (vn0 < -bounceThreshold && sep + vn0 * dt < 0f && !arrivesFirst) target = MathF.Max(target, -bounce * vn0);
         k.target = target;
     }
 

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingEvent> _dispatching = new();
     private readonly List<ulong> _pairScratch = new();
     private readonly List<Collision> _collisionPool = new();
+    private readonly ContactPointData[] _eventPoints = new ContactPointData[16];
 
     /// <summary>Pairs currently overlapping (triggers) or touching (contacts); for tests and diagnostics.</summary>
     public int activePairCount => _pairs.Count;
@@ -76,6 +77,8 @@ public sealed partial class PhysicsWorld
                 QueueExit(ended);
             }
         }
+        // The next step's sweeps start where this one leaves every collider that moved.
+        for (int i = 0; i < _moved.Count; i++) _moved[i].sweepFrom = _moved[i].shape.center;
         _moved.Clear();
         _passStamp++;
     }
@@ -100,7 +103,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether the pair reports anything: a trigger pair needs a rigid body on one side; a contact pair needs a dynamic
-    /// body on one side, two different bodies, and contacts switched on for both.
+    /// body on one side, two different bodies, and contacts switched on for both. That the layer matrix lets the two
+    /// layers meet is settled before: candidates come only from the trees of those layers.
     /// </summary>
     private bool Relevant(Collider c, Collider o, out bool trigger)
     {
@@ -166,12 +170,14 @@ public sealed partial class PhysicsWorld
         col.count = 0;
         if (withContacts)
         {
-            int n = ShapeQueries.Collide(self.shape, other.shape, contactOffset * 2f, _pointBuffer);
+            // Its own buffer: the contact builder queues enters while it still reads its points from _pointBuffer.
+            var points = _eventPoints;
+            int n = ShapeQueries.Collide(self.shape, other.shape, contactOffset * 2f, points);
             if (col.buffer.Length < n) col.buffer = new ContactPoint[Math.Max(n, col.buffer.Length * 2)];
             for (int i = 0; i < n; i++)
                 col.buffer[i] = new ContactPoint
                 {
-                    point = _pointBuffer[i].point, normal = _pointBuffer[i].normal, separation = _pointBuffer[i].separation,
+                    point = points[i].point, normal = points[i].normal, separation = points[i].separation,
                     thisCollider = self, otherCollider = other,
                 };
             col.count = n;

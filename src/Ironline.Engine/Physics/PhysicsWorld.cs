@@ -35,19 +35,25 @@ internal sealed class PhysicsNode : ITransformObserver
 /// The physics of one host: colliders, rigid bodies, triggers, contacts and queries.
 /// <para>Each physics tick, <see cref="Step"/> in order: takes up every collider whose transform changed since the last
 /// step (moved, scaled, re-parented, teleported) and every body moved from outside; integrates and solves the dynamic
-/// bodies and writes their poses; then finds which trigger and contact pairs began or ended and calls
-/// OnTriggerEnter/Exit and OnCollisionEnter/Exit, after the whole step, in the order the pairs were found.</para>
+/// bodies and writes their poses; sweeps the bodies whose <see cref="CollisionDetectionMode"/> asks for it over their
+/// motion since the last step, for the triggers and bodies they passed through; then finds which trigger and contact
+/// pairs began or ended and calls OnTriggerEnter/Exit and OnCollisionEnter/Exit, after the whole step: first the
+/// crossings the sweeps found (enter and exit together), then the pairs, in the order found.</para>
+/// <para>Layers: pairs form only between layers the layer matrix lets meet (<see cref="IgnoreLayerCollision"/>), and
+/// every query sees only the layers of its mask (by default all but "Ignore Raycast").</para>
 /// <para>Queries (<see cref="Raycast(Ray, out RaycastHit, float, int, QueryTriggerInteraction)"/> and the rest) see
 /// colliders where their transforms are at the moment of the call, also between steps.</para>
 /// </summary>
 /// <remarks>
 /// Changes of transforms reach the world through <see cref="Transform.observer"/>, so a step or query costs time only
-/// for what moved. The broad phase is a bounding-volume tree over enlarged boxes.
+/// for what moved. The broad phase is a bounding-volume tree over enlarged boxes for the solid colliders and one for
+/// the triggers of each layer in use.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Layer 2 ("Ignore Raycast") is left out of the default query mask.</summary>
-    public const int IgnoreRaycastLayer = 1 << 2;
+    /// <summary>The mask of layer 2 ("Ignore Raycast"), which the default query mask leaves out.</summary>
+    public const int IgnoreRaycastLayer = 1 << LayerMask.IgnoreRaycast;
+    /// <summary>The default mask of every query: all layers but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
@@ -67,9 +73,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Material of colliders that have none of their own.</summary>
     public PhysicsMaterial defaultMaterial = new("Default");
 
+    /// <summary>The names of this host's layers: the built-in ones and those the game defines.</summary>
+    public LayerNames layers { get; } = new();
+
+    // Row a: the layers that layer a makes contacts and triggers with (symmetric).
+    private readonly int[] _layerCollides = CreateFullMatrix();
+
     internal readonly List<Collider> colliders = new();
     internal readonly List<Rigidbody> bodies = new();
-    private readonly AabbTree _tree = new();
+    // The broad phase: for each layer one tree of solid colliders (index = layer) and one of triggers (32 + layer), so
+    // what a query, the layer matrix or the trigger rule leaves out costs nothing to skip: three hundred shots on a
+    // layer of their own stay out of every walk that does not look for shots, and queries that pass through triggers
+    // never walk them.
+    private readonly AabbTree?[] _trees = new AabbTree?[64];
+    private ulong _treesInUse;
+    private bool _treesGrew; // leaves went in or moved to new places since the last look at rebuilding
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _moved = new();
     private int _passStamp = 1;
@@ -79,7 +97,119 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(EngineHost host) { _host = host; }
 
+    private static int[] CreateFullMatrix()
+    {
+        var m = new int[32];
+        Array.Fill(m, ~0);
+        return m;
+    }
+
     public int colliderCount => colliders.Count;
+
+    // ---- layer matrix ----
+
+    /// <summary>
+    /// Stops (or, with <paramref name="ignore"/> false, restores) contacts and triggers between the two layers (the
+    /// same layer twice for a layer with itself). Queries are not affected: their layer masks say what they see.
+    /// Overlapping pairs that become ignored end at the next step with an exit callback; bodies resting on them wake.
+    /// </summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        if (GetIgnoreLayerCollision(layer1, layer2) == ignore) return;
+        if (ignore)
+        {
+            _layerCollides[layer1] &= ~(1 << layer2);
+            _layerCollides[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            _layerCollides[layer1] |= 1 << layer2;
+            _layerCollides[layer2] |= 1 << layer1;
+        }
+        // The pairs of both layers are looked at again in the next step.
+        int both = (1 << layer1) | (1 << layer2);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if ((c.layerBit & both) == 0) continue;
+            MarkMoved(c);
+            WakeBodiesTouching(c);
+        }
+    }
+
+    /// <summary>Whether contacts and triggers between the two layers are switched off.</summary>
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        return (_layerCollides[layer1] & (1 << layer2)) == 0;
+    }
+
+    /// <summary>The mask of the layers that <paramref name="layer"/> makes contacts and triggers with; a shot's own
+    /// query can pass it to see what its body would hit.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return _layerCollides[layer];
+    }
+
+    private static void CheckLayer(int layer, string param)
+    {
+        if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(param, layer, "layers are 0..31");
+    }
+
+    private static int TreeIndex(Collider c) => c.isTrigger ? 32 + c.layer : c.layer;
+
+    /// <summary>Puts the collider's leaf in the tree of its layer and kind.</summary>
+    private void InsertLeaf(Collider c)
+    {
+        int i = TreeIndex(c);
+        var t = _trees[i];
+        if (t is null)
+        {
+            t = new AabbTree();
+            _trees[i] = t;
+            _treesInUse |= 1UL << i;
+        }
+        c.tree = i;
+        c.proxy = t.Insert(c.aabb, c.index);
+        _treesGrew = true;
+    }
+
+    /// <summary>
+    /// The trees holding colliders of the masked layers, solid ones and/or triggers, as bits to walk with
+    /// <c>for (; bits != 0; bits &amp;= bits - 1)</c> and <see cref="TreeAt"/>.
+    /// </summary>
+    private ulong TreesIn(int layerMask, bool solids = true, bool triggers = true)
+    {
+        ulong m = (uint)layerMask, bits = 0;
+        if (solids) bits |= m;
+        if (triggers) bits |= m << 32;
+        return bits & _treesInUse;
+    }
+
+    private AabbTree TreeAt(ulong bits) => _trees[System.Numerics.BitOperations.TrailingZeroCount(bits)]!;
+
+    /// <summary>The layers the collider makes contacts and triggers with.</summary>
+    internal int CollisionMaskOf(Collider c) => _layerCollides[c.layer];
+
+    /// <summary>An object's layer changed: its colliders' pairs are looked at again in the next step.</summary>
+    internal void LayerChanged(PhysicsNode node)
+    {
+        int layer = node.transform.gameObject.layer;
+        for (int i = 0; i < node.colliders.Count; i++)
+        {
+            var c = node.colliders[i];
+            _trees[c.tree]!.Remove(c.proxy);
+            c.layer = layer;
+            c.layerBit = 1 << layer;
+            InsertLeaf(c);
+            MarkMoved(c);
+            WakeBodiesTouching(c);
+        }
+    }
     public int bodyCount => bodies.Count;
 
     /// <summary>
@@ -94,6 +224,7 @@ public sealed partial class PhysicsWorld
         TakeUpBodyPoses(dt);
         Simulate(dt);
         SyncTransforms();
+        SweepBodies();
         FindPairChanges();
         DispatchEvents();
     }
@@ -101,11 +232,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings every collider up to date with its transform now; queries and steps do this themselves.</summary>
     public void SyncTransforms()
     {
-        // A burst of new leaves (a scene loading, a wave spawning) makes the tree slow to search: build it afresh once
+        // A burst of new leaves (a scene loading, a wave spawning) makes a tree slow to search: build it afresh once
         // they outnumber a quarter of all leaves. Moving leaves re-insert well enough; after many of them, rebuild too.
-        int n = _tree.proxyCount;
-        if ((_tree.insertsSinceRebuild > 64 && _tree.insertsSinceRebuild > n / 4 + 32) || _tree.reinsertsSinceRebuild > 50 * n + 1000)
-            _tree.Rebuild();
+        // PERF: looked at only after leaves went in, not on every query.
+        for (ulong bits = _treesGrew ? _treesInUse : 0; bits != 0; bits &= bits - 1)
+        {
+            var tree = TreeAt(bits);
+            int n = tree.proxyCount;
+            if ((tree.insertsSinceRebuild > 64 && tree.insertsSinceRebuild > n / 4 + 32) || tree.reinsertsSinceRebuild > 50 * n + 1000)
+                tree.Rebuild();
+        }
+        _treesGrew = false;
         // PERF: only colliders whose transforms changed since the last sync are in the list.
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -114,6 +251,13 @@ public sealed partial class PhysicsWorld
             if (c.world == this) UpdateCollider(c);
         }
         _dirty.Clear();
+    }
+
+    /// <summary>Brings the colliders up to date when something changed since the last sync; queries call it first.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void SyncIfNeeded()
+    {
+        if (_dirty.Count > 0 || _treesGrew) SyncTransforms();
     }
 
     // ---- registration ----
@@ -126,9 +270,12 @@ public sealed partial class PhysicsWorld
         c.id = ++_nextColliderId;
         c.node = NodeFor(c.transform);
         c.node.colliders.Add(c);
+        c.layer = c.gameObject.layer;
+        c.layerBit = 1 << c.layer;
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
-        c.proxy = _tree.Insert(c.aabb, c.index);
+        c.sweepFrom = c.shape.center;
+        InsertLeaf(c);
         c.bodyVersion = -1;
         c.transform.hasChanged = false;
         if (c.movedStamp != _passStamp) { c.movedStamp = _passStamp; _moved.Add(c); }
@@ -138,14 +285,14 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         DropPairsOf(c);
-        _tree.Remove(c.proxy);
+        _trees[c.tree]!.Remove(c.proxy);
         int last = colliders.Count - 1;
         if (c.index != last)
         {
             var moved = colliders[last];
             colliders[c.index] = moved;
             moved.index = c.index;
-            _tree.SetItem(moved.proxy, moved.index);
+            _trees[moved.tree]!.SetItem(moved.proxy, moved.index);
         }
         colliders.RemoveAt(last);
         var node = c.node!;
@@ -175,6 +322,7 @@ public sealed partial class PhysicsWorld
         b.prevPos = b.pos;
         b.prevRot = b.rot;
         b.poseChangedOutside = false;
+        b.teleported = false;
         b.massDirty = true;
         b.sleeping = false;
         b.stillSteps = 0;
@@ -214,6 +362,9 @@ public sealed partial class PhysicsWorld
 
     internal void ColliderKindChanged(Collider c)
     {
+        // A trigger and a solid collider live in different trees.
+        _trees[c.tree]!.Remove(c.proxy);
+        InsertLeaf(c);
         DropPairsOf(c);
         MarkMoved(c);
         WakeBodiesTouching(c);
@@ -273,7 +424,7 @@ public sealed partial class PhysicsWorld
         Vector3 oldCenter = c.shape.center;
         c.shape = c.ComputeShape();
         c.aabb = c.shape.bounds;
-        _tree.Move(c.proxy, c.aabb, c.shape.center - oldCenter);
+        if (_trees[c.tree]!.Move(c.proxy, c.aabb, c.shape.center - oldCenter)) _treesGrew = true;
         c.transform.hasChanged = false;
         // A re-parented collider may now belong to another body.
         var before = c.body;

@@ -16,6 +16,27 @@ public enum ForceMode
     VelocityChange,
 }
 
+/// <summary>
+/// How a rigid body is tested for what it meets between two physics steps. Whatever the mode, a dynamic body stops at
+/// solid colliders in its way however fast it goes: its contacts look ahead over the step's motion.
+/// </summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>
+    /// A dynamic body is swept in the steps where it moves farther than its own width, so it enters and leaves the
+    /// triggers it crosses; a kinematic body is tested only at its poses (a transform that jumps is taken as a teleport).
+    /// </summary>
+    Automatic,
+    /// <summary>Only the poses at the steps are tested.</summary>
+    Discrete,
+    /// <summary>
+    /// Swept every step from where the last step left it to its new pose: every trigger it crossed, and for a kinematic
+    /// body moved by its transform every dynamic body it passed through, reports enter, then exit once it is clear.
+    /// Setting <see cref="Rigidbody.position"/> or <see cref="Rigidbody.rotation"/> places it without a sweep.
+    /// </summary>
+    Continuous,
+}
+
 /// <summary>Motion locks along or about the world axes.</summary>
 [Flags]
 public enum RigidbodyConstraints
@@ -81,6 +102,12 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 invMassV;
     [NonSerialized] internal bool solving;
     [NonSerialized] internal float lastEnergy = float.MaxValue;
+    [NonSerialized] internal bool teleported;      // placed through position/rotation since the last step: not swept
+
+    /// <summary>How the body is tested between steps; see <see cref="CollisionDetectionMode"/>. Shots moved by their
+    /// own code use <see cref="CollisionDetectionMode.Continuous"/> on a kinematic body, or sweep themselves with
+    /// <see cref="PhysicsWorld.SphereCast(Vector3, float, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>.</summary>
+    public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Automatic;
     [NonSerialized] private bool _live;
 
     /// <summary>Kilograms; at least 1e-7.</summary>
@@ -144,17 +171,19 @@ public sealed class Rigidbody : Component
         set { angVel = value; ApplyLocks(); Kick(); }
     }
 
-    /// <summary>The body's world position (its transform's); setting it moves the transform.</summary>
+    /// <summary>The body's world position (its transform's). Setting it places the body there: a teleport, never swept,
+    /// whatever the <see cref="collisionDetectionMode"/>.</summary>
     public Vector3 position
     {
         get => world is not null && !poseChangedOutside ? pos : transform.position;
-        set => transform.position = value;
+        set { transform.position = value; teleported = true; }
     }
 
+    /// <summary>The body's world rotation; setting it turns the body there without a sweep (see <see cref="position"/>).</summary>
     public Quaternion rotation
     {
         get => world is not null && !poseChangedOutside ? rot : transform.rotation;
-        set => transform.rotation = value;
+        set { transform.rotation = value; teleported = true; }
     }
 
     /// <summary>Centre of mass in the body's local frame, from its colliders' volumes.</summary>
@@ -194,7 +223,7 @@ public sealed class Rigidbody : Component
         lastEnergy = float.MaxValue;
     }
 
-    /// <summary>Moves a kinematic body to the position (by its transform); teleports a dynamic one.</summary>
+    /// <summary>Moves a kinematic body to the position (by its transform; a continuous one is swept there); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 p) => transform.position = p;
     public void MoveRotation(Quaternion q) => transform.rotation = q;
 

@@ -187,9 +187,35 @@ internal static class ShapeQueries
         Vector3 ld = new(Vector3.Dot(d, s.axisX), Vector3.Dot(d, s.axisY), Vector3.Dot(d, s.axisZ));
         Vector3 h = s.halfExtents;
         if (MathF.Abs(lo.X) < h.X && MathF.Abs(lo.Y) < h.Y && MathF.Abs(lo.Z) < h.Z) return false; // starts inside
-        float tEnter = 0f, tExit = maxT;
-        int enterAxis = -1;
-        float enterSign = 0f;
+        if (!LocalSlabs(lo, ld, h, maxT, out float tEnter, out int enterAxis, out float enterSign)) return false;
+        if (enterAxis < 0)
+        {
+            // Origin on the surface: report the face it lies on.
+            enterAxis = 0;
+            float best = float.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                float gap = Comp(h, i) - MathF.Abs(Comp(lo, i));
+                if (gap < best) { best = gap; enterAxis = i; }
+            }
+            enterSign = Comp(lo, enterAxis) >= 0f ? 1f : -1f;
+        }
+        t = tEnter;
+        normal = s.BoxAxis(enterAxis) * enterSign;
+        return true;
+    }
+
+    /// <summary>
+    /// Slab test of the local segment lo + t·ld, t in [0, maxT], against the box of half extents h about the origin:
+    /// where it enters and through which face (axis −1 when lo lies within every slab already).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool LocalSlabs(Vector3 lo, Vector3 ld, Vector3 h, float maxT, out float tEnter, out int enterAxis, out float enterSign)
+    {
+        tEnter = 0f;
+        enterAxis = -1;
+        enterSign = 0f;
+        float tExit = maxT;
         for (int i = 0; i < 3; i++)
         {
             float oi = Comp(lo, i), di = Comp(ld, i), hi = Comp(h, i);
@@ -206,20 +232,6 @@ internal static class ShapeQueries
             if (t2 < tExit) tExit = t2;
             if (tEnter > tExit) return false;
         }
-        if (enterAxis < 0)
-        {
-            // Origin on the surface: report the face it lies on.
-            enterAxis = 0;
-            float best = float.MaxValue;
-            for (int i = 0; i < 3; i++)
-            {
-                float gap = Comp(h, i) - MathF.Abs(Comp(lo, i));
-                if (gap < best) { best = gap; enterAxis = i; }
-            }
-            enterSign = Comp(lo, enterAxis) >= 0f ? 1f : -1f;
-        }
-        t = tEnter;
-        normal = s.BoxAxis(enterAxis) * enterSign;
         return true;
     }
 
@@ -261,6 +273,121 @@ internal static class ShapeQueries
         if (best > maxT) return false;
         t = best;
         normal = bestNormal;
+        return true;
+    }
+
+    // ---------------------------------------------------------------- sphere casts
+
+    /// <summary>
+    /// Sweeps a sphere of radius <paramref name="r"/> from <paramref name="origin"/> along the unit
+    /// <paramref name="dir"/> for t in [0, maxT] against the shape. On a hit, <paramref name="t"/> is how far the centre
+    /// travelled until the surfaces touched, <paramref name="point"/> the touching point on the shape and
+    /// <paramref name="normal"/> the shape's surface normal there. A sphere that already touches or overlaps the shape
+    /// at the start hits it at t = 0 with the normal against the motion when <paramref name="hitAtStart"/> is set, and
+    /// otherwise does not hit it at all: like a ray, a query from within a body sees past that body.
+    /// </summary>
+    public static bool SphereCast(in WorldShape s, Vector3 origin, Vector3 dir, float r, float maxT, bool hitAtStart,
+        out float t, out Vector3 point, out Vector3 normal)
+    {
+        switch (s.kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                float rr = s.radius + r;
+                if (Vector3.DistanceSquared(origin, s.center) <= rr * rr) return StartsTouching(s, origin, dir, hitAtStart, out t, out point, out normal);
+                if (!RaySphere(s.center, rr, origin, dir, maxT, out t, out normal)) { point = default; return false; }
+                point = s.center + normal * s.radius;
+                return true;
+            }
+            case ShapeKind.Capsule:
+            {
+                float rr = s.radius + r;
+                if (DistanceSqPointSegment(origin, s.p0, s.p1) <= rr * rr) return StartsTouching(s, origin, dir, hitAtStart, out t, out point, out normal);
+                if (!RayCapsule(s.p0, s.p1, rr, origin, dir, maxT, out t, out normal)) { point = default; return false; }
+                point = origin + dir * t - normal * r;
+                return true;
+            }
+            default:
+                if (Vector3.DistanceSquared(origin, ClosestPointOnBox(s, origin)) <= r * r) return StartsTouching(s, origin, dir, hitAtStart, out t, out point, out normal);
+                return SphereCastBox(s, origin, dir, r, maxT, out t, out point, out normal);
+        }
+    }
+
+    static bool StartsTouching(in WorldShape s, Vector3 origin, Vector3 dir, bool hit, out float t, out Vector3 point, out Vector3 normal)
+    {
+        t = 0f;
+        normal = -dir;
+        point = ClosestPointOnShape(s, origin);
+        return hit;
+    }
+
+    /// <summary>The point of the solid shape nearest to p; p itself when inside.</summary>
+    public static Vector3 ClosestPointOnShape(in WorldShape s, Vector3 p)
+    {
+        switch (s.kind)
+        {
+            case ShapeKind.Box:
+                return ClosestPointOnBox(s, p);
+            case ShapeKind.Sphere:
+            {
+                Vector3 d = p - s.center;
+                return d.LengthSquared() <= s.radius * s.radius ? p : s.center + Vector3.Normalize(d) * s.radius;
+            }
+            default:
+            {
+                Vector3 q = ClosestPointOnSegment(p, s.p0, s.p1, out _);
+                Vector3 d = p - q;
+                return d.LengthSquared() <= s.radius * s.radius ? p : q + Vector3.Normalize(d) * s.radius;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A moving sphere against a box: a ray against the box grown by r, then, where the ray enters the grown box beyond
+    /// two or three faces at once (near an edge or a corner), against the rounded edges there: the three edge capsules
+    /// meeting at the nearest corner hold the whole rounded region the ray can reach first. The sphere starts apart.
+    /// </summary>
+    static bool SphereCastBox(in WorldShape s, Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 point, out Vector3 normal)
+    {
+        t = 0; point = default; normal = default;
+        Vector3 lo = s.ToBoxLocal(o);
+        Vector3 ld = new(Vector3.Dot(d, s.axisX), Vector3.Dot(d, s.axisY), Vector3.Dot(d, s.axisZ));
+        Vector3 h = s.halfExtents, g = h + new Vector3(r);
+        if (!LocalSlabs(lo, ld, g, maxT, out float tEnter, out int enterAxis, out float enterSign)) return false;
+        if (enterAxis < 0)
+        {
+            // Starts within the grown box yet clear of the box: beside an edge or a corner, handled below.
+            enterAxis = 0;
+            enterSign = lo.X >= 0f ? 1f : -1f;
+        }
+        Vector3 p = lo + ld * tEnter;
+        int outside = 0;
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(Comp(p, i)) > Comp(h, i)) outside++;
+        Vector3 localNormal;
+        if (outside <= 1 || r <= 1e-6f)
+        {
+            // A face: the grown box's face is the swept sphere's first touch.
+            t = tEnter;
+            localNormal = default;
+            SetComp(ref localNormal, enterAxis, enterSign);
+        }
+        else
+        {
+            Vector3 corner = new(p.X >= 0f ? h.X : -h.X, p.Y >= 0f ? h.Y : -h.Y, p.Z >= 0f ? h.Z : -h.Z);
+            float best = float.PositiveInfinity;
+            localNormal = default;
+            for (int i = 0; i < 3; i++)
+            {
+                Vector3 other = corner;
+                SetComp(ref other, i, -Comp(corner, i));
+                if (RayCapsule(corner, other, r, lo, ld, maxT, out float te, out Vector3 ne) && te < best) { best = te; localNormal = ne; }
+            }
+            if (float.IsPositiveInfinity(best)) return false;
+            t = best;
+        }
+        normal = s.axisX * localNormal.X + s.axisY * localNormal.Y + s.axisZ * localNormal.Z;
+        point = o + d * t - normal * r;
         return true;
     }
 
@@ -386,29 +513,7 @@ internal static class ShapeQueries
         return Vector3.Dot(q, q);
     }
 
-    static bool SegmentHitsLocalBox(Vector3 a, Vector3 b, Vector3 h, out float tHit)
-    {
-        Vector3 d = b - a;
-        float t0 = 0f, t1 = 1f;
-        tHit = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = Comp(a, i), di = Comp(d, i), hi = Comp(h, i);
-            if (MathF.Abs(di) < Eps)
-            {
-                if (o < -hi || o > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float ta = (-hi - o) * inv, tb = (hi - o) * inv;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        tHit = t0;
-        return true;
-    }
+    static bool SegmentHitsLocalBox(Vector3 a, Vector3 b, Vector3 h, out float tHit) => LocalSlabs(a, b - a, h, 1f, out tHit, out _, out _);
 
     // ---------------------------------------------------------------- overlap
 
@@ -488,7 +593,7 @@ internal static class ShapeQueries
                 if (len2 < 1e-6f) continue; // parallel edges: covered by the face axes
                 l /= MathF.Sqrt(len2);
             }
-            float ra = Radius(a, l), rb = Radius(b, l);
+            float ra = BoxRadius(a, l), rb = BoxRadius(b, l);
             float dist = Vector3.Dot(t, l);
             float pen = ra + rb - MathF.Abs(dist);
             if (pen < -margin) return false;
@@ -707,7 +812,7 @@ internal static class ShapeQueries
     }
 
     /// <summary>Half the box's extent along the unit direction.</summary>
-    static float Radius(in WorldShape box, Vector3 d) =>
+    public static float BoxRadius(in WorldShape box, Vector3 d) =>
         box.halfExtents.X * MathF.Abs(Vector3.Dot(box.axisX, d)) + box.halfExtents.Y * MathF.Abs(Vector3.Dot(box.axisY, d)) +
         box.halfExtents.Z * MathF.Abs(Vector3.Dot(box.axisZ, d));
 

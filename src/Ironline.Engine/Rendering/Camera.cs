@@ -179,7 +179,7 @@ public sealed class Camera : Behaviour
     {
         if (clearFlags == CameraClearFlags.Skybox)
         {
-            var sky = Cameras.renderSettings.skybox;
+            var sky = Rendering.renderSettings.skybox;
             if (sky != null) return sky.color;
         }
         return backgroundColor;

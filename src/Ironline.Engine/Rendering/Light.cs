@@ -16,15 +16,15 @@ public sealed class Light : Behaviour
     public float intensity = 1f;
     public float range = 10f;
 
-    protected override void OnEnable() => Cameras.Add(this);
-    protected override void OnDisable() => Cameras.Remove(this);
+    protected override void OnEnable() => Rendering.Add(this);
+    protected override void OnDisable() => Rendering.Remove(this);
 }
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
 /// <summary>
 /// The look of one scene's world: ambient light, distance fog, the sky material and the sun. Scene data fills it in
-/// Build through <c>host.Cameras.For(scene)</c>; the active scene's settings are the ones drawn.
+/// Build through <c>host.Rendering.For(scene)</c>; the active scene's settings are the ones drawn.
 /// </summary>
 public sealed class RenderSettings
 {

@@ -154,7 +154,7 @@ public sealed class ParticleSystem : Component
             _rng = randomSeed == 0 ? 0x9E3779B9u : randomSeed;
             _seeded = true;
         }
-        host.Cameras.Add(this);
+        host.Rendering.Add(this);
         if (GetComponent<ParticleSystemRenderer>() is null) gameObject.AddComponent<ParticleSystemRenderer>();
         if (main.playOnAwake) Play(false);
     }
@@ -163,14 +163,14 @@ public sealed class ParticleSystem : Component
     {
         if (!_registered) return;
         _registered = false;
-        host.Cameras.Remove(this);
+        host.Rendering.Remove(this);
         _playing = _emitting = _paused = false;
         _count = 0;
     }
 
     internal override void OnDetach()
     {
-        if (_registered) host.Cameras.Remove(this);
+        if (_registered) host.Rendering.Remove(this);
         _registered = false;
     }
 
@@ -190,7 +190,7 @@ public sealed class ParticleSystem : Component
 
     // ---- simulation ----
 
-    /// <summary>One frame of simulation; called by the host's cameras registry after the late ticks.</summary>
+    /// <summary>One frame of simulation; called by the host's effects step after the late ticks.</summary>
     internal void Simulate(float scaledDt, float unscaledDt)
     {
         float dt = (main.useUnscaledTime ? unscaledDt : scaledDt) * main.simulationSpeed;

@@ -16,6 +16,8 @@ public abstract class Renderer : Component
     [NonSerialized] private bool _ownsMaterial;
     [NonSerialized] internal int registryIndex = -1;
     [NonSerialized] internal bool lastVisible;
+    [NonSerialized] internal IRendererDrawer? drawer;
+    [NonSerialized] internal int drawerVersion = -1;
 
     public bool enabled = true;
     public Material? sharedMaterial;
@@ -53,19 +55,19 @@ public abstract class Renderer : Component
         get
         {
             if (destroyed || !enabled || !gameObject.activeInHierarchy) return false;
-            return host.Cameras.InMainView(bounds);
+            return host.Rendering.Cameras.InMainView(bounds);
         }
     }
 
-    internal override void OnActivate() => host.Cameras.Add(this);
+    internal override void OnActivate() => host.Rendering.Add(this);
     internal override void OnDeactivate()
     {
-        host.Cameras.Remove(this);
+        host.Rendering.Remove(this);
         lastVisible = false;
     }
     internal override void OnDetach()
     {
-        if (registryIndex >= 0) host.Cameras.Remove(this);
+        if (registryIndex >= 0) host.Rendering.Remove(this);
     }
 
     internal bool HasVisibilityListeners()

@@ -213,7 +213,7 @@ public sealed class UiSystem : IPointerEventStage
         if (element.tree is { anyDirty: true } t) t.LayoutDirty();
     }
 
-    private Camera? CameraOf(Canvas c) => c.worldCamera != null ? c.worldCamera : _host.Cameras.main;
+    private Camera? CameraOf(Canvas c) => c.worldCamera != null ? c.worldCamera : _host.Rendering.Cameras.main;
 
     private static void InsertSorted(List<Canvas> list, Canvas c)
     {
@@ -370,7 +370,7 @@ public sealed class UiSystem : IPointerEventStage
     /// <summary>Main camera ray against the physics colliders (triggers included), as the mouse callbacks expect.</summary>
     private GameObject? DefaultWorldPick(Vector2 screenPoint)
     {
-        var cam = _host.Cameras.main;
+        var cam = _host.Rendering.Cameras.main;
         if (cam == null) return null;
         // World picking through physics arrives with the physics ray casts; see WorldPicking.cs.
         return WorldPicking.Pick(_host, cam, screenPoint);

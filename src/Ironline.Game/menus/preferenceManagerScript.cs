@@ -93,4 +93,8 @@ public class preferenceManagerScript : Behaviour
     public int GetmiddleSelectIndex() => Settings.GetInt(middleSelectIndex);
     public void SetRightSelectIndex(int a) => Settings.SetInt(RightSelectIndex, a);
     public int GetRightSelectIndex() => Settings.GetInt(RightSelectIndex);
+
+    /// <summary>Whether a loadout was ever saved: all three position keys are in the store.</summary>
+    public bool HasSelectIndices() =>
+        Settings.HasKey(LeftSelectIndex) && Settings.HasKey(middleSelectIndex) && Settings.HasKey(RightSelectIndex);
 }

@@ -1,5 +1,6 @@
 using Ironline.Engine.Hosting;
 using Ironline.Game.Scenes.Gameplay;
+using Ironline.Game.Scenes.Menu;
 using Ironline.Game.Scenes.Start;
 
 namespace Ironline.Game.Scenes;
@@ -12,6 +13,7 @@ public static class GameScenes
     public static void Register(EngineHost host)
     {
         host.Scenes.Register(new StartScene());
+        host.Scenes.Register(new MainMenuScene());
         host.Scenes.Register(new GameplayScene());
     }
 

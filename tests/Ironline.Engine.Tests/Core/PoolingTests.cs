@@ -138,7 +138,7 @@ public class PoolingTests
     private static string World(EngineHost host) =>
         $"probes={host.SceneManager.FindObjectsOfType<Probe>().Length} enemies={host.SceneManager.FindGameObjectsWithTag("Enemy").Length} " +
         $"routines={host.Routines.runningCount} bodies={host.Physics.bodyCount} colliders={host.Physics.colliderCount} " +
-        $"pairs={host.Physics.activePairCount} renderers={host.Cameras.renderers.Count} particles={host.Cameras.particleSystems.Count}";
+        $"pairs={host.Physics.activePairCount} renderers={host.Rendering.renderers.Count} particles={host.Rendering.particleSystems.Count}";
 
     /// <summary>
     /// Plays one history: a clone lives, has its fields, children, transform, physics, particles, routines and delayed
@@ -308,7 +308,7 @@ public class PoolingTests
         Assert.Empty(host.SceneManager.FindGameObjectsWithTag("Enemy"));
         Assert.Empty(host.SceneManager.FindObjectsOfType<Probe>());
         Assert.Equal(0, host.Physics.bodyCount);
-        Assert.Empty(host.Cameras.renderers);
+        Assert.Empty(host.Rendering.renderers);
 
         // The child taken out lives on, and the clones built on the pool have children of their own.
         Assert.False(movedKid == null);

@@ -33,6 +33,13 @@ internal static class PhysicsFixture
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 }
 
+/// <summary>Moves its object by a fixed velocity each physics tick by its own code, as the kit's shots move.</summary>
+public sealed class TickMover : Behaviour
+{
+    public Vector3 velocity;
+    protected override void FixedUpdate() => transform.position += velocity * Time.deltaTime;
+}
+
 /// <summary>Writes every physics callback it receives as "event:other-name".</summary>
 public sealed class PhysicsRecorder : Behaviour
 {

@@ -123,24 +123,24 @@ public class CameraTests
     {
         using var host = TestHost.Create();
         var untagged = host.CreateObject("Side").AddComponent<Camera>();
-        Assert.True(host.Cameras.main == null);
+        Assert.True(host.Rendering.Cameras.main == null);
         var a = host.CreateObject("A");
         a.tag = "MainCamera";
         var camA = a.AddComponent<Camera>();
         var b = host.CreateObject("B");
         b.tag = "MainCamera";
         var camB = b.AddComponent<Camera>();
-        Assert.Same(camA, host.Cameras.main);
+        Assert.Same(camA, host.Rendering.Cameras.main);
         camA.enabled = false;
-        Assert.Same(camB, host.Cameras.main);
+        Assert.Same(camB, host.Rendering.Cameras.main);
         camA.enabled = true;
         host.Destroy(b);
         host.RunFrame(TestHost.Frame);
-        Assert.Same(camA, host.Cameras.main);
+        Assert.Same(camA, host.Rendering.Cameras.main);
         a.SetActive(false);
-        Assert.True(host.Cameras.main == null);
-        Assert.Equal(1, host.Cameras.allCamerasCount);
-        Assert.Same(untagged, host.Cameras.allCameras[0]);
+        Assert.True(host.Rendering.Cameras.main == null);
+        Assert.Equal(1, host.Rendering.Cameras.allCamerasCount);
+        Assert.Same(untagged, host.Rendering.Cameras.allCameras[0]);
     }
 
     public static TheoryData<string, Vector3, Vector3, bool> Boxes => new()

@@ -108,20 +108,20 @@ public class RendererTests
         var b = Solid(host.CreateObject("B"), Primitives.Cube());
         var template = host.ActiveScene.CreateTemplate("T");
         Solid(template, Primitives.Cube());
-        Assert.Equal(2, host.Cameras.renderers.Count);
+        Assert.Equal(2, host.Rendering.renderers.Count);
 
         a.gameObject.SetActive(false);
-        Assert.DoesNotContain(a, host.Cameras.renderers);
+        Assert.DoesNotContain(a, host.Rendering.renderers);
         a.gameObject.SetActive(true);
-        Assert.Contains(a, host.Cameras.renderers);
+        Assert.Contains(a, host.Rendering.renderers);
 
         host.Destroy(b.gameObject);
         host.RunFrame(TestHost.Frame);
-        Assert.Single(host.Cameras.renderers);
+        Assert.Single(host.Rendering.renderers);
 
         var clone = a.transform.Instantiate(template);
-        Assert.Contains(clone.GetComponent<MeshRenderer>()!, host.Cameras.renderers);
-        Assert.Equal(2, host.Cameras.renderers.Count);
+        Assert.Contains(clone.GetComponent<MeshRenderer>()!, host.Rendering.renderers);
+        Assert.Equal(2, host.Rendering.renderers.Count);
     }
 
     private sealed class Watcher : Behaviour
@@ -194,11 +194,11 @@ public class RendererTests
     {
         using var host = TestHost.Create();
         var first = host.ActiveScene;
-        host.Cameras.For(first).fogColor = Color.red;
-        host.SceneManager.Register(new DelegateSceneData(7, "other", s => host.Cameras.For(s).fogColor = Color.blue));
+        host.Rendering.For(first).fogColor = Color.red;
+        host.SceneManager.Register(new DelegateSceneData(7, "other", s => host.Rendering.For(s).fogColor = Color.blue));
         host.SceneManager.LoadSceneNow(7);
-        Assert.Equal(Color.blue, host.Cameras.renderSettings.fogColor);
-        Assert.Equal(Color.red, host.Cameras.For(first).fogColor);
+        Assert.Equal(Color.blue, host.Rendering.renderSettings.fogColor);
+        Assert.Equal(Color.red, host.Rendering.For(first).fogColor);
 
         var rs = new RenderSettings { fog = true, fogMode = FogMode.Linear, fogStartDistance = 10f, fogEndDistance = 30f };
         Assert.Equal(0f, rs.FogAmount(5f));
@@ -213,15 +213,15 @@ public class RendererTests
     {
         using var host = TestHost.Create();
         var point = host.CreateObject("Lamp").AddComponent<Light>(l => l.type = LightType.Point);
-        Assert.True(host.Cameras.sun == null);
+        Assert.True(host.Rendering.sun == null);
         var first = host.CreateObject("Sun1").AddComponent<Light>();
         var second = host.CreateObject("Sun2").AddComponent<Light>();
-        Assert.Same(first, host.Cameras.sun);
-        host.Cameras.renderSettings.sun = second;
-        Assert.Same(second, host.Cameras.sun);
+        Assert.Same(first, host.Rendering.sun);
+        host.Rendering.renderSettings.sun = second;
+        Assert.Same(second, host.Rendering.sun);
         second.enabled = false;
-        Assert.Same(first, host.Cameras.sun);
-        Assert.Equal(2, host.Cameras.lights.Count);
-        Assert.Contains(point, host.Cameras.lights);
+        Assert.Same(first, host.Rendering.sun);
+        Assert.Equal(2, host.Rendering.lights.Count);
+        Assert.Contains(point, host.Rendering.lights);
     }
 }

@@ -84,7 +84,7 @@ public class WindowTests
             using var host = TestHost.Create();
             host.Scenes.Register(new RenderTestScene());
             host.Scenes.LoadSceneNow(RenderTestScene.Index);
-            var cam = host.Cameras.main!;
+            var cam = host.Rendering.Cameras.main!;
             (float r, float g, float b) At(Vector3 world)
             {
                 var s = cam.WorldToScreenPoint(world);
@@ -122,6 +122,12 @@ public class WindowTests
             bool Ember((float r, float g, float b) c) => c.r > 0.7f && c.g > 0.25f && c.g < 0.8f && c.b < 0.4f;
             Assert.True(Count(RenderTestScene.SparksAt + new Vector3(0, 1.2f, 0), 60, Ember) > 40, "no embers above the fountain");
             Assert.Equal(0, Count(RenderTestScene.SparksAt + new Vector3(-8, 3, 0), 40, Ember));
+
+            // The comet's trail: a magenta ribbon along its orbit, and none in the same place on the other side.
+            bool Magenta((float r, float g, float b) c) => c.r > c.g + 0.3f && c.b > c.g + 0.25f;
+            var orbit = RenderTestScene.CometOrbitCentre;
+            Assert.True(Count(orbit, 80, Magenta) > 120, "no trail along the comet's orbit");
+            Assert.Equal(0, Count(new Vector3(-orbit.X, orbit.Y, orbit.Z), 80, Magenta));
 
             // The bar is laid out at 1920 × 1080 and drawn at 2/3 scale; its left half is filled.
             float k = 720f / 1080f;

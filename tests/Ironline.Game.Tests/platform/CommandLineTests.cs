@@ -15,4 +15,18 @@ public class CommandLineTests
         Assert.Equal(error, why);
         Assert.Equal(parsed, cl?.remoteConfig);
     }
+
+    [Theory]
+    [InlineData("1024x768", 1024, 768)]
+    [InlineData("800X600", 800, 600)]
+    [InlineData("100x768", 0, 0)]       // too narrow to lay the menus out
+    [InlineData("1024x", 0, 0)]
+    [InlineData("big", 0, 0)]
+    [InlineData("9000x9000", 0, 0)]
+    public void The_window_option_takes_a_width_and_a_height(string value, int width, int height)
+    {
+        var cl = CommandLine.Parse(new[] { "--window", value }, out string? why);
+        if (width == 0) Assert.Equal("--window needs a size such as 1024x768 (each side 160 to 8192)", why);
+        else Assert.Equal((width, height), cl!.window);
+    }
 }

@@ -18,6 +18,8 @@ internal sealed record CameraRig(GameObject Rig, Camera Camera, LowHealthFilter 
 internal static class CameraRigPart
 {
     private static readonly Vector3 IdleCamera = new(-12f, 34f, -132f), PlayCamera = new(8f, 25f, -84f);
+    // The rig tips up a little in play, so the band of sky above the mesas shows the environment of the moment.
+    private static readonly Vector3 PlayTilt = new(-3f, 0f, 0f);
 
     public static CameraRig Build(Scene scene)
     {
@@ -48,10 +50,10 @@ internal static class CameraRigPart
         idle.AnimatePosition("", (0f, IdleCamera), (5f, IdleCamera + new Vector3(16f, 2f, -4f)), (10f, IdleCamera));
         var intro = new AnimationClip("Intro");
         intro.AnimatePosition("", (0f, IdleCamera), (1.6f, PlayCamera));
-        intro.AnimateRotation("", (0f, Vector3.Zero), (1.6f, new Vector3(5f, 0f, 0f)));
+        intro.AnimateRotation("", (0f, Vector3.Zero), (1.6f, PlayTilt));
         var play = new AnimationClip("Play", loop: true);
         play.AnimatePosition("", (0f, PlayCamera), (1f, PlayCamera));
-        play.AnimateRotation("", (0f, new Vector3(5f, 0f, 0f)), (1f, new Vector3(5f, 0f, 0f)));
+        play.AnimateRotation("", (0f, PlayTilt), (1f, PlayTilt));
         var sIdle = c.AddState("Idle", idle);
         var sIntro = c.AddState("Intro", intro);
         var sPlay = c.AddState("Play", play);

@@ -15,7 +15,7 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// manager's tracks and clones exist when the walkers and the level manager wake; the background splines come after
 /// the rail manager, which expects only its two rails at that point; the level wiring comes last, as it fills the
 /// level manager from every other record.</para>
-/// <para>To add a part (turret and weapons, enemies, environments, power-ups), say enemies: write
+/// <para>To add a part (turret and weapons, enemies, power-ups), say enemies: write
 /// <c>gameplay/Enemies.cs</c> with a record <c>Enemies</c> of what others wire to and a static
 /// <c>EnemiesPart.Build(scene, look, ...records it needs)</c> that returns it; call it in <see cref="BuildSteps"/> where
 /// its objects must wake (before <see cref="LevelWiringPart"/> when the level manager refers to it) and pass its record
@@ -50,7 +50,8 @@ public sealed class GameplayScene : SceneData
         yield return 0.7f;
         SoundPart.Build(scene);
         var hud = HudAndMenusPart.Build(scene, rails);
-        LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud);
+        var environments = EnvironmentsPart.Build(scene, look, world);
+        LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments);
         yield return 1f;
     }
 }

@@ -22,8 +22,10 @@ internal sealed record HudAndMenus(
     HudButtons Buttons);
 
 /// <summary>Every button of the HUD and its menus.</summary>
-internal sealed record HudButtons(Button Pause, Button Play, Button Resume, Button PauseRestart, Button PauseHome, Button FailRestart,
-    Button FailHome);
+/// <param name="TitleScreen">Leaves for the start scene; it stands under the play button and goes away with it, so it is only
+/// there while the run has not begun (time runs then, which the start scene's waits need).</param>
+internal sealed record HudButtons(Button Pause, Button Play, Button TitleScreen, Button Resume, Button PauseRestart, Button PauseHome,
+    Button FailRestart, Button FailHome);
 
 internal static class HudAndMenusPart
 {
@@ -68,6 +70,8 @@ internal static class HudAndMenusPart
         // The title hangs in the sky above the train and goes away with the play button.
         var title = Label(play.gameObject, "Title", "IRONLINE", new Vector2(0.5f, 0.5f), new Vector2(0f, 660f), new Vector2(1400f, 200f), 150f,
             Palette.UiText, TextAnchor.MiddleCenter, bold: true);
+        var titleScreen = ButtonUi(play.gameObject, "TitleScreen", "TITLE SCREEN", new Vector2(0.5f, 0f), new Vector2(0f, -70f),
+            new Vector2(300f, 70f), Palette.UiButtonAlt, 32f);
         Label(title.gameObject, "Tagline", "hold the line", new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(900f, 60f), 44f,
             Palette.UiAccent, TextAnchor.MiddleCenter);
 
@@ -105,7 +109,7 @@ internal static class HudAndMenusPart
 
         return new HudAndMenus(hud, scoreHolder, scoreInGame, healthBar, healthImage, routeSlider,
             MenuRoot(pausePanel), MenuRoot(failPanel), scoreFail, bestFail, loadingMenu, loadingBar,
-            new HudButtons(pause, play, resume, pauseRestart, pauseHome, failRestart, failHome));
+            new HudButtons(pause, play, titleScreen, resume, pauseRestart, pauseHome, failRestart, failHome));
     }
 
     /// <summary>A hidden menu: a dark shade (the object shown and hidden) holding a panel; returns the panel.</summary>

@@ -25,12 +25,11 @@ internal sealed record LevelWiring(TrainLevelManagerScript Level, TrainCameraMan
 internal static class LevelWiringPart
 {
     public static LevelWiring Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, CameraRig camera,
-        SceneryAndBackground scenery, HudAndMenus hud)
+        SceneryAndBackground scenery, HudAndMenus hud, Environments environments)
     {
         var enemies = Obj(scene, "EnemyController");
         var tems = enemies.AddComponent<TrainEnemyManagerScript>();
-        var environments = Obj(scene, "EnvironmentManager");
-        var ems = environments.AddComponent<EnvironmentManagerScript>();
+        var ems = environments.Manager;
 
         var turretPlayer = Obj(scene, "TurretPlayer");
         TurretPrefabs.Turret(turretPlayer, look);
@@ -81,9 +80,13 @@ internal static class LevelWiringPart
         var b = hud.Buttons;
         b.Pause.onClick.AddListener(level.PauseGame);
         b.Play.onClick.AddListener(level.StartGame);
+        // The start of a run sets the environment cycle going; the play button is gone after one press, so this runs
+        // once per load of the scene.
+        b.Play.onClick.AddListener(() => ems.setUp(level));
         b.Resume.onClick.AddListener(level.ResumeGame);
         b.PauseRestart.onClick.AddListener(level.RestartGame);
         b.PauseHome.onClick.AddListener(level.HomeButton);
+        b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
 

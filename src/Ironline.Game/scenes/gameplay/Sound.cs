@@ -1,17 +1,21 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Game.Rail;
+using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
 
-/// <summary>The scene's sound object: effect loop, music and impact sources in that component order.</summary>
+/// <summary>The scene's sound object (effect loop, music and impact sources in that component order), and the music
+/// object, which gives way to the one that came along from the menu.</summary>
 internal sealed record Sound(soundManager Manager);
 
 internal static class SoundPart
 {
+    /// <summary>Builds before the level manager, which asks the music object for the scene's clip at creation.</summary>
     public static Sound Build(Scene scene)
     {
+        MusicPrefabs.MusicManager(scene);
         var go = Obj(scene, "SoundManager");
         for (int i = 0; i < 3; i++) go.AddComponent<AudioSource>(a => { a.loop = i < 2; a.volume = i == 1 ? 0.5f : 0.6f; });
         var manager = go.AddComponent<soundManager>(s =>

@@ -15,7 +15,7 @@ internal static class LandPrefabs
     /// </summary>
     public static Light Sky(Scene scene, float fogStart, float fogEnd, Vector3 sunEuler, float sunIntensity)
     {
-        var rs = scene.host.Cameras.For(scene);
+        var rs = scene.host.Rendering.For(scene);
         var sky = new Material(Shader.Skybox, Palette.SkyHorizon, "Sky");
         sky.SetColor("_Tint", Palette.SkyHorizon);
         rs.skybox = sky;

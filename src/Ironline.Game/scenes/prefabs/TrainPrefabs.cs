@@ -53,6 +53,23 @@ internal static class TrainPrefabs
         return car;
     }
 
+    /// <summary>
+    /// A wagon standing under <paramref name="parent"/> (not a template), facing along its local +Z: the car mesh on
+    /// its root and four axles below it. Its roof top is <see cref="WagonRoof"/> up in its own units.
+    /// </summary>
+    public static GameObject WagonCar(GameObject parent, string name, Look look, Vector3 localPosition, Quaternion localRotation,
+        bool spinningWheels)
+    {
+        var car = Child(parent, name, localPosition, localRotation);
+        car.transform.localScale = Vector3.One * Scale;
+        AddMesh(car, Models.Wagon, look.model);
+        AddAxles(car, look, spinningWheels);
+        return car;
+    }
+
+    /// <summary>Height of a wagon's roof in the car's own units, where a turret stands.</summary>
+    public const float WagonRoof = 3.56f;
+
     private static readonly float[] AxleZ = { -4.6f, -2.6f, 2.6f, 4.6f };
 
     /// <summary>Four axles under a car body 12 m long.</summary>

@@ -1,5 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Game.Platform;
+using Ironline.Game.Scenes.Prefabs;
 
 namespace Ironline.Game.Scenes.Start;
 
@@ -24,6 +25,8 @@ public sealed class StartScene : SceneData
         scene.host.Time.timeScale = 1f;
         var config = GameConfiguration.Of(scene.host);
         var look = new Look();
+        // The game's music starts here and plays on through every later scene.
+        MusicPrefabs.MusicManager(scene);
         ServicesPart.Build(scene);
         TitleCardPart.Build(scene, look);
         yield return 0.6f;

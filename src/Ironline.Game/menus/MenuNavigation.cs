@@ -1,0 +1,103 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Input;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
+using Ironline.Game.Platform;
+using Ironline.Game.Turrets;
+
+namespace Ironline.Game.Menus;
+
+/// <summary>
+/// Switches the main menu between its home screen and the weapon menu, moves the camera's focus aside while the
+/// weapon menu's panel covers the right of the screen (and turns the train broadside, its left position on the left),
+/// and gives the menu its keys. Frame tick, ahead of the camera.
+/// </summary>
+/// <remarks>
+/// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
+/// and goes back); Escape closes an open dialog, leaves the weapon menu the same way as its play button, and on the
+/// home screen quits. In the weapon menu 1–5 pick a weapon, Q, W and E put it on the left, middle and right
+/// positions and U upgrades the weapon shown. Keys do nothing while the loading panel is up.</para>
+/// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
+/// so the loadout on screen is always the one the next run uses.</para>
+/// </remarks>
+public class MenuNavigation : Behaviour
+{
+    public mainMenuManagerScript MMMS = null!;
+    public weaponSelectionMenuScript WSMS = null!;
+    public selectTurretScrollScript Scroll = null!;
+    public selectedTurretViewScript View = null!;
+    public SelectedTurretTrainScript Loadout = null!;
+    public GameObject HomePanel = null!;
+    public GameObject WeaponPanel = null!;
+    /// <summary>Objects shown only with the weapon menu (the position labels on the train).</summary>
+    public GameObject[] WeaponMenuOnly = [];
+    /// <summary>What the camera orbits; moved sideways from <see cref="focusCentre"/> while the weapon menu is open.</summary>
+    public Transform? cameraFocus;
+    public Vector3 focusCentre;
+    public Camera? cam;
+    /// <summary>How far (metres, along the camera's right) the focus moves while the weapon menu is open.</summary>
+    public float weaponMenuShift = 5f;
+    /// <summary>The turntable under the train: while the weapon menu is open its spin stops and it turns the train
+    /// broadside to the camera, the left position on the left of the screen.</summary>
+    public Transform? turntable;
+    public Behaviour? turntableSpin;
+
+    private static readonly KeyCode[] WeaponKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5 };
+
+    public bool WeaponMenuOpen => WeaponPanel.activeSelf;
+
+    protected override void Awake() => ShowWeaponMenu(false);
+
+    public void OpenWeaponMenu()
+    {
+        MMMS.DeActivateRateUs();
+        ShowWeaponMenu(true);
+    }
+
+    private void ShowWeaponMenu(bool open)
+    {
+        if (turntableSpin != null) turntableSpin.enabled = !open;
+        HomePanel.SetActive(!open);
+        WeaponPanel.SetActive(open);
+        for (int i = 0; i < WeaponMenuOnly.Length; i++) WeaponMenuOnly[i].SetActive(open);
+    }
+
+    protected override void Update()
+    {
+        MoveFocus();
+        if (MMMS.LoadingScreen.activeSelf) return;
+        var input = Input;
+        bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        if (WeaponMenuOpen)
+        {
+            if (enter || input.GetKeyDown(KeyCode.Escape)) { WSMS.PlayButton(); return; }
+            for (int i = 0; i < WeaponKeys.Length; i++)
+                if (input.GetKeyDown(WeaponKeys[i])) Scroll.SelectTurret11(i);
+            if (input.GetKeyDown(KeyCode.Q)) Loadout.SetSideWithTurret(1);
+            if (input.GetKeyDown(KeyCode.W)) Loadout.SetSideWithTurret(2);
+            if (input.GetKeyDown(KeyCode.E)) Loadout.SetSideWithTurret(3);
+            if (input.GetKeyDown(KeyCode.U)) View.UpdateCurrentTurret();
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            if (MMMS.AnyDialogOpen) MMMS.DeActivateRateUs();
+            else Application.Quit(this);
+        }
+        else if (enter && !MMMS.AnyDialogOpen) MMMS.startLoading(2);
+    }
+
+    private void MoveFocus()
+    {
+        if (cameraFocus == null || cam == null) return;
+        Vector3 right = cam.transform.right;
+        right.Y = 0f;
+        Vector3 goal = focusCentre + (WeaponMenuOpen ? Vec.Normalized(right) * weaponMenuShift : Vector3.Zero);
+        float step = Mathf.Clamp01(Time.unscaledDeltaTime * 4f);
+        cameraFocus.position = Vector3.Lerp(cameraFocus.position, goal, step);
+        // The train runs along the turntable's X, left position at −X: at the camera's yaw it shows broadside, left on the left.
+        if (turntable != null && WeaponMenuOpen)
+            turntable.rotation = Quaternion.Slerp(turntable.rotation, Quat.Euler(0f, cam.transform.eulerAngles.Y, 0f), step * 0.5f);
+    }
+}

@@ -70,6 +70,13 @@ public sealed class TurretKit : Behaviour
         KitSounds.Preload();
     }
 
+    /// <summary>A kit goes with its scene: the host lets go of it, so it cannot keep the unloaded scene alive.</summary>
+    protected override void OnDestroy()
+    {
+        var holder = host.Services.Get<Holder>();
+        if (holder is not null && ReferenceEquals(holder.current, this)) holder.current = null;
+    }
+
     // ---- random ----
 
     /// <summary>Uniform in [0, 1) from the kit's own source.</summary>

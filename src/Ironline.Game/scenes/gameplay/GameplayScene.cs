@@ -13,8 +13,8 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// need. This class only runs them in order and reports progress.</para>
 /// <para>Order matters: roots wake in the order they are made. The rails and the train come first, so the rail
 /// manager's tracks and clones exist when the walkers and the level manager wake; the background splines come after
-/// the rail manager, which expects only its two rails at that point; the level wiring comes last, as it fills the
-/// level manager from every other record.</para>
+/// the rail manager, which expects only its two rails at that point; the level wiring comes next to last, as it fills the
+/// level manager from every other record, and the power-ups last, as they fill the power-up manager it made.</para>
 /// <para>To add a part (turret and weapons, enemies, power-ups), say enemies: write
 /// <c>gameplay/Enemies.cs</c> with a record <c>Enemies</c> of what others wire to and a static
 /// <c>EnemiesPart.Build(scene, look, ...records it needs)</c> that returns it; call it in <see cref="BuildSteps"/> where
@@ -51,7 +51,8 @@ public sealed class GameplayScene : SceneData
         SoundPart.Build(scene);
         var hud = HudAndMenusPart.Build(scene, rails);
         var environments = EnvironmentsPart.Build(scene, look, world);
-        LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments);
+        var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments);
+        PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;
     }
 }

@@ -46,7 +46,6 @@ internal static class LevelWiringPart
 
         var go = Obj(scene, "LevelManager");
         var prefs = go.AddComponent<preferenceManagerScript>();
-        var pums = go.AddComponent<powerUpsManagerScript>();
         var level = go.AddComponent<TrainLevelManagerScript>(l =>
         {
             l.TrainParent = rails.TrainParent;
@@ -75,7 +74,10 @@ internal static class LevelWiringPart
         });
         var cms = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = level; c.COD = cod; });
         level.CMS = cms;
-        var tpms = go.AddComponent<TrainPlayerManagerScript>(p => { p.LMS = level; p.PUMS = pums; });
+        var tpms = go.AddComponent<TrainPlayerManagerScript>(p => p.LMS = level);
+        // After the level manager: at its creation the power-up manager reads the launch point the level manager sets.
+        var pums = go.AddComponent<powerUpsManagerScript>();
+        tpms.PUMS = pums;
 
         var b = hud.Buttons;
         b.Pause.onClick.AddListener(level.PauseGame);

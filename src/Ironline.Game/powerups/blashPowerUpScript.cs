@@ -1,0 +1,21 @@
+using Ironline.Engine.Core;
+using Ironline.Engine.Physics;
+
+namespace Ironline.Game.Powerups;
+
+/// <summary>
+/// The kill trigger: whatever shape enters this object's trigger volume has its object sent "DeathCall", the
+/// instant-death message that flyers, tanks and ground-enemy hit points answer (and the blast sphere's driver, which a
+/// blast missile carrying this trigger sets off at the blast shoot point). A receiver is required, so an object that
+/// cannot answer only earns an engine diagnostic; which layers the trigger meets is scene data. Each entry is also
+/// written to the log at error level with the object's name.
+/// </summary>
+public class blashPowerUpScript : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var touched = other.gameObject;
+        Log.Error("Blast DeathCall == " + touched.name);
+        touched.SendMessage("DeathCall");
+    }
+}

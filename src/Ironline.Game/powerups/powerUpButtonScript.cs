@@ -1,0 +1,84 @@
+using Ironline.Engine.Core;
+using Ironline.Engine.Input;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.UI;
+
+namespace Ironline.Game.Powerups;
+
+/// <summary>
+/// Paces one power-up button of the HUD. A press (a click on <see cref="button"/>, or <see cref="key"/> while the game
+/// runs) launches the power-up through <see cref="onLaunch"/> and starts the button's own cool-down of
+/// <see cref="coolDown"/> seconds; while cooling the button is not interactable and presses do nothing, a dark
+/// radial sweep (<see cref="coolDownFill"/>) shows the share left, and when it runs out <see cref="readyFlash"/> lights
+/// up and fades over <see cref="flashTime"/>. The cool-down counts scaled time, so it stands still while the game is
+/// paused; it starts ready, and a restart (a fresh load of the scene) makes it ready again.
+/// </summary>
+public class powerUpButtonScript : Behaviour
+{
+    public Button button = null!;
+    /// <summary>Radial overlay; its fill amount is the share of the cool-down left (0 when ready).</summary>
+    public Image coolDownFill = null!;
+    /// <summary>Glow shown when the button becomes ready again; its alpha fades from full to 0.</summary>
+    public Image readyFlash = null!;
+    /// <summary>Seconds of scaled time between two launches.</summary>
+    public float coolDown = 10f;
+    public float flashTime = 0.6f;
+    /// <summary>Keyboard key that presses the button; <see cref="KeyCode.None"/> for none.</summary>
+    public KeyCode key = KeyCode.None;
+    /// <summary>What a press launches (bound by scene data to the player forwarder's operation).</summary>
+    public UiEvent onLaunch = new();
+
+    private float _left;
+    private float _flash;
+
+    /// <summary>True when a press would launch.</summary>
+    public bool ready => _left <= 0f;
+
+    /// <summary>Seconds of cool-down left.</summary>
+    public float coolDownLeft => _left;
+
+    protected override void Awake()
+    {
+        button.onClick.AddListener(Press);
+        Show();
+    }
+
+    /// <summary>Launches and starts the cool-down when ready; does nothing while cooling.</summary>
+    public void Press()
+    {
+        if (_left > 0f) return;
+        _left = coolDown;
+        _flash = 0f;
+        button.interactable = false;
+        Show();
+        onLaunch.Invoke();
+    }
+
+    protected override void Update()
+    {
+        // Keys stand still with the game: a key press while paused launches nothing.
+        if (key != KeyCode.None && Time.timeScale > 0f && Input.GetKeyDown(key)) Press();
+        if (_left <= 0f && _flash <= 0f) return;
+        float dt = Time.deltaTime;
+        if (_left > 0f)
+        {
+            _left -= dt;
+            if (_left <= 0f)
+            {
+                _left = 0f;
+                _flash = flashTime;
+                button.interactable = true;
+            }
+        }
+        else _flash = MathF.Max(0f, _flash - dt);
+        Show();
+    }
+
+    private void Show()
+    {
+        coolDownFill.fillAmount = coolDown > 0f ? _left / coolDown : 0f;
+        var c = readyFlash.color;
+        c.a = flashTime > 0f ? Mathf.Clamp01(_flash / flashTime) : 0f;
+        readyFlash.color = c;
+    }
+}

@@ -86,8 +86,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
                       Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Vector2 uvTl, EColor cbl, EColor cbr, EColor ctr, EColor ctl)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
+        // Begin first: a Begin that changes the draw mode (after a polygon) would start a draw with the default texture.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
         var p = Px(tl); Color(ctl); Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(p.X, p.Y);
         p = Px(bl); Color(cbl); Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(p.X, p.Y);
         p = Px(br); Color(cbr); Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(p.X, p.Y);
@@ -130,8 +131,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (points.Length < 3 || color.a <= 0f) return;
         uint tex = sprite is null ? Rlgl.GetTextureIdDefault() : TextureId(sprite);
         Rlgl.CheckRenderBatchLimit(3 * (points.Length - 2));
-        Rlgl.SetTexture(tex);
+        // As in Quad: the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex);
         Color(color);
         var p0 = Px(points[0]);
         var uv0 = uvs.Length > 0 ? uvs[0] : Vector2.Zero;

@@ -49,12 +49,13 @@ public class blasPowerUpScriptMain : Behaviour
         yield return _swell;
         reachPoint = Vector3.One;
         speed = 0.05f;
-        StartCoroutine(ShooterMultiLazorsEnd());
+        // PERF: the last second runs on in this routine instead of a new one; the steps and their times are the same.
+        yield return _fade;
+        ShooterMultiLazorsEnd();
     }
 
-    private IEnumerator ShooterMultiLazorsEnd()
+    private void ShooterMultiLazorsEnd()
     {
-        yield return _fade;
         check = false;
         blastObj.SetActive(false);
         blastObj.transform.localScale = Vector3.One;

@@ -12,16 +12,16 @@ namespace Ironline.Game.Powerups;
 /// <see cref="flashTime"/>, and sends a <see cref="ring"/> racing out along the ground to <see cref="ringSize"/> over
 /// <see cref="ringTime"/>; while the blast runs the sphere's materials glow at full strength for its swell and fade out
 /// over its last second. Sizes, times and colours are scene data; this object should not be under the sphere, whose
-/// scale the blast drives.
+/// scale the blast drives. The flash and the ring are shown and hidden through their renderers.
 /// </summary>
 public class blastFlashScript : Behaviour
 {
     public blasPowerUpScriptMain blast = null!;
-    public GameObject flash = null!;
+    public Renderer flash = null!;
     public Material flashMaterial = null!;
     public float flashSize = 60f;
     public float flashTime = 0.5f;
-    public GameObject ring = null!;
+    public Renderer ring = null!;
     public Material ringMaterial = null!;
     public float ringSize = 120f;
     public float ringTime = 1.5f;
@@ -58,8 +58,8 @@ public class blastFlashScript : Behaviour
     private void Begin()
     {
         _age = 0f;
-        flash.SetActive(true);
-        ring.SetActive(true);
+        flash.enabled = true;
+        ring.enabled = true;
         if (voice != null && boom is not null) voice.PlayOneShot(boom);
     }
 
@@ -73,7 +73,7 @@ public class blastFlashScript : Behaviour
             flash.transform.localScale = new Vector3(size, size, size);
             SetAlpha(flashMaterial, _flashAlpha * (1f - f) * (1f - f));
         }
-        else if (flash.activeSelf) flash.SetActive(false);
+        else if (flash.enabled) flash.enabled = false;
 
         float r = ringTime > 0f ? _age / ringTime : 1f;
         if (r < 1f)
@@ -83,7 +83,7 @@ public class blastFlashScript : Behaviour
             ring.transform.localScale = new Vector3(size, 1f, size);
             SetAlpha(ringMaterial, _ringAlpha * (1f - r));
         }
-        else if (ring.activeSelf) ring.SetActive(false);
+        else if (ring.enabled) ring.enabled = false;
 
         // The sphere holds its glow through the swell and fades over its last second.
         float fade = Mathf.Clamp01(blastTime - _age);

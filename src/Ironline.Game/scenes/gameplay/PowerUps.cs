@@ -109,7 +109,7 @@ internal static class PowerUpsPart
 
         t.AddComponent<AudioSource>(a => a.volume = 0.5f);
         var profile = WeaponProfile.For(WeaponKind.LightningGun);
-        profile.width = 0.45f;
+        profile.width = 0.6f;
         profile.core = BoltCore;
         profile.glow = Bolt;
         profile.flashSize = 3f;
@@ -235,11 +235,11 @@ internal static class PowerUpsPart
         // The flash and the shock ring are separate from the sphere, which the blast scales.
         var effects = Obj(scene, "BlastEffects", null, Tuning.BlastCentre);
         var flashMaterial = new Material(Shader.Additive, BlastHot, "BlastFlash");
-        var flash = MeshChild(effects, "Flash", Orb.Value, flashMaterial);
-        flash.SetActive(false);
+        var flash = MeshChild(effects, "Flash", Orb.Value, flashMaterial).GetComponent<MeshRenderer>()!;
+        flash.enabled = false;
         var ringMaterial = new Material(Shader.Additive, new Color(1f, 0.85f, 0.55f, 1f), "BlastRing") { doubleSided = true };
-        var ring = MeshChild(effects, "ShockRing", Ring.Value, ringMaterial, new Vector3(0f, 0.4f, 0f));
-        ring.SetActive(false);
+        var ring = MeshChild(effects, "ShockRing", Ring.Value, ringMaterial, new Vector3(0f, 0.4f, 0f)).GetComponent<MeshRenderer>()!;
+        ring.enabled = false;
         var voice = effects.AddComponent<AudioSource>(a => a.volume = 0.9f);
         effects.AddComponent<blastFlashScript>(f =>
         {

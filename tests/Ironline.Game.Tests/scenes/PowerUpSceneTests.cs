@@ -89,6 +89,11 @@ public class PowerUpSceneTests
             Enemy(host, "FlyerLow", centre + new Vector3(0f, 25f, 0f), null), Enemy(host, "FlyerHigh", centre + new Vector3(-30f, 60f, 20f), null),
         };
         var outside = Enemy(host, "FlyerAway", centre + new Vector3(140f, 40f, 60f), null);
+        // Loose debris inside the reach, on the layer debris lies on: not something the blast can kill.
+        var debris = new GameObject("Debris", host.ActiveScene) { layer = LayerMask.IgnoreRaycast };
+        debris.transform.position = centre + new Vector3(10f, 0.5f, -20f);
+        debris.AddComponent<BoxCollider>();
+        debris.AddComponent<Rigidbody>(r => r.isKinematic = true);
         var blast = host.Scenes.FindObjectOfType<blasPowerUpScriptMain>()!;
         int errorsBefore = host.Errors().Count;
         Press(host, KeyCode.Alpha4);
@@ -101,7 +106,8 @@ public class PowerUpSceneTests
         Assert.False(blast.running);
         Assert.False(host.Scenes.Find("BlastSphere") != null, "the sphere is hidden again");
 
-        // What was logged on the way: the missiles' hits and the kill trigger's lines, nothing else.
+        // What was logged on the way: the missiles' hits and the kill trigger's lines, nothing else (no DeathCall sent
+        // to the train, the debris or the scenery).
         var errors = host.Errors();
         Assert.All(errors, l => Assert.True(l.StartsWith("Missile Hit ") || l.StartsWith("Blast DeathCall == "), l));
         // One line per kill, and the blast missile's own two at the shoot point.

@@ -32,9 +32,10 @@ internal sealed record PowerUps(GameObject Emitter, MissileLauncher Launcher, Ga
 /// <see cref="Tuning.BlastPointLayer"/> (and that layer meets nothing else). The shoot point lies under the ground, out
 /// of every other missile's way, and its trigger reaches further than the missile's detonation distance, so the blast
 /// missile's kill trigger touches it (sending "DeathCall" to the sphere's driver) a few ticks before it detonates
-/// there. The sphere then swells from the ground in the middle of the battlefield; its own kill trigger meets the
-/// default layer, where the enemies' bodies are, and reaches at most <see cref="Tuning.BlastReach"/> metres, which
-/// stops short of the train.</para>
+/// there. The sphere then swells from the ground in the middle of the battlefield; its own kill trigger (on
+/// <see cref="Tuning.BlastLayer"/>) meets the enemies' bodies but not loose debris, and reaches at most
+/// <see cref="Tuning.BlastReach"/> metres, which stops short of the train. Only bodies with a rigid body (kinematic
+/// ones too) are touched; the scenery's shapes have none.</para>
 /// <para>Builds after the level wiring: it fills the power-up manager made there, and its objects wake after the level
 /// manager, whose launch point the manager reads at its creation.</para>
 /// </remarks>
@@ -42,7 +43,7 @@ internal static class PowerUpsPart
 {
     public static class Tuning
     {
-        public const int BlastMissileLayer = 30, BlastPointLayer = 31;
+        public const int BlastLayer = 29, BlastMissileLayer = 30, BlastPointLayer = 31;
         /// <summary>Centre of the blast on the ground, in the middle of the battlefield behind the train.</summary>
         public static readonly Vector3 BlastCentre = new(10f, 0f, 110f);
         /// <summary>The shoot point, under the blast centre and under the ground.</summary>
@@ -76,10 +77,14 @@ internal static class PowerUpsPart
         return new PowerUps(emitter, launcher, shootPoint, sphere, blast, barRoot, bar);
     }
 
-    /// <summary>The blast missile's trigger and the shoot point meet each other and nothing else.</summary>
+    /// <summary>
+    /// The blast missile's trigger and the shoot point meet each other and nothing else; the sphere meets everything
+    /// but those two and "Ignore Raycast", where loose debris lies (debris cannot die).
+    /// </summary>
     private static void DefineLayers(Scene scene)
     {
         var physics = scene.host.Physics;
+        physics.layers.Define(Tuning.BlastLayer, "Blast");
         physics.layers.Define(Tuning.BlastMissileLayer, "BlastMissile");
         physics.layers.Define(Tuning.BlastPointLayer, "BlastPoint");
         for (int layer = 0; layer < 32; layer++)
@@ -87,6 +92,7 @@ internal static class PowerUpsPart
             physics.IgnoreLayerCollision(Tuning.BlastMissileLayer, layer, layer != Tuning.BlastPointLayer);
             physics.IgnoreLayerCollision(Tuning.BlastPointLayer, layer, layer != Tuning.BlastMissileLayer);
         }
+        physics.IgnoreLayerCollision(Tuning.BlastLayer, LayerMask.IgnoreRaycast);
     }
 
     // ---- lightning ----
@@ -203,6 +209,7 @@ internal static class PowerUpsPart
     {
         var sphere = Obj(scene, "BlastSphere", null, Tuning.BlastCentre);
         sphere.SetActive(false);
+        sphere.layer = Tuning.BlastLayer;
         sphere.AddComponent<SphereCollider>(c =>
         {
             c.isTrigger = true;

@@ -19,8 +19,11 @@ namespace Ironline.Bench;
 /// </summary>
 public static class EnvironmentsBench
 {
-    /// <summary>Seconds after each environment begins when its picture is taken (the eclipse: after its crossing begins).</summary>
-    private static readonly float[] ShotAfter = { 14f, 1.3f, 22f, 10f, 16f, 22f };
+    /// <summary>
+    /// Seconds after each environment begins when its picture is taken (the eclipse: after its crossing begins): the
+    /// star fields while shooting stars are in flight, the eclipse as the body covers the sun.
+    /// </summary>
+    private static readonly float[] ShotAfter = { 5f, 0.5f, 7f, 10f, 16f, 7f };
     /// <summary>The run's seed for each picture (the desert first): the meadow's is one whose first flight fades the rays in.</summary>
     private static readonly int[] ShotSeed = { 3, 3, 3, 3, 8, 3, 3 };
 

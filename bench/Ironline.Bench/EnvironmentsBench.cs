@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Raylib;
@@ -100,12 +99,7 @@ public static class EnvironmentsBench
         // From 10 s to 28 s: stars and flights under way, and every environment still the first of its run
         // (the shortest ends after 30 s).
         host.Run(60 * 10, 1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Run(frames, 1f / 60f);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalMilliseconds * 1000 / frames, (double)allocated / frames);
+        return FrameCost.Measure(host, frames);
     }
 
     private static int Screenshots(string dir, int only, float at)

@@ -76,18 +76,27 @@ public static class EnvironmentsBench
             next = (next + 1) % 7;
         }, minimumRuns: 7);
         Console.WriteLine($"environments (headless gameplay scene, running; median of {Repeats}, after {runs} warm-up runs):");
-        var micros = new double[Repeats];
-        var bytes = new double[Repeats];
+        // Rounds over every configuration, so a slow spell of the machine weighs on all of them alike.
+        var micros = new double[7, Repeats];
+        var bytes = new double[7, Repeats];
+        for (int r = 0; r < Repeats; r++)
+            for (int env = 0; env <= 6; env++)
+                if (only < 0 || env == only) (micros[env, r], bytes[env, r]) = MeasureOnce(env, frames);
         for (int env = 0; env <= 6; env++)
         {
             if (only >= 0 && env != only) continue;
-            for (int r = 0; r < Repeats; r++) (micros[r], bytes[r]) = MeasureOnce(env, frames);
-            Array.Sort(micros);
-            Array.Sort(bytes);
             string name = env == 0 ? "desert alone" : "environment " + env;
-            Console.WriteLine($"  {name,-14} {micros[Repeats / 2],7:F1} us/frame, {bytes[Repeats / 2],7:F1} bytes/frame");
+            Console.WriteLine($"  {name,-14} {Median(micros, env),7:F1} us/frame, {Median(bytes, env),7:F1} bytes/frame");
         }
         return 0;
+    }
+
+    private static double Median(double[,] values, int row)
+    {
+        var v = new double[Repeats];
+        for (int r = 0; r < Repeats; r++) v[r] = values[row, r];
+        Array.Sort(v);
+        return v[Repeats / 2];
     }
 
     /// <summary>One fresh run in <paramref name="env"/>: microseconds and bytes per frame over <paramref name="frames"/> frames from 10 s in.</summary>

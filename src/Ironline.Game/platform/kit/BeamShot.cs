@@ -1,0 +1,133 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
+
+namespace Ironline.Game.Platform;
+
+/// <summary>
+/// A straight beam from a muzzle along its forward axis to the first shape in the way (or its full reach). It follows
+/// the muzzle as the turret turns. Each physics tick it looks along its length; while it touches a body it delivers
+/// one hit per hit check (<see cref="HitRules.Beam"/>, amount 1): the first as the touch begins, then one every
+/// <see cref="WeaponProfile.hitInterval"/> seconds while the touch lasts. A pulsed beam retires after its pulse; a
+/// continuous one when its weapon stops firing or its muzzle is gone.
+/// </summary>
+public sealed class BeamShot : KitShot
+{
+    [NonSerialized] internal LineRenderer coreLine = null!, glowLine = null!;
+    [NonSerialized] internal Transform? muzzle;
+    [NonSerialized] internal float pulseLeft, hitTimer, age, sparkTimer;
+    [NonSerialized] private Vector3 _end;
+    [NonSerialized] private bool _touching;
+
+    /// <summary>Hit checks delivered to a body so far (for tests and tuning).</summary>
+    public int hitChecks { get; private set; }
+
+    /// <summary>Where the beam ends now: the struck point or its full reach.</summary>
+    public Vector3 end => _end;
+
+    internal override void ResetShot()
+    {
+        base.ResetShot();
+        muzzle = null;
+        pulseLeft = hitTimer = age = sparkTimer = 0f;
+        hitChecks = 0;
+        _touching = false;
+    }
+
+    /// <summary>Starts the beam at <paramref name="from"/>; <paramref name="pulse"/> seconds long, or 0 while firing.</summary>
+    internal void Begin(Transform from, float pulse)
+    {
+        muzzle = from;
+        pulseLeft = pulse;
+        var p = profile;
+        coreLine.startWidth = p.width;
+        coreLine.endWidth = p.width * 0.8f;
+        glowLine.startWidth = p.width * 4.5f;
+        glowLine.endWidth = p.width * 3.5f;
+        _end = from.position;
+        Look(1f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (muzzle == null)
+        {
+            Retire();
+            return;
+        }
+        float dt = Time.deltaTime;
+        age += dt;
+        if (hitTimer > 0f) hitTimer -= dt;
+        var p = profile;
+        Vector3 start = muzzle.position, dir = muzzle.forward;
+        if (kit.Sweep(start, dir, p.range, mask, ignoreRoot, out RaycastHit hit))
+        {
+            _end = hit.point;
+            var body = HitRules.BodyOf(hit.collider!);
+            _touching = body is not null;
+            if (_touching && hitTimer <= 0f)
+            {
+                hitTimer = p.hitInterval;
+                hitChecks++;
+                HitRules.Beam(hit.collider!, shooterTag);
+            }
+            sparkTimer -= dt;
+            if (sparkTimer <= 0f)
+            {
+                sparkTimer = 0.05f;
+                kit.effects.Sparks(hit.point, hit.normal, p.glow, Math.Max(1, p.sparks / 4), 9f);
+            }
+        }
+        else
+        {
+            _end = start + dir * p.range;
+            _touching = false;
+        }
+        if (pulseLeft > 0f)
+        {
+            pulseLeft -= dt;
+            if (pulseLeft <= 0f) Retire();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (muzzle == null) return;
+        var p = profile;
+        Vector3 start = muzzle.position, dir = muzzle.forward;
+        // The turret turned in this frame's ticks: draw the beam where it points now.
+        _end = kit.Sweep(start, dir, p.range, mask, ignoreRoot, out RaycastHit hit) ? hit.point : start + dir * p.range;
+        coreLine.SetPosition(0, start);
+        coreLine.SetPosition(1, _end);
+        glowLine.SetPosition(0, start);
+        glowLine.SetPosition(1, _end);
+        // A pulse flares up and fades; a continuous beam shimmers.
+        float strength = pulseLeft > 0f && profile.beamPulse > 0f
+            ? Mathf.Clamp01(pulseLeft / profile.beamPulse * 1.5f)
+            : 0.85f + 0.15f * MathF.Sin(age * 47f);
+        Look(strength);
+        var fx = kit.effects;
+        fx.Glow(start, p.glow, p.width * 9f * strength, 0.05f);
+        fx.Glow(_end, p.glow, p.width * 10f * strength, 0.05f);
+        if (_touching) fx.Glow(_end, p.core, p.width * 4f, 0.04f);
+    }
+
+    private void Look(float strength)
+    {
+        var p = profile;
+        var core = p.core;
+        core.a = strength;
+        var glow = p.glow;
+        glow.a = 0.45f * strength;
+        var glowEnd = glow;
+        glowEnd.a *= 0.6f;
+        coreLine.startColor = core;
+        coreLine.endColor = core;
+        glowLine.startColor = glow;
+        glowLine.endColor = glowEnd;
+        coreLine.widthMultiplier = 0.6f + 0.4f * strength;
+        glowLine.widthMultiplier = 0.6f + 0.4f * strength;
+    }
+}

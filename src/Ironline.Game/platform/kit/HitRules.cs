@@ -1,0 +1,69 @@
+using Ironline.Engine.Core;
+using Ironline.Engine.Physics;
+using Ironline.Game.Turrets;
+
+namespace Ironline.Game.Platform;
+
+/// <summary>
+/// How each kind of shot hands damage to what it strikes. Only a shape with a rigid body takes a hit, and then the
+/// rigid body's object receives "BulletHit" with a record made fresh for that hit (receivers may keep it); a shape
+/// without one stops the shot and receives nothing. Every message requires a receiver: a struck body without one makes
+/// the engine log an error-level line, and the game goes on.
+/// </summary>
+public static class HitRules
+{
+    public const string BulletHit = "BulletHit";
+    public const string LinkShooting = "LinkShooting";
+    /// <summary>Damage of a guided missile's detonation at its target.</summary>
+    public const float MissileDamage = 600f;
+    /// <summary>Damage of one beam or bolt hit check.</summary>
+    public const float BeamDamage = 1f;
+
+    /// <summary>
+    /// A projectile's impact: the struck body and all its children, only when the body is tagged "Enemy" or
+    /// "playerTrain"; the amount and tag are those the shot was linked with. True when a record was sent.
+    /// </summary>
+    public static bool Projectile(Collider struck, float amount, string? shooterTag)
+    {
+        var body = BodyOf(struck);
+        if (body is null) return false;
+        if (body.tag != "Enemy" && body.tag != "playerTrain") return false;
+        body.BroadcastMessage(BulletHit, new MessageContDetail(amount, shooterTag ?? ""));
+        return true;
+    }
+
+    /// <summary>One hit check of a beam: the struck body and all its children, any tag, amount 1.</summary>
+    public static bool Beam(Collider struck, string? shooterTag)
+    {
+        var body = BodyOf(struck);
+        if (body is null) return false;
+        body.BroadcastMessage(BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
+        return true;
+    }
+
+    /// <summary>One hit check of a lightning bolt: the struck body only, any tag, amount 1.</summary>
+    public static bool Lightning(Collider struck, string? shooterTag)
+    {
+        var body = BodyOf(struck);
+        if (body is null) return false;
+        body.SendMessage(BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
+        return true;
+    }
+
+    /// <summary>
+    /// A guided missile's detonation at <paramref name="target"/>: the target and all its children, any tag, 600, the
+    /// missile's own tag; then the error-level line "Missile Hit " and the target's name.
+    /// </summary>
+    public static void Missile(GameObject target, string missileTag, Log log)
+    {
+        target.BroadcastMessage(BulletHit, new MessageContDetail(MissileDamage, missileTag));
+        log.Error("Missile Hit " + target.name);
+    }
+
+    /// <summary>The object of the shape's rigid body, or null for a shape without one.</summary>
+    public static GameObject? BodyOf(Collider struck)
+    {
+        var rb = struck.attachedRigidbody;
+        return rb == null ? null : rb.gameObject;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
+
+namespace Ironline.Game.Platform;
+
+/// <summary>
+/// The kit's own models and materials, and the builders of its pooled shot objects. Meshes are unit-sized and scaled
+/// per shot, so every projectile of one colour draws in one instanced batch; lines and particles draw additive over
+/// the scene. Meshes and the shared materials are built once and never changed afterwards.
+/// </summary>
+internal static class KitLooks
+{
+    public static readonly Material AdditiveLines = new(Shader.Additive, Color.white, "KitLines");
+    public static readonly Material AdditiveParticles = new(Shader.Additive, Color.white, "KitGlow");
+    public static readonly Material SmokeParticles = new(Shader.UnlitTransparent, Color.white, "KitSmoke");
+
+    private static readonly Quaternion AlongZ = Quat.Euler(90, 0, 0);
+
+    /// <summary>A pointed bolt one unit long (along +Z, centred) and one unit thick.</summary>
+    public static readonly Lazy<Mesh> Bolt = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 0, -0.05f), new Vector3(1f, 0.8f, 1f), AlongZ, Color.white, 8);
+        b.AddCone(new Vector3(0, 0, 0.42f), new Vector3(1f, 0.16f, 1f), Quat.Euler(90, 0, 0), Color.white, 8);
+        b.AddCone(new Vector3(0, 0, -0.47f), new Vector3(1f, 0.06f, 1f), Quat.Euler(-90, 0, 0), Color.white, 8);
+        return b.ToMesh("KitBolt");
+    });
+
+    /// <summary>A ball one unit across.</summary>
+    public static readonly Lazy<Mesh> Orb = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.AddSphere(Vector3.Zero, Vector3.One, Color.white, 10);
+        return b.ToMesh("KitOrb");
+    });
+
+    /// <summary>The missile, about 1.6 m long, nose along +Z: a pale body, dark nose band and red fins.</summary>
+    public static readonly Lazy<Mesh> Missile = new(() =>
+    {
+        var b = new MeshBuilder();
+        var body = Color.Hex("#D9DCE0");
+        var dark = Color.Hex("#3A3F47");
+        var red = Color.Hex("#C8372D");
+        b.AddCylinder(Vector3.Zero, new Vector3(0.22f, 1.2f, 0.22f), AlongZ, body, 10);
+        b.AddCone(new Vector3(0, 0, 0.78f), new Vector3(0.22f, 0.36f, 0.22f), Quat.Euler(90, 0, 0), red, 10);
+        b.AddCylinder(new Vector3(0, 0, 0.45f), new Vector3(0.23f, 0.08f, 0.23f), AlongZ, dark, 10);
+        b.AddCylinder(new Vector3(0, 0, -0.64f), new Vector3(0.16f, 0.1f, 0.16f), AlongZ, dark, 8);
+        b.AddBox(new Vector3(0, 0, -0.45f), new Vector3(0.6f, 0.03f, 0.26f), red);
+        b.AddBox(new Vector3(0, 0, -0.45f), new Vector3(0.03f, 0.6f, 0.26f), red);
+        return b.ToMesh("KitMissile");
+    });
+
+    /// <summary>The burning exhaust at a missile's tail, pointing back along −Z.</summary>
+    public static readonly Lazy<Mesh> Exhaust = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.AddCone(new Vector3(0, 0, -0.95f), new Vector3(0.2f, 0.55f, 0.2f), Quat.Euler(-90, 0, 0), Color.Hex("#FFD27A"), 8);
+        b.AddSphere(new Vector3(0, 0, -0.7f), new Vector3(0.17f, 0.17f, 0.17f), Color.white, 8);
+        return b.ToMesh("KitExhaust");
+    });
+
+    public static readonly Material MissileBody = new(Shader.Lit, Color.white, "KitMissileBody");
+    public static readonly Material Emissive = new(Shader.Unlit, Color.white, "KitEmissive");
+
+    // ---- pooled objects ----
+
+    public static Projectile MakeProjectile(TurretKit kit)
+    {
+        var go = new GameObject("KitShot", kit.gameObject.scene!);
+        go.SetActive(false);
+        go.AddComponent<MeshFilter>().sharedMesh = Bolt.Value;
+        go.AddComponent<MeshRenderer>();
+        return go.AddComponent<Projectile>();
+    }
+
+    public static BeamShot MakeBeam(TurretKit kit)
+    {
+        var go = new GameObject("KitBeam", kit.gameObject.scene!);
+        go.SetActive(false);
+        var beam = go.AddComponent<BeamShot>();
+        beam.glowLine = Line(go, "Glow");
+        beam.coreLine = Line(go, "Core");
+        return beam;
+    }
+
+    public static LightningBolt MakeBolt(TurretKit kit)
+    {
+        var go = new GameObject("KitLightning", kit.gameObject.scene!);
+        go.SetActive(false);
+        var bolt = go.AddComponent<LightningBolt>();
+        bolt.glowLine = Line(go, "Glow");
+        bolt.coreLine = Line(go, "Core");
+        bolt.branches = new LineRenderer[LightningBolt.BranchCount];
+        for (int i = 0; i < bolt.branches.Length; i++) bolt.branches[i] = Line(go, "Branch");
+        return bolt;
+    }
+
+    public static GuidedMissile MakeMissile(TurretKit kit)
+    {
+        var go = new GameObject("KitMissile", kit.gameObject.scene!);
+        go.SetActive(false);
+        go.AddComponent<MeshFilter>().sharedMesh = Missile.Value;
+        go.AddComponent<MeshRenderer>().sharedMaterial = MissileBody;
+        var flame = new GameObject("Exhaust", go.scene!);
+        flame.transform.SetParent(go.transform, false);
+        flame.AddComponent<MeshFilter>().sharedMesh = Exhaust.Value;
+        flame.AddComponent<MeshRenderer>().sharedMaterial = Emissive;
+        var m = go.AddComponent<GuidedMissile>();
+        m.pooled = true;
+        return m;
+    }
+
+    public static RailTrail MakeRailTrail(TurretKit kit)
+    {
+        var go = new GameObject("KitRailTrail", kit.gameObject.scene!);
+        go.SetActive(false);
+        var t = go.AddComponent<RailTrail>();
+        t.glowLine = Line(go, "Glow");
+        t.coreLine = Line(go, "Core");
+        return t;
+    }
+
+    private static LineRenderer Line(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.scene!);
+        go.transform.SetParent(parent.transform, false);
+        var lr = go.AddComponent<LineRenderer>();
+        lr.sharedMaterial = AdditiveLines;
+        lr.useWorldSpace = true;
+        return lr;
+    }
+}

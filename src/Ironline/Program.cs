@@ -66,6 +66,7 @@ public static class Program
 
         host.Scenes.Register(new RenderTestScene());
         host.Scenes.Register(new WidgetDemoScene());
+        host.Scenes.Register(new KitDemoScene());
 
         int first = cl.scene ?? GameScenes.FirstScene(host);
         if (cl.scene is int s && !host.Scenes.IsRegistered(s))

@@ -109,9 +109,12 @@ public sealed class BeamShot : KitShot
             : 0.85f + 0.15f * MathF.Sin(age * 47f);
         Look(strength);
         var fx = kit.effects;
-        fx.Glow(start, p.glow, p.width * 9f * strength, 0.05f);
-        fx.Glow(_end, p.glow, p.width * 10f * strength, 0.05f);
-        if (_touching) fx.Glow(_end, p.core, p.width * 4f, 0.04f);
+        var haze = p.glow;
+        haze.a = 0.5f * strength;
+        fx.Haze(start, haze, p.width * 10f * strength, 0.05f);
+        fx.Light(start, p.glow, p.width * 6f * strength, 0.04f);
+        fx.Haze(_end, haze, p.width * 12f * strength, 0.05f);
+        fx.Light(_end, _touching ? p.core : p.glow, p.width * (_touching ? 8f : 5f) * strength, 0.04f);
     }
 
     private void Look(float strength)

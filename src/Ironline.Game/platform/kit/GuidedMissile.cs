@@ -164,7 +164,8 @@ public class GuidedMissile : KitShot
     {
         var fx = kit.effects;
         Vector3 tail = to - dir * 0.85f;
-        fx.Glow(tail, new Color(1f, 0.7f, 0.3f), 1.1f, 0.05f);
+        fx.Light(tail, new Color(1f, 0.7f, 0.3f), 1.3f, 0.05f);
+        fx.Haze(tail, new Color(1f, 0.55f, 0.15f, 0.6f), 0.9f, 0.08f);
         _smokeTimer -= Time.deltaTime;
         if (_smokeTimer <= 0f)
         {

@@ -12,9 +12,31 @@ namespace Ironline.Game.Platform;
 /// </summary>
 internal static class KitLooks
 {
-    public static readonly Material AdditiveLines = new(Shader.Additive, Color.white, "KitLines");
-    public static readonly Material AdditiveParticles = new(Shader.Additive, Color.white, "KitGlow");
-    public static readonly Material SmokeParticles = new(Shader.UnlitTransparent, Color.white, "KitSmoke");
+    /// <summary>Across its width a line fades from full at the middle to nothing at the edges: a soft ribbon.</summary>
+    private static readonly Texture2D SoftBand = MakeSoftBand();
+
+    /// <summary>Light added onto the scene: beam cores, bolt strokes.</summary>
+    public static readonly Material LightLines = new(Shader.Additive, Color.white, "KitLightLines") { mainTexture = SoftBand };
+    /// <summary>Coloured haze blended over the scene, so a beam's colour reads on bright sand as well as night sky.</summary>
+    public static readonly Material TintLines = new(Shader.UnlitTransparent, Color.white, "KitTintLines") { mainTexture = SoftBand };
+    /// <summary>Soft dots of added light: flashes and hot cores.</summary>
+    public static readonly Material LightParticles = new(Shader.Additive, Color.white, "KitLight");
+    /// <summary>Soft blended dots: halos, trails, sparks, fire and smoke.</summary>
+    public static readonly Material TintParticles = new(Shader.UnlitTransparent, Color.white, "KitTint");
+
+    private static Texture2D MakeSoftBand()
+    {
+        const int h = 32;
+        var t = new Texture2D(4, h) { name = "KitSoftBand", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < h; y++)
+        {
+            float d = MathF.Abs((y + 0.5f) / h * 2f - 1f);
+            float a = MathF.Pow(1f - d, 1.6f);
+            for (int x = 0; x < 4; x++) t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+        }
+        t.Apply();
+        return t;
+    }
 
     private static readonly Quaternion AlongZ = Quat.Euler(90, 0, 0);
 
@@ -80,8 +102,8 @@ internal static class KitLooks
         var go = new GameObject("KitBeam", kit.gameObject.scene!);
         go.SetActive(false);
         var beam = go.AddComponent<BeamShot>();
-        beam.glowLine = Line(go, "Glow");
-        beam.coreLine = Line(go, "Core");
+        beam.glowLine = Line(go, "Glow", TintLines);
+        beam.coreLine = Line(go, "Core", LightLines);
         return beam;
     }
 
@@ -90,10 +112,10 @@ internal static class KitLooks
         var go = new GameObject("KitLightning", kit.gameObject.scene!);
         go.SetActive(false);
         var bolt = go.AddComponent<LightningBolt>();
-        bolt.glowLine = Line(go, "Glow");
-        bolt.coreLine = Line(go, "Core");
+        bolt.glowLine = Line(go, "Glow", TintLines);
+        bolt.coreLine = Line(go, "Core", LightLines);
         bolt.branches = new LineRenderer[LightningBolt.BranchCount];
-        for (int i = 0; i < bolt.branches.Length; i++) bolt.branches[i] = Line(go, "Branch");
+        for (int i = 0; i < bolt.branches.Length; i++) bolt.branches[i] = Line(go, "Branch", LightLines);
         return bolt;
     }
 
@@ -117,17 +139,19 @@ internal static class KitLooks
         var go = new GameObject("KitRailTrail", kit.gameObject.scene!);
         go.SetActive(false);
         var t = go.AddComponent<RailTrail>();
-        t.glowLine = Line(go, "Glow");
-        t.coreLine = Line(go, "Core");
+        t.glowLine = Line(go, "Glow", TintLines);
+        t.coreLine = Line(go, "Core", LightLines);
         return t;
     }
 
-    private static LineRenderer Line(GameObject parent, string name)
+    private static LineRenderer Line(GameObject parent, string name, Material material)
     {
         var go = new GameObject(name, parent.scene!);
         go.transform.SetParent(parent.transform, false);
         var lr = go.AddComponent<LineRenderer>();
-        lr.sharedMaterial = AdditiveLines;
+        lr.sharedMaterial = material;
+        // Light goes on top of the coloured haze under it.
+        lr.sortingOrder = ReferenceEquals(material, LightLines) ? 2 : 0;
         lr.useWorldSpace = true;
         return lr;
     }

@@ -12,7 +12,7 @@ public class LightningBeam : Behaviour
     /// <summary>How far the bolts reach, in metres; negative values read as 0.</summary>
     public float maxBeamLength = 120f;
     /// <summary>Sideways wander of the bolt as a share of its length.</summary>
-    public float jaggedness = 0.045f;
+    public float jaggedness = 0.03f;
     /// <summary>Seconds between new bolt shapes.</summary>
     public float flickerInterval = 0.05f;
 

@@ -15,7 +15,7 @@ namespace Ironline.Game.Platform;
 /// </summary>
 public sealed class LightningBolt : KitShot
 {
-    public const int Points = 14, BranchCount = 3, BranchPoints = 6;
+    public const int Points = 20, BranchCount = 4, BranchPoints = 7;
 
     [NonSerialized] internal LineRenderer coreLine = null!, glowLine = null!;
     [NonSerialized] internal LineRenderer[] branches = null!;
@@ -125,14 +125,21 @@ public sealed class LightningBolt : KitShot
         Draw(start, dir, _length);
         var fx = kit.effects;
         var p = profile;
-        fx.Glow(start, p.glow, p.width * 10f, 0.05f);
-        if (_length > 0.5f) fx.Glow(_end, _touching ? p.core : p.glow, p.width * 12f, 0.05f);
+        var haze = p.glow;
+        haze.a = 0.5f;
+        fx.Haze(start, haze, p.width * 12f, 0.05f);
+        fx.Light(start, p.glow, p.width * 8f, 0.04f);
+        if (_length > 0.5f)
+        {
+            fx.Haze(_end, haze, p.width * 14f, 0.05f);
+            fx.Light(_end, _touching ? p.core : p.glow, p.width * 10f, 0.04f);
+        }
     }
 
     /// <summary>Draws a new bolt: fresh offsets along the stroke and new forks.</summary>
     private void Reshape()
     {
-        float jag = beam != null ? beam.jaggedness : 0.045f;
+        float jag = beam != null ? beam.jaggedness : 0.03f;
         // A random walk pinned at both ends, so the bolt always leaves the muzzle and lands on its end point.
         Vector2 o = Vector2.Zero;
         for (int i = 0; i < Points; i++)
@@ -179,7 +186,7 @@ public sealed class LightningBolt : KitShot
         var p = profile;
         var core = p.core;
         var glow = p.glow;
-        glow.a = 0.4f;
+        glow.a = 0.6f;
         coreLine.startColor = coreLine.endColor = core;
         glowLine.startColor = glow;
         glowLine.endColor = glow;

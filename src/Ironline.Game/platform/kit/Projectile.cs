@@ -117,12 +117,17 @@ public sealed class Projectile : KitShot
         var fx = kit.effects;
         if (kind == WeaponKind.FlameThrower)
         {
-            fx.Fire(to, size, 0.22f, 0.6f, 1);
+            // A jet: small hot tongues near the muzzle, swelling and cooling as the puff slows.
+            fx.Fire(to, size * 0.6f, 0.14f, 0.5f, 1);
+            if (travelled < p.range * 0.35f) fx.Light(to, new Color(1f, 0.75f, 0.35f), size * 0.5f, 0.05f);
             return;
         }
         float halo = p.width * (kind is WeaponKind.Seeker or WeaponKind.PlasmaGun ? 3.2f : 5f);
-        fx.Glow(to, p.glow, halo, 0.06f);
-        fx.Glow((from + to) * 0.5f, p.glow, halo * 0.7f, 0.09f);
+        var haze = p.glow;
+        haze.a = 0.55f;
+        fx.Haze(to, haze, halo, 0.07f);
+        fx.Haze((from + to) * 0.5f, haze, halo * 0.7f, 0.1f);
+        if (kind is WeaponKind.Seeker or WeaponKind.PlasmaGun or WeaponKind.LaserImpulse) fx.Light(to, p.glow, halo * 0.6f, 0.05f);
     }
 
     private void Impact(in RaycastHit hit)
@@ -131,7 +136,7 @@ public sealed class Projectile : KitShot
         var fx = kit.effects;
         var n = hit.normal;
         if (kind == WeaponKind.FlameThrower)
-            fx.Fire(hit.point + n * 0.2f, size * 1.2f, 0.3f, 1.5f, 2);
+            fx.Fire(hit.point + n * 0.3f, size * 0.7f, 0.25f, 1.2f, 1);
         else
         {
             fx.Flash(hit.point + n * 0.05f, p.glow, p.flashSize * 1.2f, 0.08f);

@@ -117,62 +117,62 @@ public sealed class WeaponProfile
         WeaponKind.RapidFire => new WeaponProfile
         {
             rate = 12f, spread = 0.8f, speed = 160f, range = 260f,
-            core = Color.Hex("#FFF3C4"), glow = Color.Hex("#FFB43A"), width = 0.09f, length = 1.6f, flashSize = 0.8f, sparks = 6,
+            core = Color.Hex("#FFF3C4"), glow = Color.Hex("#FFB43A"), width = 0.22f, length = 3f, flashSize = 1.6f, sparks = 6,
         },
         WeaponKind.SniperBeam => new WeaponProfile
         {
             rate = 1.2f, range = 400f, beamPulse = 0.3f, hitInterval = 0.1f,
-            core = Color.Hex("#F2FBFF"), glow = Color.Hex("#6FD3FF"), width = 0.16f, flashSize = 1.2f, sparks = 14,
+            core = Color.Hex("#F2FBFF"), glow = Color.Hex("#6FD3FF"), width = 0.32f, flashSize = 2.2f, sparks = 14,
         },
         WeaponKind.Seeker => new WeaponProfile
         {
             rate = 2.5f, speed = 38f, range = 220f, turnRate = 220f,
-            core = Color.Hex("#EAFFD9"), glow = Color.Hex("#7CFF6B"), width = 0.45f, length = 0.45f, flashSize = 1.0f, sparks = 12,
+            core = Color.Hex("#EAFFD9"), glow = Color.Hex("#7CFF6B"), width = 0.8f, length = 0.8f, flashSize = 2f, sparks = 12,
         },
         WeaponKind.PlasmaGun => new WeaponProfile
         {
             rate = 3.5f, speed = 70f, range = 240f,
-            core = Color.Hex("#FBE9FF"), glow = Color.Hex("#C46BFF"), width = 0.5f, length = 0.9f, flashSize = 1.4f, sparks = 14,
+            core = Color.Hex("#FBE9FF"), glow = Color.Hex("#C46BFF"), width = 1f, length = 1.6f, flashSize = 2.6f, sparks = 14,
         },
         WeaponKind.HeavyPlasmaBeam => new WeaponProfile
         {
             range = 260f, hitInterval = 0.1f,
-            core = Color.Hex("#FFF0FF"), glow = Color.Hex("#B04BFF"), width = 0.55f, flashSize = 1.6f, sparks = 10,
+            core = Color.Hex("#FFF0FF"), glow = Color.Hex("#B04BFF"), width = 1.1f, flashSize = 3f, sparks = 10,
         },
         WeaponKind.LightningGun => new WeaponProfile
         {
             range = 200f, hitInterval = 0.1f,
-            core = Color.Hex("#F0FCFF"), glow = Color.Hex("#5FD8FF"), width = 0.14f, flashSize = 1.1f, sparks = 8,
+            core = Color.Hex("#F0FCFF"), glow = Color.Hex("#5FD8FF"), width = 0.3f, flashSize = 2.2f, sparks = 8,
         },
         WeaponKind.LaserImpulse => new WeaponProfile
         {
             rate = 2f, speed = 260f, range = 400f, singleVolley = true,
-            core = Color.Hex("#FFE6E0"), glow = Color.Hex("#FF2A1F"), width = 0.2f, length = 7f, flashSize = 1.5f, sparks = 16,
+            core = Color.Hex("#FFE6E0"), glow = Color.Hex("#FF2A1F"), width = 0.4f, length = 12f, flashSize = 3f, sparks = 16,
         },
         WeaponKind.SingleShot => new WeaponProfile
         {
             rate = 1.5f, speed = 140f, range = 260f,
-            core = Color.Hex("#FFF6D8"), glow = Color.Hex("#FF8A2A"), width = 0.14f, length = 1.4f, flashSize = 1.1f, sparks = 10,
+            core = Color.Hex("#FFF6D8"), glow = Color.Hex("#FF8A2A"), width = 0.3f, length = 2.6f, flashSize = 2.2f, sparks = 10,
         },
         WeaponKind.Shotgun => new WeaponProfile
         {
             rate = 1.2f, pellets = 7, spread = 4.5f, speed = 130f, range = 120f,
-            core = Color.Hex("#FFF3D0"), glow = Color.Hex("#FFA040"), width = 0.07f, length = 0.8f, flashSize = 1.4f, sparks = 4,
+            core = Color.Hex("#FFF3D0"), glow = Color.Hex("#FFA040"), width = 0.15f, length = 1.4f, flashSize = 2.6f, sparks = 4,
         },
         WeaponKind.RailGun => new WeaponProfile
         {
             rate = 0.8f, speed = 600f, range = 500f,
-            core = Color.Hex("#E8F4FF"), glow = Color.Hex("#4C8DFF"), width = 0.12f, length = 4f, flashSize = 1.3f, sparks = 18,
+            core = Color.Hex("#E8F4FF"), glow = Color.Hex("#4C8DFF"), width = 0.28f, length = 6f, flashSize = 2.4f, sparks = 18,
         },
         WeaponKind.PlasmaBeam => new WeaponProfile
         {
             range = 220f, hitInterval = 0.1f,
-            core = Color.Hex("#FFE8F6"), glow = Color.Hex("#FF4FB0"), width = 0.3f, flashSize = 1.2f, sparks = 8,
+            core = Color.Hex("#FFE8F6"), glow = Color.Hex("#FF4FB0"), width = 0.6f, flashSize = 2.2f, sparks = 8,
         },
         WeaponKind.FlameThrower => new WeaponProfile
         {
-            rate = 22f, spread = 5f, speed = 26f, range = 24f, drag = 1.6f, growth = 3f,
-            core = Color.Hex("#FFE9A8"), glow = Color.Hex("#FF6A1A"), width = 0.5f, length = 0.5f, flashSize = 0.7f, sparks = 0,
+            rate = 24f, spread = 3.5f, speed = 34f, range = 20f, drag = 1.2f, growth = 1.8f,
+            core = Color.Hex("#FFE9A8"), glow = Color.Hex("#FF6A1A"), width = 0.7f, length = 0.7f, flashSize = 1.4f, sparks = 0,
         },
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a weapon kind"),
     };

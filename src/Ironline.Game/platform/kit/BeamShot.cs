@@ -15,6 +15,9 @@ namespace Ironline.Game.Platform;
 /// </summary>
 public sealed class BeamShot : KitShot
 {
+    // Timers count down in steps of the physics tick; a hair of slack keeps rounding from costing a whole tick.
+    internal const float HitSlack = 1e-4f;
+
     [NonSerialized] internal LineRenderer coreLine = null!, glowLine = null!;
     [NonSerialized] internal Transform? muzzle;
     [NonSerialized] internal float pulseLeft, hitTimer, age, sparkTimer;
@@ -67,7 +70,7 @@ public sealed class BeamShot : KitShot
             _end = hit.point;
             var body = HitRules.BodyOf(hit.collider!);
             _touching = body is not null;
-            if (_touching && hitTimer <= 0f)
+            if (_touching && hitTimer <= HitSlack)
             {
                 hitTimer = p.hitInterval;
                 hitChecks++;

@@ -41,10 +41,10 @@ public class GuidedMissile : KitShot
     [NonSerialized] internal Ironline.Engine.Audio.AudioSource? voice;
 
     /// <summary>The object it flies at; none once the missile is spent or the target is gone.</summary>
-    public GameObject? target => _target;
+    public GameObject? target => _target != null ? _target : null;
 
-    /// <summary>True once the missile has detonated at its target.</summary>
-    public bool detonated => _detonated;
+    /// <summary>True once this flight has ended in a detonation.</summary>
+    internal bool detonated => _detonated;
 
     /// <summary>Current velocity in metres per second.</summary>
     public Vector3 velocity => _velocity;

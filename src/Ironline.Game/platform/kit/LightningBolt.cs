@@ -89,7 +89,7 @@ public sealed class LightningBolt : KitShot
         {
             _end = hit.point;
             _touching = HitRules.BodyOf(hit.collider!) is not null;
-            if (_touching && hitTimer <= 0f)
+            if (_touching && hitTimer <= BeamShot.HitSlack)
             {
                 hitTimer = profile.hitInterval;
                 hitChecks++;

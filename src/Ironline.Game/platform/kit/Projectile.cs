@@ -23,7 +23,7 @@ public sealed class Projectile : KitShot
     [NonSerialized] internal RailTrail? trail;
 
     /// <summary>What the shot steers toward (seekers), while it exists.</summary>
-    public Transform? target => mark;
+    public Transform? target => mark != null ? mark : null;
 
     /// <summary>Current velocity in metres per second.</summary>
     public Vector3 currentVelocity => velocity;

@@ -168,7 +168,7 @@ public sealed class KitDemoScene : SceneData
 
         protected override void Update()
         {
-            if (GetComponent<DemoDrive>() is null)
+            if (GetComponent<DemoDrive>() == null)
                 transform.position = _home + new Vector3(MathF.Sin(Time.time * 0.6f + seed) * 2.5f, 0f, 0f);
             _flash = MathF.Max(0f, _flash - Time.deltaTime * 4f);
             _skin.emissionColor = new Color(1f, 0.55f, 0.25f) * (_flash * 0.8f);

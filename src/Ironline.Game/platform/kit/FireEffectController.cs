@@ -77,7 +77,7 @@ public class FireEffectController : Behaviour
             else Log.Warning("fire-effect controller on '" + name + "' is tagged PlayerShooter but has no fire control; it keeps its damage " + DamageAmount);
         }
         if (muzzles.Length == 0) muzzles = FindMuzzles(transform);
-        audioSource ??= GetComponent<AudioSource>();
+        if (audioSource == null) audioSource = GetComponent<AudioSource>();
         _lightning = GetComponent<LightningBeam>();
         _kit = TurretKit.For(gameObject);
         return _kit;

@@ -41,7 +41,7 @@ public class MissileLauncher : Behaviour
     private TurretKit Prepare()
     {
         if (_kit != null) return _kit;
-        audioSource ??= GetComponent<AudioSource>();
+        if (audioSource == null) audioSource = GetComponent<AudioSource>();
         _kit = TurretKit.For(gameObject);
         return _kit;
     }

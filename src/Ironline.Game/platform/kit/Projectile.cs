@@ -47,7 +47,7 @@ public sealed class Projectile : KitShot
         var t = transform;
         t.position = position;
         t.rotation = Quat.LookRotation(direction);
-        _renderer ??= GetComponent<MeshRenderer>();
+        if (_renderer == null) _renderer = GetComponent<MeshRenderer>();
         var filter = GetComponent<MeshFilter>()!;
         bool flame = kind == WeaponKind.FlameThrower;
         _renderer!.enabled = !flame;

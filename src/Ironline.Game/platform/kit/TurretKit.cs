@@ -210,7 +210,7 @@ public sealed class TurretKit : Behaviour
         {
             var c = hitScratch[i].collider;
             if (c == null) continue;
-            if (ignore is not null && c.transform.IsChildOf(ignore)) continue;
+            if (ignore != null && c.transform.IsChildOf(ignore)) continue;
             hit = hitScratch[i];
             return true;
         }

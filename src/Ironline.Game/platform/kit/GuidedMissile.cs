@@ -170,8 +170,11 @@ public class GuidedMissile : KitShot
         if (_smokeTimer <= 0f)
         {
             _smokeTimer = 0.02f;
-            fx.Smoke(tail, 0.55f, 1.6f, 1, 0.3f, 0.78f);
-            fx.Smoke((from + to) * 0.5f - dir * 0.85f, 0.5f, 1.5f, 1, 0.3f, 0.72f);
+            // Three puffs a tick along the path flown, so the trail reads as one ribbon of smoke.
+            var back = dir * 0.85f;
+            fx.Smoke(tail, 0.85f, 1.7f, 1, 0.3f, 0.8f);
+            fx.Smoke(Vector3.Lerp(from, to, 0.66f) - back, 0.8f, 1.6f, 1, 0.3f, 0.76f);
+            fx.Smoke(Vector3.Lerp(from, to, 0.33f) - back, 0.8f, 1.5f, 1, 0.3f, 0.72f);
         }
     }
 }

@@ -159,7 +159,7 @@ public sealed class LightningBolt : KitShot
         {
             _forkAt[b] = 2 + (int)(kit.Next01() * (Points - 5));
             _forkDir[b] = Vector3.Normalize(new Vector3(kit.NextSigned(), kit.NextSigned(), 0.9f + kit.Next01()));
-            _forkLength[b] = 0.12f + 0.18f * kit.Next01();
+            _forkLength[b] = 0.06f + 0.12f * kit.Next01();
             Vector2 f = Vector2.Zero;
             for (int i = 0; i < BranchPoints; i++)
             {

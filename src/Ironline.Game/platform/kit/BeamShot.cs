@@ -65,7 +65,7 @@ public sealed class BeamShot : KitShot
         if (hitTimer > 0f) hitTimer -= dt;
         var p = profile;
         Vector3 start = muzzle.position, dir = muzzle.forward;
-        if (kit.Sweep(start, dir, p.range, mask, ignoreRoot, out RaycastHit hit))
+        if (kit.Sweep(start, dir, p.range, p.width * 0.25f, mask, ignoreRoot, out RaycastHit hit))
         {
             _end = hit.point;
             var body = HitRules.BodyOf(hit.collider!);
@@ -101,7 +101,7 @@ public sealed class BeamShot : KitShot
         var p = profile;
         Vector3 start = muzzle.position, dir = muzzle.forward;
         // The turret turned in this frame's ticks: draw the beam where it points now.
-        _end = kit.Sweep(start, dir, p.range, mask, ignoreRoot, out RaycastHit hit) ? hit.point : start + dir * p.range;
+        _end = kit.Sweep(start, dir, p.range, p.width * 0.25f, mask, ignoreRoot, out RaycastHit hit) ? hit.point : start + dir * p.range;
         coreLine.SetPosition(0, start);
         coreLine.SetPosition(1, _end);
         glowLine.SetPosition(0, start);

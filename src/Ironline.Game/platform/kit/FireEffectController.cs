@@ -35,7 +35,7 @@ public class FireEffectController : Behaviour
     /// <summary>Where shots start, along each one's forward axis.</summary>
     public Transform[] muzzles = Array.Empty<Transform>();
     /// <summary>Layers the shots strike.</summary>
-    public int hitMask = PhysicsWorld.DefaultRaycastLayers;
+    public LayerMask hitMask = PhysicsWorld.DefaultRaycastLayers;
     /// <summary>Plays this weapon's sounds (and its shots' impacts); found on this object when unset.</summary>
     public AudioSource? audioSource;
 
@@ -279,7 +279,7 @@ public class FireEffectController : Behaviour
     /// <summary>The body the barrel points at, for a seeker to follow: the first struck shape's rigid body (or the shape).</summary>
     private Transform? MarkAhead(Vector3 at, Vector3 forward, float range)
     {
-        if (!_kit!.Sweep(at, forward, range, hitMask, transform.root, out RaycastHit hit)) return null;
+        if (!_kit!.Sweep(at, forward, range, 0.5f, hitMask, transform.root, out RaycastHit hit)) return null;
         var body = HitRules.BodyOf(hit.collider!);
         return body != null ? body.transform : null;
     }

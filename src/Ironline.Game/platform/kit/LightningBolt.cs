@@ -85,7 +85,7 @@ public sealed class LightningBolt : KitShot
         if (hitTimer > 0f) hitTimer -= dt;
         float reach = this.reach;
         Vector3 start = muzzle.position, dir = muzzle.forward;
-        if (reach > 0f && kit.Sweep(start, dir, reach, mask, ignoreRoot, out RaycastHit hit))
+        if (reach > 0f && kit.Sweep(start, dir, reach, 0f, mask, ignoreRoot, out RaycastHit hit))
         {
             _end = hit.point;
             _touching = HitRules.BodyOf(hit.collider!) is not null;
@@ -114,7 +114,7 @@ public sealed class LightningBolt : KitShot
         if (muzzle == null) return;
         float reach = this.reach;
         Vector3 start = muzzle.position, dir = muzzle.forward;
-        _length = reach > 0f && kit.Sweep(start, dir, reach, mask, ignoreRoot, out RaycastHit hit) ? hit.distance : reach;
+        _length = reach > 0f && kit.Sweep(start, dir, reach, 0f, mask, ignoreRoot, out RaycastHit hit) ? hit.distance : reach;
         _end = start + dir * _length;
         flickerTimer -= Time.deltaTime;
         if (flickerTimer <= 0f)

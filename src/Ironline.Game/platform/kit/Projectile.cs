@@ -85,7 +85,7 @@ public sealed class Projectile : KitShot
         if (step > left) step = MathF.Max(left, 0f);
 
         // PERF: one segment query per shot per tick; the kit's scratch holds its hits.
-        if (kit.Sweep(from, dir, step, mask, ignoreRoot, out RaycastHit hit))
+        if (kit.Sweep(from, dir, step, MathF.Min(size * 0.5f, 0.6f), mask, ignoreRoot, out RaycastHit hit))
         {
             Impact(hit);
             return;

@@ -199,13 +199,22 @@ public sealed class TurretKit : Behaviour
     // ---- swept tests ----
 
     /// <summary>
-    /// The nearest shape the segment from <paramref name="origin"/> along <paramref name="dir"/> (unit) for
-    /// <paramref name="length"/> metres strikes, passing through triggers and through shapes under
-    /// <paramref name="ignore"/>. Shapes whose inside holds the origin are not struck.
+    /// The nearest shape a sphere of <paramref name="radius"/> (0: a ray) swept from <paramref name="origin"/> along
+    /// <paramref name="dir"/> (unit) for <paramref name="length"/> metres strikes, passing through triggers and through
+    /// shapes under <paramref name="ignore"/>. Shapes the sphere already touches at the origin are not struck.
     /// </summary>
-    internal bool Sweep(Vector3 origin, Vector3 dir, float length, int mask, Transform? ignore, out RaycastHit hit)
+    internal bool Sweep(Vector3 origin, Vector3 dir, float length, float radius, int mask, Transform? ignore, out RaycastHit hit)
     {
-        int n = Physics.RaycastNonAlloc(new Ray(origin, dir), hitScratch, length, mask, QueryTriggerInteraction.Ignore);
+        var physics = Physics;
+        // PERF: the nearest hit alone first; only a shot grazing its own shooter needs the whole list.
+        bool struck = radius > 0f
+            ? physics.SphereCast(origin, radius, dir, out hit, length, mask, QueryTriggerInteraction.Ignore)
+            : physics.Raycast(origin, dir, out hit, length, mask, QueryTriggerInteraction.Ignore);
+        if (!struck) return false;
+        if (ignore == null || !hit.collider!.transform.IsChildOf(ignore)) return true;
+        int n = radius > 0f
+            ? physics.SphereCastNonAlloc(origin, radius, dir, hitScratch, length, mask, QueryTriggerInteraction.Ignore)
+            : physics.RaycastNonAlloc(new Ray(origin, dir), hitScratch, length, mask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var c = hitScratch[i].collider;

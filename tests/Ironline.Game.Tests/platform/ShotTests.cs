@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Tests.Platform;
@@ -160,6 +161,28 @@ public class ShotTests
         Assert.Equal(0, kit.liveShots);
         host.Step(0.2f);
         Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void APausedGameHoldsBeamsStillWithoutPilingUpTheirGlow()
+    {
+        using var host = TestHost.Create();
+        var fx = KitRig.Weapon(host, WeaponKind.LightningGun);
+        var enemy = KitRig.Body(host, "Tank", "Enemy", new Vector3(0, 0, 20), Box);
+        fx.StartFiring();
+        host.Step(0.5f);
+        int hits = enemy.hits.Count;
+        int Glow() => KitRig.Kit(host).GetComponentsInChildren<ParticleSystem>().Sum(p => p.particleCount);
+        int before = Glow();
+
+        host.Time.timeScale = 0f;
+        host.Run(300);
+
+        Assert.True(Glow() <= before, $"{Glow()} particles after the pause, {before} before");
+        Assert.Equal(hits, enemy.hits.Count); // no hit checks without time
+        host.Time.timeScale = 1f;
+        host.Step(0.5f);
+        Assert.True(enemy.hits.Count > hits);
     }
 
     [Fact]

@@ -111,6 +111,8 @@ public sealed class BeamShot : KitShot
             ? Mathf.Clamp01(pulseLeft / profile.beamPulse * 1.5f)
             : 0.85f + 0.15f * MathF.Sin(age * 47f);
         Look(strength);
+        // Paused: the glow is already lit, and particles that cannot age must not pile up.
+        if (Time.deltaTime <= 0f) return;
         var fx = kit.effects;
         var haze = p.glow;
         haze.a = 0.5f * strength;

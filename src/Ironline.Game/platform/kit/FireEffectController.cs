@@ -47,6 +47,7 @@ public class FireEffectController : Behaviour
     [NonSerialized] private LightningBeam? _lightning;
     [NonSerialized] private readonly List<KitShot> _held = new(2);
     [NonSerialized] private int _volleys;
+    [NonSerialized] private bool _humming, _humPaused;
 
     /// <summary>True while started (an impulse weapon only until its volley has left).</summary>
     public bool isFiring => _firing;
@@ -155,6 +156,16 @@ public class FireEffectController : Behaviour
         }
     }
 
+    /// <summary>A weapon that stays on holds its hum while the game is paused (no time passes, nothing fires).</summary>
+    protected override void Update()
+    {
+        if (!_humming || audioSource == null) return;
+        bool paused = Time.timeScale <= 0f;
+        if (paused == _humPaused) return;
+        _humPaused = paused;
+        if (paused) audioSource.Pause(); else audioSource.UnPause();
+    }
+
     protected override void OnDisable()
     {
         _firing = false;
@@ -256,6 +267,8 @@ public class FireEffectController : Behaviour
             audioSource.clip = hum;
             audioSource.loop = true;
             audioSource.Play();
+            _humming = true;
+            _humPaused = false;
         }
     }
 
@@ -263,8 +276,8 @@ public class FireEffectController : Behaviour
     {
         for (int i = 0; i < _held.Count; i++) _held[i].Retire();
         _held.Clear();
-        if (audioSource != null && audioSource.clip is not null && ReferenceEquals(audioSource.clip, KitSounds.HumFor(weaponKind)))
-            audioSource.Stop();
+        if (_humming && audioSource != null) audioSource.Stop();
+        _humming = _humPaused = false;
     }
 
     private void Prepare(KitShot shot, WeaponProfile p)

@@ -66,6 +66,9 @@ public class GuidedMissile : KitShot
         t.position = position;
         t.rotation = rotation;
         _velocity = Vector3.Transform(Vec.forward, rotation) * launchSpeed;
+        // A reused missile must not streak from where its last flight ended.
+        var trail = GetComponent<Ironline.Engine.Rendering.TrailRenderer>();
+        if (trail != null) trail.Clear();
     }
 
     protected override void FixedUpdate()

@@ -123,6 +123,7 @@ public sealed class LightningBolt : KitShot
             Reshape();
         }
         Draw(start, dir, _length);
+        if (Time.deltaTime <= 0f) return; // paused: see BeamShot
         var fx = kit.effects;
         var p = profile;
         var haze = p.glow;

@@ -192,9 +192,24 @@ public sealed class TurretKit : Behaviour
             preferred.PlayOneShot(clip, volumeScale);
             return;
         }
+        // Weapons without a source of their own share this one: the same sound at most once per 30 ms.
+        float now = Time.unscaledTime;
+        int slot = -1;
+        for (int i = 0; i < _fallbackClips.Length; i++)
+        {
+            if (ReferenceEquals(_fallbackClips[i], clip)) { slot = i; break; }
+            if (slot < 0 && _fallbackClips[i] is null) slot = i;
+        }
+        if (slot < 0) slot = 0;
+        if (ReferenceEquals(_fallbackClips[slot], clip) && now < _fallbackNext[slot]) return;
+        _fallbackClips[slot] = clip;
+        _fallbackNext[slot] = now + 0.03f;
         voice.volume = lastVolume;
         voice.PlayOneShot(clip, volumeScale);
     }
+
+    private readonly AudioClip?[] _fallbackClips = new AudioClip?[24];
+    private readonly float[] _fallbackNext = new float[24];
 
     // ---- swept tests ----
 

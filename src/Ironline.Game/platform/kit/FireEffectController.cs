@@ -207,7 +207,7 @@ public class FireEffectController : Behaviour
             for (int i = 0; i < Math.Max(1, p.pellets); i++)
             {
                 var shot = _kit!.Take(_kit!.projectiles, KitLooks.MakeProjectile);
-                Prepare(shot, p);
+                Arm(shot, p);
                 shot.mark = mark;
                 shot.Launch(at, _kit!.Spread(forward, frame, p.spread));
                 if (link is not null) shot.gameObject.SendMessage(HitRules.LinkShooting, link);
@@ -223,7 +223,7 @@ public class FireEffectController : Behaviour
         var link = LinkRecord();
         var muzzle = NextMuzzle();
         var beam = _kit!.Take(_kit!.beams, KitLooks.MakeBeam);
-        Prepare(beam, p);
+        Arm(beam, p);
         beam.Begin(muzzle, p.beamPulse);
         if (link is not null) beam.gameObject.SendMessage(HitRules.LinkShooting, link);
         MuzzleFlash(muzzle.position, muzzle.forward, p);
@@ -244,14 +244,14 @@ public class FireEffectController : Behaviour
             if (lightning)
             {
                 var bolt = _kit!.Take(_kit!.bolts, KitLooks.MakeBolt);
-                Prepare(bolt, p);
+                Arm(bolt, p);
                 bolt.Begin(muzzle, _lightning);
                 shot = bolt;
             }
             else
             {
                 var beam = _kit!.Take(_kit!.beams, KitLooks.MakeBeam);
-                Prepare(beam, p);
+                Arm(beam, p);
                 beam.Begin(muzzle, 0f);
                 shot = beam;
             }
@@ -280,7 +280,7 @@ public class FireEffectController : Behaviour
         _humming = _humPaused = false;
     }
 
-    private void Prepare(KitShot shot, WeaponProfile p)
+    private void Arm(KitShot shot, WeaponProfile p)
     {
         shot.owner = this;
         shot.profile = p;
@@ -289,7 +289,7 @@ public class FireEffectController : Behaviour
         shot.ignoreRoot = transform.root;
     }
 
-    /// <summary>The body the barrel points at, for a seeker to follow: the first struck shape's rigid body (or the shape).</summary>
+    /// <summary>The body the barrel points at, for a seeker to follow: the first struck shape's rigid body; none for a shape without one.</summary>
     private Transform? MarkAhead(Vector3 at, Vector3 forward, float range)
     {
         if (!_kit!.Sweep(at, forward, range, 0.5f, hitMask, transform.root, out RaycastHit hit)) return null;
@@ -314,7 +314,4 @@ public class FireEffectController : Behaviour
         _nextSound = now + 0.07f;
         _kit!.Play(audioSource, KitSounds.FireFor(weaponKind), 0.7f);
     }
-
-    /// <summary>Plays an impact of this weapon's shots.</summary>
-    internal void ImpactSound() => _kit!.PlayImpact(audioSource, KitSounds.ImpactFor(weaponKind), 0.6f);
 }

@@ -10,14 +10,14 @@ namespace Ironline.Game.Platform;
 /// A shot that flies: tracer rounds, slugs, pellets, plasma bolts, seeker orbs, laser impulses and flame puffs. Each
 /// physics tick it tests the segment it is about to fly (so no body is too thin or the shot too fast to be struck),
 /// stops at the first shape on it, and delivers its one hit by the projectile rule (<see cref="HitRules.Projectile"/>).
-/// It retires at its impact, at the end of its reach, or when its lifetime runs out.
+/// It retires at its impact, at the end of its reach, or once its drag has slowed it to a twentieth of its speed.
 /// <para>A seeker steers toward the body it was aimed at when it left, at its weapon's turn rate; a shot whose mark
 /// is gone flies on straight.</para>
 /// </summary>
 public sealed class Projectile : KitShot
 {
     [NonSerialized] internal Vector3 velocity;
-    [NonSerialized] internal float travelled, size;
+    [NonSerialized] internal float travelled, size, launchSpeed;
     [NonSerialized] internal Transform? mark;
     [NonSerialized] private MeshRenderer? _renderer;
     [NonSerialized] internal RailTrail? trail;
@@ -43,6 +43,7 @@ public sealed class Projectile : KitShot
     {
         var p = profile;
         velocity = direction * p.speed;
+        launchSpeed = p.speed;
         size = p.width;
         var t = transform;
         t.position = position;
@@ -74,7 +75,8 @@ public sealed class Projectile : KitShot
 
         float speed = velocity.Length();
         float step = speed * dt;
-        if (step <= 1e-6f)
+        // A shot its drag has all but stopped is spent (a flame puff dies out).
+        if (step <= 1e-6f || speed < launchSpeed * 0.05f)
         {
             Retire();
             return;

@@ -51,6 +51,22 @@ public class ShotTests
     }
 
     [Fact]
+    public void ShotsPassThroughLayersOutsideTheirWeaponsMask()
+    {
+        using var host = TestHost.Create();
+        var fx = KitRig.Weapon(host, WeaponKind.RapidFire, tag: "PlayerShooter", playerDamage: 10f);
+        fx.hitMask = ~(1 << 8);
+        var train = KitRig.Body(host, "Train", "playerTrain", new Vector3(0, 0, 8), Box);
+        train.gameObject.layer = 8;
+        var enemy = KitRig.Body(host, "Tank", "Enemy", new Vector3(0, 0, 20), Box);
+
+        KitRig.Burst(host, fx, 0.3f);
+
+        Assert.Empty(train.hits);
+        Assert.NotEmpty(enemy.hits);
+    }
+
+    [Fact]
     public void ARecycledShotCarriesNoOldDamageTagOrTarget()
     {
         using var host = TestHost.Create();
@@ -283,5 +299,59 @@ public class ShotTests
     {
         public Vector3 velocity;
         protected override void Update() => transform.position += velocity * Time.deltaTime;
+    }
+}
+
+/// <summary>Nothing of a scene the kit fired in stays alive once the scene is gone.</summary>
+public class KitSceneLeakTests
+{
+    [Fact]
+    public void AnUnloadedScenesKitAndPooledShotsAreCollected()
+    {
+        using var host = TestHost.Create();
+        host.Scenes.Register(new DelegateSceneData(50, "firing range", scene =>
+        {
+            foreach (var kind in new[] { WeaponKind.RapidFire, WeaponKind.PlasmaBeam, WeaponKind.LightningGun, WeaponKind.RailGun })
+            {
+                var go = scene.CreateObject("Gun " + kind);
+                go.AddComponent<FireEffectController>(f => f.weaponKind = kind);
+            }
+            scene.CreateObject("Launcher").AddComponent<MissileLauncher>();
+            var wall = scene.CreateObject("Wall");
+            wall.transform.position = new Vector3(0, 0, 30);
+            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(40, 40, 1));
+        }));
+        host.Scenes.Register(new DelegateSceneData(51, "empty", _ => { }));
+        var tracked = FireInTheRange(host);
+        host.Scenes.LoadSceneNow(51);
+        host.Run(10);
+
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(tracked.Count >= 8, $"only {tracked.Count} tracked");
+        Assert.All(tracked, w => Assert.False(w.IsAlive, (w.Target as EngineObject)?.name + " is still alive"));
+        Assert.Null(TurretKit.Find(host));
+    }
+
+    // Its own method, so no reference to the range's objects stays on the test's stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> FireInTheRange(EngineHost host)
+    {
+        host.Scenes.LoadSceneNow(50);
+        foreach (var fx in host.Scenes.FindObjectsOfType<FireEffectController>()) fx.StartFiring();
+        host.Step(1f);
+        foreach (var fx in host.Scenes.FindObjectsOfType<FireEffectController>()) fx.StopFiring();
+        host.Scenes.FindObjectOfType<MissileLauncher>()!.Launch(host.Scenes.Find("Wall"));
+        host.Step(1f);
+        var kit = TurretKit.Find(host)!;
+        var tracked = new List<WeakReference> { new(kit), new(kit.gameObject) };
+        foreach (var pool in new[] { kit.projectiles, kit.beams, kit.bolts, kit.missiles })
+            foreach (var shot in pool) tracked.Add(new WeakReference(shot.gameObject));
+        foreach (var t in kit.trails) tracked.Add(new WeakReference(t.gameObject));
+        foreach (var shot in host.Scenes.FindObjectsOfType<KitShot>()) tracked.Add(new WeakReference(shot.gameObject)); // in flight
+        return tracked;
     }
 }

@@ -10,8 +10,9 @@ namespace Ironline.Game.Platform;
 
 /// <summary>
 /// The kit's workshop in one scene: the pools its shots come from, the shared effect emitters (flashes, sparks, glow,
-/// smoke, fire), a fallback sound source and the kit's own random source. Made on first use as the hidden root object
-/// "TurretKit" of the scene of whatever asked, and gone with that scene; the next scene makes its own.
+/// smoke, fire), a fallback sound source and the kit's own random source. Made on first use as the root object
+/// "TurretKit" of the scene of whatever asked, and gone with that scene (its pools let go of their shots, so nothing of
+/// an unloaded scene stays reachable); the next scene makes its own.
 /// <para>Pooling: the kit's shots and effects are kit-built objects that nothing outside the kit keeps, so the pools
 /// reuse the same instances (deactivated between flights, every field of the last flight cleared before the next):
 /// steady fire then allocates no objects at all. Templates given by scene data (a launcher's missile template) are
@@ -60,6 +61,19 @@ public sealed class TurretKit : Behaviour
     {
         var kit = host.Services.Get<Holder>()?.current;
         return kit != null ? kit : null;
+    }
+
+    protected override void OnDestroy()
+    {
+        var holder = host.Services.Get<Holder>();
+        if (holder is not null && ReferenceEquals(holder.current, this)) holder.current = null;
+        projectiles.Clear();
+        beams.Clear();
+        bolts.Clear();
+        missiles.Clear();
+        trails.Clear();
+        _cores.Clear();
+        Array.Clear(hitScratch);
     }
 
     protected override void Awake()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Raylib;
@@ -11,15 +10,19 @@ namespace Ironline.Bench;
 /// <summary>
 /// The environments of a run. Headless (the default): the frame cost and allocations of the running gameplay scene in
 /// each of the six environments, from 10 s to 28 s after it begins, against the desert alone (a run whose environment
-/// cycle was never set up); <c>--frames N</c> measures N frames instead of 18 s.
+/// cycle was never set up), each the median of three fresh runs after a time-based warm-up; <c>--frames N</c> measures
+/// N frames instead of 18 s.
 /// With <c>--screenshots DIR</c> (needs a display; use xvfb-run): a 1280 × 720 picture of each environment as it looks a
 /// while after it begins, written as DIR/environment-N.png, and the desert alone as DIR/gameplay-running.png. <c>--only N</c> does one of them
 /// (0 the desert); <c>--at SECONDS</c> takes the pictures that long after the start instead.
 /// </summary>
 public static class EnvironmentsBench
 {
-    /// <summary>Seconds after each environment begins when its picture is taken (the eclipse: after its crossing begins).</summary>
-    private static readonly float[] ShotAfter = { 14f, 1.3f, 22f, 10f, 16f, 22f };
+    /// <summary>
+    /// Seconds after each environment begins when its picture is taken (the eclipse: after its crossing begins): the
+    /// star fields while shooting stars are in flight, the eclipse as the body covers the sun.
+    /// </summary>
+    private static readonly float[] ShotAfter = { 5f, 0.5f, 7f, 10f, 16f, 7f };
     /// <summary>The run's seed for each picture (the desert first): the meadow's is one whose first flight fades the rays in.</summary>
     private static readonly int[] ShotSeed = { 3, 3, 3, 3, 8, 3, 3 };
 
@@ -56,36 +59,56 @@ public static class EnvironmentsBench
         return ems;
     }
 
+    /// <summary>Repeats of each measurement; the median is reported, which keeps a stray stall out of the figure.</summary>
+    private const int Repeats = 3;
+
     private static int Measure(int frames, int only)
     {
-        // Warm up every path first (a short run of each), so the tiered JIT has optimised the code before any
-        // measurement; the first configuration measured would otherwise pay for it.
-        for (int env = 0; env <= 6; env++)
+        // Warm up on the measured work itself, every configuration in turn, until the tiered JIT has optimised the
+        // hot code (see Warmup); the first configuration measured would otherwise pay for it.
+        int next = 0;
+        int runs = Warmup.Run(() =>
         {
             using var warm = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
             GameScenes.Register(warm);
-            StartRun(warm, env);
+            StartRun(warm, next);
             warm.Run(60 * 15, 1f / 60f);
-        }
-        Console.WriteLine("environments (headless gameplay scene, running):");
+            next = (next + 1) % 7;
+        }, minimumRuns: 7);
+        Console.WriteLine($"environments (headless gameplay scene, running; median of {Repeats}, after {runs} warm-up runs):");
+        // Rounds over every configuration, so a slow spell of the machine weighs on all of them alike.
+        var micros = new double[7, Repeats];
+        var bytes = new double[7, Repeats];
+        for (int r = 0; r < Repeats; r++)
+            for (int env = 0; env <= 6; env++)
+                if (only < 0 || env == only) (micros[env, r], bytes[env, r]) = MeasureOnce(env, frames);
         for (int env = 0; env <= 6; env++)
         {
             if (only >= 0 && env != only) continue;
-            using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
-            GameScenes.Register(host);
-            StartRun(host, env);
-            // From 10 s to 28 s: stars and flights under way, and every environment still the first of its run
-            // (the shortest ends after 30 s).
-            host.Run(60 * 10, 1f / 60f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            host.Run(frames, 1f / 60f);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             string name = env == 0 ? "desert alone" : "environment " + env;
-            Console.WriteLine($"  {name,-14} {sw.Elapsed.TotalMilliseconds * 1000 / frames,7:F1} us/frame, {(double)bytes / frames,7:F1} bytes/frame");
+            Console.WriteLine($"  {name,-14} {Median(micros, env),7:F1} us/frame, {Median(bytes, env),7:F1} bytes/frame");
         }
         return 0;
+    }
+
+    private static double Median(double[,] values, int row)
+    {
+        var v = new double[Repeats];
+        for (int r = 0; r < Repeats; r++) v[r] = values[row, r];
+        Array.Sort(v);
+        return v[Repeats / 2];
+    }
+
+    /// <summary>One fresh run in <paramref name="env"/>: microseconds and bytes per frame over <paramref name="frames"/> frames from 10 s in.</summary>
+    private static (double micros, double bytes) MeasureOnce(int env, int frames)
+    {
+        using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
+        GameScenes.Register(host);
+        StartRun(host, env);
+        // From 10 s to 28 s: stars and flights under way, and every environment still the first of its run
+        // (the shortest ends after 30 s).
+        host.Run(60 * 10, 1f / 60f);
+        return FrameCost.Measure(host, frames);
     }
 
     private static int Screenshots(string dir, int only, float at)

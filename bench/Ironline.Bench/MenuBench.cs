@@ -64,14 +64,5 @@ public static class MenuBench
         return 0;
     }
 
-    private static (double us, double bytes) Measure(EngineHost host)
-    {
-        const int frames = 3000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Run(frames, 1f / 60f);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames);
-    }
+    private static (double us, double bytes) Measure(EngineHost host) => FrameCost.Measure(host, 3000);
 }

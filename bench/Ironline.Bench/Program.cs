@@ -26,6 +26,7 @@ public static class Program
         ["startup"] = StartupBench.Run,
         ["environments"] = EnvironmentsBench.Run,
         ["menu"] = MenuBench.Run,
+        ["turretkit"] = TurretKitBench.Run,
         ["powerups"] = PowerUpsBench.Run,
     };
 

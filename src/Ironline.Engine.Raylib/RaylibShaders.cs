@@ -9,7 +9,8 @@ namespace Ironline.Engine.Raylib;
 /// <summary>
 /// The GLSL 330 programs of the 3D stage: surfaces (sun Lambert + ambient + distance fog, vertex colours, a texture
 /// with offset and scale, an unlit switch for emissive looks) in a plain and an instanced build, effects (particles and
-/// lines: texture × vertex colour × tint, fogged), and the sky gradient.
+/// lines: texture × vertex colour × tint, fogged), and the sky gradient. Fog is off for a draw whose material has it
+/// off (fog mode 0).
 /// </summary>
 internal static class ShaderSources
 {

@@ -220,17 +220,18 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         p.Set(p.texST, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
         p.Set(p.lit, mat.shader.isLit ? 1f : 0f);
         p.Set(p.twoSided, mat.doubleSided ? 1f : 0f);
-        SetLighting(p);
-    }
-
-    private void SetLighting(ShaderProgram p)
-    {
         p.Set(p.sunDir, _sunDir);
         p.Set(p.sunColor, new Vector3(_sunColor.r, _sunColor.g, _sunColor.b));
         p.Set(p.ambient, new Vector3(_ambient.r, _ambient.g, _ambient.b));
+        SetFog(p, mat);
+    }
+
+    /// <summary>The camera position and fog for <paramref name="mat"/>: fog mode 0 (none) when the material is unfogged.</summary>
+    private void SetFog(ShaderProgram p, Material mat)
+    {
         p.Set(p.camPos, _camPos);
         p.Set(p.fogColor, _fogColor);
-        p.Set(p.fogParams, _fogParams);
+        p.Set(p.fogParams, mat.fog ? _fogParams : Vector4.Zero);
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
@@ -276,9 +277,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         p.Set(p.tint, material.color);
         p.Set(p.additive, additive ? 1f : 0f);
-        p.Set(p.camPos, _camPos);
-        p.Set(p.fogColor, _fogColor);
-        p.Set(p.fogParams, _fogParams);
+        SetFog(p, material);
     }
 
     /// <summary>The GPU batch kept for <paramref name="owner"/>, made on its first draw and marked used this frame.</summary>

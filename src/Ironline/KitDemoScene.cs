@@ -100,7 +100,7 @@ public sealed class KitDemoScene : SceneData
         return go;
     }
 
-    /// <summary>Cuts between a wide view of the row and two close looks, six seconds each.</summary>
+    /// <summary>Cuts between a wide view of the row, two close looks at the guns and one among the targets, six seconds each.</summary>
     private sealed class DemoViews : Behaviour
     {
         private static readonly (Vector3 at, Vector3 look)[] Views =
@@ -108,6 +108,7 @@ public sealed class KitDemoScene : SceneData
             (new Vector3(0f, 24f, -40f), new Vector3(0f, 1.5f, 20f)),
             (new Vector3(-26f, 9f, -12f), new Vector3(-14f, 2f, 22f)),
             (new Vector3(18f, 7f, -10f), new Vector3(8f, 2f, 24f)),
+            (new Vector3(16f, 8f, 24f), new Vector3(0f, 3f, 64f)),
         };
 
         protected override void Update()
@@ -168,7 +169,7 @@ public sealed class KitDemoScene : SceneData
 
         protected override void Update()
         {
-            if (GetComponent<DemoDrive>() is null)
+            if (GetComponent<DemoDrive>() == null)
                 transform.position = _home + new Vector3(MathF.Sin(Time.time * 0.6f + seed) * 2.5f, 0f, 0f);
             _flash = MathF.Max(0f, _flash - Time.deltaTime * 4f);
             _skin.emissionColor = new Color(1f, 0.55f, 0.25f) * (_flash * 0.8f);

@@ -10,7 +10,9 @@ namespace Ironline;
 /// <summary>
 /// Scene 99, "render test": a lit, fogged stage under a sky with the procedural primitives and a merged model, a
 /// spark fountain, a glowing line, a comet looping in the sky with a trail, a health-style bar filled to half and a
-/// text label. Opened with --test-scene; the
+/// text label. Far beyond the fog hang two pairs of sky effects, a moon and a cluster of additive stars: the right
+/// one of each pair has fog off and shows in its colour, its fogged twin on the left is lost in the fog. Opened with
+/// --test-scene; the
 /// window test reads its colours from a screenshot, so the named colours and places below are what it checks.
 /// </summary>
 public sealed class RenderTestScene : SceneData
@@ -26,6 +28,9 @@ public sealed class RenderTestScene : SceneData
     public static readonly Color BarGreen = new(0.2f, 0.85f, 0.3f);
     public static readonly Color BarBack = new(0.08f, 0.08f, 0.1f);
     public static readonly Color TrailMagenta = new(0.95f, 0.2f, 0.85f);
+    public static readonly Color MoonWhite = new(0.97f, 0.96f, 0.86f);
+    /// <summary>Added onto the sky, the stars turn it pink (much more red than the sky has).</summary>
+    public static readonly Color StarRed = new(0.75f, 0f, 0.05f);
 
     /// <summary>Where the objects the test looks at stand.</summary>
     public static readonly Vector3 CubeAt = new(-3.2f, 1.1f, 1f), SphereAt = new(0f, 1.3f, 2.5f), CylinderAt = new(3.2f, 1.2f, 1f);
@@ -34,6 +39,8 @@ public sealed class RenderTestScene : SceneData
     /// <summary>The comet circles this point, facing the camera, once every <see cref="CometPeriod"/> seconds.</summary>
     public static readonly Vector3 CometOrbitCentre = new(4.6f, 4.2f, 6f);
     public const float CometOrbitRadius = 1.6f, CometPeriod = 2.4f;
+    /// <summary>The unfogged moon and stars, far beyond the fog's end; their fogged twins stand mirrored in x.</summary>
+    public static readonly Vector3 MoonAt = new(36f, 40f, 150f), StarsAt = new(70f, 46f, 150f);
 
     /// <summary>The bar, in reference pixels (1920 × 1080) from the bottom-left corner: full size, filled half.</summary>
     public static readonly Vector2 BarPosition = new(60f, 60f), BarSize = new(600f, 48f);
@@ -140,6 +147,26 @@ public sealed class RenderTestScene : SceneData
                 new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.9f, 0.5f), new GradientAlphaKey(0f, 1f) });
             t.sharedMaterial = new Material(Shader.UnlitTransparent, Color.white, "Comet trail");
         });
+
+        foreach (bool fogged in new[] { false, true })
+        {
+            float side = fogged ? -1f : 1f;
+            Solid(scene, "Moon", Primitives.Sphere(), new Material(Shader.Unlit, MoonWhite, "Moon") { fog = fogged },
+                new Vector3(side * MoonAt.X, MoonAt.Y, MoonAt.Z), Quaternion.Identity, new Vector3(16f));
+            var stars = scene.CreateObject("Stars");
+            stars.transform.position = new Vector3(side * StarsAt.X, StarsAt.Y, StarsAt.Z);
+            stars.AddComponent<ParticleSystem>(ps =>
+            {
+                ps.main.startLifetime = 30f;
+                ps.main.startSpeed = 0f;
+                ps.main.startSize = 2.5f;
+                ps.main.startColor = StarRed;
+                ps.emission.rateOverTime = 600f;
+                ps.shape.shapeType = ParticleSystemShapeType.Box;
+                ps.shape.scale = new Vector3(6f, 6f, 0f);
+            });
+            stars.AddComponent<ParticleSystemRenderer>(r => r.sharedMaterial = new Material(Shader.Additive, Color.white, "Stars") { fog = fogged });
+        }
 
         var canvasGo = scene.CreateObject("Canvas");
         canvasGo.AddComponent<Canvas>();

@@ -36,6 +36,9 @@ public sealed class Animator : Behaviour
     public bool keepAnimatorStateOnDisable;
 
     [NonSerialized] private Runtime? _rt;
+    // Pooled clones: the runtime the last disable dropped (handed on when this clone is destroyed), and the one handed
+    // over from an earlier clone, refilled on the first start instead of building new tables.
+    [NonSerialized] private Runtime? _dropped, _adopted;
 
     public Animator() { }
 
@@ -197,6 +200,8 @@ public sealed class Animator : Behaviour
         public readonly Dictionary<AnimatorState, int> stateOf = new(ReferenceEqualityComparer.Instance);
         public StateMachineBehaviour[][] behaviours = Array.Empty<StateMachineBehaviour[]>();
         public readonly Dictionary<AnimationClip, Target[]> bindings = new(ReferenceEqualityComparer.Instance);
+        // Target arrays of an earlier animator, refilled when the same clip is bound again.
+        public readonly Dictionary<AnimationClip, Target[]> spareBindings = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<(AnimationClip, AnimationClip), BlendPairs> blendPairs = new();
         public int defaultIndex = -1, current = -1, pending = -1;
         public float time;
@@ -228,11 +233,38 @@ public sealed class Animator : Behaviour
         if (_rt is not null) return _rt;
         var c = _controller;
         if (c is null) return null;
-        var rt = new Runtime { controller = c };
+        var rt = _adopted ?? new Runtime();
+        _adopted = null;
+        Fill(rt, c);
+        _rt = rt;
+        return rt;
+    }
+
+    /// <summary>
+    /// Sets <paramref name="rt"/> up for <paramref name="c"/> from the start: default parameters, no state entered, fresh
+    /// state behaviours, nothing bound. A runtime used before keeps its tables and arrays where they still fit, so a
+    /// recycled one allocates nothing for a controller without state behaviours.
+    /// </summary>
+    private static void Fill(Runtime rt, AnimatorController c)
+    {
+        rt.controller = c;
+        rt.current = rt.pending = rt.next = -1;
+        rt.time = rt.nextTime = rt.fadeSeconds = rt.fadeElapsed = rt.pendingOffset = rt.pendingDuration = 0f;
+        rt.includeStart = rt.nextIncludeStart = rt.pendingOffsetInSeconds = rt.pendingFixedDuration = false;
+        // Bound targets belong to the animator that bound them: their arrays are kept aside to be filled again.
+        foreach (var (clip, bound) in rt.bindings) rt.spareBindings[clip] = bound;
+        rt.bindings.Clear();
+        rt.blendPairs.Clear();
+        rt.paramIndex.Clear();
+        rt.stateIndex.Clear();
+        rt.stateOf.Clear();
         int n = c.parameters.Count;
-        rt.types = new AnimatorControllerParameterType[n];
-        rt.floats = new float[n];
-        rt.ints = new int[n];
+        if (rt.types.Length != n)
+        {
+            rt.types = new AnimatorControllerParameterType[n];
+            rt.floats = new float[n];
+            rt.ints = new int[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var p = c.parameters[i];
@@ -246,24 +278,39 @@ public sealed class Animator : Behaviour
                 _ => 0,
             };
         }
-        rt.behaviours = new StateMachineBehaviour[c.states.Count][];
+        if (rt.behaviours.Length != c.states.Count) rt.behaviours = new StateMachineBehaviour[c.states.Count][];
         for (int s = 0; s < c.states.Count; s++)
         {
             var st = c.states[s];
             rt.stateIndex.TryAdd(st.name, s);
             rt.stateOf[st] = s;
-            var list = new StateMachineBehaviour[st.behaviours.Count];
+            var list = rt.behaviours[s];
+            if (list is null || list.Length != st.behaviours.Count) rt.behaviours[s] = list = new StateMachineBehaviour[st.behaviours.Count];
             for (int b = 0; b < list.Length; b++) list[b] = st.behaviours[b].CloneForAnimator();
-            rt.behaviours[s] = list;
         }
         rt.defaultIndex = c.defaultState is { } d && rt.stateOf.TryGetValue(d, out int di) ? di : (c.states.Count > 0 ? 0 : -1);
-        _rt = rt;
-        return rt;
     }
 
     protected override void OnDisable()
     {
-        if (!keepAnimatorStateOnDisable) _rt = null;
+        if (keepAnimatorStateOnDisable) return;
+        _dropped = _rt;
+        _rt = null;
+    }
+
+    // A destroyed clone of a poolable template hands its runtime to the next clone; it was dropped by the disable that
+    // came with the destruction (or is still held, when the state is kept on disable), so no callback of this animator
+    // can reach it again.
+    internal override object? ReleaseStorage()
+    {
+        var rt = _rt ?? _dropped;
+        _rt = _dropped = null;
+        return rt;
+    }
+
+    internal override void AdoptStorage(object storage)
+    {
+        if (storage is Runtime rt) _adopted = rt;
     }
 
     protected override void Update() => Evaluate(Time.deltaTime);
@@ -664,7 +711,8 @@ public sealed class Animator : Behaviour
     {
         if (rt.bindings.TryGetValue(clip, out var bound) && bound.Length == clip.curves.Count) return bound;
         var curves = clip.curves;
-        bound = new Target[curves.Count];
+        if (rt.spareBindings.Remove(clip, out bound) && bound.Length == curves.Count) Array.Clear(bound);
+        else bound = new Target[curves.Count];
         for (int i = 0; i < curves.Count; i++)
         {
             var curve = curves[i];

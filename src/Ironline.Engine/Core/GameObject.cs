@@ -132,7 +132,8 @@ public sealed class GameObject : EngineObject
 
     public void SetActive(bool value)
     {
-        ThrowIfDestroyed($"SetActive({value})");
+        // PERF: the message is built only on the failing path; pools switch objects on and off every frame.
+        if (destroyed) ThrowIfDestroyed($"SetActive({value})");
         if (_activeSelf == value) return;
         _activeSelf = value;
         RefreshActive();

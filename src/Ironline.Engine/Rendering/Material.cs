@@ -82,6 +82,12 @@ public sealed class Material
     public Vector2 mainTextureScale = Vector2.One;
     /// <summary>Drawn twice-sided (no back-face culling): leaves, flat cut-outs, flags.</summary>
     public bool doubleSided;
+    /// <summary>
+    /// Whether the scene's distance fog applies (true by default). Off for sky effects (stars, sun, moon, aurora) set
+    /// far behind the scenery: they then keep their full colour at any distance, while the fogged scenery in front of
+    /// them still hides them where it stands.
+    /// </summary>
+    public bool fog = true;
 
     public Material(Shader shader) { this.shader = shader; }
     public Material(Shader shader, Color color) { this.shader = shader; this.color = color; }
@@ -110,6 +116,7 @@ public sealed class Material
         mainTextureOffset = m.mainTextureOffset;
         mainTextureScale = m.mainTextureScale;
         doubleSided = m.doubleSided;
+        fog = m.fog;
         _renderQueue = m._renderQueue;
         _colors.Clear(); foreach (var kv in m._colors) _colors[kv.Key] = kv.Value;
         _vectors.Clear(); foreach (var kv in m._vectors) _vectors[kv.Key] = kv.Value;

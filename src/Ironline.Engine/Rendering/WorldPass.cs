@@ -28,7 +28,8 @@ public interface IRendererDrawer
 /// for one camera come in this order: <see cref="BeginCamera"/>, any number of <see cref="DrawMeshes"/>,
 /// <see cref="BeginBlended"/>, any number of <see cref="DrawMesh"/>, <see cref="DrawQuads"/> and
 /// <see cref="DrawPoints"/>, then <see cref="EndCamera"/>. Blended draws pick additive or alpha blending from the
-/// material's shader kind.
+/// material's shader kind. The fog of the settings given to <see cref="BeginCamera"/> applies to a draw only when its
+/// material's <see cref="Material.fog"/> is on.
 /// </summary>
 public interface IWorldCanvas
 {

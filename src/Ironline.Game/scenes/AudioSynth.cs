@@ -252,9 +252,10 @@ public static class AudioSynth
         return AudioClip.Create(name, (int)(bars * 4 * beat * Rate), Rate, buffer => recipe(buffer, beat));
     }
 
-    private delegate void EffectRecipe(float[] buffer, SynthNoise noise);
+    internal delegate void EffectRecipe(float[] buffer, SynthNoise noise);
 
-    private static AudioClip Effect(string name, float seconds, uint seed, EffectRecipe recipe) =>
+    /// <summary>A one-shot of <paramref name="seconds"/>: the recipe over a seeded noise source, edges faded so it never clicks, normalised.</summary>
+    internal static AudioClip Effect(string name, float seconds, uint seed, EffectRecipe recipe) =>
         AudioClip.Create(name, (int)(seconds * Rate), Rate, buffer =>
         {
             recipe(buffer, new SynthNoise(seed));

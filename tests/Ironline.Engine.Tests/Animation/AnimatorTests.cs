@@ -287,4 +287,70 @@ public class AnimatorTests
         Assert.Equal("Idle", State(a));
         Assert.Equal(0, a.GetInteger("health"));
     }
+
+    /// <summary>Counts its own entries and writes them to the animator's event sink, so a fresh copy starts at #1.</summary>
+    private sealed class EntryCounter : StateMachineBehaviour
+    {
+        public int enters;
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo info, int layer) =>
+            animator.GetComponent<EventSink>()!.calls.Add($"enter {info.name} #{++enters}");
+    }
+
+    /// <summary>
+    /// Two clones of one template in turn: the first is sent flying and destroyed, the second is looked at before its
+    /// first tick, left at rest, then sent flying too. Returns what the second showed and how many pooled runtimes
+    /// were waiting for it.
+    /// </summary>
+    private static (string seen, int pooled) RecycleFlyer(bool poolable)
+    {
+        var c = new AnimatorController("flyer").AddParameter("state", AnimatorControllerParameterType.Int);
+        var rest = new AnimationClip("Rest");
+        rest.AnimatePosition("wing", (0f, Vector3.Zero), (1f, Vector3.Zero));
+        var fly = new AnimationClip("Fly", loop: true);
+        fly.AnimatePosition("wing", (0f, Vector3.Zero), (1f, new Vector3(0f, 4f, 0f)));
+        var sRest = c.AddState("Rest", rest);
+        var sFly = c.AddState("Fly", fly);
+        sFly.AddStateMachineBehaviour<EntryCounter>();
+        sRest.AddTransition(sFly).WhenInt("state", AnimatorConditionMode.Equals, 1);
+
+        using var host = TestHost.Create();
+        var tpl = host.ActiveScene.CreateTemplate("flyer");
+        tpl.poolable = poolable;
+        new GameObject("wing", host.ActiveScene).transform.SetParent(tpl.transform, false);
+        tpl.AddComponent<EventSink>();
+        tpl.AddComponent<Animator>(a => a.runtimeAnimatorController = c);
+        var owner = host.CreateObject("owner").transform;
+
+        var first = owner.Instantiate(tpl);
+        first.GetComponent<Animator>()!.SetInteger("state", 1);
+        host.Run(5, Dt);
+        var firstWing = first.transform.GetChild(0);
+        Assert.Equal(2f, firstWing.localPosition.Y, 3);
+        owner.Destroy(first);
+        host.RunFrame(Dt);
+
+        int pooled = host.SceneManager.cloner.PooledCount(tpl);
+        var second = owner.Instantiate(tpl);
+        var a = second.GetComponent<Animator>()!;
+        var wing = second.transform.GetChild(0);
+        string seen = $"before: {State(a)} state={a.GetInteger("state")}";
+        host.Run(4, Dt);
+        seen += $" | rest: {State(a)} wing={wing.localPosition.Y:F2}";
+        a.SetInteger("state", 1);
+        host.Run(5, Dt);
+        seen += $" | flying: {State(a)} wing={wing.localPosition.Y:F2} " + string.Join(",", second.GetComponent<EventSink>()!.calls);
+        Assert.Empty(host.Errors());
+        return (seen, pooled);
+    }
+
+    [Fact]
+    public void A_recycled_animator_starts_over_and_drives_its_own_clone()
+    {
+        var fresh = RecycleFlyer(poolable: false);
+        var recycled = RecycleFlyer(poolable: true);
+        Assert.Equal(0, fresh.pooled);
+        Assert.Equal(1, recycled.pooled);
+        Assert.Equal(fresh.seen, recycled.seen);
+        Assert.Equal("before: Rest state=0 | rest: Rest wing=0.00 | flying: Fly wing=2.00 enter Fly #1", recycled.seen);
+    }
 }

@@ -46,7 +46,8 @@ public class RendererTests
     public void Material_is_copied_on_first_read_and_the_shared_one_stays_untouched()
     {
         using var host = TestHost.Create();
-        var shared = new Material(Shader.Lit, Color.red, "Paint");
+        // Unfogged and two-sided, which every copy must keep (a sky effect's copy would otherwise vanish in the fog).
+        var shared = new Material(Shader.Lit, Color.red, "Paint") { fog = false, doubleSided = true };
         var a = Solid(host.CreateObject("A"), Primitives.Cube(), shared);
         var b = Solid(host.CreateObject("B"), Primitives.Cube(), shared);
 
@@ -64,6 +65,8 @@ public class RendererTests
         var cloneOwn = clone.material;
         Assert.NotSame(own, cloneOwn);
         Assert.Equal(Color.blue, cloneOwn.color);
+        Assert.False(own.fog || cloneOwn.fog);
+        Assert.True(own.doubleSided && cloneOwn.doubleSided);
 
         var blank = host.CreateObject("Blank").AddComponent<MeshRenderer>();
         Assert.Equal(Shader.Lit, blank.material.shader);

@@ -129,6 +129,18 @@ public class WindowTests
             Assert.True(Count(orbit, 80, Magenta) > 120, "no trail along the comet's orbit");
             Assert.Equal(0, Count(new Vector3(-orbit.X, orbit.Y, orbit.Z), 80, Magenta));
 
+            // Far beyond the fog's end, the unfogged moon and stars show in their colours (a surface and an effect
+            // draw); their fogged twins are lost in the fog, the colour of the sky around them.
+            static Vector3 Twin(Vector3 p) => new(-p.X, p.Y, p.Z);
+            bool Sky((float r, float g, float b) c) => Near(c.r, RenderTestScene.SkyTint.r, 0.1f) && Near(c.g, RenderTestScene.SkyTint.g, 0.1f) &&
+                                                     Near(c.b, RenderTestScene.SkyTint.b, 0.1f);
+            var moon = At(RenderTestScene.MoonAt);
+            Assert.True(Near(moon.r, RenderTestScene.MoonWhite.r, 0.08f) && Near(moon.b, RenderTestScene.MoonWhite.b, 0.08f), $"unfogged moon {moon}");
+            Assert.True(Sky(At(Twin(RenderTestScene.MoonAt))), $"fogged moon {At(Twin(RenderTestScene.MoonAt))}");
+            bool Starlit((float r, float g, float b) c) => c.r > RenderTestScene.SkyTint.r + 0.3f;
+            Assert.True(Count(RenderTestScene.StarsAt, 12, Starlit) > 200, "the unfogged stars do not show");
+            Assert.Equal(0, Count(Twin(RenderTestScene.StarsAt), 12, Starlit));
+
             // The bar is laid out at 1920 × 1080 and drawn at 2/3 scale; its left half is filled.
             float k = 720f / 1080f;
             int barY = 719 - (int)((RenderTestScene.BarPosition.Y + RenderTestScene.BarSize.Y / 2) * k);

@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Environments;
 using Ironline.Game.Scenes;
@@ -96,5 +97,51 @@ public class EnvironmentSceneTests
             Assert.NotNull(host.SceneManager.Find("Environment" + next));
         }
         Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void Sky_effects_hang_unfogged_behind_the_mesas_and_the_meadow_grass_rides_with_the_sand()
+    {
+        var (host, ems) = StartRun(seed: 5);
+        using var _ = host;
+        var camera = host.Rendering.Cameras.main!;
+        float mesasEnd = 0f;
+        foreach (var r in host.SceneManager.Find("SceneryLane")!.GetComponentsInChildren<Renderer>()) mesasEnd = MathF.Max(mesasEnd, r.bounds.max.Z);
+
+        // Everything an environment draws, its clones included: what hangs beyond the mesas must be left out of the fog
+        // (the fog would hide it) and within the camera's reach; what stands nearer must be fogged like the land.
+        var roots = new HashSet<string>();
+        foreach (var env in ems.Environment) roots.Add(env.name);
+        foreach (var name in new[] { "DuskStar", "Environment3Star", "Environment6Star", "Bud", "ButterflyMonarch", "ButterflyBlue", "ButterflyLemon" })
+            roots.Add(name + "(Clone)");
+        var sky = new HashSet<string>();
+        for (int env = 1; env <= 6; env++)
+        {
+            Assert.Equal(env, ems.GetCurrentEnvironment());
+            host.Step(8f);
+            foreach (var r in host.Rendering.renderers)
+            {
+                if (!roots.Contains(r.transform.root.name) || r.sharedMaterial is not { } m) continue;
+                var box = r.bounds;
+                bool far = box.min.Z > mesasEnd;
+                Assert.True(far != m.fog, $"{r.name} of environment {env}: z {box.min.Z:F0}..{box.max.Z:F0}, fog {m.fog}, mesas end at {mesasEnd:F0}");
+                if (!far) continue;
+                // The environment left a moment ago may glide out of sight; the running one is seen whole.
+                string root = r.transform.root.name;
+                if (root == ems.Environment[env - 1].name || root.EndsWith("(Clone)", StringComparison.Ordinal))
+                    Assert.True(box.max.Z - camera.transform.position.Z < camera.farClipPlane, $"{r.name} of environment {env} is out of the camera's reach");
+                sky.Add(r.name);
+            }
+            if (env == 4)
+            {
+                var sand = host.SceneManager.Find("DesertPlane")!.GetComponent<Renderer>()!.material;
+                var grass = host.SceneManager.Find("MeadowGrass")!.GetComponent<Renderer>()!.material;
+                Assert.True(sand.mainTextureOffset.X > 1f, "the sand does not scroll");
+                Assert.Equal(sand.mainTextureOffset * 2f, grass.mainTextureOffset);
+            }
+            ems.SkipToNextEnvironment();
+            host.Step(0.1f);
+        }
+        foreach (var piece in new[] { "Stars", "DuskGlow", "DuskStar(Clone)", "Sun", "Corona", "Moon", "Halo", "Aurora" }) Assert.Contains(piece, sky);
     }
 }

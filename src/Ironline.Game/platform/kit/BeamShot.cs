@@ -7,34 +7,23 @@ using Ironline.Engine.Rendering;
 namespace Ironline.Game.Platform;
 
 /// <summary>
-/// A straight beam from a muzzle along its forward axis to the first shape in the way (or its full reach). It follows
-/// the muzzle as the turret turns. Each physics tick it looks along its length; while it touches a body it delivers
-/// one hit per hit check (<see cref="HitRules.Beam"/>, amount 1): the first as the touch begins, then one every
-/// <see cref="WeaponProfile.hitInterval"/> seconds while the touch lasts. A pulsed beam retires after its pulse; a
-/// continuous one when its weapon stops firing or its muzzle is gone.
+/// A straight beam from a muzzle along its forward axis to the first shape in the way (or its full reach), a quarter
+/// of its width thick. Its hit checks (see <see cref="RayShot"/>) deliver 1 to the body and its children
+/// (<see cref="HitRules.Beam"/>). A pulsed beam retires after its pulse; a continuous one when its weapon stops firing
+/// or its muzzle is gone.
 /// </summary>
-public sealed class BeamShot : KitShot
+public sealed class BeamShot : RayShot
 {
     [NonSerialized] internal LineRenderer coreLine = null!, glowLine = null!;
-    [NonSerialized] internal Transform? muzzle;
-    [NonSerialized] internal float pulseLeft, hitTimer, age, sparkTimer;
-    [NonSerialized] private Vector3 _end;
-    [NonSerialized] private bool _touching;
-
-    /// <summary>Hit checks delivered to a body so far (for tests and tuning).</summary>
-    public int hitChecks { get; private set; }
-
-    /// <summary>Where the beam ends now: the struck point or its full reach.</summary>
-    public Vector3 end => _end;
+    [NonSerialized] internal float pulseLeft, age;
 
     internal override void ResetShot()
     {
         base.ResetShot();
-        muzzle = null;
-        pulseLeft = hitTimer = age = sparkTimer = 0f;
-        hitChecks = 0;
-        _touching = false;
+        pulseLeft = age = 0f;
     }
+
+    private protected override void Deliver(Collider struck) => HitRules.Beam(struck, shooterTag);
 
     /// <summary>Starts the beam at <paramref name="from"/>; <paramref name="pulse"/> seconds long, or 0 while firing.</summary>
     internal void Begin(Transform from, float pulse)
@@ -59,32 +48,8 @@ public sealed class BeamShot : KitShot
         }
         float dt = Time.deltaTime;
         age += dt;
-        if (hitTimer > 0f) hitTimer -= dt;
         var p = profile;
-        Vector3 start = muzzle.position, dir = muzzle.forward;
-        if (kit.Sweep(start, dir, p.range, mask, ignoreRoot, out RaycastHit hit))
-        {
-            _end = hit.point;
-            var body = HitRules.BodyOf(hit.collider!);
-            _touching = body is not null;
-            if (_touching && hitTimer <= 0f)
-            {
-                hitTimer = p.hitInterval;
-                hitChecks++;
-                HitRules.Beam(hit.collider!, shooterTag);
-            }
-            sparkTimer -= dt;
-            if (sparkTimer <= 0f)
-            {
-                sparkTimer = 0.05f;
-                kit.effects.Sparks(hit.point, hit.normal, p.glow, Math.Max(1, p.sparks / 4), 9f);
-            }
-        }
-        else
-        {
-            _end = start + dir * p.range;
-            _touching = false;
-        }
+        Probe(p.range, p.width * 0.25f, dt, 0.05f, p.sparks / 4, 9f);
         if (pulseLeft > 0f)
         {
             pulseLeft -= dt;
@@ -98,7 +63,7 @@ public sealed class BeamShot : KitShot
         var p = profile;
         Vector3 start = muzzle.position, dir = muzzle.forward;
         // The turret turned in this frame's ticks: draw the beam where it points now.
-        _end = kit.Sweep(start, dir, p.range, mask, ignoreRoot, out RaycastHit hit) ? hit.point : start + dir * p.range;
+        _end = kit.Sweep(start, dir, p.range, p.width * 0.25f, mask, ignoreRoot, out RaycastHit hit) ? hit.point : start + dir * p.range;
         coreLine.SetPosition(0, start);
         coreLine.SetPosition(1, _end);
         glowLine.SetPosition(0, start);
@@ -108,6 +73,8 @@ public sealed class BeamShot : KitShot
             ? Mathf.Clamp01(pulseLeft / profile.beamPulse * 1.5f)
             : 0.85f + 0.15f * MathF.Sin(age * 47f);
         Look(strength);
+        // Paused: the glow is already lit, and particles that cannot age must not pile up.
+        if (Time.deltaTime <= 0f) return;
         var fx = kit.effects;
         var haze = p.glow;
         haze.a = 0.5f * strength;

@@ -17,7 +17,8 @@ public class EnemyTurretController : Behaviour
 
     protected override void Awake()
     {
-        fxController ??= GetComponent<FireEffectController>() ?? GetComponentInChildren<FireEffectController>();
+        if (fxController == null) fxController = GetComponent<FireEffectController>();
+        if (fxController == null) fxController = GetComponentInChildren<FireEffectController>();
         if (fxController == null) Log.Warning("enemy-turret controller on '" + name + "' has no fire-effect controller; it cannot fire");
     }
 

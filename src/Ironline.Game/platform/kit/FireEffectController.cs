@@ -35,11 +35,11 @@ public class FireEffectController : Behaviour
     /// <summary>Where shots start, along each one's forward axis.</summary>
     public Transform[] muzzles = Array.Empty<Transform>();
     /// <summary>Layers the shots strike.</summary>
-    public int hitMask = PhysicsWorld.DefaultRaycastLayers;
+    public LayerMask hitMask = PhysicsWorld.DefaultRaycastLayers;
     /// <summary>Plays this weapon's sounds (and its shots' impacts); found on this object when unset.</summary>
     public AudioSource? audioSource;
 
-    [NonSerialized] private TurretKit _kit = null!;
+    [NonSerialized] private TurretKit? _kit;
     [NonSerialized] private bool _firing;
     [NonSerialized] private float _cooldown;
     [NonSerialized] private int _nextMuzzle;
@@ -47,6 +47,7 @@ public class FireEffectController : Behaviour
     [NonSerialized] private LightningBeam? _lightning;
     [NonSerialized] private readonly List<KitShot> _held = new(2);
     [NonSerialized] private int _volleys;
+    [NonSerialized] private bool _humming, _humPaused;
 
     /// <summary>True while started (an impulse weapon only until its volley has left).</summary>
     public bool isFiring => _firing;
@@ -59,8 +60,16 @@ public class FireEffectController : Behaviour
 
     internal AudioSource? voice => audioSource;
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>
+    /// The creation step: takes the player's damage, finds the muzzles, the sound source, the lightning settings and
+    /// the scene's kit. Runs once, at creation or at the first call that needs it, whichever comes first (a fire
+    /// control created before this controller may already stop or start it).
+    /// </summary>
+    private TurretKit Prepare()
     {
+        if (_kit != null) return _kit;
         profile ??= WeaponProfile.For(weaponKind);
         if (CompareTag("PlayerShooter"))
         {
@@ -69,9 +78,10 @@ public class FireEffectController : Behaviour
             else Log.Warning("fire-effect controller on '" + name + "' is tagged PlayerShooter but has no fire control; it keeps its damage " + DamageAmount);
         }
         if (muzzles.Length == 0) muzzles = FindMuzzles(transform);
-        audioSource ??= GetComponent<AudioSource>();
+        if (audioSource == null) audioSource = GetComponent<AudioSource>();
         _lightning = GetComponent<LightningBeam>();
         _kit = TurretKit.For(gameObject);
+        return _kit;
     }
 
     private static Transform[] FindMuzzles(Transform root)
@@ -95,9 +105,10 @@ public class FireEffectController : Behaviour
     public void StartFiring()
     {
         if (_firing) return;
+        Prepare();
         _firing = true;
         var p = activeProfile;
-        if (HoldsBeams(p)) BeginHeld(p);
+        if (HoldsBeams(p) && isActiveAndEnabled) BeginHeld(p);
     }
 
     /// <summary>Stops emitting: beams and bolts go out at once; shots already flying fly on.</summary>
@@ -111,12 +122,12 @@ public class FireEffectController : Behaviour
     /// <summary>Fires one volley now, whether or not the weapon is started (beams: one pulse).</summary>
     public void Fire()
     {
+        Prepare();
         var p = activeProfile;
         var shot = WeaponKinds.ShotOf(weaponKind);
         if (shot == ShotKind.Projectile) FireProjectiles(p);
         else if (!HoldsBeams(p)) FirePulse(p);
         else if (_held.Count == 0) BeginHeld(p);
-        _volleys++;
     }
 
     protected override void FixedUpdate()
@@ -129,6 +140,7 @@ public class FireEffectController : Behaviour
             // A muzzle that went away takes its beam with it; the weapon keeps firing from the others.
             for (int i = _held.Count - 1; i >= 0; i--)
                 if (!_held[i].inUse) _held.RemoveAt(i);
+            if (_held.Count == 0) BeginHeld(p);
             return;
         }
         float period = p.rate > 0f ? 1f / p.rate : float.PositiveInfinity;
@@ -142,6 +154,16 @@ public class FireEffectController : Behaviour
             _firing = false;
             EndHeld();
         }
+    }
+
+    /// <summary>A weapon that stays on holds its hum while the game is paused (no time passes, nothing fires).</summary>
+    protected override void Update()
+    {
+        if (!_humming || audioSource == null) return;
+        bool paused = Time.timeScale <= 0f;
+        if (paused == _humPaused) return;
+        _humPaused = paused;
+        if (paused) audioSource.Pause(); else audioSource.UnPause();
     }
 
     protected override void OnDisable()
@@ -184,14 +206,15 @@ public class FireEffectController : Behaviour
             Transform? mark = p.turnRate > 0f ? MarkAhead(at, forward, p.range) : null;
             for (int i = 0; i < Math.Max(1, p.pellets); i++)
             {
-                var shot = _kit.Take(_kit.projectiles, KitLooks.MakeProjectile);
-                Prepare(shot, p);
+                var shot = _kit!.Take(_kit!.projectiles, KitLooks.MakeProjectile);
+                Arm(shot, p);
                 shot.mark = mark;
-                shot.Launch(at, _kit.Spread(forward, frame, p.spread));
+                shot.Launch(at, _kit!.Spread(forward, frame, p.spread));
                 if (link is not null) shot.gameObject.SendMessage(HitRules.LinkShooting, link);
             }
             MuzzleFlash(at, forward, p);
         }
+        _volleys++;
         VolleySound();
     }
 
@@ -199,11 +222,12 @@ public class FireEffectController : Behaviour
     {
         var link = LinkRecord();
         var muzzle = NextMuzzle();
-        var beam = _kit.Take(_kit.beams, KitLooks.MakeBeam);
-        Prepare(beam, p);
+        var beam = _kit!.Take(_kit!.beams, KitLooks.MakeBeam);
+        Arm(beam, p);
         beam.Begin(muzzle, p.beamPulse);
         if (link is not null) beam.gameObject.SendMessage(HitRules.LinkShooting, link);
         MuzzleFlash(muzzle.position, muzzle.forward, p);
+        _volleys++;
         VolleySound();
     }
 
@@ -219,15 +243,15 @@ public class FireEffectController : Behaviour
             KitShot shot;
             if (lightning)
             {
-                var bolt = _kit.Take(_kit.bolts, KitLooks.MakeBolt);
-                Prepare(bolt, p);
+                var bolt = _kit!.Take(_kit!.bolts, KitLooks.MakeBolt);
+                Arm(bolt, p);
                 bolt.Begin(muzzle, _lightning);
                 shot = bolt;
             }
             else
             {
-                var beam = _kit.Take(_kit.beams, KitLooks.MakeBeam);
-                Prepare(beam, p);
+                var beam = _kit!.Take(_kit!.beams, KitLooks.MakeBeam);
+                Arm(beam, p);
                 beam.Begin(muzzle, 0f);
                 shot = beam;
             }
@@ -243,6 +267,8 @@ public class FireEffectController : Behaviour
             audioSource.clip = hum;
             audioSource.loop = true;
             audioSource.Play();
+            _humming = true;
+            _humPaused = false;
         }
     }
 
@@ -250,11 +276,11 @@ public class FireEffectController : Behaviour
     {
         for (int i = 0; i < _held.Count; i++) _held[i].Retire();
         _held.Clear();
-        if (audioSource != null && audioSource.clip is not null && ReferenceEquals(audioSource.clip, KitSounds.HumFor(weaponKind)))
-            audioSource.Stop();
+        if (_humming && audioSource != null) audioSource.Stop();
+        _humming = _humPaused = false;
     }
 
-    private void Prepare(KitShot shot, WeaponProfile p)
+    private void Arm(KitShot shot, WeaponProfile p)
     {
         shot.owner = this;
         shot.profile = p;
@@ -263,17 +289,17 @@ public class FireEffectController : Behaviour
         shot.ignoreRoot = transform.root;
     }
 
-    /// <summary>The body the barrel points at, for a seeker to follow: the first struck shape's rigid body (or the shape).</summary>
+    /// <summary>The body the barrel points at, for a seeker to follow: the first struck shape's rigid body; none for a shape without one.</summary>
     private Transform? MarkAhead(Vector3 at, Vector3 forward, float range)
     {
-        if (!_kit.Sweep(at, forward, range, hitMask, transform.root, out RaycastHit hit)) return null;
+        if (!_kit!.Sweep(at, forward, range, 0.5f, hitMask, transform.root, out RaycastHit hit)) return null;
         var body = HitRules.BodyOf(hit.collider!);
         return body != null ? body.transform : null;
     }
 
     private void MuzzleFlash(Vector3 at, Vector3 forward, WeaponProfile p)
     {
-        var fx = _kit.effects;
+        var fx = _kit!.effects;
         fx.Flash(at + forward * (p.flashSize * 0.3f), p.glow, p.flashSize, 0.06f);
         fx.Flash(at, p.core, p.flashSize * 0.45f, 0.04f);
         if (weaponKind is WeaponKind.SingleShot or WeaponKind.Shotgun)
@@ -286,9 +312,6 @@ public class FireEffectController : Behaviour
         if (now < _nextSound) return;
         // Fast weapons sound every volley up to about 14 a second; more would only pile up voices.
         _nextSound = now + 0.07f;
-        _kit.Play(audioSource, KitSounds.FireFor(weaponKind), 0.7f);
+        _kit!.Play(audioSource, KitSounds.FireFor(weaponKind), 0.7f);
     }
-
-    /// <summary>Plays an impact of this weapon's shots.</summary>
-    internal void ImpactSound() => _kit.PlayImpact(audioSource, KitSounds.ImpactFor(weaponKind), 0.6f);
 }

@@ -41,10 +41,10 @@ public class GuidedMissile : KitShot
     [NonSerialized] internal Ironline.Engine.Audio.AudioSource? voice;
 
     /// <summary>The object it flies at; none once the missile is spent or the target is gone.</summary>
-    public GameObject? target => _target;
+    public GameObject? target => _target != null ? _target : null;
 
-    /// <summary>True once the missile has detonated at its target.</summary>
-    public bool detonated => _detonated;
+    /// <summary>True once this flight has ended in a detonation.</summary>
+    internal bool detonated => _detonated;
 
     /// <summary>Current velocity in metres per second.</summary>
     public Vector3 velocity => _velocity;
@@ -66,6 +66,9 @@ public class GuidedMissile : KitShot
         t.position = position;
         t.rotation = rotation;
         _velocity = Vector3.Transform(Vec.forward, rotation) * launchSpeed;
+        // A reused missile must not streak from where its last flight ended.
+        var trail = GetComponent<Ironline.Engine.Rendering.TrailRenderer>();
+        if (trail != null) trail.Clear();
     }
 
     protected override void FixedUpdate()
@@ -170,8 +173,11 @@ public class GuidedMissile : KitShot
         if (_smokeTimer <= 0f)
         {
             _smokeTimer = 0.02f;
-            fx.Smoke(tail, 0.55f, 1.6f, 1, 0.3f, 0.78f);
-            fx.Smoke((from + to) * 0.5f - dir * 0.85f, 0.5f, 1.5f, 1, 0.3f, 0.72f);
+            // Three puffs a tick along the path flown, so the trail reads as one ribbon of smoke.
+            var back = dir * 0.85f;
+            fx.Smoke(tail, 0.85f, 1.7f, 1, 0.3f, 0.8f);
+            fx.Smoke(Vector3.Lerp(from, to, 0.66f) - back, 0.8f, 1.6f, 1, 0.3f, 0.76f);
+            fx.Smoke(Vector3.Lerp(from, to, 0.33f) - back, 0.8f, 1.5f, 1, 0.3f, 0.72f);
         }
     }
 }

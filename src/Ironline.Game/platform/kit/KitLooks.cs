@@ -129,6 +129,18 @@ internal static class KitLooks
         flame.transform.SetParent(go.transform, false);
         flame.AddComponent<MeshFilter>().sharedMesh = Exhaust.Value;
         flame.AddComponent<MeshRenderer>().sharedMaterial = Emissive;
+        // A short, hot streak of exhaust; the billowing smoke behind it is particles.
+        go.AddComponent<TrailRenderer>(t =>
+        {
+            t.sharedMaterial = LightLines;
+            t.sortingOrder = 2;
+            t.time = 0.3f;
+            t.minVertexDistance = 0.4f;
+            t.startWidth = 0.55f;
+            t.endWidth = 0.05f;
+            t.startColor = new Color(1f, 0.85f, 0.55f, 0.9f);
+            t.endColor = new Color(1f, 0.35f, 0.1f, 0f);
+        });
         var m = go.AddComponent<GuidedMissile>();
         m.pooled = true;
         return m;

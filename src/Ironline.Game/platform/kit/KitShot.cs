@@ -26,7 +26,7 @@ public abstract class KitShot : Behaviour
     public string? shooterTag { get; private set; }
 
     /// <summary>The weapon that fired this shot, while it exists.</summary>
-    public FireEffectController? shooter => owner;
+    public FireEffectController? shooter => owner != null ? owner : null;
 
     /// <summary>Stores the damage and tag of the controller that spawned this shot.</summary>
     public void LinkShooting(MessageContDetail detail)

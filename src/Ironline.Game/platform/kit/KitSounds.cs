@@ -1,11 +1,13 @@
 using Ironline.Engine.Audio;
+using Ironline.Game.Scenes;
 
 namespace Ironline.Game.Platform;
 
 /// <summary>
 /// The kit's sounds, synthesised once per process on first use: a firing sound per weapon kind, hums for the weapons
-/// that stay on (beams, lightning, flames; these loop seamlessly), impacts, the missile launch and the explosion. The
-/// same recipe always gives the same samples.
+/// that stay on (beams, lightning, flames; these loop seamlessly) and an energy splash, made here with the game's effect
+/// helper; the lightning's crack, the bullet impact, the missile launch and the explosion are the game's own
+/// (<see cref="AudioSynth"/>). The same recipe always gives the same samples.
 /// </summary>
 internal static class KitSounds
 {
@@ -19,8 +21,8 @@ internal static class KitSounds
         foreach (var k in WeaponKinds.All)
         {
             var kind = k;
-            Fire[(int)kind] = new Lazy<AudioClip>(() => MakeFire(kind));
-            Hum[(int)kind] = new Lazy<AudioClip?>(() => MakeHum(kind));
+            Fire[(int)kind] = new Lazy<AudioClip>(() => Rendered(MakeFire(kind)));
+            Hum[(int)kind] = new Lazy<AudioClip?>(() => MakeHum(kind) is { } hum ? Rendered(hum) : null);
         }
     }
 
@@ -41,31 +43,31 @@ internal static class KitSounds
     {
         foreach (var k in WeaponKinds.All)
         {
-            FireFor(k).LoadAudioData();
-            HumFor(k)?.LoadAudioData();
+            _ = FireFor(k);
+            _ = HumFor(k);
         }
-        Ricochet.Value.LoadAudioData();
-        Sizzle.Value.LoadAudioData();
-        Explosion.Value.LoadAudioData();
-        Launch.Value.LoadAudioData();
+        _ = Ricochet.Value;
+        _ = Sizzle.Value;
+        _ = Explosion.Value;
+        _ = Launch.Value;
     }
 
     // ---------------------------------------------------------------- volleys
 
     private static AudioClip MakeFire(WeaponKind kind) => kind switch
     {
-        WeaponKind.RapidFire => Effect("RapidFire", 0.12f, 201u, (b, n) => Gunshot(b, ref n, body: 160f, crack: 0.05f, tail: 0.07f, gain: 0.8f)),
-        WeaponKind.SingleShot => Effect("SingleShot", 0.4f, 203u, (b, n) => Gunshot(b, ref n, body: 110f, crack: 0.09f, tail: 0.28f, gain: 1f)),
-        WeaponKind.Shotgun => Effect("Shotgun", 0.55f, 205u, (b, n) => Gunshot(b, ref n, body: 80f, crack: 0.14f, tail: 0.4f, gain: 1.2f)),
-        WeaponKind.SniperBeam => Effect("SniperBeam", 0.6f, 207u, (b, n) => Zap(b, ref n, from: 3200f, to: 500f, fall: 9f, decay: 0.45f, hiss: 0.25f)),
-        WeaponKind.LaserImpulse => Effect("LaserImpulse", 0.8f, 209u, (b, n) => Zap(b, ref n, from: 1900f, to: 140f, fall: 5f, decay: 0.7f, hiss: 0.1f)),
-        WeaponKind.Seeker => Effect("Seeker", 0.4f, 211u, (b, n) => Warble(b, from: 300f, to: 900f, wobble: 14f, decay: 0.35f)),
-        WeaponKind.PlasmaGun => Effect("PlasmaGun", 0.5f, 213u, (b, n) => Plasma(b, ref n, pitch: 1f)),
-        WeaponKind.RailGun => Effect("RailGun", 0.9f, 215u, (b, n) => Rail(b, ref n)),
-        WeaponKind.HeavyPlasmaBeam => Effect("HeavyPlasmaStart", 0.5f, 217u, (b, n) => Plasma(b, ref n, pitch: 0.6f)),
-        WeaponKind.PlasmaBeam => Effect("PlasmaBeamStart", 0.4f, 219u, (b, n) => Plasma(b, ref n, pitch: 1.3f)),
-        WeaponKind.LightningGun => Effect("LightningStart", 0.5f, 221u, (b, n) => Crackle(b, ref n, decay: 0.4f)),
-        _ => Effect("FlameStart", 0.3f, 223u, (b, n) => Whoosh(b, ref n, low: 300f, high: 1800f, decay: 0.25f)),
+        WeaponKind.RapidFire => AudioSynth.Effect("RapidFire", 0.12f, 201u, (b, n) => Gunshot(b, ref n, body: 160f, crack: 0.05f, tail: 0.07f, gain: 0.8f)),
+        WeaponKind.SingleShot => AudioSynth.Effect("SingleShot", 0.4f, 203u, (b, n) => Gunshot(b, ref n, body: 110f, crack: 0.09f, tail: 0.28f, gain: 1f)),
+        WeaponKind.Shotgun => AudioSynth.Effect("Shotgun", 0.55f, 205u, (b, n) => Gunshot(b, ref n, body: 80f, crack: 0.14f, tail: 0.4f, gain: 1.2f)),
+        WeaponKind.SniperBeam => AudioSynth.Effect("SniperBeam", 0.6f, 207u, (b, n) => Zap(b, ref n, from: 3200f, to: 500f, fall: 9f, decay: 0.45f, hiss: 0.25f)),
+        WeaponKind.LaserImpulse => AudioSynth.Effect("LaserImpulse", 0.8f, 209u, (b, n) => Zap(b, ref n, from: 1900f, to: 140f, fall: 5f, decay: 0.7f, hiss: 0.1f)),
+        WeaponKind.Seeker => AudioSynth.Effect("Seeker", 0.4f, 211u, (b, n) => Warble(b, from: 300f, to: 900f, wobble: 14f, decay: 0.35f)),
+        WeaponKind.PlasmaGun => AudioSynth.Effect("PlasmaGun", 0.5f, 213u, (b, n) => Plasma(b, ref n, pitch: 1f)),
+        WeaponKind.RailGun => AudioSynth.Effect("RailGun", 0.9f, 215u, (b, n) => Rail(b, ref n)),
+        WeaponKind.HeavyPlasmaBeam => AudioSynth.Effect("HeavyPlasmaStart", 0.5f, 217u, (b, n) => Plasma(b, ref n, pitch: 0.6f)),
+        WeaponKind.PlasmaBeam => AudioSynth.Effect("PlasmaBeamStart", 0.4f, 219u, (b, n) => Plasma(b, ref n, pitch: 1.3f)),
+        WeaponKind.LightningGun => AudioSynth.Lightning(),
+        _ => AudioSynth.Effect("FlameStart", 0.3f, 223u, (b, n) => Whoosh(b, ref n, low: 300f, high: 1800f, decay: 0.25f)),
     };
 
     /// <summary>A noise crack over a falling thump: guns.</summary>
@@ -158,22 +160,7 @@ internal static class KitSounds
         }
     }
 
-    /// <summary>Band-passed noise chopped by a flickering gate: electric crackle.</summary>
-    private static void Crackle(float[] buffer, ref SynthNoise noise, float decay)
-    {
-        var svf = new StateVariableFilter();
-        float gate = 1f, buzz = 0f;
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            float t = i / (float)Rate;
-            if (i % 260 == 0) gate = noise.Next01() < 0.55f ? 1f : 0.2f;
-            svf.Process(noise.Next(), 1800f + 2600f * noise.Next01(), 0.5f, Rate);
-            buzz += 120f / Rate;
-            buffer[i] = (svf.band * 1.5f * gate + Synth.Saw(buzz) * 0.3f) * Synth.Percussive(t, 0.002f, decay);
-        }
-    }
-
-    /// <summary>A swept band of noise: flames and launches.</summary>
+    /// <summary>A swept band of noise: flames.</summary>
     private static void Whoosh(float[] buffer, ref SynthNoise noise, float low, float high, float decay)
     {
         var svf = new StateVariableFilter();
@@ -238,25 +225,11 @@ internal static class KitSounds
 
     // ---------------------------------------------------------------- impacts, missiles
 
-    /// <summary>A short metallic tick with a ring: rounds striking armour.</summary>
-    private static readonly Lazy<AudioClip> Ricochet = new(() => Effect("KitImpact", 0.22f, 241u, (buffer, noise) =>
-    {
-        var svf = new StateVariableFilter();
-        float ring = 0f, knock = 0f;
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            float t = i / (float)Rate;
-            svf.Process(noise.Next(), 3000f, 0.7f, Rate);
-            ring += 2300f / Rate;
-            knock += (90f + 120f * MathF.Exp(-t * 40f)) / Rate;
-            buffer[i] = svf.band * Synth.Percussive(t, 0.0003f, 0.05f) * 1.3f
-                        + Synth.Sine(ring) * Synth.Percussive(t, 0.001f, 0.15f) * 0.15f
-                        + Synth.Sine(knock) * Synth.Percussive(t, 0.001f, 0.08f) * 0.6f;
-        }
-    }));
+    /// <summary>Rounds striking armour: the game's bullet-on-metal impact.</summary>
+    private static readonly Lazy<AudioClip> Ricochet = new(() => Rendered(AudioSynth.Impact()));
 
     /// <summary>A hiss that fizzles out: energy shots splashing on armour.</summary>
-    private static readonly Lazy<AudioClip> Sizzle = new(() => Effect("KitSizzle", 0.35f, 243u, (buffer, noise) =>
+    private static readonly Lazy<AudioClip> Sizzle = new(() => Rendered(AudioSynth.Effect("KitSizzle", 0.35f, 243u, (buffer, noise) =>
     {
         var svf = new StateVariableFilter();
         for (int i = 0; i < buffer.Length; i++)
@@ -265,49 +238,32 @@ internal static class KitSounds
             svf.Process(noise.Next(), 5000f - 3500f * MathF.Min(1f, t / 0.3f), 0.6f, Rate);
             buffer[i] = (svf.high * 0.6f + svf.band) * Synth.Percussive(t, 0.001f, 0.28f);
         }
-    }));
+    })));
 
-    /// <summary>A missile's roar as it leaves: rising filtered noise over a low burn.</summary>
-    public static readonly Lazy<AudioClip> Launch = new(() => Effect("KitLaunch", 0.9f, 245u, (buffer, noise) =>
-        Whoosh(buffer, ref noise, low: 350f, high: 3200f, decay: 0.45f)));
+    /// <summary>A missile's roar as it leaves (the game's launch whoosh).</summary>
+    public static readonly Lazy<AudioClip> Launch = new(() => Rendered(AudioSynth.MissileLaunch()));
 
-    /// <summary>A missile's detonation: a roaring burst whose cutoff falls, a sub thump and crackles.</summary>
-    public static readonly Lazy<AudioClip> Explosion = new(() => Effect("KitExplosion", 1.8f, 247u, (buffer, noise) =>
-    {
-        float sub = 0f;
-        var lp1 = new OnePole();
-        var lp2 = new OnePole();
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float cutoff = 180f + 5200f * MathF.Exp(-t * 5f);
-            float roar = lp2.Process(lp1.Process(noise.Next(), cutoff, Rate), cutoff, Rate);
-            sub += (32f + 70f * MathF.Exp(-t * 7f)) / Rate;
-            float crackle = t < 1f && noise.Next01() < 0.003f * (1f - t) ? noise.Next() * 2.5f : 0f;
-            float env = Synth.Percussive(t, 0.003f, 1.5f);
-            buffer[i] = roar * 2.4f * env + Synth.Sine(sub) * Synth.Percussive(t, 0.006f, 0.9f) * 0.9f + crackle * env;
-        }
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = Synth.SoftClip(buffer[i] * 1.5f);
-    }));
+    /// <summary>A missile's detonation (the game's explosion).</summary>
+    public static readonly Lazy<AudioClip> Explosion = new(() => Rendered(AudioSynth.Explosion()));
 
     // ---------------------------------------------------------------- helpers
 
-    private delegate void Recipe(float[] buffer, SynthNoise noise);
+    /// <summary>
+    /// Renders the clip before it is handed out. These clips are shared by every host of the process (tests run hosts
+    /// side by side), and a clip renders itself on first use without a lock; inside the lazy value it renders once.
+    /// </summary>
+    private static AudioClip Rendered(AudioClip clip)
+    {
+        clip.LoadAudioData();
+        return clip;
+    }
 
-    /// <summary>A one-shot: the recipe, edges faded so it never clicks, normalised.</summary>
-    private static AudioClip Effect(string name, float seconds, uint seed, Recipe recipe) =>
-        AudioClip.Create(name, (int)(seconds * Rate), Rate, buffer =>
-        {
-            recipe(buffer, new SynthNoise(seed));
-            Synth.FadeEdges(buffer);
-            Synth.Normalize(buffer, 0.85f);
-        });
 
     /// <summary>
     /// A loop: the recipe runs a little past the end and the overhang is cross-faded into the start, so noise and
     /// filter state join without a click.
     /// </summary>
-    private static AudioClip Loop(string name, float seconds, uint seed, Recipe recipe)
+    private static AudioClip Loop(string name, float seconds, uint seed, AudioSynth.EffectRecipe recipe)
     {
         int n = (int)(seconds * Rate);
         int fade = Rate / 20;

@@ -13,18 +13,15 @@ namespace Ironline.Game.Platform;
 /// struck body alone (<see cref="HitRules.Lightning"/>, amount 1). It retires when its weapon stops firing or its
 /// muzzle is gone.
 /// </summary>
-public sealed class LightningBolt : KitShot
+public sealed class LightningBolt : RayShot
 {
     public const int Points = 20, BranchCount = 4, BranchPoints = 7;
 
     [NonSerialized] internal LineRenderer coreLine = null!, glowLine = null!;
     [NonSerialized] internal LineRenderer[] branches = null!;
-    [NonSerialized] internal Transform? muzzle;
     [NonSerialized] internal LightningBeam? beam;
-    [NonSerialized] internal float hitTimer, flickerTimer, sparkTimer;
-    [NonSerialized] private Vector3 _end;
+    [NonSerialized] internal float flickerTimer;
     [NonSerialized] private float _length;
-    [NonSerialized] private bool _touching;
     // The bolt's shape, relative to its stroke: sideways offsets per point (in units of the length) and, per fork,
     // where it leaves the stroke, its heading and its own offsets.
     [NonSerialized] private readonly Vector2[] _offsets = new Vector2[Points];
@@ -33,24 +30,17 @@ public sealed class LightningBolt : KitShot
     [NonSerialized] private readonly float[] _forkLength = new float[BranchCount];
     [NonSerialized] private readonly Vector2[] _forkOffsets = new Vector2[BranchCount * BranchPoints];
 
-    /// <summary>Hit checks delivered to a body so far.</summary>
-    public int hitChecks { get; private set; }
-
-    /// <summary>Where the bolt ends now.</summary>
-    public Vector3 end => _end;
-
     /// <summary>The reach the bolt uses now: its weapon's beam length, or the profile's range without one.</summary>
     public float reach => beam != null ? beam.reach : profile.range;
 
     internal override void ResetShot()
     {
         base.ResetShot();
-        muzzle = null;
         beam = null;
-        hitTimer = flickerTimer = sparkTimer = 0f;
-        hitChecks = 0;
-        _touching = false;
+        flickerTimer = 0f;
     }
+
+    private protected override void Deliver(Collider struck) => HitRules.Lightning(struck, shooterTag);
 
     internal void Begin(Transform from, LightningBeam? settings)
     {
@@ -81,32 +71,7 @@ public sealed class LightningBolt : KitShot
             Retire();
             return;
         }
-        float dt = Time.deltaTime;
-        if (hitTimer > 0f) hitTimer -= dt;
-        float reach = this.reach;
-        Vector3 start = muzzle.position, dir = muzzle.forward;
-        if (reach > 0f && kit.Sweep(start, dir, reach, mask, ignoreRoot, out RaycastHit hit))
-        {
-            _end = hit.point;
-            _touching = HitRules.BodyOf(hit.collider!) is not null;
-            if (_touching && hitTimer <= 0f)
-            {
-                hitTimer = profile.hitInterval;
-                hitChecks++;
-                HitRules.Lightning(hit.collider!, shooterTag);
-            }
-            sparkTimer -= dt;
-            if (sparkTimer <= 0f)
-            {
-                sparkTimer = 0.06f;
-                kit.effects.Sparks(hit.point, hit.normal, profile.glow, Math.Max(1, profile.sparks / 3), 10f);
-            }
-        }
-        else
-        {
-            _end = start + dir * reach;
-            _touching = false;
-        }
+        Probe(reach, 0f, Time.deltaTime, 0.06f, profile.sparks / 3, 10f);
     }
 
     protected override void LateUpdate()
@@ -114,7 +79,7 @@ public sealed class LightningBolt : KitShot
         if (muzzle == null) return;
         float reach = this.reach;
         Vector3 start = muzzle.position, dir = muzzle.forward;
-        _length = reach > 0f && kit.Sweep(start, dir, reach, mask, ignoreRoot, out RaycastHit hit) ? hit.distance : reach;
+        _length = reach > 0f && kit.Sweep(start, dir, reach, 0f, mask, ignoreRoot, out RaycastHit hit) ? hit.distance : reach;
         _end = start + dir * _length;
         flickerTimer -= Time.deltaTime;
         if (flickerTimer <= 0f)
@@ -123,6 +88,7 @@ public sealed class LightningBolt : KitShot
             Reshape();
         }
         Draw(start, dir, _length);
+        if (Time.deltaTime <= 0f) return; // paused: see BeamShot
         var fx = kit.effects;
         var p = profile;
         var haze = p.glow;
@@ -159,7 +125,7 @@ public sealed class LightningBolt : KitShot
         {
             _forkAt[b] = 2 + (int)(kit.Next01() * (Points - 5));
             _forkDir[b] = Vector3.Normalize(new Vector3(kit.NextSigned(), kit.NextSigned(), 0.9f + kit.Next01()));
-            _forkLength[b] = 0.12f + 0.18f * kit.Next01();
+            _forkLength[b] = 0.06f + 0.12f * kit.Next01();
             Vector2 f = Vector2.Zero;
             for (int i = 0; i < BranchPoints; i++)
             {

@@ -29,25 +29,32 @@ public class MissileLauncher : Behaviour
     /// <summary>Plays the launch and the explosion; found on this object when unset.</summary>
     public AudioSource? audioSource;
 
-    [NonSerialized] private TurretKit _kit = null!;
+    [NonSerialized] private TurretKit? _kit;
     [NonSerialized] private int _launched;
 
     /// <summary>Missiles launched since creation.</summary>
     public int launched => _launched;
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>Finds the sound source and the scene's kit; at creation or at the first launch, whichever comes first.</summary>
+    private TurretKit Prepare()
     {
-        audioSource ??= GetComponent<AudioSource>();
+        if (_kit != null) return _kit;
+        if (audioSource == null) audioSource = GetComponent<AudioSource>();
         _kit = TurretKit.For(gameObject);
+        return _kit;
     }
 
     /// <summary>
-    /// Launches one guided missile at <paramref name="target"/> and returns it; a target that does not exist (or a
-    /// template without a <see cref="GuidedMissile"/>) launches nothing and returns null.
+    /// Launches one guided missile at <paramref name="target"/>; true when one left. A target that does not exist (or
+    /// a template without a <see cref="GuidedMissile"/>) launches nothing. The kit's missiles are pooled, so the
+    /// missile itself is not handed out: its instance flies again later for another launch.
     /// </summary>
-    public GuidedMissile? Launch(GameObject? target)
+    public bool Launch(GameObject? target)
     {
-        if (target == null) return null;
+        if (target == null) return false;
+        var kit = Prepare();
         var from = launchPoint != null ? launchPoint : transform;
         var rotation = from.rotation * Quat.Euler(-launchPitch, 0f, 0f);
         GuidedMissile? missile;
@@ -59,30 +66,30 @@ public class MissileLauncher : Behaviour
             {
                 Log.Warning("missile template '" + missileTemplate.name + "' has no GuidedMissile; nothing was launched");
                 Destroy(clone);
-                return null;
+                return false;
             }
-            _kit.Adopt(missile);
+            kit.Adopt(missile);
             missile.ResetShot();
         }
         else
         {
-            missile = _kit.Take(_kit.missiles, KitLooks.MakeMissile);
+            missile = kit.Take(kit.missiles, KitLooks.MakeMissile);
             missile.gameObject.tag = missileTag;
             missile.speed = speed;
             missile.turnRate = turnRate;
             missile.detonationDistance = detonationDistance;
             missile.lifetime = lifetime;
         }
-        missile.kit = _kit;
+        missile.kit = kit;
         missile.ignoreRoot = transform.root;
         missile.voice = audioSource;
         missile.Launch(from.position, rotation, target);
         _launched++;
-        var fx = _kit.effects;
+        var fx = kit.effects;
         var fwd = missile.transform.forward;
         fx.Flash(from.position, new Color(1f, 0.75f, 0.4f), 2.2f, 0.1f);
         fx.Smoke(from.position - fwd * 0.5f, 1.2f, 1.6f, 5, 1.5f, 0.7f);
-        _kit.Play(audioSource, KitSounds.Launch.Value, 0.8f);
-        return missile;
+        kit.Play(audioSource, KitSounds.Launch.Value, 0.8f);
+        return true;
     }
 }

@@ -10,20 +10,20 @@ namespace Ironline.Game.Platform;
 /// A shot that flies: tracer rounds, slugs, pellets, plasma bolts, seeker orbs, laser impulses and flame puffs. Each
 /// physics tick it tests the segment it is about to fly (so no body is too thin or the shot too fast to be struck),
 /// stops at the first shape on it, and delivers its one hit by the projectile rule (<see cref="HitRules.Projectile"/>).
-/// It retires at its impact, at the end of its reach, or when its lifetime runs out.
+/// It retires at its impact, at the end of its reach, or once its drag has slowed it to a twentieth of its speed.
 /// <para>A seeker steers toward the body it was aimed at when it left, at its weapon's turn rate; a shot whose mark
 /// is gone flies on straight.</para>
 /// </summary>
 public sealed class Projectile : KitShot
 {
     [NonSerialized] internal Vector3 velocity;
-    [NonSerialized] internal float travelled, size;
+    [NonSerialized] internal float travelled, size, launchSpeed;
     [NonSerialized] internal Transform? mark;
     [NonSerialized] private MeshRenderer? _renderer;
     [NonSerialized] internal RailTrail? trail;
 
     /// <summary>What the shot steers toward (seekers), while it exists.</summary>
-    public Transform? target => mark;
+    public Transform? target => mark != null ? mark : null;
 
     /// <summary>Current velocity in metres per second.</summary>
     public Vector3 currentVelocity => velocity;
@@ -43,11 +43,12 @@ public sealed class Projectile : KitShot
     {
         var p = profile;
         velocity = direction * p.speed;
+        launchSpeed = p.speed;
         size = p.width;
         var t = transform;
         t.position = position;
         t.rotation = Quat.LookRotation(direction);
-        _renderer ??= GetComponent<MeshRenderer>();
+        if (_renderer == null) _renderer = GetComponent<MeshRenderer>();
         var filter = GetComponent<MeshFilter>()!;
         bool flame = kind == WeaponKind.FlameThrower;
         _renderer!.enabled = !flame;
@@ -74,7 +75,8 @@ public sealed class Projectile : KitShot
 
         float speed = velocity.Length();
         float step = speed * dt;
-        if (step <= 1e-6f)
+        // A shot its drag has all but stopped is spent (a flame puff dies out).
+        if (step <= 1e-6f || speed < launchSpeed * 0.05f)
         {
             Retire();
             return;
@@ -85,7 +87,7 @@ public sealed class Projectile : KitShot
         if (step > left) step = MathF.Max(left, 0f);
 
         // PERF: one segment query per shot per tick; the kit's scratch holds its hits.
-        if (kit.Sweep(from, dir, step, mask, ignoreRoot, out RaycastHit hit))
+        if (kit.Sweep(from, dir, step, MathF.Min(size * 0.5f, 0.6f), mask, ignoreRoot, out RaycastHit hit))
         {
             Impact(hit);
             return;

@@ -42,9 +42,9 @@ public class TurretAim : Behaviour
 
     protected override void Awake()
     {
-        head ??= transform.Find("Head");
-        barrel ??= (head ?? transform).Find("Barrel");
-        head ??= transform;
+        if (head == null) head = transform.Find("Head");
+        if (barrel == null) barrel = (head != null ? head : transform).Find("Barrel");
+        if (head == null) head = transform;
         _headRest = head.localRotation;
         if (barrel != null) _barrelRest = barrel.localRotation;
     }

@@ -10,8 +10,9 @@ namespace Ironline.Game.Platform;
 
 /// <summary>
 /// The kit's workshop in one scene: the pools its shots come from, the shared effect emitters (flashes, sparks, glow,
-/// smoke, fire), a fallback sound source and the kit's own random source. Made on first use as the hidden root object
-/// "TurretKit" of the scene of whatever asked, and gone with that scene; the next scene makes its own.
+/// smoke, fire), a fallback sound source and the kit's own random source. Made on first use as the root object
+/// "TurretKit" of the scene of whatever asked, and gone with that scene (its pools let go of their shots, so nothing of
+/// an unloaded scene stays reachable); the next scene makes its own.
 /// <para>Pooling: the kit's shots and effects are kit-built objects that nothing outside the kit keeps, so the pools
 /// reuse the same instances (deactivated between flights, every field of the last flight cleared before the next):
 /// steady fire then allocates no objects at all. Templates given by scene data (a launcher's missile template) are
@@ -62,19 +63,25 @@ public sealed class TurretKit : Behaviour
         return kit != null ? kit : null;
     }
 
+    protected override void OnDestroy()
+    {
+        var holder = host.Services.Get<Holder>();
+        if (holder is not null && ReferenceEquals(holder.current, this)) holder.current = null;
+        projectiles.Clear();
+        beams.Clear();
+        bolts.Clear();
+        missiles.Clear();
+        trails.Clear();
+        _cores.Clear();
+        Array.Clear(hitScratch);
+    }
+
     protected override void Awake()
     {
         _rng = (uint)Random.Range(1, int.MaxValue);
         voice = gameObject.AddComponent<AudioSource>();
         effects = new KitEffects(this);
         KitSounds.Preload();
-    }
-
-    /// <summary>A kit goes with its scene: the host lets go of it, so it cannot keep the unloaded scene alive.</summary>
-    protected override void OnDestroy()
-    {
-        var holder = host.Services.Get<Holder>();
-        if (holder is not null && ReferenceEquals(holder.current, this)) holder.current = null;
     }
 
     // ---- random ----
@@ -199,25 +206,49 @@ public sealed class TurretKit : Behaviour
             preferred.PlayOneShot(clip, volumeScale);
             return;
         }
+        // Weapons without a source of their own share this one: the same sound at most once per 30 ms.
+        float now = Time.unscaledTime;
+        int slot = -1;
+        for (int i = 0; i < _fallbackClips.Length; i++)
+        {
+            if (ReferenceEquals(_fallbackClips[i], clip)) { slot = i; break; }
+            if (slot < 0 && _fallbackClips[i] is null) slot = i;
+        }
+        if (slot < 0) slot = 0;
+        if (ReferenceEquals(_fallbackClips[slot], clip) && now < _fallbackNext[slot]) return;
+        _fallbackClips[slot] = clip;
+        _fallbackNext[slot] = now + 0.03f;
         voice.volume = lastVolume;
         voice.PlayOneShot(clip, volumeScale);
     }
 
+    private readonly AudioClip?[] _fallbackClips = new AudioClip?[24];
+    private readonly float[] _fallbackNext = new float[24];
+
     // ---- swept tests ----
 
     /// <summary>
-    /// The nearest shape the segment from <paramref name="origin"/> along <paramref name="dir"/> (unit) for
-    /// <paramref name="length"/> metres strikes, passing through triggers and through shapes under
-    /// <paramref name="ignore"/>. Shapes whose inside holds the origin are not struck.
+    /// The nearest shape a sphere of <paramref name="radius"/> (0: a ray) swept from <paramref name="origin"/> along
+    /// <paramref name="dir"/> (unit) for <paramref name="length"/> metres strikes, passing through triggers and through
+    /// shapes under <paramref name="ignore"/>. Shapes the sphere already touches at the origin are not struck.
     /// </summary>
-    internal bool Sweep(Vector3 origin, Vector3 dir, float length, int mask, Transform? ignore, out RaycastHit hit)
+    internal bool Sweep(Vector3 origin, Vector3 dir, float length, float radius, int mask, Transform? ignore, out RaycastHit hit)
     {
-        int n = Physics.RaycastNonAlloc(new Ray(origin, dir), hitScratch, length, mask, QueryTriggerInteraction.Ignore);
+        var physics = Physics;
+        // PERF: the nearest hit alone first; only a shot grazing its own shooter needs the whole list.
+        bool struck = radius > 0f
+            ? physics.SphereCast(origin, radius, dir, out hit, length, mask, QueryTriggerInteraction.Ignore)
+            : physics.Raycast(origin, dir, out hit, length, mask, QueryTriggerInteraction.Ignore);
+        if (!struck) return false;
+        if (ignore == null || !hit.collider!.transform.IsChildOf(ignore)) return true;
+        int n = radius > 0f
+            ? physics.SphereCastNonAlloc(origin, radius, dir, hitScratch, length, mask, QueryTriggerInteraction.Ignore)
+            : physics.RaycastNonAlloc(new Ray(origin, dir), hitScratch, length, mask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var c = hitScratch[i].collider;
             if (c == null) continue;
-            if (ignore is not null && c.transform.IsChildOf(ignore)) continue;
+            if (ignore != null && c.transform.IsChildOf(ignore)) continue;
             hit = hitScratch[i];
             return true;
         }

@@ -17,7 +17,9 @@ internal sealed record CameraRig(GameObject Rig, Camera Camera, LowHealthFilter 
 
 internal static class CameraRigPart
 {
-    private static readonly Vector3 IdleCamera = new(-12f, 34f, -132f), PlayCamera = new(8f, 25f, -84f);
+    private static readonly Vector3 IdleCamera = new(-12f, 34f, -132f);
+    /// <summary>Where the camera stands during a run (the sky effects are laid out as seen from here).</summary>
+    internal static readonly Vector3 PlayCamera = new(8f, 25f, -84f);
     // The rig tips up a little in play, so the band of sky above the mesas shows the environment of the moment.
     private static readonly Vector3 PlayTilt = new(-3f, 0f, 0f);
 

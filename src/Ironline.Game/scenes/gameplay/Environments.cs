@@ -22,10 +22,15 @@ internal sealed record Environments(EnvironmentManagerScript Manager, GameObject
 /// parent object) that glides away at its exit; the sky, fog, ambient light and sun follow the blended sky colour.
 /// </summary>
 /// <remarks>
-/// Sizes and places are in world metres against the gameplay camera (about (8, 25, −84), looking along +Z): sky
-/// effects sit 250 to 450 m out, in front of the fog, above the mesas; ground effects within 200 m. Star and target
-/// points are children of the unmoving environment roots, so their local positions are world positions, as the star
-/// flights compare local positions. Shooting-star trails are particles left behind in world space.
+/// Sizes and places are in world metres against the play camera (at <see cref="CameraRigPart.PlayCamera"/>, looking
+/// along +Z and 10° down). Ground effects stay within 200 m. Sky effects (stars, shooting stars, the sun, the moon and
+/// its halo, the aurora, the dusk glow) hang 1000 to 1250 m out, far behind the mesas (300 to 460 m out), with
+/// materials the fog leaves out: the mesas stand in front of them and hide what is behind, and they keep their
+/// colour. They are laid out by direction from the camera (<see cref="SkyPoint"/>, <see cref="SkySpan"/>): in the
+/// 1280 × 720 picture a degree is about 14 pixels, the top edge is 15° above the horizon and the sides about 40° left
+/// and right, the mesa tops stand 2° to 9° up and the HUD's armour bar covers the middle down to about 10° up. Star and
+/// target points are children of the unmoving environment roots, so their local positions are world positions, as the
+/// star flights compare local positions. Shooting stars, butterflies and buds come from poolable templates.
 /// </remarks>
 internal static class EnvironmentsPart
 {
@@ -47,6 +52,22 @@ internal static class EnvironmentsPart
     /// <summary>Key of the debug jump to the next environment.</summary>
     public const KeyCode NextEnvironmentKey = KeyCode.N;
 
+    /// <summary>World z of the shooting stars' lanes and the moon; the star fields hang behind them, the sun in front.</summary>
+    private const float SkyZ = 1150f, StarFieldZ = 1250f, SunZ = 1000f;
+
+    /// <summary>
+    /// The point at world z <paramref name="z"/> that the play camera sees <paramref name="right"/> degrees right of
+    /// straight ahead and <paramref name="up"/> degrees above the horizon.
+    /// </summary>
+    private static Vector3 SkyPoint(float right, float up, float z = SkyZ)
+    {
+        var eye = CameraRigPart.PlayCamera;
+        return new Vector3(eye.X + SkySpan(right, z), eye.Y + SkySpan(up, z), z);
+    }
+
+    /// <summary>The metres that <paramref name="degrees"/> of the camera's view span at world z <paramref name="z"/>.</summary>
+    private static float SkySpan(float degrees, float z = SkyZ) => (z - CameraRigPart.PlayCamera.Z) * MathF.Tan(degrees * Mathf.Deg2Rad);
+
     public static Environments Build(Scene scene, Look look, WorldAndLight world)
     {
         var sky = scene.host.Rendering.For(scene).skybox!;
@@ -56,7 +77,7 @@ internal static class EnvironmentsPart
             Dusk(scene, fx),
             Eclipse(scene, fx, sky),
             StarField(scene, fx, "Environment3", Color.Hex("#DDE8FF"), moon: true),
-            Meadow(scene, look, fx),
+            Meadow(scene, look, fx, world),
             Cave(scene, look, fx),
             StarField(scene, fx, "Environment6", Color.Hex("#FFD9F2"), moon: false),
         };
@@ -95,16 +116,19 @@ internal static class EnvironmentsPart
 
     private static Color Ratio(Color a, Color b) => new(a.r / b.r, a.g / b.g, a.b / b.b, 1f);
 
-    /// <summary>The materials of the effects, one set per scene build.</summary>
+    /// <summary>The materials of the effects, one set per scene build; the sky's are left out of the fog.</summary>
     private sealed class Effects
     {
-        public readonly Material light = new(Shader.Additive, Color.white, "Starlight");
+        /// <summary>Light added onto what is behind it, near the ground (pollen, motes).</summary>
+        public readonly Material light = new(Shader.Additive, Color.white, "Glimmer");
+        /// <summary>Light of the far sky (stars, trails, aurora).</summary>
+        public readonly Material sky = new(Shader.Additive, Color.white, "Starlight") { fog = false };
         public readonly Material dust = new(Shader.UnlitTransparent, Color.white, "Dust");
 
-        /// <summary>A full-bright material of its own colour (sky bodies).</summary>
-        public static Material Body(Color c) => new(Shader.Unlit, c, "SkyBody");
-        /// <summary>A glow added onto what is behind it.</summary>
-        public static Material Glow(Color c) => new(Shader.Additive, c, "Glow");
+        /// <summary>A full-bright sky body of its own colour (sun, moon, the crossing planet).</summary>
+        public static Material Body(Color c) => new(Shader.Unlit, c, "SkyBody") { fog = false };
+        /// <summary>A glow of the sky added onto what is behind it (halos, the corona, star heads).</summary>
+        public static Material Glow(Color c) => new(Shader.Additive, c, "Glow") { fog = false };
     }
 
     // ---- 1: dusk ----
@@ -113,13 +137,13 @@ internal static class EnvironmentsPart
     {
         var env = Obj(scene, "Environment1");
         var group = Child(env, "DuskSky");
-        var stars = StarParticles(group, "Stars", Color.Hex("#FFF4E0"), rate: 45f);
-        // The last glow of the day low over the horizon.
-        var glow = Particles(group, "DuskGlow", new Vector3(0f, 24f, 200f), fx.light, ps =>
+        var stars = StarParticles(group, fx, "Stars", Color.Hex("#FFF4E0"), rate: 45f);
+        // The last glow of the day low over the horizon, behind the mesas.
+        var glow = Particles(group, "DuskGlow", SkyPoint(-1.5f, -0.2f), fx.sky, ps =>
         {
-            Box(ps, new Vector3(700f, 8f, 30f));
+            Box(ps, new Vector3(2f * SkySpan(51f), SkySpan(1.6f), 130f));
             ps.main.startLifetime = new MinMaxCurve(7f, 10f);
-            ps.main.startSize = new MinMaxCurve(70f, 110f);
+            ps.main.startSize = new MinMaxCurve(SkySpan(14f), SkySpan(21f));
             ps.main.startColor = new MinMaxGradient(new Color(1f, 0.45f, 0.32f, 0.12f), new Color(0.9f, 0.35f, 0.55f, 0.09f));
             ps.emission.rateOverTime = 8f;
             ps.main.maxParticles = 60;
@@ -131,7 +155,7 @@ internal static class EnvironmentsPart
             c.parentObj = group;
             c.EnvironmentParticles = new[] { stars, glow };
             c.moveTo = Child(env, "DuskExit", new Vector3(0f, 900f, 1200f));
-            c.Star = ShootingStar(scene, fx, "DuskStar", Color.Hex("#FFE9B0"), streak: false);
+            c.Star = ShootingStar(scene, fx, "DuskStar", Color.Hex("#FFD88A"), head: 0.55f, width: 0.55f, seconds: 0.5f);
             c.spawnPoints = spawns;
             c.targetPoints = targets;
         });
@@ -144,30 +168,37 @@ internal static class EnvironmentsPart
     {
         var env = Obj(scene, name);
         var group = Child(env, "NightSky");
-        var particles = new List<GameObject> { StarParticles(group, "Stars", starTint, rate: 90f) };
+        var particles = new List<GameObject> { StarParticles(group, fx, "Stars", starTint, rate: 90f) };
         if (moon)
         {
-            // Nearer than the stars, so it hides those behind it.
-            var body = MeshChild(group, "Moon", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#E9EEF9")), new Vector3(20f, 44f, 80f));
-            body.transform.localScale = Vector3.One * 12f;
+            // High on the left, clear of the score and the armour bar; nearer than the stars, so it hides those behind it.
+            var body = MeshChild(group, "Moon", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#E9EEF9")), SkyPoint(-20f, 8.6f, SkyZ - 50f));
+            body.transform.localScale = Vector3.One * SkySpan(4.2f, SkyZ - 50f);
             MeshChild(body, "Halo", Primitives.Sphere(24, 16), Effects.Glow(new Color(0.12f, 0.15f, 0.24f))).transform.localScale = Vector3.One * 1.7f;
         }
         else
         {
-            // An aurora: broad soft curtains of green and violet drifting along the horizon.
-            particles.Add(Particles(group, "Aurora", new Vector3(0f, 62f, 150f), fx.light, ps =>
+            // An aurora: soft curtains of green and violet hanging over the mesas, each a glow drawn out along its slow
+            // rise and leaning with its drift.
+            var aurora = Particles(group, "Aurora", SkyPoint(-2f, 11f, StarFieldZ), fx.sky, ps =>
             {
-                Box(ps, new Vector3(560f, 26f, 40f));
+                Box(ps, new Vector3(2f * SkySpan(50f, StarFieldZ), 2f * SkySpan(2f, StarFieldZ), 230f));
                 ps.main.startLifetime = new MinMaxCurve(6f, 9f);
-                ps.main.startSize = new MinMaxCurve(26f, 50f);
+                ps.main.startSize = new MinMaxCurve(SkySpan(3f, StarFieldZ), SkySpan(5.5f, StarFieldZ));
                 ps.main.startSpeed = 0f;
-                ps.main.startColor = new MinMaxGradient(new Color(0.2f, 1f, 0.6f, 0.35f), new Color(0.6f, 0.35f, 1f, 0.3f));
-                ps.emission.rateOverTime = 14f;
-                ps.main.maxParticles = 120;
+                ps.main.startColor = new MinMaxGradient(new Color(0.2f, 1f, 0.6f, 0.45f), new Color(0.6f, 0.35f, 1f, 0.4f));
+                ps.emission.rateOverTime = 18f;
+                ps.main.maxParticles = 160;
                 ps.velocityOverLifetime.enabled = true;
-                ps.velocityOverLifetime.x = new MinMaxCurve(-6f, 6f);
+                float drift = SkySpan(0.3f, StarFieldZ);
+                ps.velocityOverLifetime.x = new MinMaxCurve(-drift, drift);
+                ps.velocityOverLifetime.y = drift * 2f;
                 FadeInOut(ps);
-            }));
+            });
+            var curtains = aurora.GetComponent<ParticleSystemRenderer>()!;
+            curtains.renderMode = ParticleSystemRenderMode.Stretch;
+            curtains.lengthScale = 2.2f;
+            particles.Add(aurora);
         }
         var (spawns, targets) = StarLanes(env);
         env.AddComponent<Environment3ControllerScript>(c =>
@@ -175,20 +206,23 @@ internal static class EnvironmentsPart
             c.parentObj = group;
             c.EnvironmentParticles = particles.ToArray();
             c.moveTo = Child(env, "NightExit", new Vector3(0f, 1000f, 1000f));
-            c.Star = ShootingStar(scene, fx, name + "Star", Color.Hex("#D8ECFF"), streak: true);
+            c.Star = ShootingStar(scene, fx, name + "Star", Color.Hex("#BFE0FF"), head: 0.45f, width: 0.4f, seconds: 0.8f);
             c.spawnPoints = spawns;
             c.targetPoints = targets;
         });
         return env;
     }
 
-    /// <summary>A field of twinkling stars above the mesas, in the environment's group (they leave with it).</summary>
-    private static GameObject StarParticles(GameObject group, string name, Color tint, float rate) =>
-        Particles(group, name, new Vector3(0f, 58f, 130f), null, ps =>
+    /// <summary>
+    /// A field of twinkling stars from behind the mesas to above the top of the picture, in the environment's group
+    /// (they leave with it).
+    /// </summary>
+    private static GameObject StarParticles(GameObject group, Effects fx, string name, Color tint, float rate) =>
+        Particles(group, name, SkyPoint(-2f, 7.5f, StarFieldZ), fx.sky, ps =>
         {
-            Box(ps, new Vector3(560f, 52f, 40f));
+            Box(ps, new Vector3(2f * SkySpan(52f, StarFieldZ), 2f * SkySpan(8.5f, StarFieldZ), 200f));
             ps.main.startLifetime = new MinMaxCurve(5f, 9f);
-            ps.main.startSize = new MinMaxCurve(0.9f, 2.2f);
+            ps.main.startSize = new MinMaxCurve(SkySpan(0.24f, StarFieldZ), SkySpan(0.6f, StarFieldZ));
             ps.main.startColor = new MinMaxGradient(tint, Color.white);
             ps.emission.rateOverTime = rate;
             ps.main.maxParticles = 1000;
@@ -196,53 +230,49 @@ internal static class EnvironmentsPart
         });
 
     /// <summary>
-    /// Where shooting stars start (high) and end (low on the far horizon). A star never heads for the target of its
-    /// own index, so target 0 lies down and to the right of spawns 1 and 2 and targets 1 and 2 down and to the left of
-    /// the spawns that reach them: the star fields' ±41° tilt then lies along each flight.
+    /// Where shooting stars start (high) and end (low, behind the mesas, or off the sides). A star never heads for
+    /// the target of its own index, so target 0 lies down and to the right of spawns 1 and 2 and targets 1 and 2 down
+    /// and to the left of the spawns that reach them.
     /// </summary>
     private static (Transform[] spawns, Transform[] targets) StarLanes(GameObject env)
     {
         var spawns = new[]
         {
-            Child(env, "StarSpawn0", new Vector3(300f, 110f, 300f)).transform,
-            Child(env, "StarSpawn1", new Vector3(-60f, 118f, 310f)).transform,
-            Child(env, "StarSpawn2", new Vector3(-200f, 110f, 300f)).transform,
+            Child(env, "StarSpawn0", SkyPoint(37f, 12.5f)).transform,
+            Child(env, "StarSpawn1", SkyPoint(-10f, 13.3f)).transform,
+            Child(env, "StarSpawn2", SkyPoint(-28f, 12.5f)).transform,
         };
         var targets = new[]
         {
-            Child(env, "StarTarget0", new Vector3(560f, 30f, 560f)).transform,
-            Child(env, "StarTarget1", new Vector3(-600f, 30f, 560f)).transform,
-            Child(env, "StarTarget2", new Vector3(-440f, 40f, 600f)).transform,
+            Child(env, "StarTarget0", SkyPoint(40.5f, 0.4f)).transform,
+            Child(env, "StarTarget1", SkyPoint(-43.5f, 0.4f)).transform,
+            Child(env, "StarTarget2", SkyPoint(-33f, 1.2f)).transform,
         };
         return (spawns, targets);
     }
 
     /// <summary>
-    /// A shooting star: a bright head (a long streak for the night fields, which tilt it along the flight) and a trail
-    /// of sparks left behind in world space that shrink and fade.
+    /// A shooting star, poolable: a white-hot head of <paramref name="head"/> degrees and a glowing ribbon behind it,
+    /// <paramref name="width"/> degrees wide at the head and tapering to nothing over the last <paramref name="seconds"/>
+    /// of its flight, white at the head, then its tint, fading out. As the flight slows toward its end the ribbon
+    /// shortens into the head.
     /// </summary>
-    private static GameObject ShootingStar(Scene scene, Effects fx, string name, Color tint, bool streak)
+    private static GameObject ShootingStar(Scene scene, Effects fx, string name, Color tint, float head, float width, float seconds)
     {
         var t = Template(scene, name);
-        var head = MeshChild(t, "Head", Primitives.Sphere(10, 6), Effects.Glow(tint));
-        head.transform.localScale = streak ? new Vector3(14f, 1.8f, 1.8f) : Vector3.One * 3.6f;
-        Particles(t, "Trail", Vector3.Zero, fx.light, ps =>
+        t.poolable = true;
+        MeshChild(t, "Head", Primitives.Sphere(10, 6), Effects.Glow(Color.Lerp(tint, Color.white, 0.7f))).transform.localScale =
+            Vector3.One * SkySpan(head);
+        t.AddComponent<TrailRenderer>(tr =>
         {
-            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-            ps.shape.shapeType = ParticleSystemShapeType.Point;
-            ps.main.startSpeed = 0f;
-            ps.main.startLifetime = 0.8f;
-            // Sparks big enough to overlap from one frame's spot to the next while the star is fastest.
-            ps.main.startSize = new MinMaxCurve(5f, 7f);
-            ps.main.startColor = new Color(tint.r, tint.g, tint.b, 0.8f);
-            ps.emission.rateOverTime = 240f;
-            // A clone's pool is made at this size; 0.8 s of sparks at 240 a second fit.
-            ps.main.maxParticles = 200;
-            ps.sizeOverLifetime.enabled = true;
-            ps.sizeOverLifetime.startMultiplier = 1f;
-            ps.sizeOverLifetime.endMultiplier = 0.1f;
-            ps.colorOverLifetime.enabled = true;
-            ps.colorOverLifetime.color = Gradient.FromTo(Color.white, new Color(1f, 0.6f, 0.4f, 0f));
+            tr.sharedMaterial = fx.sky;
+            tr.time = seconds;
+            tr.minVertexDistance = SkySpan(0.12f);
+            tr.widthCurve = new AnimationCurve(new Keyframe(0f, SkySpan(width)), new Keyframe(0.25f, SkySpan(width * 0.6f)), new Keyframe(1f, 0f));
+            tr.colorGradient = new Gradient();
+            tr.colorGradient.SetKeys(
+                new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(tint, 0.2f), new GradientColorKey(tint * 0.6f, 1f) },
+                new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.75f, 0.3f), new GradientAlphaKey(0f, 1f) });
         });
         return t;
     }
@@ -282,12 +312,21 @@ internal static class EnvironmentsPart
         wind.GetComponent<ParticleSystemRenderer>()!.renderMode = ParticleSystemRenderMode.Stretch;
         wind.GetComponent<ParticleSystemRenderer>()!.velocityScale = 0.05f;
 
-        var sun = MeshChild(env, "Sun", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#FFE7A8")), new Vector3(0f, -260f, 230f));
-        sun.transform.localScale = Vector3.One * 46f;
-        MeshChild(sun, "Corona", Primitives.Sphere(24, 16), Effects.Glow(new Color(0.55f, 0.3f, 0.1f))).transform.localScale = Vector3.One * 1.55f;
-        // The body passes a little nearer than the sun and, seen from below, a little lower, so it covers it squarely.
-        var planet = MeshChild(env, "Planet", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#14111C")), new Vector3(-6500f, 44f, 212f));
-        planet.transform.localScale = Vector3.One * 48f;
+        // The sun rises from behind the mesas, high on the right between the armour bar and the pause button, and the
+        // body crosses it from the left. The stages go by distances between the two (see the controller), so their
+        // sizes and the body's path are set in metres: 148 m across, about 8° of view from here.
+        var sunRise = SkyPoint(26f, -17f, SunZ);
+        var sunHigh = SkyPoint(26f, 8f, SunZ);
+        var sun = MeshChild(env, "Sun", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#FFE7A8")), sunRise);
+        sun.transform.localScale = Vector3.One * 148f;
+        MeshChild(sun, "Corona", Primitives.Sphere(24, 16), Effects.Glow(new Color(0.55f, 0.3f, 0.1f))).transform.localScale = Vector3.One * 1.4f;
+        // The body passes 50 m nearer, in front of the corona's glow, and a little lower, on the line from the camera
+        // through the sun's centre, so it covers it squarely.
+        const float bodyZ = SunZ - 50f;
+        float bodyY = CameraRigPart.PlayCamera.Y + (sunHigh.Y - 2f - CameraRigPart.PlayCamera.Y) * (bodyZ - CameraRigPart.PlayCamera.Z) /
+            (SunZ - CameraRigPart.PlayCamera.Z);
+        var planet = MeshChild(env, "Planet", Primitives.Sphere(24, 16), Effects.Body(Color.Hex("#14111C")), new Vector3(-6500f, bodyY, bodyZ));
+        planet.transform.localScale = Vector3.One * 147f;
 
         env.AddComponent<Environment2ControllerScript>(c =>
         {
@@ -295,12 +334,15 @@ internal static class EnvironmentsPart
             c.EnvironmentParticles = new[] { haze, wind };
             c.moveTo = Child(env, "EclipseExit", new Vector3(0f, 0f, 160f));
             c.Sun = sun;
-            c.SunSpawnPoints = new[] { Child(env, "SunRise0", new Vector3(-20f, -260f, 230f)), Child(env, "SunRise1", new Vector3(25f, -270f, 232f)) };
+            c.SunSpawnPoints = new[] { Child(env, "SunRise0", sunRise + new Vector3(-20f, 0f, 0f)), Child(env, "SunRise1", sunRise + new Vector3(25f, -10f, 2f)) };
             c.OverLapingPlanet = planet;
-            c.OverLapingPlanetSpawnPoints = new[] { Child(env, "PlanetStart0", new Vector3(-6500f, 46f, 212f)), Child(env, "PlanetStart1", new Vector3(-6300f, 42f, 212f)) };
-            c.SunMoveToPoint = Child(env, "SunHigh", new Vector3(0f, 56f, 230f));
-            c.OverLapingPlanetMoveToPoint = Child(env, "PlanetEnd", new Vector3(2400f, 44f, 212f));
-            c.sunMoveToPointEnd = Child(env, "SunSet", new Vector3(80f, -320f, 240f));
+            c.OverLapingPlanetSpawnPoints = new[]
+            {
+                Child(env, "PlanetStart0", new Vector3(-6500f, bodyY + 2f, bodyZ)), Child(env, "PlanetStart1", new Vector3(-6300f, bodyY - 2f, bodyZ)),
+            };
+            c.SunMoveToPoint = Child(env, "SunHigh", sunHigh);
+            c.OverLapingPlanetMoveToPoint = Child(env, "PlanetEnd", new Vector3(2400f, bodyY, bodyZ));
+            c.sunMoveToPointEnd = Child(env, "SunSet", sunRise + new Vector3(60f, -60f, 10f));
             c.SkyBox = sky;
             c.targetColor = EclipseColors;
             c.CurrentColor = EclipseReturnColors;
@@ -310,7 +352,7 @@ internal static class EnvironmentsPart
 
     // ---- 4: butterfly meadow ----
 
-    private static GameObject Meadow(Scene scene, Look look, Effects fx)
+    private static GameObject Meadow(Scene scene, Look look, Effects fx, WorldAndLight world)
     {
         var env = Obj(scene, "Environment4");
         var rays = env.AddComponent<LightRays2D>(r =>
@@ -320,10 +362,18 @@ internal static class EnvironmentsPart
             r.origin = new Vector2(0.3f, 1.2f);
         });
         var group = Child(env, "MeadowAir");
-        // A wash of green over the sand, untextured so it needs no scroll of its own: the sand's moves beneath it.
-        var green = new Material(Shader.Transparent, new Color(0.32f, 0.62f, 0.22f, 0.6f), "MeadowGreen");
-        MeshChild(group, "MeadowGreen", Primitives.Plane(1f, 32), green, new Vector3(0f, -0.2f, 300f)).transform.localScale =
-            new Vector3(1700f, 1f, 1000f);
+        // Grass over the sand: a plane of the desert floor's size and place just above it, its texture tiled twice as
+        // finely and scrolled with the sand's, so it rides along with the ground.
+        var ground = world.Ground.GetComponent<Renderer>()!;
+        var sandTiles = ground.sharedMaterial!.mainTextureScale;
+        var grass = new Material(Shader.Transparent, new Color(1f, 1f, 1f, 0.93f), "MeadowGrass")
+        {
+            mainTexture = GrassTexture(),
+            mainTextureScale = sandTiles * 2f,
+        };
+        var meadow = MeshChild(group, "MeadowGrass", Primitives.Plane(1f, 48), grass, new Vector3(ground.transform.position.X, -0.2f, ground.transform.position.Z));
+        meadow.transform.localScale = ground.transform.localScale;
+        meadow.AddComponent<GroundScrollFollower>(f => { f.ground = ground; f.ratio = 2f; });
         var pollen = Particles(group, "Pollen", new Vector3(0f, 18f, 90f), fx.light, ps =>
         {
             Box(ps, new Vector3(300f, 36f, 160f));
@@ -396,12 +446,45 @@ internal static class EnvironmentsPart
     }
 
     /// <summary>
-    /// A butterfly: a dark body and two wings that flap. Its animator's "state" 3 (at its via point) plays a slow
+    /// Meadow grass: a mottle of greens in clumps, with blades of light and dark green and a scatter of small flowers,
+    /// so the moving ground reads as grass rather than a tint.
+    /// </summary>
+    private static Texture2D GrassTexture()
+    {
+        var t = Texture2D.Noise(256, 10, Color.Hex("#376B25"), Color.Hex("#6FA33E"), seed: 41);
+        var rng = new SeededRandom(43);
+        Color dark = Color.Hex("#2C5A1E"), light = Color.Hex("#A6D061");
+        // Blades: short strokes leaning a little, darker or lighter than the mottle beneath them.
+        for (int i = 0; i < 5200; i++)
+        {
+            int x = rng.Next(256), y = rng.Next(256), len = 2 + rng.Next(4), lean = rng.Next(3) - 1;
+            var c = i % 3 == 0 ? light : dark;
+            for (int k = 0; k < len; k++)
+            {
+                int px = (x + (k * lean) / 2) & 255, py = (y + k) & 255;
+                t.SetPixel(px, py, Color.Lerp(t.GetPixel(px, py), c, 0.55f));
+            }
+        }
+        Color[] flowers = { Color.Hex("#FFF4F8"), Color.Hex("#FFD84D"), Color.Hex("#F28AB8") };
+        for (int i = 0; i < 100; i++)
+        {
+            int x = rng.Next(256), y = rng.Next(256);
+            var c = flowers[i % flowers.Length];
+            t.SetPixel(x, y, c);
+            t.SetPixel((x + 1) & 255, y, c);
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// A butterfly, poolable: a dark body and two wings that flap. Its animator's "state" 3 (at its via point) plays a slow
     /// hover that raises the <c>targetSet</c> event as it ends; states 1 and 2 fly on, the quick one flapping faster.
     /// </summary>
     private static GameObject Butterfly(Scene scene, string name, Color wing, Color body)
     {
         var t = Template(scene, name);
+        t.poolable = true;
         t.SetActive(false);
         t.transform.localScale = Vector3.One * 4.5f;
         var wingMat = new Material(Shader.Unlit, wing, name + "Wing") { doubleSided = true };
@@ -460,10 +543,14 @@ internal static class EnvironmentsPart
         return c;
     }
 
-    /// <summary>A flower bud that grows out of the ground, rides the scroll with the scenery and is gone 10 s later.</summary>
+    /// <summary>
+    /// A flower bud in a tuft of grass that grows out of the ground, rides the scroll with the scenery and is gone 10 s
+    /// later; poolable.
+    /// </summary>
     private static GameObject Bud(Scene scene, Look look)
     {
         var t = Template(scene, "Bud");
+        t.poolable = true;
         t.SetActive(false);
         var plant = Child(t, "Plant");
         var mb = new MeshBuilder();
@@ -471,6 +558,14 @@ internal static class EnvironmentsPart
         mb.AddSphere(new Vector3(0.45f, 1.1f, 0f), new Vector3(0.9f, 0.25f, 0.45f), Palette.LeafDark, 6);
         mb.AddSphere(new Vector3(0f, 2.6f, 0f), new Vector3(0.8f, 1.1f, 0.8f), Color.Hex("#E8579A"), 8);
         mb.AddSphere(new Vector3(0f, 3.05f, 0f), new Vector3(0.45f, 0.5f, 0.45f), Color.Hex("#FFD0E4"), 8);
+        // A tuft of grass blades round the stem, leaning out.
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * 40f, h = 1f + (i * 7 % 5) * 0.22f;
+            var lean = Quat.Euler(0f, a, 18f + (i % 3) * 8f);
+            mb.AddCone(Vector3.Transform(new Vector3(0.35f, h * 0.5f, 0f), Quat.Euler(0f, a, 0f)), new Vector3(0.16f, h, 0.16f), lean,
+                i % 2 == 0 ? Palette.Leaf : Palette.LeafDark, 4);
+        }
         AddMesh(plant, mb.ToMesh("Bud"), look.model);
         plant.transform.localScale = Vector3.One * 0.01f;
         t.transform.localScale = Vector3.One * 2.2f;

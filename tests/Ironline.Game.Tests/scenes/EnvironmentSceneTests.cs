@@ -32,7 +32,7 @@ public class EnvironmentSceneTests
     [Fact]
     public void Five_minutes_of_a_run_visit_four_environments_blend_the_sky_toward_each_and_log_no_unexpected_error()
     {
-        var (host, ems) = StartRun(seed: 11);
+        var (host, ems) = StartRun(seed: 12);
         using var _ = host;
         var sky = host.Rendering.renderSettings.skybox!;
         var visits = new List<(int env, float skyGapAtStart, float skyGapAtEnd, float seconds)>();

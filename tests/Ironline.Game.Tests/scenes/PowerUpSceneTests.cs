@@ -114,4 +114,21 @@ public class PowerUpSceneTests
         Assert.Equal(inside.Length + 2, errors.Count - errorsBefore);
         Assert.Single(host.Scenes.FindObjectsOfType<powerUpsManagerScript>());
     }
+
+    [Fact]
+    public void A_restart_brings_every_power_up_back_ready()
+    {
+        using var host = Run(seed: 4);
+        foreach (var key in new[] { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4 }) Press(host, key);
+        Assert.All(host.Scenes.FindObjectsOfType<powerUpButtonScript>(), b => Assert.False(b.ready));
+        host.Scenes.FindObjectOfType<Ironline.Game.Level.TrainLevelManagerScript>()!.RestartGame();
+        var old = host.ActiveScene;
+        while (host.ActiveScene == old && host.Time.frameCount < 2000) host.RunFrame(TestHost.Frame);
+        host.Run(2);
+        host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
+        host.Run(2);
+        var bar = host.Scenes.FindObjectsOfType<powerUpButtonScript>();
+        Assert.Equal(4, bar.Length);
+        Assert.All(bar, b => Assert.True(b.ready && b.button.interactable));
+    }
 }

@@ -176,8 +176,12 @@ public class WindowTests
         game=$!
         timeout 60 xdotool search --sync --name '^Ironline$' >/dev/null
         sleep 1
-        for i in 1 2 3; do xdotool keydown --delay 0 F11 keyup --delay 0 F11; sleep 0.4; done
-        for i in $(seq 100); do [ "$(grep -c 'Full screen' "$GAME_DIR/ironline/ironline.log")" -ge 3 ] && break; sleep 0.1; done
+        # Each tap waits for the game to log the toggle before the next, so a slow machine (the window being
+        # resized by the last toggle) cannot swallow a tap; the taps themselves stay press-and-release at once.
+        for i in 1 2 3; do
+          xdotool keydown --delay 0 F11 keyup --delay 0 F11
+          for t in $(seq 100); do [ "$(grep -c 'Full screen' "$GAME_DIR/ironline/ironline.log")" -ge $i ] && break; sleep 0.1; done
+        done
         kill $game; wait $game
         exit 0
         """;

@@ -15,6 +15,10 @@ public sealed class WindowOptions
     /// <summary>Waits for the display's refresh; off for frame-rate measurements.</summary>
     public bool vsync { get; init; } = true;
     public bool resizable { get; init; } = true;
+    /// <summary>Asks the GL for 4× multisample anti-aliasing (smooth edges; costly under software GL).</summary>
+    public bool msaa { get; init; }
+    /// <summary>Where the screenshot key (F12) writes its pictures; null for the working folder.</summary>
+    public string? screenshotFolder { get; init; }
 }
 
 /// <summary>
@@ -22,11 +26,16 @@ public sealed class WindowOptions
 /// frame start, and the host's render stages run in order between the begin and end of each drawn frame, the 3D world
 /// stage (order 0) being this back end's own. Closing the window sets <see cref="closeRequested"/>; the program's loop
 /// then ends and disposes the host, which closes the window. Only one may exist per process (raylib has one window).
+/// <para>Its own keys, read from the host's input (so scripted presses work too): F11 full screen, F12 a screenshot
+/// into <see cref="WindowOptions.screenshotFolder"/> named by the time, F3 the frame-time overlay. Each frame it
+/// reports the window's focus and minimised state to <see cref="Screen.SetFocus"/>.</para>
 /// </summary>
 public sealed class RaylibBackend : IFrameBackend
 {
     private readonly EngineHost _host;
     private readonly RaylibWorldStage _world;
+    private readonly RaylibFpsOverlay _overlay = new();
+    private readonly string? _screenshotFolder;
     private readonly HashSet<IRenderStage> _failedStages = new(ReferenceEqualityComparer.Instance);
     private string? _screenshotPath;
     private bool _fullScreen;
@@ -39,11 +48,20 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Draw calls of the 3D stage in the last frame.</summary>
     public int worldDrawCalls => _world.drawCalls;
 
-    private RaylibBackend(EngineHost host, RaylibWorldStage world)
+    /// <summary>True while the frame-time overlay (F3) shows.</summary>
+    public bool fpsOverlay
+    {
+        get => _overlay.visible;
+        set => _overlay.visible = value;
+    }
+
+    private RaylibBackend(EngineHost host, RaylibWorldStage world, WindowOptions options)
     {
         _host = host;
         _world = world;
+        _screenshotFolder = options.screenshotFolder;
         host.AddRenderStage(world);
+        host.AddRenderStage(_overlay);
     }
 
     /// <summary>
@@ -66,6 +84,7 @@ public sealed class RaylibBackend : IFrameBackend
             var flags = ConfigFlags.AlwaysRunWindow;
             if (options.resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.vsync) flags |= ConfigFlags.VSyncHint;
+            if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
             try { RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title); }
             finally { RaylibInputX11.EndProbe(); }
@@ -85,7 +104,7 @@ public sealed class RaylibBackend : IFrameBackend
                 error = e.Message;
                 return false;
             }
-            backend = new RaylibBackend(host, world);
+            backend = new RaylibBackend(host, world, options);
             host.Backend = backend;
             host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             // Connected once, here: the UI draws through raylib and the mix goes to the sound device (or the host
@@ -140,7 +159,7 @@ public sealed class RaylibBackend : IFrameBackend
 
     public void BeginFrame(EngineHost host)
     {
-        RaylibInput.Sample(host.Input);
+        RaylibInput.Sample(host);
         if (RaylibInput.PressedThisFrame(Input.KeyCode.F11)) host.Screen.fullScreen = !host.Screen.fullScreen;
         if (host.Screen.fullScreen != _fullScreen)
         {
@@ -149,10 +168,17 @@ public sealed class RaylibBackend : IFrameBackend
             host.Log.Info(_fullScreen ? "Full screen on" : "Full screen off");
         }
         host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        host.Screen.SetFocus(RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
     public void Render(EngineHost host)
     {
+        if (host.Input.GetKeyDown(Input.KeyCode.F3))
+        {
+            fpsOverlay = !fpsOverlay;
+            host.Log.Info(fpsOverlay ? "Frame-time overlay on" : "Frame-time overlay off");
+        }
+        if (host.Input.GetKeyDown(Input.KeyCode.F12) && _screenshotPath is null) _screenshotPath = ScreenshotKeyPath();
         RL.BeginDrawing();
         var stages = host.RenderStages;
         for (int i = 0; i < stages.Count; i++)
@@ -182,7 +208,11 @@ public sealed class RaylibBackend : IFrameBackend
             var img = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(img, full);
             RL.UnloadImage(img);
-            if (ok) lastScreenshot = full;
+            if (ok)
+            {
+                lastScreenshot = full;
+                host.Log.Info($"Screenshot saved to '{full}'");
+            }
             else host.Log.Error($"Could not write the screenshot to '{full}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -191,10 +221,21 @@ public sealed class RaylibBackend : IFrameBackend
         }
     }
 
+    /// <summary>A new file in the screenshot folder named by the local time, with a count added if that name is taken.</summary>
+    private string ScreenshotKeyPath()
+    {
+        string folder = _screenshotFolder ?? ".";
+        string stem = "ironline-" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem}-{i}.png");
+        return path;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _host.RemoveRenderStage(_overlay);
         _host.RemoveRenderStage(_world);
         _world.Dispose();
         RL.CloseWindow();

@@ -16,6 +16,9 @@ namespace Ironline.Engine.Raylib;
 /// between two frames (a touchpad tap, a scripted click); on X11 the raw button events of
 /// <see cref="RaylibInputX11"/> fill that gap: a press and release raylib did not see become a press and release in
 /// this frame, at the pointer, when the pointer is over the window.</para>
+/// <para>The first gamepad, when raylib reports one, drives the same pointer through <see cref="GamepadPointer"/>:
+/// the left stick moves it (the system pointer follows), A or the right trigger taps, and Start stands for the P key
+/// (pause in a run).</para>
 /// </summary>
 public static class RaylibInput
 {
@@ -28,12 +31,16 @@ public static class RaylibInput
     private static Vector2 _lastMouse = new(float.NaN, float.NaN);
     private static bool? _cursorShown;
 
+    private static readonly GamepadPointer _pad = new();
+    private static bool _padPresent, _padFire, _padStart;
+
     /// <summary>True when the last <see cref="Sample"/> saw <paramref name="key"/> go down, however briefly.</summary>
     public static bool PressedThisFrame(KeyCode key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
 
-    /// <summary>Queues this frame's device events into <paramref name="input"/>; call once per frame before the host applies input.</summary>
-    public static void Sample(InputSystem input)
+    /// <summary>Queues this frame's device events into the host's input; call once per frame before the host applies input.</summary>
+    public static void Sample(Hosting.EngineHost host)
     {
+        var input = host.Input;
         int h = RL.GetScreenHeight();
         var mp = RL.GetMousePosition();
         var p = new Vector2(mp.X, h - mp.Y);
@@ -61,9 +68,11 @@ public static class RaylibInput
                 input.QueueButton(b, down);
                 continue;
             }
-            // Resynchronise after focus changes or missed edges.
+            // Resynchronise after focus changes or missed edges (button 0 is the gamepad's while it holds fire).
+            if (b == 0 && _padFire) continue;
             if (down != input.GetMouseButton(b)) input.QueueButton(b, down);
         }
+        SampleGamepad(host);
 
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.QueueScroll(wheel);
@@ -88,6 +97,42 @@ public static class RaylibInput
         }
 
         ApplyCursor(input.cursor);
+    }
+
+    /// <summary>The first gamepad's stick and fire buttons onto the pointer; Start onto the P key.</summary>
+    private static void SampleGamepad(Hosting.EngineHost host)
+    {
+        var input = host.Input;
+        bool present = RL.IsGamepadAvailable(0);
+        if (present != _padPresent)
+        {
+            _padPresent = present;
+            host.Log.Info(present ? $"Gamepad connected: {RL.GetGamepadName_(0)}" : "Gamepad disconnected");
+            if (!present) _pad.Release(input);
+        }
+        if (!present)
+        {
+            _padFire = false;
+            return;
+        }
+        // Raylib's stick y grows downwards; the engine's screen y grows upwards.
+        var stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        _padFire = RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) ||
+                   RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
+        if (_pad.Update(input, host.Screen, stick, _padFire, host.Time.unscaledDeltaTime) is { } moved)
+        {
+            var window = new Vector2(moved.X, RL.GetScreenHeight() - moved.Y);
+            RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
+            _lastMouse = new Vector2(MathF.Round(window.X), RL.GetScreenHeight() - MathF.Round(window.Y));
+        }
+        // Start taps P (a press and release in one frame) each time it goes down.
+        bool start = RL.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+        if (start && !_padStart)
+        {
+            input.QueueKey(KeyCode.P, true);
+            input.QueueKey(KeyCode.P, false);
+        }
+        _padStart = start;
     }
 
     private static void ApplyCursor(Cursor cursor)

@@ -15,8 +15,16 @@ public sealed record CommandLine
     public string? screenshot { get; init; }
     /// <summary>Fetch remote values from this address for this run, instead of the configured one.</summary>
     public string? remoteConfig { get; init; }
-    /// <summary>The window's size in pixels; null for the default 1280 × 720.</summary>
+    /// <summary>The window's size in pixels (also the screen size of a headless run); null for the default 1280 × 720.</summary>
     public (int width, int height)? window { get; init; }
+    /// <summary>A file of timed input events to play (see InputScript).</summary>
+    public string? script { get; init; }
+    /// <summary>Where to write the game's state as JSON at exit.</summary>
+    public string? dumpState { get; init; }
+    /// <summary>Let the autoplay bot play.</summary>
+    public bool autoplay { get; init; }
+    /// <summary>Ask for 4× multisample anti-aliasing.</summary>
+    public bool msaa { get; init; }
 
     public const string Usage =
         """
@@ -31,6 +39,10 @@ public sealed record CommandLine
           --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
           --remote-config URL fetch remote values from URL (http or https) for this run
           --window WxH        open the window at W by H pixels (for example 1024x768)
+          --msaa              smooth edges with 4x multisample anti-aliasing (costly under software GL)
+          --script FILE       play the timed pointer and key events of FILE (see README.md)
+          --dump-state FILE   write the game's state as JSON to FILE at exit
+        Keys: F3 frame-time overlay, F11 full screen, F12 screenshot; in a run Escape or P pauses, Enter starts.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and a one-line reason.</summary>
@@ -78,6 +90,18 @@ public sealed record CommandLine
                     if (!Game.Platform.Application.IsWebAddress(u)) { error = "--remote-config needs an http or https address"; return null; }
                     o = o with { remoteConfig = u!.Trim() };
                     break;
+                case "--script":
+                    string? sf = Next();
+                    if (string.IsNullOrWhiteSpace(sf)) { error = "--script needs a file of timed input events"; return null; }
+                    o = o with { script = sf };
+                    break;
+                case "--dump-state":
+                    string? df = Next();
+                    if (string.IsNullOrWhiteSpace(df)) { error = "--dump-state needs a file name"; return null; }
+                    o = o with { dumpState = df };
+                    break;
+                case "--autoplay": o = o with { autoplay = true }; break;
+                case "--msaa": o = o with { msaa = true }; break;
                 case "--window":
                     if (!TrySize(Next(), out var size)) { error = "--window needs a size such as 1024x768 (each side 160 to 8192)"; return null; }
                     o = o with { window = size };

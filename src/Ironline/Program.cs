@@ -1,5 +1,6 @@
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Raylib;
+using Ironline.Game.Automation;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes;
 
@@ -20,7 +21,41 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return Run(cl);
+        InputScript? script = null;
+        if (cl.script is not null && !TryLoadScript(cl.script, out script, out error))
+        {
+            Console.Error.WriteLine("Ironline: " + error);
+            return 2;
+        }
+        return Run(cl, script);
+    }
+
+    /// <summary>Reads the input script; a missing file or a bad line is a one-line reason naming the file (and line).</summary>
+    private static bool TryLoadScript(string path, out InputScript? script, out string? error)
+    {
+        script = null;
+        error = null;
+        try
+        {
+            script = InputScript.Load(path);
+            return true;
+        }
+        catch (InputScriptException e)
+        {
+            error = $"script '{path}' {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read the script '{path}': {e.Message}";
+        }
+        return false;
+    }
+
+    /// <summary>Where the screenshot key writes: the user's pictures folder when there is one, else the data folder.</summary>
+    public static string ScreenshotFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return !string.IsNullOrEmpty(pictures) && Directory.Exists(pictures) ? pictures : DataDirectory();
     }
 
     /// <summary>The user's data folder for the log: $XDG_DATA_HOME/ironline (or ~/.local/share/ironline).</summary>
@@ -34,30 +69,40 @@ public static class Program
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "ironline");
     }
 
-    private static int Run(CommandLine cl)
+    private static int Run(CommandLine cl, InputScript? script)
     {
+        var (width, height) = cl.window ?? (1280, 720);
         using var host = new EngineHost(new EngineOptions
         {
             seed = cl.seed,
             settingsDirectory = cl.settingsDir,
             logFile = Path.Combine(DataDirectory(), "ironline.log"),
             logToStderr = true,
+            screenWidth = width,
+            screenHeight = height,
         });
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
+        int code;
         try
         {
-            return Play(host, cl);
+            code = Play(host, cl, script);
         }
         catch (Exception e)
         {
             // Callbacks contain their own faults; what reaches here is a fault of the engine or the window. It goes to
             // the log file too (the next launch keeps that file as ironline.log.1), and the host still saves settings.
             host.Log.Error($"The game stopped on an unexpected {e.GetType().Name}: {e}");
-            return 1;
+            code = 1;
         }
+        if (cl.dumpState is not null && !StateDump.Write(host, cl.dumpState, out string? why))
+        {
+            Console.Error.WriteLine($"Ironline: the state could not be written to '{cl.dumpState}': {why}");
+            if (code == 0) code = 1;
+        }
+        return code;
     }
 
-    private static int Play(EngineHost host, CommandLine cl)
+    private static int Play(EngineHost host, CommandLine cl, InputScript? script)
     {
         var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
         if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
@@ -78,7 +123,8 @@ public static class Program
         RaylibBackend? window = null;
         if (!cl.headless)
         {
-            var options = cl.window is var (w, h) ? new WindowOptions { width = w, height = h } : new WindowOptions();
+            var (w, h) = cl.window ?? (1280, 720);
+            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder() };
             if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);
@@ -86,6 +132,17 @@ public static class Program
             }
         }
         if (first >= 0) host.Scenes.LoadSceneNow(first);
+
+        if (script is not null)
+        {
+            var runner = ScriptRunner.Start(host, script);
+            if (window is not null) runner.screenshotRequested += window.RequestScreenshot;
+        }
+        if (cl.autoplay && !Autoplay.TryStart(host, out _, out string? noBot))
+        {
+            Console.Error.WriteLine("Ironline: --autoplay: " + noBot);
+            return 2;
+        }
 
         // The first frame's time from process start goes to the log (start-up bench).
         bool firstFrameDone = false;

@@ -2,6 +2,9 @@ using Ironline.Engine.Core;
 
 namespace Ironline.Engine.Audio;
 
+/// <summary>The mix a source belongs to; each has a volume of its own (<see cref="AudioSystem.SetChannelVolume"/>).</summary>
+public enum AudioChannel { Effects, Music }
+
 /// <summary>
 /// Plays clips on its object: one main clip (<see cref="Play"/>, <see cref="Stop"/>, <see cref="isPlaying"/>,
 /// <see cref="loop"/>) and any number of overlapping one-shots (<see cref="PlayOneShot"/>). Volume, mute, pitch and pan
@@ -20,6 +23,8 @@ public sealed class AudioSource : Behaviour
     public bool mute;
     /// <summary>Plays <see cref="clip"/> when the source becomes enabled. Off unless scene data asks for it.</summary>
     public bool playOnAwake;
+    /// <summary>Which channel volume scales this source on top of <see cref="volume"/>; effects unless set.</summary>
+    public AudioChannel channel;
 
     [NonSerialized] private bool _pausedMain;
     [NonSerialized] private double _pausedAt;

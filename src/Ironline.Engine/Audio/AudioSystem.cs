@@ -37,6 +37,22 @@ public sealed partial class AudioSystem : IDisposable
     /// <summary>Master volume, 0..1 (the listener's volume).</summary>
     public float volume { get; set; } = 1f;
 
+    private readonly float[] _channelVolumes = { 1f, 1f };
+
+    /// <summary>The volume of a channel, 0..1 (1 unless set).</summary>
+    public float GetChannelVolume(AudioChannel channel) =>
+        (uint)channel < (uint)_channelVolumes.Length ? _channelVolumes[(int)channel] : 1f;
+
+    /// <summary>
+    /// Scales every source of <paramref name="channel"/> by <paramref name="volume"/> (clamped to 0..1) from the next
+    /// mix on, on top of each source's own volume and the master volume; the sources' own volumes are left alone.
+    /// </summary>
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        if ((uint)channel >= (uint)_channelVolumes.Length) return;
+        _channelVolumes[(int)channel] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+    }
+
     /// <summary>While set, nothing advances or sounds.</summary>
     public bool paused { get; set; }
 
@@ -196,7 +212,7 @@ public sealed partial class AudioSystem : IDisposable
             var data = v.clip.data;
             int n = data.Length;
             double step = v.clip.frequency * (double)Math.Max(0f, src.pitch) / outputRate;
-            float gain = src.mute ? 0f : Math.Clamp(src.volume, 0f, 1f) * v.volumeScale * master;
+            float gain = src.mute ? 0f : Math.Clamp(src.volume, 0f, 1f) * v.volumeScale * master * GetChannelVolume(src.channel);
             float pan = Math.Clamp(src.panStereo, -1f, 1f);
             float left = gain * MathF.Min(1f, 1f - pan), right = gain * MathF.Min(1f, 1f + pan);
             bool finished = false;

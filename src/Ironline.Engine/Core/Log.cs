@@ -11,6 +11,12 @@ public readonly record struct LogEntry(LogLevel level, string text, int frame);
 /// <c>.1</c> appended (replacing an older one), so the evidence of a crash survives the next start. Each file line
 /// carries the wall time (local, to the millisecond) and the frame: <c>2025-05-04 17:30:12.345 [812] warning: …</c>.
 /// This is the one class of the engine that reads the wall clock and writes to the terminal.</para>
+/// <para>Repeats: a line whose level and text were already written since the last summary is not written again to
+/// the file or the terminal; it is counted instead, and <see cref="WriteRepeatSummary"/> (run at every scene change
+/// and when the host closes) writes one line per such text, <c>text (repeated N times)</c>, N being the lines not
+/// written, then starts afresh. Rules that fire on every event of normal play (a shot striking a body that takes no
+/// hits) thus cost one line and a count per scene. Every line, repeat or not, still reaches <see cref="Entries"/>,
+/// <see cref="logged"/>, <see cref="TimesLogged"/> and <see cref="Logged"/>.</para>
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -18,11 +24,21 @@ public sealed class Log : IDisposable
     private StreamWriter? _file;
     private readonly Func<int> _frame;
 
+    // Repeat counting: lines held back since the last summary by level and text (first occurrence order kept for the
+    // summary), and how often each text was logged since the log began or was cleared.
+    private const int MaxTrackedTexts = 4096;
+    private readonly Dictionary<(LogLevel, string), int> _heldBack = new();
+    private readonly List<(LogLevel level, string text)> _heldOrder = new();
+    private readonly Dictionary<string, int> _times = new(StringComparer.Ordinal);
+    private readonly int[] _perLevel = new int[3];
+
     /// <summary>How many entries <see cref="Entries"/> keeps before dropping the oldest half.</summary>
     public int capacity { get; set; } = 20000;
     public bool writeToStderr { get; set; }
     public LogLevel stderrLevel { get; set; } = LogLevel.Info;
     public IReadOnlyList<LogEntry> Entries => _entries;
+    /// <summary>When false every line is written, repeats included. On by default.</summary>
+    public bool collapseRepeats { get; set; } = true;
     public event Action<LogEntry>? logged;
 
     internal Log(Func<int> frame, bool writeToStderr, string? filePath)
@@ -67,18 +83,76 @@ public sealed class Log : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// Records a line: into <see cref="Entries"/> and the counts always; to the terminal and the file unless it
+    /// repeats a line written since the last <see cref="WriteRepeatSummary"/>.
+    /// </summary>
     public void Write(LogLevel level, string text)
     {
         var e = new LogEntry(level, text, _frame());
         if (_entries.Count >= capacity) _entries.RemoveRange(0, capacity / 2);
         _entries.Add(e);
+        if ((uint)level < (uint)_perLevel.Length) _perLevel[(int)level]++;
+        bool tracked = _times.TryGetValue(text, out int times) || _times.Count < MaxTrackedTexts;
+        if (tracked) _times[text] = times + 1;
+        if (!HoldBack(level, text, tracked)) Emit(level, text, e.frame);
+        logged?.Invoke(e);
+    }
+
+    /// <summary>True when the line repeats one written since the last summary (it is then counted, not written).</summary>
+    private bool HoldBack(LogLevel level, string text, bool tracked)
+    {
+        if (!collapseRepeats || !tracked) return false;
+        var key = (level, text);
+        if (_heldBack.TryGetValue(key, out int n))
+        {
+            if (n == 0) _heldOrder.Add(key);
+            _heldBack[key] = n + 1;
+            return true;
+        }
+        // First time in this stretch: written in full, and remembered (up to a bound, so a flood of distinct
+        // texts cannot grow the table without end; beyond it lines are simply written).
+        if (_heldBack.Count < MaxTrackedTexts) _heldBack[key] = 0;
+        return false;
+    }
+
+    private void Emit(LogLevel level, string text, int frame)
+    {
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
 #pragma warning disable RS0030 // the log alone writes the terminal and stamps wall time
         if (writeToStderr && level >= stderrLevel) Console.Error.WriteLine(prefix + text);
-        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{e.frame}] {prefix}{text}");
+        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{frame}] {prefix}{text}");
 #pragma warning restore RS0030
-        logged?.Invoke(e);
     }
+
+    /// <summary>
+    /// Writes <c>text (repeated N times)</c> for every line held back since the last summary, in the order the repeats
+    /// began, at the line's own level, then starts a new stretch in which each text is written in full once more.
+    /// The summary lines go to the file and the terminal only, not to <see cref="Entries"/>.
+    /// </summary>
+    public void WriteRepeatSummary()
+    {
+        if (_heldBack.Count == 0) return;
+        int frame = _frame();
+        for (int i = 0; i < _heldOrder.Count; i++)
+        {
+            var (level, text) = _heldOrder[i];
+            int n = _heldBack[(level, text)];
+            Emit(level, text + " (repeated " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                (n == 1 ? " time)" : " times)"), frame);
+        }
+        _heldOrder.Clear();
+        _heldBack.Clear();
+    }
+
+    /// <summary>
+    /// How many lines of exactly <paramref name="text"/> were logged (at any level) since the log began or was cleared.
+    /// Only the first 4,096 distinct texts are counted; a later new text reads 0.
+    /// </summary>
+    public int TimesLogged(string text) => _times.TryGetValue(text, out int n) ? n : 0;
+
+    /// <summary>How many lines at exactly <paramref name="level"/> were logged since the log began or was cleared (not bounded by <see cref="capacity"/>).</summary>
+    public int Logged(LogLevel level) => (uint)level < (uint)_perLevel.Length ? _perLevel[(int)level] : 0;
 
     /// <summary>Number of entries at <paramref name="level"/> or above.</summary>
     public int Count(LogLevel level)
@@ -94,10 +168,19 @@ public sealed class Log : IDisposable
         return false;
     }
 
-    public void Clear() => _entries.Clear();
+    /// <summary>Forgets the entries and the counts; lines held back since the last summary are summarised first.</summary>
+    public void Clear()
+    {
+        WriteRepeatSummary();
+        _entries.Clear();
+        _times.Clear();
+        Array.Clear(_perLevel);
+    }
 
+    /// <summary>Summarises the held-back repeats, then closes the file.</summary>
     public void Dispose()
     {
+        WriteRepeatSummary();
         _file?.Dispose();
         _file = null;
     }

@@ -124,6 +124,8 @@ public sealed class SceneManager
 
     private void Swap(Scene next)
     {
+        // The old scene's repeated log lines are summed up before the next scene's begin.
+        _host.Log.WriteRepeatSummary();
         var old = activeScene;
         activeScene = next;
         old.Unload();

@@ -126,12 +126,13 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// The back end queues device events, the input applies the queue (every read this frame sees the same input),
-    /// then systems get their frame start.
+    /// The back end queues device events, systems may queue scripted input after them, the input applies the queue
+    /// (every read this frame sees the same input), then systems get their frame start.
     /// </summary>
     private void SampleInput()
     {
         Backend.BeginFrame(this);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeInput(this);
         Input.BeginFrame();
         for (int i = 0; i < Systems.Count; i++) Systems[i].FrameStart(this);
     }

@@ -47,6 +47,11 @@ public interface IPointerEventStage
 /// <summary>A subsystem that needs a call at fixed points of the frame. All methods are optional.</summary>
 public interface IEngineSystem
 {
+    /// <summary>
+    /// After the back end has queued this frame's device events and before the input applies the queue: input queued
+    /// here (scripted runs, bots) is seen by everything in this same frame. The frame's clock has already advanced.
+    /// </summary>
+    void BeforeInput(EngineHost host) { }
     /// <summary>After input is sampled, before anything ticks.</summary>
     void FrameStart(EngineHost host) { }
     /// <summary>After the late ticks, before the destruction queue.</summary>
@@ -62,6 +67,17 @@ public sealed class Screen
     public int height { get; internal set; } = 720;
     public bool fullScreen { get; set; }
     public float dpi => 96f;
+    /// <summary>True while the window has the keyboard focus; headless hosts always have it.</summary>
+    public bool hasFocus { get; private set; } = true;
+    /// <summary>True while the window is minimised (iconified).</summary>
+    public bool minimised { get; private set; }
+
+    /// <summary>Used by back ends each frame to report the window's focus and whether it is minimised.</summary>
+    public void SetFocus(bool focused, bool isMinimised)
+    {
+        hasFocus = focused;
+        minimised = isMinimised;
+    }
 
     /// <summary>Used by back ends when the window changes size; sizes below 1 are kept at 1.</summary>
     public void SetSize(int w, int h)

@@ -91,6 +91,7 @@ internal static class LevelWiringPart
         b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
+        go.AddComponent<GameplayKeys>(k => { k.LMS = level; k.PlayButton = b.Play; k.PauseButton = b.Pause; k.ResumeButton = b.Resume; });
 
         return new LevelWiring(level, cms, tpms, prefs, pums, enemies, tems, ems, turretPlayer, cod);
     }

@@ -12,8 +12,8 @@ namespace Ironline.Bench;
 /// Frames per second in a real 1280 × 720 window: 2,000 low-poly meshes (boxes, spheres, cylinders and cones in five
 /// colours, lit and fogged under a sky) and 10,000 live particles in ten systems, vsync off, plus the bytes allocated
 /// per frame in steady state (goal: 0). Without a display it restarts itself under xvfb-run, so on a machine without a
-/// graphics card it measures software rendering. Options: --frames N (default 600), --screenshot FILE, --vsync, and
-/// --warmup S as for every runner.
+/// graphics card it measures software rendering. Options: --frames N (default 600), --screenshot FILE, --vsync, --msaa
+/// (4× multisample anti-aliasing), and --warmup S as for every runner.
 /// </summary>
 public static class FpsBench
 {
@@ -23,12 +23,13 @@ public static class FpsBench
     {
         int frames = 600;
         string? screenshot = null;
-        bool vsync = false;
+        bool vsync = false, msaa = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
             else if (args[i] == "--vsync") vsync = true;
+            else if (args[i] == "--msaa") msaa = true;
         }
 
         bool noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -38,7 +39,7 @@ public static class FpsBench
 
         using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
         host.Scenes.Register(new DelegateSceneData(50, "fps bench", Build));
-        if (!RaylibBackend.TryOpen(host, new WindowOptions { vsync = vsync, resizable = false }, out var window, out string? why))
+        if (!RaylibBackend.TryOpen(host, new WindowOptions { vsync = vsync, resizable = false, msaa = msaa }, out var window, out string? why))
         {
             Console.Error.WriteLine("fps bench: " + why);
             return 1;
@@ -70,7 +71,7 @@ public static class FpsBench
             host.RunFrame(1f / 60f);
         }
 
-        Console.WriteLine($"windowed frame rate (1280 x 720, vsync {(vsync ? "on" : "off")}, after {warm} warm-up frames):");
+        Console.WriteLine($"windowed frame rate (1280 x 720, vsync {(vsync ? "on" : "off")}, msaa {(msaa ? "4x" : "off")}, after {warm} warm-up frames):");
         Console.WriteLine($"  meshes: {CountMeshes(host)}, live particles: {live} in {host.Rendering.particleSystems.Count} systems");
         Console.WriteLine($"  3D draw calls per frame: {draws}");
         Console.WriteLine($"  frames per second: {frames / sw.Elapsed.TotalSeconds:F1} ({sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame)");

@@ -11,11 +11,12 @@ public readonly record struct LogEntry(LogLevel level, string text, int frame);
 /// <c>.1</c> appended (replacing an older one), so the evidence of a crash survives the next start. Each file line
 /// carries the wall time (local, to the millisecond) and the frame: <c>2025-05-04 17:30:12.345 [812] warning: …</c>.
 /// This is the one class of the engine that reads the wall clock and writes to the terminal.</para>
-/// <para>Repeats: a line whose level and text were already written since the last summary is not written again to
-/// the file or the terminal; it is counted instead, and <see cref="WriteRepeatSummary"/> (run at every scene change
+/// <para>Repeats: a warning or error whose level and text were already written since the last summary is not written
+/// again to the file or the terminal; it is counted instead, and <see cref="WriteRepeatSummary"/> (run at every scene change
 /// and when the host closes) writes one line per such text, <c>text (repeated N times)</c>, N being the lines not
 /// written, then starts afresh. Rules that fire on every event of normal play (a shot striking a body that takes no
-/// hits) thus cost one line and a count per scene. Every line, repeat or not, still reaches <see cref="Entries"/>,
+/// hits) thus cost one line and a count per scene. Info lines are the log's timeline (a key toggled twice is two
+/// lines) and are always written. Every line, repeat or not, still reaches <see cref="Entries"/>,
 /// <see cref="logged"/>, <see cref="TimesLogged"/> and <see cref="Logged"/>.</para>
 /// </summary>
 public sealed class Log : IDisposable
@@ -102,7 +103,7 @@ public sealed class Log : IDisposable
     /// <summary>True when the line repeats one written since the last summary (it is then counted, not written).</summary>
     private bool HoldBack(LogLevel level, string text, bool tracked)
     {
-        if (!collapseRepeats || !tracked) return false;
+        if (!collapseRepeats || !tracked || level < LogLevel.Warning) return false;
         var key = (level, text);
         if (_heldBack.TryGetValue(key, out int n))
         {

@@ -10,8 +10,10 @@ public static class GameScenes
 {
     public const int Start = 0, MainMenu = 1, Gameplay = 2;
 
+    /// <summary>Registers the scenes and sets the host's music and effect volumes from the player's settings.</summary>
     public static void Register(EngineHost host)
     {
+        Menus.SoundLevels.Apply(host);
         host.Scenes.Register(new StartScene());
         host.Scenes.Register(new MainMenuScene());
         host.Scenes.Register(new GameplayScene());

@@ -117,6 +117,31 @@ public class AudioTests
     }
 
     [Fact]
+    public void Channel_volumes_scale_their_own_sources_only_and_leave_the_sources_volumes_alone()
+    {
+        var (host, music) = Source();
+        using var _ = host;
+        var effect = host.CreateObject("effect").AddComponent<AudioSource>();
+        var ones = new float[100];
+        Array.Fill(ones, 0.5f);
+        music.clip = AudioClip.FromSamples("dc", ones, 1000);
+        music.channel = AudioChannel.Music;
+        music.panStereo = 1f;   // music on the right,
+        effect.clip = music.clip;
+        effect.panStereo = -1f; // effects on the left
+        music.Play();
+        effect.Play();
+        host.Audio.SetChannelVolume(AudioChannel.Music, 0.4f);
+        host.Audio.SetChannelVolume(AudioChannel.Effects, 7f);   // held to 1
+        var buffer = new float[20];
+
+        host.Audio.Mix(10, 1000, buffer);
+        Assert.Equal((0.5f, 0.2f), (buffer[0], buffer[1]));
+        Assert.Equal((1f, 1f), (music.volume, effect.volume));
+        Assert.Equal(1f, host.Audio.GetChannelVolume(AudioChannel.Effects));
+    }
+
+    [Fact]
     public void A_missing_device_is_reported_once()
     {
         using var host = TestHost.Create();

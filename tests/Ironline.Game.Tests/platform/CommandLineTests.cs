@@ -29,4 +29,15 @@ public class CommandLineTests
         if (width == 0) Assert.Equal("--window needs a size such as 1024x768 (each side 160 to 8192)", why);
         else Assert.Equal((width, height), cl!.window);
     }
+
+    [Theory]
+    [InlineData(new[] { "--script", "run.txt", "--dump-state", "out/state.json", "--msaa" }, null)]
+    [InlineData(new[] { "--script" }, "--script needs a file of timed input events")]
+    [InlineData(new[] { "--dump-state", " " }, "--dump-state needs a file name")]
+    public void Scripted_runs_take_a_script_and_a_state_file(string[] args, string? error)
+    {
+        var cl = CommandLine.Parse(args, out string? why);
+        Assert.Equal(error, why);
+        if (error is null) Assert.Equal(("run.txt", "out/state.json", true), (cl!.script, cl.dumpState, cl.msaa));
+    }
 }

@@ -17,7 +17,13 @@ internal static class SoundPart
     {
         MusicPrefabs.MusicManager(scene);
         var go = Obj(scene, "SoundManager");
-        for (int i = 0; i < 3; i++) go.AddComponent<AudioSource>(a => { a.loop = i < 2; a.volume = i == 1 ? 0.5f : 0.6f; });
+        for (int i = 0; i < 3; i++)
+            go.AddComponent<AudioSource>(a =>
+            {
+                a.loop = i < 2;
+                a.volume = i == 1 ? 0.5f : 0.6f;
+                if (i == 1) a.channel = AudioChannel.Music;
+            });
         var manager = go.AddComponent<soundManager>(s =>
         {
             s.sfxclips = new[] { Clips.TrainRumble };

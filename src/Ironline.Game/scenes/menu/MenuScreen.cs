@@ -16,7 +16,11 @@ namespace Ironline.Game.Scenes.Menu;
 /// <param name="PositionLabels">Labels over the three turret positions, shown with the weapon menu.</param>
 internal sealed record MenuScreen(GameObject Root, GameObject HomePanel, GameObject WeaponPanel, Text ScoreText,
     GameObject RateUsDialog, GameObject SoundDialog, GameObject MoreAppDialog, GameObject LoadingScreen, Image LoadingBar,
-    Slider Hue, Slider Value, HomeButtons Home, DialogButtons Dialogs, WeaponScreen Weapons, GameObject[] PositionLabels);
+    Slider Hue, Slider Value, HomeButtons Home, DialogButtons Dialogs, WeaponScreen Weapons, GameObject[] PositionLabels,
+    VolumeSliders Volumes);
+
+/// <summary>The sound dialog's music and effect sliders (0..100) with their figures, unbound.</summary>
+internal sealed record VolumeSliders(Slider Music, Text MusicFigure, Slider Effects, Text EffectsFigure);
 
 /// <summary>The home screen's buttons, unbound.</summary>
 internal sealed record HomeButtons(Button Play, Button Weapons, Button Sound, Button RateUs, Button MoreApps, Button Privacy);
@@ -63,10 +67,14 @@ internal static class MenuScreenPart
 
         var rateUs = Dialog(root, "RateUsDialog", "RATE IRONLINE",
             "Enjoying the line?\nA rating helps other players find the game.", out var rateClose);
+        // Taller than the others: the switch, then a slider each for the music and the effects.
         var sound = Dialog(root, "SoundDialog", "SOUND", "Music and effects.\nEffects follow the switch from the next scene on.",
-            out var soundClose);
-        var soundSwitch = UiBuilder.Toggle(UiSystem.RectOf(sound), "SoundSwitch", "SOUND ON", new Vector2(-30f, -70f), new Vector2(420f, 100f),
+            out var soundClose, new Vector2(960f, 780f), bodyY: 185f);
+        var soundSwitch = UiBuilder.Toggle(UiSystem.RectOf(sound), "SoundSwitch", "SOUND ON", new Vector2(-30f, 50f), new Vector2(420f, 100f),
             Palette.UiButtonAlt, Palette.UiButton, isOn: true, fontSize: 48f, labelColor: Palette.UiText);
+        var (musicSlider, musicFigure) = VolumeSlider(sound, "Music", "MUSIC", -70f);
+        var (effectsSlider, effectsFigure) = VolumeSlider(sound, "Effects", "EFFECTS", -160f);
+        var volumes = new VolumeSliders(musicSlider, musicFigure, effectsSlider, effectsFigure);
         var moreApps = Dialog(root, "MoreAppDialog", "MORE GAMES", "More from the depot is on its way.\nCheck back soon.",
             out var moreClose);
 
@@ -80,7 +88,24 @@ internal static class MenuScreenPart
         return new MenuScreen(root, home, weaponPanel, score, MenuRoot(rateUs), MenuRoot(sound), MenuRoot(moreApps), loading, bar,
             hue, value, homeButtons,
             new DialogButtons(rateClose, soundSwitch, soundSwitch.GetComponentInChildren<Text>(includeInactive: true)!, soundClose, moreClose),
-            weapons, labels);
+            weapons, labels, volumes);
+    }
+
+    /// <summary>A row of the sound dialog: a caption, a 0..100 slider with a handle, and the figure.</summary>
+    private static (Slider, Text) VolumeSlider(GameObject panel, string name, string caption, float y)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        Label(panel, name + "Caption", caption, centre, new Vector2(-300f, y), new Vector2(220f, 60f), 36f, Palette.UiText,
+            TextAnchor.MiddleLeft, bold: true);
+        var slider = UiBuilder.Slider(UiSystem.RectOf(panel), name + "Volume", new Vector2(50f, y), new Vector2(440f, 56f),
+            Palette.UiBack, Palette.UiAccent, Palette.UiText);
+        slider.minValue = 0f;
+        slider.maxValue = SoundLevels.Full;
+        slider.wholeNumbers = true;
+        slider.SetValueWithoutNotify(SoundLevels.Full);
+        var figure = Label(panel, name + "Figure", "100", centre, new Vector2(345f, y), new Vector2(110f, 60f), 36f, Palette.UiAccent,
+            TextAnchor.MiddleRight, bold: true);
+        return (slider, figure);
     }
 
     // ---- home screen ----
@@ -136,7 +161,7 @@ internal static class MenuScreenPart
         // Between the colours and the play buttons, at 4:3 too.
         var hint = Ui(home, "Hint", Vector2.Zero, new Vector2(660f, 40f), new Vector2(470f, 84f), Vector2.Zero);
         AddImage(hint, Palette.UiPanel);
-        AddText(UiFill(hint, "Text", 8f), "Enter: play   Esc: quit\ndrag: look around   wheel: zoom", 26f, Palette.UiText);
+        AddText(UiFill(hint, "Text", 8f), "Enter: play   Esc: close\ndrag: look around   wheel: zoom", 26f, Palette.UiText);
 
         return (home, score, hue, value, new HomeButtons(play, weapons, soundButton, rate, more, privacy));
     }
@@ -317,14 +342,15 @@ internal static class MenuScreenPart
 
     /// <summary>A hidden dialog: a dark shade (the object shown and hidden) holding a panel with a title, a text and a
     /// close button; returns the panel.</summary>
-    private static GameObject Dialog(GameObject root, string name, string title, string body, out Button close)
+    private static GameObject Dialog(GameObject root, string name, string title, string body, out Button close, Vector2? size = null,
+        float bodyY = 60f)
     {
         var shade = UiFill(root, name);
         AddImage(shade, new Color(0f, 0f, 0f, 0.55f), raycastTarget: true);
-        var panel = Ui(shade, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 600f));
+        var panel = Ui(shade, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size ?? new Vector2(960f, 600f));
         AddImage(panel, Palette.UiPanel, raycastTarget: true);
         Label(panel, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(920f, 110f), 72f, Palette.UiText, bold: true);
-        Label(panel, "Body", body, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 140f), 36f, Palette.UiText);
+        Label(panel, "Body", body, new Vector2(0.5f, 0.5f), new Vector2(0f, bodyY), new Vector2(860f, 140f), 36f, Palette.UiText);
         close = ButtonUi(panel, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(360f, 100f), Palette.UiButtonAlt, 44f);
         shade.SetActive(false);
         return panel;

@@ -103,6 +103,16 @@ internal static class MenuWiringPart
             manager.TurnOnAndOffButton();
         });
         Bind(d.SoundClose, clicks, manager.DeActivateSound);
+        var v = screen.Volumes;
+        var levels = screen.SoundDialog.AddComponent<SoundLevelSliders>(l =>
+        {
+            l.music = v.Music;
+            l.effects = v.Effects;
+            l.musicFigure = v.MusicFigure;
+            l.effectsFigure = v.EffectsFigure;
+        });
+        v.Music.onValueChanged.AddListener(levels.musicChanged);
+        v.Effects.onValueChanged.AddListener(levels.effectsChanged);
         Bind(d.MoreAppClose, clicks, manager.DeActivateMoreApp);
 
         for (int i = 0; i < w.WeaponButtons.Length; i++)

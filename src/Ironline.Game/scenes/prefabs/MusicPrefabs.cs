@@ -26,7 +26,7 @@ internal static class MusicPrefabs
     public static MusicManagerScriptMain MusicManager(Scene scene)
     {
         var go = Obj(scene, "MusicManager");
-        go.AddComponent<AudioSource>(a => a.loop = true);
+        go.AddComponent<AudioSource>(a => { a.loop = true; a.channel = AudioChannel.Music; });
         return go.AddComponent<MusicManagerScriptMain>(m =>
         {
             m.IntroMusic = IntroMusic;

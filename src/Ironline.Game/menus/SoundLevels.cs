@@ -1,0 +1,85 @@
+using System.Globalization;
+using Ironline.Engine.Audio;
+using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
+using Ironline.Engine.Storage;
+using Ironline.Engine.UI;
+
+namespace Ironline.Game.Menus;
+
+/// <summary>
+/// The player's music and effect volumes, 0..100, saved as "musicVolume" and "effectsVolume" beside the sound switch
+/// (a missing key means 100, a stored value outside 0..100 is held to it). They scale the engine's music and effects
+/// channels, on top of what the sound switch ("volume", "volumeShooting") and each source set, so the switch keeps
+/// its meaning: off is silent whatever the volumes.
+/// </summary>
+public static class SoundLevels
+{
+    public const string MusicKey = "musicVolume", EffectsKey = "effectsVolume";
+    public const int Full = 100;
+
+    public static int Music(SettingsStore settings) => Read(settings, MusicKey);
+    public static int Effects(SettingsStore settings) => Read(settings, EffectsKey);
+
+    private static int Read(SettingsStore settings, string key) =>
+        settings.HasKey(key) ? Math.Clamp(settings.GetInt(key), 0, Full) : Full;
+
+    /// <summary>Sets both channels from the saved volumes (at start; the channels keep them across scenes).</summary>
+    public static void Apply(EngineHost host)
+    {
+        host.Audio.SetChannelVolume(AudioChannel.Music, Music(host.Settings) / (float)Full);
+        host.Audio.SetChannelVolume(AudioChannel.Effects, Effects(host.Settings) / (float)Full);
+    }
+
+    /// <summary>Saves and applies the music volume (held to 0..100).</summary>
+    public static void SetMusic(EngineHost host, int volume) => Set(host, MusicKey, AudioChannel.Music, volume);
+
+    /// <summary>Saves and applies the effect volume (held to 0..100).</summary>
+    public static void SetEffects(EngineHost host, int volume) => Set(host, EffectsKey, AudioChannel.Effects, volume);
+
+    private static void Set(EngineHost host, string key, AudioChannel channel, int volume)
+    {
+        volume = Math.Clamp(volume, 0, Full);
+        host.Settings.SetInt(key, volume);
+        host.Audio.SetChannelVolume(channel, volume / (float)Full);
+    }
+}
+
+/// <summary>
+/// The sound dialog's two volume sliders (0..100 in whole steps) and their figures. At creation the sliders take the
+/// saved volumes without reporting a change; scene data binds each slider's change to <see cref="musicChanged"/> and
+/// <see cref="effectsChanged"/>, which save, apply at once and update the figure.
+/// </summary>
+public class SoundLevelSliders : Behaviour
+{
+    public Slider music = null!;
+    public Slider effects = null!;
+    public Text musicFigure = null!;
+    public Text effectsFigure = null!;
+
+    protected override void Awake()
+    {
+        Show(music, musicFigure, SoundLevels.Music(Settings));
+        Show(effects, effectsFigure, SoundLevels.Effects(Settings));
+    }
+
+    public void musicChanged(float value)
+    {
+        SoundLevels.SetMusic(host, (int)MathF.Round(value));
+        musicFigure.text = Figure(SoundLevels.Music(Settings));
+    }
+
+    public void effectsChanged(float value)
+    {
+        SoundLevels.SetEffects(host, (int)MathF.Round(value));
+        effectsFigure.text = Figure(SoundLevels.Effects(Settings));
+    }
+
+    private static void Show(Slider slider, Text figure, int volume)
+    {
+        slider.SetValueWithoutNotify(volume);
+        figure.text = Figure(volume);
+    }
+
+    private static string Figure(int volume) => volume.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,66 @@
+using Ironline.Engine.Input;
+using Ironline.Game.Automation;
+
+namespace Ironline.Game.Tests.Automation;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Every_action_reads_with_comments_blank_lines_and_key_aliases()
+    {
+        var script = InputScript.Parse("""
+            # a short run
+
+            0 click 640 360      # play
+            0.5 down 10 20
+            0.75 move 30.5 40
+            1 up
+            1 up 5 6
+            2 key Enter
+            2 keydown esc
+            2.5 KEYUP p
+            3 key 1
+            3 scroll -2
+            4 screenshot /tmp/shots/a run.png
+            5 quit
+            """);
+        Assert.Equal(new ScriptEvent[]
+        {
+            new(0, ScriptAction.Click, 3, 640, 360, hasPoint: true),
+            new(0.5, ScriptAction.Down, 4, 10, 20, hasPoint: true),
+            new(0.75, ScriptAction.Move, 5, 30.5f, 40, hasPoint: true),
+            new(1, ScriptAction.Up, 6),
+            new(1, ScriptAction.Up, 7, 5, 6, hasPoint: true),
+            new(2, ScriptAction.Key, 8, key: KeyCode.Return),
+            new(2, ScriptAction.KeyDown, 9, key: KeyCode.Escape),
+            new(2.5, ScriptAction.KeyUp, 10, key: KeyCode.P),
+            new(3, ScriptAction.Key, 11, key: KeyCode.Alpha1),
+            new(3, ScriptAction.Scroll, 12, amount: -2),
+            new(4, ScriptAction.Screenshot, 13, file: "/tmp/shots/a run.png"),
+            new(5, ScriptAction.Quit, 14),
+        }, script.events);
+    }
+
+    [Theory]
+    [InlineData("1 clik 1 2", 1, "unknown action 'clik'")]
+    [InlineData("# first\n\n1 click 1", 3, "'click' needs X and Y")]
+    [InlineData("1 click 1 NaN", 1, "'click' needs X and Y")]
+    [InlineData("1 move", 1, "'move' needs X and Y")]
+    [InlineData("-1 quit", 1, "'-1' is not a time")]
+    [InlineData("soon quit", 1, "'soon' is not a time")]
+    [InlineData("2 quit\n1 quit", 2, "time 1 is earlier than the line before (2 s)")]
+    [InlineData("1 key Retrun", 1, "unknown key 'Retrun'")]
+    [InlineData("1 key 12", 1, "unknown key '12'")]
+    [InlineData("1 key", 1, "'key' needs one key name")]
+    [InlineData("1", 1, "no action after the time")]
+    [InlineData("1 quit now", 1, "'quit' takes nothing after it")]
+    [InlineData("1 screenshot   ", 1, "'screenshot' needs a file name")]
+    [InlineData("1 scroll up", 1, "'up' is not a number of notches")]
+    public void A_bad_line_is_named_by_its_number_with_what_is_wrong(string text, int line, string reason)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(line, e.line);
+        Assert.Contains(reason, e.reason);
+        Assert.StartsWith($"line {line}: ", e.Message);
+    }
+}

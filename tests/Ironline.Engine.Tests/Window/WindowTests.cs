@@ -210,6 +210,37 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void A_scripted_window_run_writes_its_screenshots_the_screenshot_key_included_and_dumps_its_state_at_exit()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-script-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "run.txt"), shot = Path.Combine(dir, "scripted.png"), state = Path.Combine(dir, "state.json");
+            File.WriteAllText(script, $"0.3 key F12   # into the data folder: this home has no pictures folder\n0.5 screenshot {shot}\n0.6 quit\n");
+            string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
+            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+            foreach (var a in VirtualDisplay("dotnet", exe, "--scene", "2", "--settings-dir", dir, "--script", script, "--dump-state", state))
+                psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = dir;
+            psi.Environment["XDG_DATA_HOME"] = dir;
+            psi.Environment.Remove("XDG_PICTURES_DIR");
+            var (code, stdout, stderr) = Exec(psi);
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+
+            Assert.Equal((1280, 720), (Png.Read(shot).width, Png.Read(shot).height));
+            string keyed = Assert.Single(Directory.GetFiles(Path.Combine(dir, "ironline"), "ironline-*.png"));
+            Assert.Contains($"Screenshot saved to '{keyed}'", File.ReadAllText(Path.Combine(dir, "ironline", "ironline.log")));
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
+            Assert.Equal(2, json.RootElement.GetProperty("scene").GetInt32());
+            Assert.True(json.RootElement.GetProperty("unscaledTime").GetDouble() >= 0.6);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A display number with no X server behind it (no socket), from 93 up.</summary>
     private static string DeadDisplay()
     {

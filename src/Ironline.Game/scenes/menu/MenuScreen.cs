@@ -274,7 +274,7 @@ internal static class MenuScreenPart
         var knob = Ui(stick, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 52f));
         AddImage(knob, new Color(1f, 0.97f, 0.92f, 0.9f)).sprite = ProceduralSprites.Disc(64);
         var joystick = stick.AddComponent<OnScreenJoystick>(j => j.handle = UiSystem.RectOf(knob));
-        Label(frame, "DragHint", "drag or arrows to turn", Vector2.Zero, new Vector2(14f, 10f), new Vector2(330f, 36f), 24f,
+        Label(frame, "DragHint", "drag or arrows to turn", Vector2.Zero, new Vector2(14f, 10f), new Vector2(400f, 40f), 29f,
             new Color(1f, 1f, 1f, 0.7f), TextAnchor.LowerLeft).rectTransform.pivot = Vector2.Zero;
 
         Label(view, "LevelCaption", "LEVEL", top, new Vector2(-130f, -452f), new Vector2(260f, 50f), 34f, Palette.UiAccent, TextAnchor.MiddleLeft, bold: true);

@@ -10,7 +10,8 @@ namespace Ironline.Game.Automation;
 /// a reader wins over a tally of the same name. A name nothing feeds reads 0.
 /// <para>Readers are kept for the host's life: register them from scene data or a type's set-up, never capturing a
 /// scene object (that would keep its scene alive after unloading). Out of the box: "enemies" (live objects tagged
-/// "Enemy"), "objects" (active objects of the loaded scenes), and "shots" (a tally for the weapons to feed).</para>
+/// "Enemy"), "shots" (shots of the turret kit in flight or on, of every weapon) and "objects" (active objects of the
+/// loaded scenes).</para>
 /// </summary>
 public sealed class GameCounters
 {
@@ -26,9 +27,8 @@ public sealed class GameCounters
     {
         _host = host;
         Register(Enemies, h => CountTagged(h, "Enemy"));
+        Register(Shots, h => Platform.TurretKit.Find(h)?.liveShots ?? 0);
         Register(Objects, CountActive);
-        _tallies[Shots] = 0;
-        _names.Add(Shots);
     }
 
     /// <summary>The counters of <paramref name="host"/>, made on first use.</summary>

@@ -1,5 +1,11 @@
+using System.Numerics;
 using System.Text.Json;
+using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Input;
+using Ironline.Engine.Physics;
+using Ironline.Engine.UI;
+using Ironline.Game.Enemies;
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
 using Ironline.Game.Scenes;
@@ -24,8 +30,8 @@ public class StateDumpTests
         level.CurrentScoreInGame.text = "70";
         host.CreateObject("Tank").tag = "Enemy";
         var counters = GameCounters.Of(host);
-        counters.Add(GameCounters.Shots, 3);
-        counters.Add(GameCounters.Shots, -1);
+        counters.Add("salvos", 3);
+        counters.Add("salvos", -1);
         counters.Register("flyers", _ => 5);
         level.PauseGame();
         host.Run(1);
@@ -35,11 +41,34 @@ public class StateDumpTests
         Assert.Equal(("paused", 0f), (d.GetProperty("run").GetString(), d.GetProperty("timeScale").GetSingle()));
         Assert.Equal((70, 1234), (d.GetProperty("score").GetInt32(), d.GetProperty("bestScore").GetInt32()));
         Assert.Equal((850f, 1000f), (d.GetProperty("trainHealth").GetSingle(), d.GetProperty("trainHealthMax").GetSingle()));
-        Assert.Equal((1, 2), (d.GetProperty("enemies").GetInt32(), d.GetProperty("shots").GetInt32()));
+        Assert.Equal((1, 0), (d.GetProperty("enemies").GetInt32(), d.GetProperty("shots").GetInt32()));
         Assert.True(d.GetProperty("objects").GetInt32() > 100);
-        Assert.Equal(5, d.GetProperty("counters").GetProperty("flyers").GetInt32());
+        var named = d.GetProperty("counters");
+        Assert.Equal((5, 2), (named.GetProperty("flyers").GetInt32(), named.GetProperty("salvos").GetInt32()));
         Assert.Equal(host.Time.frameCount, d.GetProperty("frame").GetInt32());
         Assert.Equal(0, d.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void Shots_are_the_turret_kits_shots_in_flight()
+    {
+        using var host = TestHost.Create(seed: 9);
+        GameScenes.Register(host);
+        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        host.Run(2);
+        host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
+        host.Step(2f);
+        var tank = new GameObject("Tank", host.ActiveScene) { tag = "Enemy" };
+        tank.transform.position = new Vector3(20f, 1.5f, 140f);
+        tank.AddComponent<BoxCollider>(c => c.size = new Vector3(6f, 3f, 8f));
+        host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!.EnemiesList.Add(tank);
+        host.Input.SimulateKeyPress(KeyCode.Alpha3);   // the salvo: a guided missile at the tank
+        host.Step(0.5f);
+
+        var counters = GameCounters.Of(host);
+        Assert.Equal(1, counters.Read(GameCounters.Enemies));
+        Assert.True(counters.Read(GameCounters.Shots) > 0);
+        Assert.Equal(Ironline.Game.Platform.TurretKit.Find(host)!.liveShots, counters.Read(GameCounters.Shots));
     }
 
     [Fact]

@@ -58,6 +58,8 @@ public sealed record CommandLine
                 if (i + 1 >= args.Length) return null;
                 return args[++i];
             }
+            // The next argument when it is not blank (a file or folder name).
+            string? Name() => Next() is { } v && !string.IsNullOrWhiteSpace(v) ? v : null;
             switch (a)
             {
                 case "--help" or "-h": o = o with { help = true }; break;
@@ -76,13 +78,11 @@ public sealed record CommandLine
                     break;
                 case "--test-scene": o = o with { scene = RenderTestScene.Index }; break;
                 case "--settings-dir":
-                    string? d = Next();
-                    if (string.IsNullOrWhiteSpace(d)) { error = "--settings-dir needs a folder"; return null; }
+                    if (Name() is not { } d) { error = "--settings-dir needs a folder"; return null; }
                     o = o with { settingsDir = d };
                     break;
                 case "--screenshot":
-                    string? p = Next();
-                    if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return null; }
+                    if (Name() is not { } p) { error = "--screenshot needs a file name"; return null; }
                     o = o with { screenshot = p };
                     break;
                 case "--remote-config":
@@ -91,13 +91,11 @@ public sealed record CommandLine
                     o = o with { remoteConfig = u!.Trim() };
                     break;
                 case "--script":
-                    string? sf = Next();
-                    if (string.IsNullOrWhiteSpace(sf)) { error = "--script needs a file of timed input events"; return null; }
+                    if (Name() is not { } sf) { error = "--script needs a file of timed input events"; return null; }
                     o = o with { script = sf };
                     break;
                 case "--dump-state":
-                    string? df = Next();
-                    if (string.IsNullOrWhiteSpace(df)) { error = "--dump-state needs a file name"; return null; }
+                    if (Name() is not { } df) { error = "--dump-state needs a file name"; return null; }
                     o = o with { dumpState = df };
                     break;
                 case "--autoplay": o = o with { autoplay = true }; break;

@@ -18,6 +18,7 @@ internal sealed class RaylibFpsOverlay : IRenderStage
     private double _windowStart, _last = double.NaN;
     private int _frames;
     private string _text = "-- ms  -- fps";
+    private int _measuredSize, _width;
 
     public bool visible;
 
@@ -42,12 +43,17 @@ internal sealed class RaylibFpsOverlay : IRenderStage
                     (1000.0 / ms).ToString("0", CultureInfo.InvariantCulture) + " fps";
             _windowStart = now;
             _frames = 0;
+            _measuredSize = 0;
         }
         // A thin strip along the top edge, above the HUD's corner buttons (which start 1/27 of the height down).
         int size = Math.Clamp(RL.GetScreenHeight() / 45, 10, 24);
-        int width = RL.MeasureText(_text, size);
-        int x = RL.GetScreenWidth() - width - size;
-        RL.DrawRectangle(x - size / 2, 2, width + size, size + 6, new Color(0, 0, 0, 170));
+        if (_measuredSize != size)
+        {
+            _width = RL.MeasureText(_text, size);
+            _measuredSize = size;
+        }
+        int x = RL.GetScreenWidth() - _width - size;
+        RL.DrawRectangle(x - size / 2, 2, _width + size, size + 6, new Color(0, 0, 0, 170));
         RL.DrawText(_text, x, 5, size, new Color(255, 240, 200, 255));
     }
 }

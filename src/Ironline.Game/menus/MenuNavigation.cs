@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Platform;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Menus;
@@ -14,9 +15,8 @@ namespace Ironline.Game.Menus;
 /// </summary>
 /// <remarks>
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
-/// and goes back); Escape closes an open dialog and leaves the weapon menu the same way as its play button. Escape
-/// never quits here: the game quits on Escape only in a scene that holds the remote-config component (the start
-/// scene). In the weapon menu 1–5 pick a weapon, Q, W and E put it on the left, middle and right positions and U
+/// and goes back); Escape closes an open dialog, leaves the weapon menu the same way as its play button, and on the
+/// home screen quits, as in the start scene. In the weapon menu 1–5 pick a weapon, Q, W and E put it on the left, middle and right positions and U
 /// upgrades the weapon shown. Keys do nothing while the loading panel is up.</para>
 /// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
 /// so the loadout on screen is always the one the next run uses.</para>
@@ -83,6 +83,7 @@ public class MenuNavigation : Behaviour
         if (input.GetKeyDown(KeyCode.Escape))
         {
             if (MMMS.AnyDialogOpen) MMMS.DeActivateRateUs();
+            else Application.Quit(this);
         }
         else if (enter && !MMMS.AnyDialogOpen) MMMS.startLoading(2);
     }

@@ -174,7 +174,7 @@ public class MenuSceneTests
         menu.ActivateRateUs();
         menu.ActivateMoreApp();
         Assert.Equal((false, false, true), (menu.rateUsDialog.activeSelf, menu.soundDialog.activeSelf, menu.moreAppDialog.activeSelf));
-        host.Input.SimulateKeyPress(Engine.Input.KeyCode.Escape);   // Escape closes a dialog
+        host.Input.SimulateKeyPress(Engine.Input.KeyCode.Escape);   // Escape closes a dialog before it quits
         host.Run(1);
         Assert.False(menu.AnyDialogOpen);
         Assert.False(host.quitRequested);
@@ -182,10 +182,9 @@ public class MenuSceneTests
         Click(host, "PrivacyButton");
         Assert.Equal(GameConfiguration.Defaults.privacyPageUrl, Assert.Single(Application.OpenedUrls(host)));
 
-        // The menu holds no remote-config component, so Escape never quits here.
         host.Input.SimulateKeyPress(Engine.Input.KeyCode.Escape);
         host.Run(1);
-        Assert.False(host.quitRequested);
+        Assert.True(host.quitRequested);
         Assert.Empty(host.Errors());
     }
 

@@ -1,5 +1,9 @@
+using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Physics;
+using Ironline.Game.Level;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Turrets;
@@ -9,9 +13,18 @@ namespace Ironline.Game.Turrets;
 /// broken glass, screen shake) and intro animation, which the level manager reaches through its camera forwarder.
 /// The filters keep whatever the last call gave them: the low-health intensity is a level (0, 0.3 or 1), the other two
 /// are on or off. A filter the scene data left unset is reported once at creation and its calls do nothing.
-/// <para>Targeting stays off until <see cref="StartShooting"/>, and nothing turns it off again during the scene. Taps
-/// and drags (rays from the main camera into the fire control of <see cref="TurretInAction"/>) arrive with the turret's
-/// fire control.</para>
+/// <para>Taps (the tap check): once targeting is on (<see cref="StartShooting"/>; nothing turns it off again during the
+/// scene), a press of the primary button off the HUD casts a ray from the main camera through the pixel just above the
+/// pointer, <see cref="distance"/> long, through triggers. The rigid body of the struck shape decides: an "Enemy" is
+/// locked onto and then, like every other tag but "healthCoin", told "ActivateBoundry" (receiver required); a
+/// "healthCoin" heals the player train by 1000 and is destroyed. A shape without a rigid body, or nothing within reach,
+/// swings the turret toward the point <see cref="distance"/> along the ray. The check runs on every physics tick and
+/// again after the frame ticks, and each press is handled once, by the first run that sees it, whatever the frame
+/// rate: a coin heals once per tap. A press on the HUD never reaches the world.</para>
+/// <para>Drags: while a press that began on this object's collider (scene data: a trigger slab in front of the camera)
+/// is held, every frame swings the turret toward the point <see cref="distance"/> along the ray through the pixel above
+/// the touch, whether or not targeting is on; a drag never locks a target, and a locked turret ignores it.</para>
+/// <para>Every command goes to the fire control found on <see cref="TurretInAction"/> at creation.</para>
 /// </summary>
 public class cameraObjectDetection : Behaviour
 {
@@ -30,10 +43,16 @@ public class cameraObjectDetection : Behaviour
     internal bool check;
     // The turret of the selected position, kept as handed over; targeting keeps driving the creation-time turret.
     internal GameObject? actionTurret;
+    private F3DPlayerTurretController? PTC;
+    // The frame whose press has been handled, so later runs of the tap check in that frame leave it alone.
+    private int _handledPress = -1;
+    // The drag gesture that has written its log line.
+    private bool _dragLogged;
 
     protected override void Awake()
     {
         playerTrain = TrainParent.transform.GetChild(1).gameObject;
+        PTC = TurretInAction != null ? TurretInAction.GetComponent<F3DPlayerTurretController>() : null;
         anim = GetComponent<Animator>();
         if (LowHealth == null || brokenScreen == null || HitEffect == null)
             Log.Warning("cameraObjectDetection on '" + name + "' is missing a screen filter; that filter stays dark");
@@ -55,4 +74,71 @@ public class cameraObjectDetection : Behaviour
 
     /// <summary>Keeps the selected position's turret; targeting still drives the turret found at creation.</summary>
     public void SetCurrentTurretForTargeting(GameObject actionTurret) => this.actionTurret = actionTurret;
+
+    protected override void FixedUpdate() => SendTargetFindRayCast(afterPointerRouting: false);
+
+    protected override void LateUpdate() => SendTargetFindRayCast(afterPointerRouting: true);
+
+    /// <summary>
+    /// The tap check: handles this frame's press of the primary button, once (see the class notes). In a physics tick
+    /// (before the frame's pointer routing) the HUD is looked up fresh; after the frame ticks, as the routing found it,
+    /// so a HUD button that hid itself on this press still keeps the press from the world.
+    /// </summary>
+    private void SendTargetFindRayCast(bool afterPointerRouting)
+    {
+        if (!Input.GetMouseButtonDown(0) || !check) return;
+        int frame = Time.frameCount;
+        if (frame == _handledPress) return;
+        _handledPress = frame;
+        if (afterPointerRouting ? UI.isPointerOverUI : UI.IsPointerOverUI()) return;
+
+        var cam = Cameras.main;
+        if (cam == null) return;
+        var pointer = Input.mousePosition;
+        var ray = cam.ScreenPointToRay(new Vector3(pointer.X, pointer.Y + 1f, 0f));
+        Physics.Raycast(ray, out RaycastHit hit, distance);
+        var body = hit.collider != null ? hit.collider.attachedRigidbody : null;
+        if (body != null)
+        {
+            var b = body.gameObject;
+            if (b.CompareTag("Enemy")) setLockedTarget(b);
+            if (b.CompareTag("healthCoin"))
+            {
+                playerTrain.GetComponent<TrainColor>()!.UpdateHealthImage(1000f);
+                Destroy(b);
+                return;
+            }
+            b.SendMessage("ActivateBoundry");
+            return;
+        }
+        sendtarget(ray.origin + ray.direction * distance);
+    }
+
+    protected override void OnMouseDown() => _dragLogged = false;
+
+    protected override void OnMouseDrag()
+    {
+        if (Input.touchCount == 0) return;
+        // One line per drag gesture rather than per held frame, so a long drag does not flood the log.
+        if (!_dragLogged)
+        {
+            Log.Info("On Mouse Drag");
+            _dragLogged = true;
+        }
+        var cam = Cameras.main;
+        if (cam == null) return;
+        var touch = Input.GetTouch(0).position;
+        // What the ray strikes does not matter to a drag, so no cast is made: the aim is the far point along it.
+        var ray = cam.ScreenPointToRay(new Vector3(touch.X, touch.Y + 1f, 0f));
+        sendtargetDragged(ray.origin + ray.direction * distance);
+    }
+
+    /// <summary>Swings the turret toward a tapped point (ignored while it is locked).</summary>
+    public void sendtarget(Vector3 point) => PTC?.CheckForTurn(point);
+
+    /// <summary>Swings the turret toward a dragged point (ignored while it is locked).</summary>
+    public void sendtargetDragged(Vector3 point) => PTC?.CheckForTurn(point);
+
+    /// <summary>Locks the turret onto a tapped enemy.</summary>
+    public void setLockedTarget(GameObject target) => PTC?.LockToTarget(target);
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Physics;
+using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
@@ -44,10 +46,16 @@ internal sealed class LevelRig
 
     private LevelRig(EngineHost host) { this.host = host; }
 
-    /// <summary>Registers the scenes (menu scene 1 only when asked) and loads the gameplay scene.</summary>
-    public static LevelRig Load(bool withMenuScene = true, int seed = 1234)
+    private Func<Scene, Transform>? _turret;
+
+    /// <summary>
+    /// Registers the scenes (menu scene 1 only when asked) and loads the gameplay scene. With <paramref name="turret"/>,
+    /// the camera rig is a real main camera at the origin looking along +Z, with a trigger slab in front of it that
+    /// takes drags, and targeting drives the turret the function builds.
+    /// </summary>
+    public static LevelRig Load(bool withMenuScene = true, int seed = 1234, Func<Scene, Transform>? turret = null)
     {
-        var rig = new LevelRig(TestHost.Create(seed));
+        var rig = new LevelRig(TestHost.Create(seed)) { _turret = turret };
         rig.host.Scenes.Register(new DelegateSceneData(2, "Gameplay", rig.Build));
         if (withMenuScene) rig.host.Scenes.Register(new DelegateSceneData(1, "Menu", s => s.CreateObject("menu")));
         rig.host.Scenes.Register(new DelegateSceneData(0, "Start", s => s.CreateObject("start")));
@@ -80,12 +88,22 @@ internal sealed class LevelRig
         Child(playerTrain, "spare");
         launchPoint = Child(playerTrain, "launch");
 
+        Transform? turretInAction = null;
+        if (_turret is not null)
+        {
+            camObj.tag = "MainCamera";
+            camObj.AddComponent<Camera>(c => c.fieldOfView = 60f);
+            camObj.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.center = new Vector3(0f, 0f, 1f); b.size = new Vector3(6f, 4f, 0.1f); });
+            turretInAction = _turret(s);
+        }
+
         var lowHealth = camObj.AddComponent<LowHealthFilter>();
         var glass = camObj.AddComponent<BrokenGlassFilter>();
         var shake = camObj.AddComponent<ScreenShakeFilter>();
         cod = camObj.AddComponent<cameraObjectDetection>(c =>
         {
             c.TrainParent = trainParent;
+            c.TurretInAction = turretInAction;
             c.LowHealth = lowHealth;
             c.brokenScreen = glass;
             c.HitEffect = shake;

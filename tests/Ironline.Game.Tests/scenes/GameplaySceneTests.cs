@@ -113,7 +113,12 @@ public class GameplaySceneTests
         }
         Assert.True(rolls.Count > crowns.Count / 2, "the trees sway in step");
         Assert.True(Quat.Angle(cloudTurn, clouds[0].transform.rotation) > 1f);
-        Assert.NotNull(host.Input.cursor.texture);
+        // The system pointer is hidden; the crosshair image follows the pointer.
+        Assert.False(host.Input.cursor.visible);
+        host.Input.SimulatePointerMove(new Vector2(300f, 200f));
+        host.RunFrame(1f / 60f);
+        var crosshair = Find(host, "Crosshair").transform.position;
+        Assert.True(Vector2.Distance(new Vector2(300f, 200f), new Vector2(crosshair.X, crosshair.Y)) < 0.01f);
         Assert.Empty(host.Errors());
     }
 

@@ -51,7 +51,10 @@ public sealed class GameplayScene : SceneData
         SoundPart.Build(scene);
         var hud = HudAndMenusPart.Build(scene, rails);
         var environments = EnvironmentsPart.Build(scene, look, world);
-        var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments);
+        FramingPart.Build(look, camera, rails);
+        var turret = PlayerTurretPart.Build(scene, look, hud);
+        var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret);
+        PracticeRangePart.Build(scene, look, rails, wiring);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;
     }

@@ -103,9 +103,7 @@ internal static class HudAndMenusPart
         loadingBar.fillAmount = 0f;
         loadingMenu.SetActive(false);
 
-        // A crosshair pointer: the player aims by clicking enemies. The pointer image outlives the scene, so a scene
-        // that wants another sets its own.
-        hud.AddComponent<CustomCursor>(c => c.m_cursorTexture = ProceduralSprites.Crosshair(32).texture);
+        // The pointer is a crosshair image drawn by the turret's HUD (see PlayerTurretPart).
 
         return new HudAndMenus(hud, scoreHolder, scoreInGame, healthBar, healthImage, routeSlider,
             MenuRoot(pausePanel), MenuRoot(failPanel), scoreFail, bestFail, loadingMenu, loadingBar,

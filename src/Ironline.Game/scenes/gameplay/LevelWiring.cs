@@ -1,10 +1,11 @@
+using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Engine.Physics;
 using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
 using Ironline.Game.Powerups;
-using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -25,20 +26,26 @@ internal sealed record LevelWiring(TrainLevelManagerScript Level, TrainCameraMan
 internal static class LevelWiringPart
 {
     public static LevelWiring Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, CameraRig camera,
-        SceneryAndBackground scenery, HudAndMenus hud, Environments environments)
+        SceneryAndBackground scenery, HudAndMenus hud, Environments environments, PlayerTurret turret)
     {
+        // Built inactive, so nothing under it wakes before the run starts it.
         var enemies = Obj(scene, "EnemyController");
+        enemies.SetActive(false);
         var tems = enemies.AddComponent<TrainEnemyManagerScript>();
         var ems = environments.Manager;
+        var turretPlayer = turret.TurretPlayer;
 
-        var turretPlayer = Obj(scene, "TurretPlayer");
-        TurretPrefabs.Turret(turretPlayer, look);
-        turretPlayer.AddComponent<turretMoveToPointScript>();
-
-        // Targeting and the intro trigger live on the rig with its animator; the camera below it is what shakes.
+        // Targeting and the intro trigger live on the rig with its animator; the camera below it is what shakes. A thin
+        // trigger slab just in front of the camera takes every press off the HUD, so drags reach targeting wherever they
+        // start (taps and shots pass through triggers).
+        var slab = camera.Rig.AddComponent<BoxCollider>();
+        slab.isTrigger = true;
+        slab.center = Vector3.Transform(new Vector3(0f, 0f, 1.6f), camera.Camera.transform.localRotation);
+        slab.size = new Vector3(12f, 9f, 0.05f);
         var cod = camera.Rig.AddComponent<cameraObjectDetection>(c =>
         {
             c.TrainParent = rails.TrainParent;
+            c.TurretInAction = turret.Weapon.transform;
             c.LowHealth = camera.LowHealth;
             c.brokenScreen = camera.BrokenGlass;
             c.HitEffect = camera.HitShake;

@@ -48,8 +48,10 @@ internal static class SceneryAndBackgroundPart
         // Far mesas, a middle band of rocks and trees, and a few cacti near the camera side; the trees sway.
         pieces.Add(12, 300f, 460f, i => Models.Mesa(i, 70f + (i % 3) * 25f), 1f, 1f);
         pieces.Add(18, 80f, 220f, i => (i % 3 == 0 ? Models.Tree(i) : Models.RockMesh(i)), 1f, 2f, i => i % 3 == 0);
-        pieces.Add(16, -60f, -30f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f, 2f);
-        pieces.Add(12, -95f, -70f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 2.2f, i => i % 3 == 0);
+        // The camera-side bands stand beyond the ground at the bottom of the play camera's picture, so no piece is
+        // ever cut by its bottom edge or sweeps through its near corners.
+        pieces.Add(16, -30f, -18f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f, 2f);
+        pieces.Add(12, -40f, -32f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 1.5f, i => i % 3 == 0);
         return (lane, movers.ToArray());
     }
 

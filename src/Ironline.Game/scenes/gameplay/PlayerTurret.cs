@@ -1,0 +1,137 @@
+using System.Numerics;
+using Ironline.Engine.Audio;
+using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.UI;
+using Ironline.Game.Menus;
+using Ironline.Game.Platform;
+using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Turrets;
+using static Ironline.Game.Scenes.SceneKit;
+
+namespace Ironline.Game.Scenes.Gameplay;
+
+/// <summary>The player turret and the HUD that goes with it.</summary>
+/// <param name="TurretPlayer">Carries the mount follower; child 0 is <paramref name="Weapon"/>.</param>
+/// <param name="Weapon">The weapon model for the saved middle position, tagged "PlayerShooter", with the fire control,
+/// the kit's fire effect and aiming component.</param>
+/// <param name="FireButton">The fire button, hidden until the run starts.</param>
+internal sealed record PlayerTurret(GameObject TurretPlayer, GameObject Weapon, int WeaponIndex, F3DPlayerTurretController FireControl,
+    FireEffectController Fire, TurretAim Aim, turrentDetectEnemyScript Watch, Button FireButton, buttonShootingTimerScript Gauge,
+    Crosshair Crosshair);
+
+/// <summary>
+/// The turret on the locomotive's roof: the weapon model the player saved for the middle position ("middleSelectIndex",
+/// weapon 0..4; anything else reads as 0) on its turntable, the watch ray on its barrel, and on the HUD the fire button
+/// with its gauge, the crosshair that replaces the pointer and the how-to-play hint under the title.
+/// </summary>
+internal static class PlayerTurretPart
+{
+    /// <summary>What each weapon is in a fight: its kit kind, laser marker, damage per projectile, turning speed (degrees
+    /// a second), watch ray and tuning on top of the kind's defaults.</summary>
+    internal sealed record Loadout(string Label, WeaponKind Kind, int TurretType, float Damage, float TrackingSpeed, float WatchRange,
+        Action<WeaponProfile>? Tune = null);
+
+    /// <summary>By weapon index (the weapon keys' numbering). Beams and lightning deal 1 a hit check whatever the damage.</summary>
+    internal static readonly Loadout[] Weapons =
+    {
+        new("Bolt", WeaponKind.RapidFire, 0, 2f, 120f, 250f),
+        new("Sniper", WeaponKind.SniperBeam, 0, 1f, 70f, 300f, p => { p.hitInterval = 0.05f; p.beamPulse = 0.35f; }),
+        new("Lightning", WeaponKind.LightningGun, 0, 1f, 90f, 200f, p => p.range = 220f),
+        new("Plasma Blast", WeaponKind.PlasmaGun, 0, 6f, 80f, 250f),
+        new("Red Eye", WeaponKind.LaserImpulse, 1, 40f, 100f, 300f),
+    };
+
+    /// <summary>From the locomotive's turret mount to the hood roof under it (world units; the locomotive faces −X).</summary>
+    internal static readonly Vector3 SeatOffset = new(0.6f, -1.5f * TrainPrefabs.Scale, 0f);
+
+    public static PlayerTurret Build(Scene scene, Look look, HudAndMenus hud)
+    {
+        int index = scene.host.Settings.GetInt("middleSelectIndex");
+        if ((uint)index >= (uint)Weapons.Length) index = 0;
+        var loadout = Weapons[index];
+
+        // The mover keeps this at the roof mount's position (the level manager points it there); it never turns, so the
+        // turret's rest pose looks out over the scenery (+Z), away from the camera.
+        var turretPlayer = Obj(scene, "TurretPlayer");
+        turretPlayer.AddComponent<turretMoveToPointScript>();
+        var weapon = WeaponPrefabs.Weapon(turretPlayer, index, look);
+        weapon.transform.localScale = Vector3.One * TrainPrefabs.Scale;
+        // The mount hangs above the hood; the turntable sits on the hood's roof, a little back from the stack.
+        weapon.transform.localPosition = SeatOffset;
+        weapon.tag = "PlayerShooter";
+
+        weapon.AddComponent<AudioSource>();
+        weapon.AddComponent<VolumeAdjustmentScript>();
+        var profile = WeaponProfile.For(loadout.Kind);
+        loadout.Tune?.Invoke(profile);
+        var fx = weapon.AddComponent<FireEffectController>(f =>
+        {
+            f.weaponKind = loadout.Kind;
+            f.TurretType = loadout.TurretType;
+            f.profile = profile;
+        });
+        if (loadout.Kind == WeaponKind.LightningGun) weapon.AddComponent<LightningBeam>(b => b.maxBeamLength = profile.range);
+        var aim = weapon.AddComponent<TurretAim>(a =>
+        {
+            a.trackingSpeed = loadout.TrackingSpeed;
+            a.maxElevation = 70f;
+            a.maxDepression = 12f;
+        });
+        var fireControl = weapon.AddComponent<F3DPlayerTurretController>(f =>
+        {
+            f.PlayerDamage = loadout.Damage;
+            f.turret = aim;
+            f.fxController = fx;
+        });
+        var barrel = weapon.transform.Find("Head/Barrel")!.gameObject;
+        var watch = barrel.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.WatchRange; });
+
+        var (button, gauge) = FireButton(hud, fireControl);
+        var crosshair = CrosshairCanvas(scene);
+        // The how-to-play line sits under the title and goes away with the play button.
+        Label(hud.Buttons.Play.gameObject, "Hint", "click an enemy to lock on", new Vector2(0.5f, 0.5f), new Vector2(0f, 118f),
+            new Vector2(1200f, 60f), 42f, Palette.UiText);
+        return new PlayerTurret(turretPlayer, weapon, index, fireControl, fx, aim, watch, button, gauge, crosshair);
+    }
+
+    /// <summary>
+    /// The fire button, bottom right: held, it fires the turret where it points (a laser: one pulse per press) and
+    /// drains its gauge; released, it stops. Hidden until the run starts.
+    /// </summary>
+    private static (Button, buttonShootingTimerScript) FireButton(HudAndMenus hud, F3DPlayerTurretController fireControl)
+    {
+        var button = ButtonUi(hud.Root, "FireButton", "FIRE", new Vector2(1f, 0f), new Vector2(-70f, 80f), new Vector2(250f, 190f),
+            Palette.UiDanger, 58f);
+        button.rectTransform.pivot = new Vector2(1f, 0f);
+        UiSystem.RectOf(button.transform.Find("Caption")!.gameObject).Stretch(0f, 50f, 0f, 0f);
+        var fill = Bar(button.gameObject, "Gauge", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 24f), Palette.UiBack,
+            Palette.UiAccent);
+        var gauge = button.gameObject.AddComponent<buttonShootingTimerScript>(g => g.SliderImage = fill);
+        button.onPress.AddListener(() =>
+        {
+            gauge.shootCheckSet(true);
+            // An overheated gauge holds fire back until it has refilled.
+            if (!gauge.coolTimerCheckGet()) fireControl.ShootingStateMachine(true);
+        });
+        button.onRelease.AddListener(() =>
+        {
+            gauge.shootCheckSet(false);
+            fireControl.ShootingStateMachine(false);
+        });
+        hud.Buttons.Play.onClick.AddListener(() => button.gameObject.SetActive(true));
+        button.gameObject.SetActive(false);
+        return (button, gauge);
+    }
+
+    /// <summary>The crosshair image over everything else, following the pointer; it never takes a press.</summary>
+    private static Crosshair CrosshairCanvas(Scene scene)
+    {
+        var root = Obj(scene, "CrosshairCanvas");
+        ScreenCanvas(root, sortingOrder: 100);
+        var image = Ui(root, "Crosshair", Vector2.Zero, Vector2.Zero, new Vector2(72f, 72f));
+        var img = AddImage(image, new Color(1f, 0.97f, 0.9f, 0.95f));
+        img.sprite = ProceduralSprites.Crosshair(96);
+        return root.AddComponent<Crosshair>(c => c.m_crosshair = UiSystem.RectOf(image));
+    }
+}

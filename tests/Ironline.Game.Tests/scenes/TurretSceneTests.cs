@@ -1,0 +1,215 @@
+using System.Numerics;
+using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
+using Ironline.Engine.UI;
+using Ironline.Game.Level;
+using Ironline.Game.Platform;
+using Ironline.Game.Rail;
+using Ironline.Game.Scenes;
+using Ironline.Game.Scenes.Gameplay;
+using Ironline.Game.Tests.Platform;
+using Ironline.Game.Turrets;
+
+namespace Ironline.Game.Tests.Scenes;
+
+/// <summary>The gameplay scene with its turret, practice drones and framing, played headless.</summary>
+public class TurretSceneTests
+{
+    private static EngineHost Load(int width = 1280, int height = 720, int? weapon = null)
+    {
+        var host = TestHost.Create(seed: 42);
+        host.Screen.SetSize(width, height);
+        if (weapon is int w) host.Settings.SetInt("middleSelectIndex", w);
+        GameScenes.Register(host);
+        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        host.Run(2);
+        return host;
+    }
+
+    /// <summary>Presses the play button the way a player does, then waits out the camera's intro.</summary>
+    private static void Play(EngineHost host)
+    {
+        var play = host.Scenes.Find("PlayButton")!.GetComponent<RectTransform>()!;
+        host.Input.SimulateClick(play);
+        host.Step(2.5f);
+        Assert.NotNull(host.Scenes.Find("ScoreHolder"));
+    }
+
+    private static Camera MainCamera(EngineHost host) => host.Rendering.Cameras.main!;
+
+    [Fact]
+    public void A_click_on_a_practice_drone_locks_the_turret_which_turns_at_its_tracking_speed_and_shoots_it_down_by_its_damage()
+    {
+        using var host = Load();
+        Play(host);
+        var fireControl = host.Scenes.FindObjectOfType<F3DPlayerTurretController>()!;
+        var aim = fireControl.GetComponent<TurretAim>()!;
+        Assert.Equal(PlayerTurretPart.Weapons[0].Damage, fireControl.PlayerDamage);
+        var drone = host.Scenes.Find("PracticeDrone3")!;
+        var target = drone.GetComponent<PracticeTarget>()!;
+        var hits = drone.AddComponent<HitLog>();
+
+        var onScreen = MainCamera(host).WorldToScreenPoint(drone.transform.position);
+        Assert.InRange(onScreen.X, 0f, 1280f);
+        Assert.InRange(onScreen.Y, 0f, 720f);
+        host.Input.SimulateClick(new Vector2(onScreen.X, onScreen.Y - 1f));
+        host.RunFrame(TestHost.Frame);
+        Assert.True(fireControl.isLocked);
+        Assert.Same(drone, fireControl.lockedTarget);
+        Assert.True(drone.transform.Find("Boundry")!.gameObject.activeSelf);
+
+        // The head never turns faster than its tracking speed; within a few seconds it is on the drone and firing.
+        float limit = aim.trackingSpeed * TestHost.Frame + 0.01f;
+        float lastYaw = aim.headYaw, lastPitch = aim.barrelPitch;
+        bool aimed = false;
+        for (int f = 0; f < 60 * 4; f++)
+        {
+            host.RunFrame(TestHost.Frame);
+            Assert.InRange(Mathf.DeltaAngle(lastYaw, aim.headYaw), -limit, limit);
+            Assert.InRange(aim.barrelPitch - lastPitch, -limit, limit);
+            lastYaw = aim.headYaw;
+            lastPitch = aim.barrelPitch;
+            aimed |= aim.IsAimed(2f);
+        }
+        Assert.True(aimed, "the turret never came onto the drone");
+        Assert.True(fireControl.GetComponent<FireEffectController>()!.isFiring);
+        Assert.NotEmpty(hits.hits);
+        Assert.All(hits.hits, h => { Assert.Equal(fireControl.PlayerDamage, h.amount); Assert.Equal("PlayerShooter", h.name); });
+        float taken = 0f;
+        foreach (var h in hits.hits) taken += h.amount;
+        Assert.Equal(PracticeRangePart.TargetHealth - taken, target.currentHealth, 3);
+
+        // Shot down: the turret lets go at its next death check, the drone comes back whole later.
+        host.Step(30f);
+        Assert.True(target.currentHealth > 0f || target.isDown);
+        Assert.False(fireControl.isLocked && target.isDown);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void The_practice_gunners_wear_the_train_down_until_the_run_ends_on_the_fail_menu()
+    {
+        using var host = Load();
+        Play(host);
+        var train = host.Scenes.FindObjectOfType<TrainColor>()!;
+        var filters = MainCamera(host).GetComponent<LowHealthFilter>()!;
+        Assert.Equal(GameplayScene.Tuning.TrainHealth, train.health);
+
+        // First bursts 3 or 4 s after the drones appear; practice shots only scratch the armour.
+        host.Step(8f);
+        Assert.InRange(train.health, GameplayScene.Tuning.TrainHealth - 60f, GameplayScene.Tuning.TrainHealth - 1f);
+        // Enough of them end the run: the gunners' shots made heavy.
+        foreach (var gunner in host.Scenes.FindObjectsOfType<Ironline.Game.Enemies.setTargetPlayerHandScript>())
+            gunner.GetComponent<FireEffectController>()!.DamageAmount = 25f;
+        bool lowHealthSeen = false, kicked = false;
+        var shake = MainCamera(host).GetComponent<ScreenShakeFilter>()!;
+        for (int s = 0; s < 120 && host.Scenes.Find("FailMenu") == null; s++)
+        {
+            for (int f = 0; f < 60; f++)
+            {
+                host.RunFrame(TestHost.Frame);
+                kicked |= shake.enabled && shake.currentOffset != Vector3.Zero;
+            }
+            lowHealthSeen |= filters.intensity > 0f;
+        }
+        Assert.NotNull(host.Scenes.Find("FailMenu"));
+        Assert.True(lowHealthSeen, "the low-health filter never came on");
+        Assert.True(kicked, "hits never kicked the camera");
+        Assert.True(MainCamera(host).GetComponent<BrokenGlassFilter>()!.enabled);
+        host.Step(1.5f);
+        Assert.Equal(0f, host.Time.timeScale);
+        Assert.Empty(host.Errors());
+    }
+
+    public static TheoryData<int, int> SavedWeapons => new()
+    {
+        // The saved index, and the weapon the turret carries (an unknown index falls back to the first).
+        { 0, 0 }, { 1, 1 }, { 2, 2 }, { 3, 3 }, { 4, 4 }, { 5, 0 }, { -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedWeapons))]
+    public void The_turret_carries_the_weapon_saved_for_the_middle_position(int saved, int carried)
+    {
+        using var host = Load(weapon: saved);
+        var turret = host.Scenes.Find("TurretPlayer")!;
+        var weapon = turret.transform.GetChild(0).gameObject;
+        var loadout = PlayerTurretPart.Weapons[carried];
+        Assert.Equal(Ironline.Game.Scenes.Prefabs.WeaponPrefabs.ModelNames[carried], weapon.name);
+        Assert.Equal("PlayerShooter", weapon.tag);
+        var fx = weapon.GetComponent<FireEffectController>()!;
+        var fireControl = weapon.GetComponent<F3DPlayerTurretController>()!;
+        Assert.Equal(loadout.Kind, fx.weaponKind);
+        Assert.Equal(loadout.TurretType, fx.TurretType);
+        Assert.Equal(carried == 4, fireControl.isLaser);
+        Assert.Equal(loadout.Damage, fireControl.PlayerDamage);
+        Assert.Equal(loadout.Damage, fx.DamageAmount);
+        Assert.Same(weapon.transform, host.Scenes.FindObjectOfType<cameraObjectDetection>()!.TurretInAction);
+        // Seated on the hood: the turntable's foot is on the roof, not above it.
+        var loco = host.Scenes.Find("PlayerTrain")!.transform;
+        float roof = loco.TransformPoint(new Vector3(0f, 3.1f, 0.8f)).Y;
+        Assert.InRange(weapon.transform.position.Y, roof - 0.05f, roof + 0.05f);
+        Assert.Empty(host.Errors());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_whole_train_and_every_cars_health_bar_stay_on_screen_and_no_scenery_sweeps_the_near_corners(int width, int height)
+    {
+        using var host = Load(width, height);
+        Play(host);
+        var camera = MainCamera(host);
+        var pieces = new List<Renderer>();
+        foreach (var mover in host.Scenes.FindObjectsOfType<moveAnObjectInDirection>()) pieces.AddRange(mover.GetComponentsInChildren<Renderer>());
+        Assert.NotEmpty(pieces);
+        var planes = new Ironline.Engine.Mathematics.Plane[6];
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int step = 0; step < 40; step++)
+        {
+            host.Step(0.5f);
+            // The train, health bars included.
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? FramingPart.TrainMin.X : FramingPart.TrainMax.X, (i & 2) == 0 ? FramingPart.TrainMin.Y : FramingPart.TrainMax.Y,
+                    (i & 4) == 0 ? FramingPart.TrainMin.Z : FramingPart.TrainMax.Z);
+                var v = camera.WorldToViewportPoint(c);
+                Assert.InRange(v.X, 0f, 1f);
+                Assert.InRange(v.Y, 0f, 1f);
+            }
+            int bars = 0;
+            foreach (var slider in host.Scenes.FindObjectsOfType<Slider>())
+            {
+                if (!slider.name.StartsWith("HealthBar", StringComparison.Ordinal)) continue;
+                bars++;
+                slider.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+                foreach (var p in corners)
+                {
+                    Assert.InRange(p.X, 0f, width);
+                    Assert.InRange(p.Y, 0f, height);
+                }
+            }
+            Assert.Equal(GameplayScene.Tuning.Wagons, bars);
+
+            // A piece in view lies wholly above the bottom of the picture: none is cut by the bottom edge and its
+            // corners (the ground it stands on is sunk 0.3 m, which the box may show below the edge).
+            GeometryUtility.CalculateFrustumPlanes(camera, planes);
+            foreach (var r in pieces)
+            {
+                if (!r.enabled || !GeometryUtility.TestPlanesAABB(planes, r.bounds)) continue;
+                var b = r.bounds;
+                float lowest = float.MaxValue;
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+                    lowest = MathF.Min(lowest, planes[2].GetDistanceToPoint(c));
+                }
+                Assert.True(lowest >= -0.5f, $"{r.name} reaches {-lowest:0.0} m below the bottom of the picture");
+            }
+        }
+        Assert.Empty(host.Errors());
+    }
+}

@@ -51,7 +51,7 @@ internal static class SceneryAndBackgroundPart
         // The camera-side bands stand beyond the ground at the bottom of the play camera's picture, so no piece is
         // ever cut by its bottom edge or sweeps through its near corners.
         pieces.Add(16, -30f, -18f, i => (i % 2 == 0 ? Models.Cactus(i) : Models.RockMesh(100 + i)), 1.15f, 2f);
-        pieces.Add(12, -40f, -32f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 1.5f, i => i % 3 == 0);
+        pieces.Add(12, -38f, -30f, i => (i % 3 == 0 ? Models.Tree(300 + i) : Models.RockMesh(200 + i)), 1.3f, 1.5f, i => i % 3 == 0);
         return (lane, movers.ToArray());
     }
 

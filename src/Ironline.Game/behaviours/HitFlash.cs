@@ -21,7 +21,7 @@ public class HitFlash : Behaviour
 
     /// <summary>A hot glow over a copy of <paramref name="model"/>, for bodies drawn with that material.</summary>
     public static Material DefaultMaterial(Material model) =>
-        new(model) { name = "HitFlash", emissionColor = new Color(0.85f, 0.45f, 0.2f), color = new Color(1f, 0.92f, 0.85f) };
+        new(model) { name = "HitFlash", emissionColor = new Color(0.6f, 0.32f, 0.15f), color = new Color(1f, 0.92f, 0.85f) };
 
     protected override void Awake()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
-using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Game.Level;
 using Ironline.Game.Platform;

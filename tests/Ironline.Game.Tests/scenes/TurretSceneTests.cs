@@ -123,6 +123,35 @@ public class TurretSceneTests
         Assert.Empty(host.Errors());
     }
 
+    [Fact]
+    public void The_fire_button_fires_the_turret_while_held_drains_its_gauge_and_sits_under_the_menus()
+    {
+        using var host = Load();
+        var button = host.Scenes.Find("FireButton");
+        Assert.Null(button);                                  // hidden until the run starts
+        Play(host);
+        button = host.Scenes.Find("FireButton")!;
+        var fx = host.Scenes.FindObjectOfType<F3DPlayerTurretController>()!.GetComponent<FireEffectController>()!;
+        var gauge = button.GetComponent<buttonShootingTimerScript>()!;
+        Assert.False(fx.isFiring);
+
+        host.Input.SimulatePointerDown(button.GetComponent<RectTransform>()!.GetScreenCenter());
+        host.Step(2f);
+        Assert.True(fx.isFiring);
+        Assert.Equal(2, gauge.gaugeState);
+        Assert.InRange(gauge.shootTimer, 7.9f, 8.1f);
+        host.Input.SimulatePointerUp();
+        host.Step(0.1f);
+        Assert.False(fx.isFiring);
+        Assert.Equal(3, gauge.gaugeState);
+
+        // The pause and fail panels cover it.
+        var index = button.transform.GetSiblingIndex();
+        Assert.True(index < host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.PauseMenu.transform.GetSiblingIndex());
+        Assert.True(index < host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.FailMenu.transform.GetSiblingIndex());
+        Assert.Empty(host.Errors());
+    }
+
     public static TheoryData<int, int> SavedWeapons => new()
     {
         // The saved index, and the weapon the turret carries (an unknown index falls back to the first).

@@ -119,6 +119,8 @@ internal static class PlayerTurretPart
             gauge.shootCheckSet(false);
             fireControl.ShootingStateMachine(false);
         });
+        // Drawn under the pause, fail and loading panels, which then keep it from presses too.
+        button.transform.SetSiblingIndex(hud.PauseMenu.transform.GetSiblingIndex());
         hud.Buttons.Play.onClick.AddListener(() => button.gameObject.SetActive(true));
         button.gameObject.SetActive(false);
         return (button, gauge);

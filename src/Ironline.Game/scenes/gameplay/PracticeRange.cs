@@ -19,7 +19,8 @@ internal sealed record PracticeRange(PracticeTarget[] Targets, setTargetPlayerHa
 /// Practice drones hovering over the desert in front of the train, until real enemies take their place: "Enemy"-tagged
 /// bodies with hit points that the turret can lock onto and shoot down, two of them armed with guns that fire bursts
 /// at the locomotive. They hang under the enemy controller, so they appear when the run starts. Everything of the range
-/// is in this file: delete it, and its one call in <see cref="GameplayScene"/>, when the enemies arrive.
+/// is in this file: delete it, and its one call in <see cref="GameplayScene"/>, when the enemies arrive. The drones
+/// stand in the wave manager's list of enemies in view, so the power-ups find them too.
 /// </summary>
 internal static class PracticeRangePart
 {
@@ -97,6 +98,7 @@ internal static class PracticeRangePart
                 t.gunner = gunner;
                 t.drift = new Vector3(6f + i, 2.5f, 0f);
                 t.driftPeriod = 7f + i * 1.3f;
+                t.TEMS = wiring.Enemies;
             }));
         }
         return new PracticeRange(targets.ToArray(), gunners.ToArray());
@@ -167,6 +169,8 @@ internal sealed class PracticeTarget : Behaviour
     /// <summary>How far the drone drifts from its place on each axis, and the period of the drift.</summary>
     public Vector3 drift;
     public float driftPeriod = 8f;
+    /// <summary>The wave manager whose list of enemies in view the drone stands in (the power-ups aim at that list).</summary>
+    public TrainEnemyManagerScript? TEMS;
 
     private float _health;
     private float _down;
@@ -185,6 +189,13 @@ internal sealed class PracticeTarget : Behaviour
         _hitPoints = GetComponent<visibleInCamera>()!;
         _collider = GetComponent<Collider>();
         _renderer = GetComponent<Renderer>();
+        // Always in view; a drone that is down stays listed, seen as dead through its hit points.
+        if (TEMS != null) TEMS.EnemiesList.Add(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TEMS != null) TEMS.EnemiesList.Remove(gameObject);
     }
 
     public void BulletHit(MessageContDetail data)
@@ -193,6 +204,12 @@ internal sealed class PracticeTarget : Behaviour
         _health -= data.amount;
         if (healthFill != null) healthFill.localScale = new Vector3(Mathf.Clamp01(_health / Health), 1f, 1f);
         if (_health <= 0f) GoDown();
+    }
+
+    /// <summary>Instant death (the blast power-up): down at once, as by hits.</summary>
+    public void DeathCall()
+    {
+        if (_down <= 0f) GoDown();
     }
 
     public void ActivateBoundry()

@@ -58,6 +58,8 @@ public class StateDumpTests
         host.Run(2);
         host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
         host.Step(2f);
+        // The scene's own enemies (the practice drones) count too.
+        int before = host.Scenes.FindGameObjectsWithTag("Enemy").Length;
         var tank = new GameObject("Tank", host.ActiveScene) { tag = "Enemy" };
         tank.transform.position = new Vector3(20f, 1.5f, 140f);
         tank.AddComponent<BoxCollider>(c => c.size = new Vector3(6f, 3f, 8f));
@@ -66,7 +68,7 @@ public class StateDumpTests
         host.Step(0.5f);
 
         var counters = GameCounters.Of(host);
-        Assert.Equal(1, counters.Read(GameCounters.Enemies));
+        Assert.Equal(before + 1, counters.Read(GameCounters.Enemies));
         Assert.True(counters.Read(GameCounters.Shots) > 0);
         Assert.Equal(Ironline.Game.Platform.TurretKit.Find(host)!.liveShots, counters.Read(GameCounters.Shots));
     }

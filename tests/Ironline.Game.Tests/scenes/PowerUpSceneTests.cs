@@ -27,6 +27,10 @@ public class PowerUpSceneTests
         host.Run(2);
         host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
         host.Step(2f);
+        // Only the stand-ins below are fought: whatever enemies the scene brings (the practice drones) go first.
+        foreach (var enemy in host.Scenes.FindGameObjectsWithTag("Enemy")) host.Destroy(enemy);
+        host.RunFrame(TestHost.Frame);
+        host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!.EnemiesList.Clear();
         return host;
     }
 

@@ -7,7 +7,8 @@ namespace Ironline.Game.Behaviours;
 
 /// <summary>
 /// Shows that a body was struck: on every weapon hit ("BulletHit") its mesh renderers, and those of its children, draw
-/// with <see cref="flashMaterial"/> for <see cref="flashSeconds"/> of scaled time, then get their own materials back.
+/// with <see cref="flashMaterial"/> for <see cref="flashSeconds"/>, then get their own materials back. The flash runs on
+/// unscaled time, so a hit just before a pause or the freeze at the end of a run does not leave the body glowing.
 /// Renderers are taken at creation; one made later does not flash.
 /// </summary>
 public class HitFlash : Behaviour
@@ -42,7 +43,7 @@ public class HitFlash : Behaviour
     protected override void Update()
     {
         if (_left <= 0f) return;
-        _left -= Time.deltaTime;
+        _left -= Time.unscaledDeltaTime;
         if (_left <= 0f) Restore();
     }
 

@@ -34,6 +34,8 @@ public class EnvironmentSceneTests
     {
         var (host, ems) = StartRun(seed: 12);
         using var _ = host;
+        // Left alone, the enemies end the run before five minutes are up: this run has none.
+        host.SceneManager.Find("EnemyController")!.SetActive(false);
         var sky = host.Rendering.renderSettings.skybox!;
         var visits = new List<(int env, float skyGapAtStart, float skyGapAtEnd, float seconds)>();
         int current = 0;

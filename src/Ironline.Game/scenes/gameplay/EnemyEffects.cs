@@ -180,15 +180,16 @@ internal static class EnemyEffects
     /// An engine's glow at <paramref name="at"/> under <paramref name="parent"/>: a bright core and a short exhaust
     /// trail of particles left behind in the world, blowing back along −z.
     /// </summary>
-    public static void EngineGlow(GameObject parent, EffectLook fx, Vector3 at, float size, Color glow)
+    public static void EngineGlow(GameObject parent, EffectLook fx, Vector3 at, float size, float parentScale, Color glow)
     {
         var core = MeshChild(parent, "EngineGlow", EnemyModels.GlowBall, new Material(Shader.Additive, glow, "EngineGlow"), at);
         core.transform.localScale = new Vector3(size, size, size * 1.6f);
         var trail = Particles(parent, "Exhaust", at, fx.additive, ps =>
         {
             ps.main.startLifetime = new MinMaxCurve(0.25f, 0.45f);
-            ps.main.startSpeed = new MinMaxCurve(10f, 16f);
-            ps.main.startSize = new MinMaxCurve(size * 0.7f, size * 1.1f);
+            // Particles are sized in world metres, not by their parent's scale.
+            ps.main.startSize = new MinMaxCurve(size * parentScale * 0.7f, size * parentScale * 1.1f);
+            ps.main.startSpeed = new MinMaxCurve(10f * parentScale, 16f * parentScale);
             ps.main.startColor = new MinMaxGradient(glow, Color.Lerp(glow, Color.white, 0.5f));
             ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
             ps.main.maxParticles = 16;

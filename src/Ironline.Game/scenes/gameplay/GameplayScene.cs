@@ -41,6 +41,7 @@ public sealed class GameplayScene : SceneData
     public override IEnumerable<float> BuildSteps(Scene scene)
     {
         var look = new Look();
+        GameLayers.Apply(scene.host);
         var world = WorldAndLightPart.Build(scene, look);
         yield return 0.15f;
         var rails = RailsAndTrainPart.Build(scene, look);
@@ -53,7 +54,8 @@ public sealed class GameplayScene : SceneData
         var environments = EnvironmentsPart.Build(scene, look, world);
         FramingPart.Build(look, camera, rails);
         var turret = PlayerTurretPart.Build(scene, look, hud);
-        var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret);
+        var enemies = EnemiesPart.Build(scene, look, world, rails, hud);
+        var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PracticeRangePart.Build(scene, look, rails, wiring);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;

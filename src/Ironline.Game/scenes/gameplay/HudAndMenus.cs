@@ -14,7 +14,7 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// </summary>
 internal sealed record HudAndMenus(
     GameObject Root,
-    GameObject ScoreHolder, Text ScoreInGame,
+    GameObject ScoreHolder, Text ScoreInGame, Text TimeInGame,
     GameObject HealthBar, Image HealthImage,
     Slider RouteSlider,
     GameObject PauseMenu, GameObject FailMenu, Text ScoreFail, Text BestFail,
@@ -39,13 +39,19 @@ internal static class HudAndMenusPart
         rails.Rail.canvas = UiFill(hud, "CarHealthBars");
 
         var topLeft = new Vector2(0f, 1f);
-        var scoreHolder = Ui(hud, "ScoreHolder", topLeft, new Vector2(40f, -40f), new Vector2(360f, 120f), new Vector2(0f, 1f));
+        // The run's score on the left, the seconds since the run began on the right (both kept by the tank spawner).
+        var scoreHolder = Ui(hud, "ScoreHolder", topLeft, new Vector2(40f, -40f), new Vector2(520f, 120f), new Vector2(0f, 1f));
         AddImage(scoreHolder, Palette.UiPanel);
         Label(scoreHolder, "ScoreCaption", "SCORE", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(300f, 40f), 28f,
             Palette.UiAccent, TextAnchor.UpperLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
-        var scoreInGame = Label(scoreHolder, "CurrentScoreInGame", "0", new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(320f, 70f),
+        var scoreInGame = Label(scoreHolder, "CurrentScoreInGame", "0", new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(300f, 70f),
             60f, Palette.UiText, TextAnchor.LowerLeft, bold: true);
         scoreInGame.rectTransform.pivot = Vector2.Zero;
+        Label(scoreHolder, "TimeCaption", "TIME", new Vector2(1f, 1f), new Vector2(-24f, -12f), new Vector2(180f, 40f), 28f,
+            Palette.UiAccent, TextAnchor.UpperRight, bold: true).rectTransform.pivot = new Vector2(1f, 1f);
+        var timeInGame = Label(scoreHolder, "SecondsInGame", "0", new Vector2(1f, 0f), new Vector2(-24f, 10f), new Vector2(180f, 70f),
+            60f, Palette.UiText, TextAnchor.LowerRight, bold: true);
+        timeInGame.rectTransform.pivot = new Vector2(1f, 0f);
 
         var healthBar = Ui(hud, "HealthBar", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(760f, 74f), new Vector2(0.5f, 1f));
         AddImage(healthBar, Palette.UiPanel);
@@ -105,7 +111,7 @@ internal static class HudAndMenusPart
 
         // The pointer is a crosshair image drawn by the turret's HUD (see PlayerTurretPart).
 
-        return new HudAndMenus(hud, scoreHolder, scoreInGame, healthBar, healthImage, routeSlider,
+        return new HudAndMenus(hud, scoreHolder, scoreInGame, timeInGame, healthBar, healthImage, routeSlider,
             MenuRoot(pausePanel), MenuRoot(failPanel), scoreFail, bestFail, loadingMenu, loadingBar,
             new HudButtons(pause, play, titleScreen, resume, pauseRestart, pauseHome, failRestart, failHome));
     }

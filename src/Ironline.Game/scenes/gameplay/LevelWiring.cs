@@ -26,12 +26,11 @@ internal sealed record LevelWiring(TrainLevelManagerScript Level, TrainCameraMan
 internal static class LevelWiringPart
 {
     public static LevelWiring Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, CameraRig camera,
-        SceneryAndBackground scenery, HudAndMenus hud, Environments environments, PlayerTurret turret)
+        SceneryAndBackground scenery, HudAndMenus hud, Environments environments, PlayerTurret turret, Enemies foes)
     {
-        // Built inactive, so nothing under it wakes before the run starts it.
-        var enemies = Obj(scene, "EnemyController");
-        enemies.SetActive(false);
-        var tems = enemies.AddComponent<TrainEnemyManagerScript>();
+        // Built inactive by the enemies' part, so nothing under it wakes before the run starts it.
+        var enemies = foes.Controller;
+        var tems = foes.Waves;
         var ems = environments.Manager;
         var turretPlayer = turret.TurretPlayer;
 
@@ -79,6 +78,8 @@ internal static class LevelWiringPart
             l.HealthBar = hud.HealthBar;
             l.PauseButton = hud.Buttons.Pause.gameObject;
         });
+        tems.TLMS = level;
+        foes.Tanks.TLMS = level;
         var cms = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = level; c.COD = cod; });
         level.CMS = cms;
         var tpms = go.AddComponent<TrainPlayerManagerScript>(p => p.LMS = level);
@@ -88,10 +89,11 @@ internal static class LevelWiringPart
 
         var b = hud.Buttons;
         b.Pause.onClick.AddListener(level.PauseGame);
-        b.Play.onClick.AddListener(level.StartGame);
         // The start of a run sets the environment cycle going; the play button is gone after one press, so this runs
-        // once per load of the scene.
+        // once per load of the scene. It comes before the start itself, so the flyers' first spawn attempt always meets
+        // an environment.
         b.Play.onClick.AddListener(() => ems.setUp(level));
+        b.Play.onClick.AddListener(level.StartGame);
         b.Resume.onClick.AddListener(level.ResumeGame);
         b.PauseRestart.onClick.AddListener(level.RestartGame);
         b.PauseHome.onClick.AddListener(level.HomeButton);

@@ -45,9 +45,10 @@ internal static class RailsAndTrainPart
             spinningWheels: true);
         var playerTrain = loco.Root;
         playerTrain.tag = "playerTrain";
+        // The hit box reaches down over the bogies to the rail: the point gunners aim at (the train's origin) is inside it.
         var box = loco.Body.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 2.3f, 0);
-        box.size = new Vector3(3.2f, 4.2f, Models.CarLength);
+        box.center = new Vector3(0, 2.05f, 0);
+        box.size = new Vector3(3.2f, 4.7f, Models.CarLength);
         var rb = playerTrain.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;

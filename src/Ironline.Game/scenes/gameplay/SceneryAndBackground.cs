@@ -32,6 +32,8 @@ internal static class SceneryAndBackgroundPart
         var lane = Obj(scene, "SceneryLane");
         var start = Obj(scene, "LaneStart", lane.transform, new Vector3(GameplayScene.Tuning.SceneryLaneStart, 0, 0));
         var end = Obj(scene, "LaneEnd", lane.transform, new Vector3(GameplayScene.Tuning.SceneryLaneEnd, 0, 120f));
+        // The lane's end and its pieces meet only each other: flyers and tanks crossing it are not sent round.
+        end.layer = GameLayers.Scenery;
         var trigger = end.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(10f, 400f, 1200f);
@@ -99,6 +101,7 @@ internal static class SceneryAndBackgroundPart
                 else piece = MeshObj(Scene, name, mesh(i), Look.model, Lane.transform, at);
                 piece.transform.localRotation = Quat.Euler(0, Rng.Next(0, 360), 0);
                 piece.transform.localScale = Vector3.One * scale;
+                piece.layer = GameLayers.Scenery;
                 var col = piece.AddComponent<SphereCollider>();
                 col.radius = 1f;
                 col.isTrigger = true;

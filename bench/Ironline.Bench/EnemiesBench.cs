@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using Ironline.Engine.Hosting;
+using Ironline.Engine.Raylib;
+using Ironline.Engine.Rendering;
+using Ironline.Engine.UI;
+using Ironline.Game.Enemies;
+using Ironline.Game.Level;
+using Ironline.Game.Platform;
+using Ironline.Game.Scenes;
+using Ironline.Game.Turrets;
+
+namespace Ironline.Bench;
+
+/// <summary>
+/// The busiest moment of a run's third phase: six tanks at their destinations and five flyers, their gunners firing in
+/// bursts (missiles too when a missile tank is among the six), and the player's turret locked on a tank and firing.
+/// <para>A seeded run is played to that moment: the train cannot die (its health is put back every frame), and while the
+/// spawner is at its cap one tank is killed so that the phases move on; in phase 3, once six tanks are alive the tank
+/// spawner is switched off, so the measured stretch holds six. The flyers' spawner stays on (a flyer that dies at its end
+/// node is replaced). The player's target is healed now and then so it keeps taking fire without dying.</para>
+/// <para>Headless (the default): frame cost and bytes per frame over <c>--frames N</c> (default 600), after a twin host
+/// has played the same moment for the warm-up time. <c>--window</c>: the same in a 1280 × 720 window (under xvfb-run
+/// when there is no display), with the same frames again without drawing, to show where the time goes.
+/// <c>--screenshot FILE</c> (with <c>--window</c>) keeps a picture of the last frame.</para>
+/// </summary>
+public static class EnemiesBench
+{
+    private const string ChildVariable = "IRONLINE_ENEMIES_BENCH_CHILD";
+
+    public static int Run(string[] args)
+    {
+        int frames = 600;
+        bool window = false;
+        string? screenshot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(1, int.Parse(args[++i]));
+            else if (args[i] == "--window") window = true;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+        }
+        if (!window) return Headless(frames);
+
+        bool noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+                         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (noDisplay && OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(ChildVariable) is null)
+            return RestartUnderXvfb(args);
+        return Windowed(frames, screenshot);
+    }
+
+    /// <summary>A seeded run played to the busiest moment of phase 3; the host steps on with <see cref="Frame"/>.</summary>
+    internal sealed class BusyRun : IDisposable
+    {
+        public readonly EngineHost host;
+        private readonly TrainColor _train;
+        private readonly TankSpawnerScript _tanks;
+        private readonly TrainEnemyManagerScript _waves;
+        private readonly F3DPlayerTurretController? _fire;
+        // Without the player's turret in the scene, the same weapon on the turret mount stands in for it.
+        private readonly FireEffectController? _standIn;
+        private visibleInCamera? _target;
+        private int _frames;
+
+        public BusyRun(EngineHost host)
+        {
+            this.host = host;
+            GameScenes.Register(host);
+            host.Scenes.LoadSceneNow(GameScenes.Gameplay);
+            host.Run(2, 1f / 60f);
+            host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
+            _train = host.Scenes.FindObjectOfType<TrainColor>()!;
+            _tanks = host.Scenes.FindObjectOfType<TankSpawnerScript>()!;
+            _waves = host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!;
+            _fire = host.Scenes.FindObjectOfType<F3DPlayerTurretController>();
+            if (_fire == null)
+            {
+                var mount = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.GetPlayerTrain().transform.GetChild(0);
+                var gun = host.CreateObject("StandInTurret");
+                gun.transform.position = mount.position + new System.Numerics.Vector3(0f, 3f, 0f);
+                _standIn = gun.AddComponent<FireEffectController>(f => { f.weaponKind = WeaponKind.RapidFire; f.DamageAmount = 2f; });
+            }
+            // Play on until phase 3 holds six tanks (killing one whenever the spawner is at its cap), all six have
+            // arrived, and five flyers are up.
+            // The way there is played without drawing, also when a window is open.
+            var backend = host.Backend;
+            host.Backend = new HeadlessBackend();
+            while (true)
+            {
+                Frame();
+                if (_tanks.phase == 3)
+                {
+                    while (_tanks.alive > 6) KillOneTank();
+                    if (_tanks.alive == 6)
+                    {
+                        _tanks.enabled = false;
+                        break;
+                    }
+                }
+                else if (_tanks.alive >= _tanks.cap) KillOneTank();
+            }
+            while (!(AllArrived() && _waves.onScreen >= 5)) Frame();
+            host.Backend = backend;
+        }
+
+        public void Dispose() => host.Dispose();
+
+        public int tanks => CountLiveTanks();
+        public int flyers => host.Scenes.FindObjectsOfType<EnemyControllerScript>().Length;
+
+        /// <summary>One frame of the busy moment: the train kept alive, the player's fire kept on a tank that lives.</summary>
+        public void Frame()
+        {
+            _train.health = 1000f;
+            if (++_frames % 30 == 0) KeepFiring();
+            host.RunFrame(1f / 60f);
+        }
+
+        private void KeepFiring()
+        {
+            if (_target == null || _target.deathCheck)
+            {
+                _target = null;
+                foreach (var v in host.Scenes.FindObjectsOfType<visibleInCamera>())
+                    if (!v.deathCheck) { _target = v; break; }
+                if (_target is null) return;
+                if (_fire != null) _fire.LockToTarget(_target.gameObject);
+                else _standIn!.StartFiring();
+            }
+            if (_standIn != null) _standIn.transform.LookAt(_target.transform.position + new System.Numerics.Vector3(0f, 2f, 0f));
+            if (_target.health < _target.Health * 0.5f)
+                _target.gameObject.SendMessage("BulletHit", new MessageContDetail(_target.health - _target.Health, "Bench"));
+        }
+
+        private void KillOneTank()
+        {
+            foreach (var v in host.Scenes.FindObjectsOfType<visibleInCamera>())
+            {
+                if (v.deathCheck || v == _target) continue;
+                v.gameObject.SendMessage("BulletHit", new MessageContDetail(1e6f, "PlayerShooter"));
+                return;
+            }
+        }
+
+        private int CountLiveTanks()
+        {
+            int n = 0;
+            foreach (var v in host.Scenes.FindObjectsOfType<visibleInCamera>()) if (!v.deathCheck) n++;
+            return n;
+        }
+
+        private bool AllArrived()
+        {
+            foreach (var t in host.Scenes.FindObjectsOfType<TankEnemyScript>())
+            {
+                var target = t.GetTarget();
+                if (target is not null && System.Numerics.Vector3.Distance(t.transform.position, target.position) > 12f) return false;
+            }
+            return true;
+        }
+
+        public string Describe()
+        {
+            int particles = 0;
+            foreach (var ps in host.Rendering.particleSystems) particles += ps.particleCount;
+            var kit = TurretKit.Find(host);
+            return $"{tanks} tanks, {flyers} flyers, {host.Scenes.FindObjectsOfType<enemyTurretPlayerTargeting>().Length} gunners, " +
+                   $"{kit?.liveShots ?? 0} shots in flight, {particles} live particles, at {host.Time.time:F0} s of the run";
+        }
+    }
+
+    private static EngineHost NewHost() => new(new EngineOptions { seed = 5, inMemorySettings = true });
+
+    private static int Headless(int frames)
+    {
+        int warm;
+        using (var twin = new BusyRun(NewHost()))
+            warm = Warmup.Run(twin.Frame, minimumRuns: 600);
+
+        using var run = new BusyRun(NewHost());
+        // A few seconds in the state before measuring: shots in flight, smoke and bursts under way.
+        for (int i = 0; i < 180; i++) run.Frame();
+        string state = run.Describe();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) run.Frame();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"busiest moment of phase 3, headless (after {warm} warm-up frames on a twin host):");
+        Console.WriteLine($"  {state}");
+        Console.WriteLine($"  frame cost: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
+        Console.WriteLine($"  allocated: {(double)bytes / frames:F1} bytes/frame");
+        Console.WriteLine($"  after: {run.Describe()}");
+        return 0;
+    }
+
+    private static int Windowed(int frames, string? screenshot)
+    {
+        var host = NewHost();
+        if (!RaylibBackend.TryOpen(host, new WindowOptions { vsync = false, resizable = false }, out var window, out string? why))
+        {
+            Console.Error.WriteLine("enemies bench: " + why);
+            host.Dispose();
+            return 1;
+        }
+        using var run = new BusyRun(host);
+        int warm = Warmup.Run(run.Frame, minimumRuns: 180);
+        string state = run.Describe();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) run.Frame();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int draws = window!.worldDrawCalls;
+
+        host.Backend = new HeadlessBackend();
+        var hw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) run.Frame();
+        hw.Stop();
+        host.Backend = window;
+
+        if (screenshot is not null)
+        {
+            window.RequestScreenshot(screenshot);
+            run.Frame();
+        }
+        int renderers = 0;
+        foreach (var r in host.Rendering.renderers) if (r.enabled && r.gameObject.activeInHierarchy) renderers++;
+        Console.WriteLine($"busiest moment of phase 3 in a 1280 x 720 window, vsync off (after {warm} warm-up frames):");
+        Console.WriteLine($"  {state}");
+        Console.WriteLine($"  renderers: {renderers}, 3D draw calls per frame: {draws}");
+        Console.WriteLine($"  frames per second: {frames / sw.Elapsed.TotalSeconds:F1} ({sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame)");
+        Console.WriteLine($"  same frames without drawing: {hw.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
+        Console.WriteLine($"  allocated while drawing: {(double)bytes / frames:F1} bytes/frame");
+        return 0;
+    }
+
+    private static int RestartUnderXvfb(string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath! }) psi.ArgumentList.Add(a);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(EnemiesBench).Assembly.Location);
+        psi.ArgumentList.Add("enemies");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--warmup");
+        psi.ArgumentList.Add(Warmup.seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        psi.Environment[ChildVariable] = "1";
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("enemies bench: no display and no xvfb-run to make one");
+            return 1;
+        }
+    }
+}

@@ -57,7 +57,8 @@ internal sealed class PowerUpRig
     {
         host = TestHost.Create(seed);
         var scene = host.ActiveScene;
-        tems = new GameObject("EnemyController", scene).AddComponent<TrainEnemyManagerScript>();
+        // Only the manager's list is used here: its flyer spawning stays off.
+        tems = new GameObject("EnemyController", scene).AddComponent<TrainEnemyManagerScript>(t => t.enabled = false);
         var launch = new GameObject("PowerUpLaunchPoint", scene);
         launch.transform.position = LaunchAt;
 

@@ -4,7 +4,9 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
+using Ironline.Game.Enemies;
 using Ironline.Game.Level;
+using Ironline.Game.Tests.Enemies;
 using Ironline.Game.Platform;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes;
@@ -14,7 +16,7 @@ using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Scenes;
 
-/// <summary>The gameplay scene with its turret, practice drones and framing, played headless.</summary>
+/// <summary>The gameplay scene with its turret, its enemies and framing, played headless.</summary>
 public class TurretSceneTests
 {
     private static EngineHost Load(int width = 1280, int height = 720, int? weapon = null)
@@ -39,32 +41,49 @@ public class TurretSceneTests
 
     private static Camera MainCamera(EngineHost host) => host.Rendering.Cameras.main!;
 
+    /// <summary>The first tank of the run (10 s in) once it has driven to its destination and stands.</summary>
+    private static TankEnemyScript ArrivedTank(EngineHost host)
+    {
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            host.RunFrame(TestHost.Frame);
+            foreach (var t in host.Scenes.FindObjectsOfType<TankEnemyScript>())
+            {
+                var to = t.GetTarget();
+                if (to is not null && Vector3.Distance(t.transform.position, to.position) < 8f && t.agent.velocity.Length() < 0.5f) return t;
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no tank reached its destination");
+    }
+
     [Fact]
-    public void A_click_on_a_practice_drone_locks_the_turret_which_turns_at_its_tracking_speed_and_shoots_it_down_by_its_damage()
+    public void A_click_on_a_tank_locks_the_turret_which_turns_at_its_tracking_speed_and_shoots_it_down_by_its_damage()
     {
         using var host = Load();
         Play(host);
         var fireControl = host.Scenes.FindObjectOfType<F3DPlayerTurretController>()!;
         var aim = fireControl.GetComponent<TurretAim>()!;
         Assert.Equal(PlayerTurretPart.Weapons[0].Damage, fireControl.PlayerDamage);
-        var drone = host.Scenes.Find("PracticeDrone3")!;
-        var target = drone.GetComponent<PracticeTarget>()!;
-        var hits = drone.AddComponent<HitLog>();
+        var tank = ArrivedTank(host);
+        var target = tank.GetComponent<visibleInCamera>()!;
+        var hits = tank.gameObject.AddComponent<HitLog>();
+        var score = host.Scenes.FindObjectOfType<TankSpawnerScript>()!;
+        int scoreBefore = score.scoreNum;
 
-        var onScreen = MainCamera(host).WorldToScreenPoint(drone.transform.position);
+        var onScreen = MainCamera(host).WorldToScreenPoint(tank.transform.position + new Vector3(0f, 4f, 0f));
         Assert.InRange(onScreen.X, 0f, 1280f);
         Assert.InRange(onScreen.Y, 0f, 720f);
         host.Input.SimulateClick(new Vector2(onScreen.X, onScreen.Y - 1f));
         host.RunFrame(TestHost.Frame);
         Assert.True(fireControl.isLocked);
-        Assert.Same(drone, fireControl.lockedTarget);
-        Assert.True(drone.transform.Find("Boundry")!.gameObject.activeSelf);
+        Assert.Same(tank.gameObject, fireControl.lockedTarget);
+        Assert.True(tank.transform.Find("Boundry")!.gameObject.activeSelf);
 
-        // The head never turns faster than its tracking speed; within a few seconds it is on the drone and firing.
+        // The head never turns faster than its tracking speed; within a few seconds it is on the tank and firing.
         float limit = aim.trackingSpeed * TestHost.Frame + 0.01f;
         float lastYaw = aim.headYaw, lastPitch = aim.barrelPitch;
         bool aimed = false;
-        for (int f = 0; f < 60 * 4; f++)
+        for (int f = 0; f < 60 * 2 && !target.deathCheck; f++)
         {
             host.RunFrame(TestHost.Frame);
             Assert.InRange(Mathf.DeltaAngle(lastYaw, aim.headYaw), -limit, limit);
@@ -73,23 +92,23 @@ public class TurretSceneTests
             lastPitch = aim.barrelPitch;
             aimed |= aim.IsAimed(2f);
         }
-        Assert.True(aimed, "the turret never came onto the drone");
-        Assert.True(fireControl.GetComponent<FireEffectController>()!.isFiring);
-        Assert.NotEmpty(hits.hits);
-        Assert.All(hits.hits, h => { Assert.Equal(fireControl.PlayerDamage, h.amount); Assert.Equal("PlayerShooter", h.name); });
-        float taken = 0f;
-        foreach (var h in hits.hits) taken += h.amount;
-        Assert.Equal(PracticeRangePart.TargetHealth - taken, target.currentHealth, 3);
+        Assert.True(aimed, "the turret never came onto the tank");
+        var mine = hits.hits.FindAll(h => h.name == "PlayerShooter");
+        Assert.NotEmpty(mine);
+        Assert.All(mine, h => Assert.Equal(fireControl.PlayerDamage, h.amount));
+        if (!target.deathCheck) Assert.Equal(target.Health - mine.Count * fireControl.PlayerDamage, target.health, 3);
 
-        // Shot down: the turret lets go at its next death check, the drone comes back whole later.
-        host.Step(30f);
-        Assert.True(target.currentHealth > 0f || target.isDown);
-        Assert.False(fireControl.isLocked && target.isDown);
-        Assert.Empty(host.Errors());
+        // Shot down: its points go into the score and the turret lets go at its next death check.
+        for (int f = 0; f < 60 * 30 && !target.deathCheck; f++) host.RunFrame(TestHost.Frame);
+        Assert.True(target.deathCheck, "the tank was never shot down");
+        Assert.Equal(scoreBefore + target.DeathPoint, score.scoreNum);
+        host.Step(1.2f);
+        Assert.False(fireControl.isLocked);
+        Assert.Empty(EnemyLog.UnexpectedErrors(host));
     }
 
     [Fact]
-    public void The_practice_gunners_wear_the_train_down_until_the_run_ends_on_the_fail_menu()
+    public void Left_alone_the_enemies_wear_the_train_down_until_the_run_ends_on_the_fail_menu()
     {
         using var host = Load();
         Play(host);
@@ -97,12 +116,12 @@ public class TurretSceneTests
         var filters = MainCamera(host).GetComponent<LowHealthFilter>()!;
         Assert.Equal(GameplayScene.Tuning.TrainHealth, train.health);
 
-        // First bursts 3 or 4 s after the drones appear; practice shots only scratch the armour.
-        host.Step(8f);
-        Assert.InRange(train.health, GameplayScene.Tuning.TrainHealth - 60f, GameplayScene.Tuning.TrainHealth - 1f);
-        // Enough of them end the run: the gunners' shots made heavy.
-        foreach (var gunner in host.Scenes.FindObjectsOfType<Ironline.Game.Enemies.setTargetPlayerHandScript>())
-            gunner.GetComponent<FireEffectController>()!.DamageAmount = 25f;
+        // The first flyer comes 5 s in and its gunners open up 8 or 9 s later; single rounds only scratch the armour.
+        host.Step(25f);
+        Assert.InRange(train.health, GameplayScene.Tuning.TrainHealth - 200f, GameplayScene.Tuning.TrainHealth - 1f);
+        // Enough of them end the run: the guns up there made heavy.
+        foreach (var gun in host.Scenes.FindObjectsOfType<EnemyTurretController>())
+            gun.GetComponent<FireEffectController>()!.DamageAmount = 25f;
         bool lowHealthSeen = false, kicked = false;
         var shake = MainCamera(host).GetComponent<ScreenShakeFilter>()!;
         for (int s = 0; s < 120 && host.Scenes.Find("FailMenu") == null; s++)
@@ -111,8 +130,8 @@ public class TurretSceneTests
             {
                 host.RunFrame(TestHost.Frame);
                 kicked |= shake.enabled && shake.currentOffset != Vector3.Zero;
+                lowHealthSeen |= filters.intensity > 0f;
             }
-            lowHealthSeen |= filters.intensity > 0f;
         }
         Assert.NotNull(host.Scenes.Find("FailMenu"));
         Assert.True(lowHealthSeen, "the low-health filter never came on");
@@ -120,7 +139,7 @@ public class TurretSceneTests
         Assert.True(MainCamera(host).GetComponent<BrokenGlassFilter>()!.enabled);
         host.Step(1.5f);
         Assert.Equal(0f, host.Time.timeScale);
-        Assert.Empty(host.Errors());
+        Assert.Empty(EnemyLog.UnexpectedErrors(host));
     }
 
     [Fact]

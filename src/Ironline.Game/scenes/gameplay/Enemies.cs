@@ -9,6 +9,7 @@ using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Enemies;
 using Ironline.Game.Platform;
+using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
 using Act = Ironline.Game.Enemies.MoveNodeScript.Act;
 using EnemyType = Ironline.Game.Enemies.EnemyControllerScript.EnemyType;
@@ -27,13 +28,13 @@ internal sealed record Enemies(GameObject Controller, TrainEnemyManagerScript Wa
 
 /// <summary>
 /// Flyers and tanks. The node network hangs over and around the train (the camera looks along +Z at the train, which
-/// stands on the rail at z 0): straight nodes in three columns 200 to 340 m out, sweeping left to right across the view;
+/// stands on the rail at z 0): straight nodes in three columns 175 to 270 m out, sweeping left to right across the view;
 /// attack nodes close over the train, reached from far and high; approach nodes in front, reached from portals that open
 /// in the distance; end nodes off to the sides whose act is to die, and death points far away in the haze. Distances are
 /// in world metres: a flyer acts once within 50 m of its node, so nodes of one path stand 150 m or more apart.
 /// </summary>
 /// <remarks>
-/// Tanks come out of the haze 500 to 650 m out and drive to destinations 60 to 200 m in front of the train, over a
+/// Tanks come out of the haze 500 to 650 m out and drive to destinations 55 to 160 m in front of the train, over a
 /// navigation surface baked from the desert floor with the track and its verge left out. Every template is inactive and
 /// pooled; flyers and tanks wake only once their spawner has set them up.
 /// </remarks>
@@ -46,8 +47,9 @@ internal static class EnemiesPart
         public const float ScoutDamage = 0.12f, BrawlerDamage = 0.8f;
         public const float ScoutHealth = 40f, BrawlerHealth = 60f, SiegeHealth = 100f, MissileHealth = 70f;
         public const int ScoutPoints = 1, BrawlerPoints = 2, SiegePoints = 3, MissilePoints = 4;
-        /// <summary>Flyers and tanks are built in metres and shown this much larger, so they read at their distances.</summary>
-        public const float FlyerScale = 1.5f, TankScale = 1.5f;
+        /// <summary>Flyers and tanks are built in metres and shown this much larger, so they read at their distances; the
+        /// bomber, already broad, the least.</summary>
+        public const float FighterScale = 1.8f, BomberScale = 1.4f, DroneScale = 2f, TankScale = 1.7f;
         /// <summary>Where the navigation surface starts toward the camera, and how far it reaches.</summary>
         public const float GroundNear = 10f, GroundFar = 740f, GroundHalfWidth = 520f;
         /// <summary>The strip along the track tanks keep off (z from the near to the far edge).</summary>
@@ -79,11 +81,12 @@ internal static class EnemiesPart
         tanks.SpawnPoints = TankPoints(scene, "TankSpawnPoints", "TankSpawn", true,
             new Vector3(-430f, 0f, 560f), new Vector3(-250f, 0f, 640f), new Vector3(-60f, 0f, 680f), new Vector3(140f, 0f, 650f),
             new Vector3(330f, 0f, 600f), new Vector3(470f, 0f, 530f));
-        // All in view: the view widens by about 0.83 m to each side for every metre away from the camera.
+        // All in view of the play camera (28 m to the side of the train's front, looking along +Z), none under the HUD's
+        // buttons: the view is about 1.4 m wide for every metre away from the camera.
         tanks.DestinationPoints = TankPoints(scene, "TankDestinations", "TankDestination", false,
-            new Vector3(-135f, 0f, 100f), new Vector3(-95f, 0f, 55f), new Vector3(-50f, 0f, 120f), new Vector3(0f, 0f, 60f),
-            new Vector3(55f, 0f, 105f), new Vector3(100f, 0f, 50f), new Vector3(150f, 0f, 135f), new Vector3(130f, 0f, 80f),
-            new Vector3(-140f, 0f, 150f), new Vector3(30f, 0f, 150f), new Vector3(165f, 0f, 120f), new Vector3(-170f, 0f, 140f));
+            new Vector3(-60f, 0f, 55f), new Vector3(110f, 0f, 55f), new Vector3(20f, 0f, 70f), new Vector3(-85f, 0f, 100f),
+            new Vector3(70f, 0f, 95f), new Vector3(140f, 0f, 110f), new Vector3(-30f, 0f, 125f), new Vector3(40f, 0f, 140f),
+            new Vector3(-120f, 0f, 150f), new Vector3(120f, 0f, 160f), new Vector3(-110f, 0f, 120f), new Vector3(175f, 0f, 140f));
         tanks.score = hud.ScoreInGame;
         tanks.time = hud.TimeInGame;
         tanks.ParentTank = parentTank;
@@ -104,49 +107,49 @@ internal static class EnemiesPart
     {
         var root = Obj(scene, "FlyerNetwork");
         // Looked at by the straight flyers that only turn on their way (the next column to the right of the view).
-        var east = Obj(scene, "LookEast", root.transform, new Vector3(600f, 100f, 280f));
+        var east = Obj(scene, "LookEast", root.transform, new Vector3(620f, 45f, 240f));
         var facingRight = Quat.Euler(0f, 90f, 0f);
         var facingLeft = Quat.Euler(0f, -90f, 0f);
         var facingCamera = Quat.Euler(0f, 180f, 0f);
 
         waves.SSP = Points(root, "StraightSpawns", "StraightSpawn",
-            (new Vector3(-560f, 140f, 260f), facingRight), (new Vector3(-540f, 110f, 330f), facingRight),
-            (new Vector3(540f, 150f, 300f), facingLeft), (new Vector3(-520f, 180f, 220f), facingRight));
+            (new Vector3(-540f, 60f, 260f), facingRight), (new Vector3(-520f, 50f, 330f), facingRight),
+            (new Vector3(560f, 65f, 300f), facingLeft), (new Vector3(-500f, 80f, 220f), facingRight));
         waves.SMLP = Nodes(root, "StraightLeft", train, east,
-            new NodeSpec(-180f, 70f, 210f, Act.LookAtPlayerShoot), new NodeSpec(-150f, 90f, 270f, Act.moveToFast),
-            new NodeSpec(-170f, 55f, 175f, Act.idleLookAt, LooksAtTrain: true));
+            new NodeSpec(-130f, 42f, 215f, Act.LookAtPlayerShoot), new NodeSpec(-100f, 50f, 270f, Act.moveToFast),
+            new NodeSpec(-125f, 34f, 175f, Act.idleLookAt, LooksAtTrain: true));
         waves.SMMP = Nodes(root, "StraightMiddle", train, east,
-            new NodeSpec(-10f, 80f, 220f, Act.LookAtPlayerShoot), new NodeSpec(40f, 60f, 170f, Act.shootWait),
-            new NodeSpec(10f, 95f, 270f, Act.LookAtPlayerShoot));
+            new NodeSpec(15f, 45f, 220f, Act.LookAtPlayerShoot), new NodeSpec(60f, 36f, 175f, Act.shootWait),
+            new NodeSpec(30f, 52f, 270f, Act.LookAtPlayerShoot));
         waves.SMRP = Nodes(root, "StraightRight", train, east,
-            new NodeSpec(190f, 70f, 215f, Act.LookAtPlayerShoot), new NodeSpec(210f, 90f, 270f, Act.LookAtShoot, LooksAtTrain: true),
-            new NodeSpec(170f, 55f, 175f, Act.lookAtMove));
+            new NodeSpec(175f, 42f, 215f, Act.LookAtPlayerShoot), new NodeSpec(200f, 50f, 270f, Act.LookAtShoot, LooksAtTrain: true),
+            new NodeSpec(165f, 34f, 180f, Act.lookAtMove));
 
         waves.ASP = Points(root, "AttackSpawns", "AttackSpawn",
-            (new Vector3(-320f, 260f, 720f), facingCamera), (new Vector3(350f, 240f, 680f), facingCamera),
-            (new Vector3(20f, 300f, 820f), facingCamera));
+            (new Vector3(-300f, 160f, 720f), facingCamera), (new Vector3(370f, 150f, 680f), facingCamera),
+            (new Vector3(40f, 190f, 820f), facingCamera));
         waves.AMTOP = Nodes(root, "AttackFirst", train, east,
-            new NodeSpec(-140f, 120f, 380f, Act.moveToFast), new NodeSpec(150f, 110f, 360f, Act.moveToFast),
-            new NodeSpec(0f, 140f, 440f, Act.lookAtMove, LooksAtTrain: true));
+            new NodeSpec(-120f, 60f, 380f, Act.moveToFast), new NodeSpec(170f, 58f, 360f, Act.moveToFast),
+            new NodeSpec(20f, 66f, 440f, Act.lookAtMove, LooksAtTrain: true));
         waves.AMP = Nodes(root, "Attack", train, east,
-            new NodeSpec(-60f, 42f, 70f, Act.LookAtPlayerShoot), new NodeSpec(80f, 40f, 60f, Act.LookAtPlayerShoot),
-            new NodeSpec(15f, 52f, 100f, Act.shootWait), new NodeSpec(-120f, 48f, 110f, Act.LookAtShoot, LooksAtTrain: true),
-            new NodeSpec(140f, 50f, 115f, Act.LookAtPlayerShoot));
+            new NodeSpec(-40f, 30f, 70f, Act.LookAtPlayerShoot), new NodeSpec(100f, 28f, 60f, Act.LookAtPlayerShoot),
+            new NodeSpec(35f, 36f, 100f, Act.shootWait), new NodeSpec(-90f, 33f, 110f, Act.LookAtShoot, LooksAtTrain: true),
+            new NodeSpec(150f, 34f, 115f, Act.LookAtPlayerShoot));
         waves.AEP = Nodes(root, "AttackEnd", train, east,
-            new NodeSpec(-400f, 180f, 330f, Act.Die), new NodeSpec(430f, 160f, 360f, Act.Die), new NodeSpec(0f, 230f, 600f, Act.Die));
+            new NodeSpec(-380f, 90f, 330f, Act.Die), new NodeSpec(450f, 85f, 360f, Act.Die), new NodeSpec(20f, 140f, 600f, Act.Die));
 
         waves.CSP = Points(root, "ApproachSpawns", "ApproachSpawn",
-            (new Vector3(-130f, 80f, 360f), facingCamera), (new Vector3(140f, 75f, 340f), facingCamera),
-            (new Vector3(0f, 100f, 420f), facingCamera), (new Vector3(-50f, 65f, 300f), facingCamera));
+            (new Vector3(-100f, 45f, 360f), facingCamera), (new Vector3(160f, 42f, 340f), facingCamera),
+            (new Vector3(20f, 52f, 420f), facingCamera), (new Vector3(-30f, 38f, 300f), facingCamera));
         waves.CMP = Nodes(root, "Approach", train, east,
-            new NodeSpec(-90f, 50f, 140f, Act.LookAtPlayerShoot), new NodeSpec(100f, 48f, 130f, Act.shootWait),
-            new NodeSpec(0f, 62f, 175f, Act.LookAtShoot, LooksAtTrain: true), new NodeSpec(-170f, 58f, 190f, Act.LookAtPlayerShoot));
+            new NodeSpec(-70f, 32f, 140f, Act.LookAtPlayerShoot), new NodeSpec(120f, 30f, 130f, Act.shootWait),
+            new NodeSpec(20f, 38f, 175f, Act.LookAtShoot, LooksAtTrain: true), new NodeSpec(-140f, 36f, 190f, Act.LookAtPlayerShoot));
         waves.CEP = Nodes(root, "ApproachEnd", train, east,
-            new NodeSpec(-380f, 140f, 280f, Act.Die), new NodeSpec(400f, 130f, 300f, Act.Die));
+            new NodeSpec(-360f, 80f, 280f, Act.Die), new NodeSpec(420f, 75f, 300f, Act.Die));
 
         waves.DestroyPoints = Points(root, "DeathPoints", "DeathPoint",
-            (new Vector3(-760f, 360f, 950f), Quaternion.Identity), (new Vector3(760f, 330f, 950f), Quaternion.Identity),
-            (new Vector3(0f, 460f, 1150f), Quaternion.Identity));
+            (new Vector3(-740f, 260f, 950f), Quaternion.Identity), (new Vector3(780f, 240f, 950f), Quaternion.Identity),
+            (new Vector3(20f, 340f, 1150f), Quaternion.Identity));
         waves.Portal = portal;
     }
 
@@ -215,8 +218,8 @@ internal static class EnemiesPart
         t.SetActive(false);
         t.poolable = true;
         t.tag = "Enemy";
-        t.transform.localScale = Vector3.One * Tuning.FlyerScale;
-        const float k = Tuning.FlyerScale;
+        float k = shape switch { Shape.Fighter => Tuning.FighterScale, Shape.Bomber => Tuning.BomberScale, _ => Tuning.DroneScale };
+        t.transform.localScale = Vector3.One * k;
         var guns = new List<enemyTurretPlayerTargeting>();
         // A flyer takes no hits: its box stops shots and meets the blast, and it has no body, so it is never a target.
         var box = t.AddComponent<BoxCollider>();
@@ -331,11 +334,12 @@ internal static class EnemiesPart
             new TankSpec("MissileTank", EnemyModels.RustTank, false, Tuning.MissileHealth, Tuning.MissilePoints, null, 0, 0f, 0f, 0f),
         };
         var list = new GameObject[specs.Length];
-        for (int i = 0; i < specs.Length; i++) list[i] = Tank(scene, look, fx, specs[i], waves, spawner, explosion, explosions, coin);
+        var flash = HitFlash.DefaultMaterial(look.model);
+        for (int i = 0; i < specs.Length; i++) list[i] = Tank(scene, look, fx, flash, specs[i], waves, spawner, explosion, explosions, coin);
         return list;
     }
 
-    private static GameObject Tank(Scene scene, Look look, EffectLook fx, TankSpec s, TrainEnemyManagerScript waves, TankSpawnerScript spawner,
+    private static GameObject Tank(Scene scene, Look look, EffectLook fx, Material flash, TankSpec s, TrainEnemyManagerScript waves, TankSpawnerScript spawner,
         GameObject explosion, GameObject explosions, GameObject coin)
     {
         var l = s.Livery;
@@ -411,6 +415,8 @@ internal static class EnemiesPart
         var smoke = EnemyEffects.DamageSmoke(t, fx, new Vector3(0f, EnemyModels.DeckHeight + 1.2f, -length * 0.3f));
         var (canvas, fill) = HealthCanvas(t);
 
+        // A hit shows on the hull and turret (the flash is a hot copy of the model's material).
+        t.AddComponent<HitFlash>(f => f.flashMaterial = flash);
         t.AddComponent<TankEnemyScript>(d => d.ETPT = guns.ToArray());
         t.AddComponent<visibleInCamera>(v =>
         {
@@ -452,7 +458,9 @@ internal static class EnemiesPart
     /// <summary>The tank's own health bar, a world-space canvas 9 m wide floating over the turret.</summary>
     private static (GameObject, Image) HealthCanvas(GameObject tank)
     {
-        var go = Child(tank, "CanvasEnemy", new Vector3(0f, 10f, 0f), Quat.Euler(12f, 0f, 0f));
+        var go = Child(tank, "CanvasEnemy", new Vector3(0f, 10f, 0f));
+        // Faces the camera whichever way the tank turns.
+        go.AddComponent<targetImageLookAt>();
         var rect = UiSystem.RectOf(go);
         rect.sizeDelta = new Vector2(240f, 34f);
         go.transform.localScale = new Vector3(0.038f, 0.038f, 0.038f);

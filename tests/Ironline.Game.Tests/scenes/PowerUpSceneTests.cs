@@ -26,6 +26,8 @@ public class PowerUpSceneTests
         host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2);
         host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
+        // The stand-ins are the only enemies here: the run's own flyers and tanks stay away.
+        host.Scenes.Find("EnemyController")!.SetActive(false);
         host.Step(2f);
         // Only the stand-ins below are fought: whatever enemies the scene brings (the practice drones) go first.
         foreach (var enemy in host.Scenes.FindGameObjectsWithTag("Enemy")) host.Destroy(enemy);
@@ -54,7 +56,7 @@ public class PowerUpSceneTests
     public void Each_power_up_kills_what_it_should_in_a_seeded_run()
     {
         using var host = Run(seed: 21);
-        var list = host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!.EnemiesList;
+        var list = host.Scenes.FindObjectOfType<Ironline.Game.Level.TrainLevelManagerScript>()!.GetEnemyInView();
         var bar = host.Scenes.FindObjectsOfType<powerUpButtonScript>();
         Assert.Equal(4, bar.Length);
         Assert.True(bar[0].gameObject.activeInHierarchy, "the bar shows during the run");

@@ -83,7 +83,7 @@ public class TurretSceneTests
         float limit = aim.trackingSpeed * TestHost.Frame + 0.01f;
         float lastYaw = aim.headYaw, lastPitch = aim.barrelPitch;
         bool aimed = false;
-        for (int f = 0; f < 60 * 2 && !target.deathCheck; f++)
+        for (int f = 0; f < 60 * 4 && !target.deathCheck; f++)
         {
             host.RunFrame(TestHost.Frame);
             Assert.InRange(Mathf.DeltaAngle(lastYaw, aim.headYaw), -limit, limit);

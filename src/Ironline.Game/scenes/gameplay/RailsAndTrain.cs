@@ -45,10 +45,15 @@ internal static class RailsAndTrainPart
             spinningWheels: true);
         var playerTrain = loco.Root;
         playerTrain.tag = "playerTrain";
-        // The hit box reaches down over the bogies to the rail: the point gunners aim at (the train's origin) is inside it.
-        var box = loco.Body.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 2.05f, 0);
-        box.size = new Vector3(3.2f, 4.7f, Models.CarLength);
+        // Two hit boxes follow the model: the long low hull, reaching down over the bogies to the rail (so the point
+        // the gunners aim at, the train's origin, is inside it), and the raised cab at the rear. The turret on the hood
+        // stands clear above them and can shoot down at the ground.
+        var hull = loco.Body.AddComponent<BoxCollider>();
+        hull.center = new Vector3(0, 1.5f, 0);
+        hull.size = new Vector3(3.2f, 3.6f, Models.CarLength);
+        var cab = loco.Body.AddComponent<BoxCollider>();
+        cab.center = new Vector3(0, 3.9f, -3.4f);
+        cab.size = new Vector3(3.2f, 1.2f, 3.9f);
         var rb = playerTrain.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;

@@ -64,7 +64,7 @@ public class EnemyControllerScript : Behaviour
 
     internal int moveState => MoveState;
     internal int pathState => PathState;
-    internal float moveSpeed => MoveSpeed;
+    internal float moveSpeed { get => MoveSpeed; set => MoveSpeed = value; }
     internal Transform currentTarget => CurrentTarget;
     internal MoveNodeScript node => tempMoveNode;
     internal bool looksAtObject => lookAtCheck;

@@ -35,6 +35,7 @@ internal sealed class LevelRig
     public moveAnObjectInDirection[] movers = null!;
     public preferenceManagerScript prefs = null!;
     public TrainEnemyManagerScript enemies = null!;
+    public EnvironmentManagerScript environments = null!;
     public TrainPlayerManagerScript player = null!;
     public Text scoreInGame = null!, scoreFail = null!, bestFail = null!;
     public Image healthImage = null!, loadingBar = null!;
@@ -47,15 +48,18 @@ internal sealed class LevelRig
     private LevelRig(EngineHost host) { this.host = host; }
 
     private Func<Scene, Transform>? _turret;
+    private Action<Scene, LevelRig>? _more;
 
     /// <summary>
     /// Registers the scenes (menu scene 1 only when asked) and loads the gameplay scene. With <paramref name="turret"/>,
     /// the camera rig is a real main camera at the origin looking along +Z, with a trigger slab in front of it that
-    /// takes drags, and targeting drives the turret the function builds.
+    /// takes drags, and targeting drives the turret the function builds. <paramref name="more"/> adds to the scene after
+    /// everything else (the enemies' tests put their spawners, templates and points there).
     /// </summary>
-    public static LevelRig Load(bool withMenuScene = true, int seed = 1234, Func<Scene, Transform>? turret = null)
+    public static LevelRig Load(bool withMenuScene = true, int seed = 1234, Func<Scene, Transform>? turret = null,
+        Action<Scene, LevelRig>? more = null)
     {
-        var rig = new LevelRig(TestHost.Create(seed)) { _turret = turret };
+        var rig = new LevelRig(TestHost.Create(seed)) { _turret = turret, _more = more };
         rig.host.Scenes.Register(new DelegateSceneData(2, "Gameplay", rig.Build));
         if (withMenuScene) rig.host.Scenes.Register(new DelegateSceneData(1, "Menu", s => s.CreateObject("menu")));
         rig.host.Scenes.Register(new DelegateSceneData(0, "Start", s => s.CreateObject("start")));
@@ -122,7 +126,7 @@ internal sealed class LevelRig
         prefs = s.CreateObject("prefs").AddComponent<preferenceManagerScript>();
         enemyController = s.CreateObject("EnemyController");
         enemies = enemyController.AddComponent<TrainEnemyManagerScript>();
-        var ems = s.CreateObject("Environments").AddComponent<EnvironmentManagerScript>();
+        var ems = environments = s.CreateObject("Environments").AddComponent<EnvironmentManagerScript>();
 
         desert = s.CreateObject("Desert").AddComponent<SpriteTilingScript>();
         movers = new moveAnObjectInDirection[2];
@@ -174,7 +178,9 @@ internal sealed class LevelRig
             l.PauseButton = pauseButton;
         });
         var lm = level;
+        enemies.TLMS = lm;
         player = s.CreateObject("PlayerManager").AddComponent<TrainPlayerManagerScript>(p => p.LMS = lm);
+        _more?.Invoke(s, this);
     }
 
     private static GameObject Child(GameObject parent, string name)

@@ -43,8 +43,12 @@ internal static class EnemiesPart
     /// <summary>Tuning read by tests and tools.</summary>
     public static class Tuning
     {
-        public const float FighterDamage = 0.15f, BomberDamage = 0.6f, DroneDamage = 0.8f;
-        public const float ScoutDamage = 0.12f, BrawlerDamage = 0.8f;
+        /// <summary>Damage of one round or bolt of each enemy gun (beams deal 1 a hit check). Left alone, the guns of a
+        /// full sky and a full desert take the train's armour down in about three minutes.</summary>
+        public const float FighterDamage = 0.08f, BomberDamage = 0.3f, DroneDamage = 0.4f;
+        public const float ScoutDamage = 0.06f, BrawlerDamage = 0.4f;
+        /// <summary>Seconds between the siege tank's beam hit checks.</summary>
+        public const float SiegeBeamInterval = 0.5f;
         public const float ScoutHealth = 40f, BrawlerHealth = 60f, SiegeHealth = 100f, MissileHealth = 70f;
         public const int ScoutPoints = 1, BrawlerPoints = 2, SiegePoints = 3, MissilePoints = 4;
         /// <summary>Flyers and tanks are built in metres and shown this much larger, so they read at their distances; the
@@ -380,7 +384,7 @@ internal static class EnemiesPart
                 p.range = 650f;
                 if (kind == WeaponKind.RapidFire) { p.speed = 220f; p.spread = 1.5f; p.rate = 9f; }
                 if (kind == WeaponKind.PlasmaGun) p.speed = 120f;
-                if (kind == WeaponKind.HeavyPlasmaBeam) { p.hitInterval = 0.25f; p.width = 0.8f; }
+                if (kind == WeaponKind.HeavyPlasmaBeam) { p.hitInterval = Tuning.SiegeBeamInterval; p.width = 0.8f; }
             });
             var gun = Gun(t, look, l, new Vector3(0f, EnemyModels.DeckHeight, -0.4f), kind, profile, s.Damage,
                 EnemyModels.TankTurret(l, s.Barrels, s.BarrelLength, s.TurretWidth), muzzles);

@@ -137,9 +137,12 @@ internal static class EnemyEffects
 
     /// <summary>
     /// The health coin: tagged "healthCoin", a kinematic body with a generous sphere to tap, on the pick-up layer (no
-    /// contacts, no shots); the gold coin hovers 6 m up and spins (<see cref="Rotate"/> on the root), in a golden halo with
+    /// contacts, no shots); the gold coin hovers <see cref="CoinHeight"/> up, clear above the wreck it comes out of (whose
+    /// box would otherwise take the tap for 15 s), and spins (<see cref="Rotate"/> on the root), in a golden halo with
     /// rising sparkles.
     /// </summary>
+    public const float CoinHeight = 16f;
+
     public static GameObject HealthCoin(Scene scene, Look look, EffectLook fx)
     {
         var t = Template(scene, "HealthCoin");
@@ -151,14 +154,15 @@ internal static class EnemyEffects
         body.isKinematic = true;
         body.useGravity = false;
         var tap = t.AddComponent<SphereCollider>();
-        tap.center = new Vector3(0f, 6f, 0f);
+        tap.center = new Vector3(0f, CoinHeight, 0f);
         tap.radius = 5.5f;
         t.AddComponent<Rotate>();
-        MeshChild(t, "Coin", EnemyModels.Coin, look.glow, new Vector3(0f, 6f, 0f));
+        var face = MeshChild(t, "Coin", EnemyModels.Coin, look.glow, new Vector3(0f, CoinHeight, 0f));
+        face.transform.localScale = Vector3.One * 1.6f;
         var halo = MeshChild(t, "Halo", EnemyModels.GlowBall, new Material(Shader.Additive, new Color(1f, 0.75f, 0.25f, 0.35f), "CoinHalo"),
-            new Vector3(0f, 6f, 0f));
-        halo.transform.localScale = new Vector3(8f, 8f, 8f);
-        var sparkles = Particles(t, "Sparkles", new Vector3(0f, 2f, 0f), fx.additive, ps =>
+            new Vector3(0f, CoinHeight, 0f));
+        halo.transform.localScale = new Vector3(12f, 12f, 12f);
+        var sparkles = Particles(t, "Sparkles", new Vector3(0f, CoinHeight - 5f, 0f), fx.additive, ps =>
         {
             ps.main.startLifetime = new MinMaxCurve(1.0f, 1.6f);
             ps.main.startSpeed = new MinMaxCurve(3f, 6f);

@@ -223,6 +223,30 @@ public static class EnemiesBench
             window.RequestScreenshot(screenshot);
             run.Frame();
         }
+
+        // Where the drawing goes: the same moment without particles, and without the enemies' own meshes too (what is
+        // left is the scene around them). Three rounds of the three, interleaved, and the median of each: a shared
+        // machine's load moves single runs by a fifth.
+        var particles = new List<Renderer>();
+        var enemyParts = new List<Renderer>();
+        foreach (var r in host.Rendering.renderers)
+        {
+            if (r is ParticleSystemRenderer) particles.Add(r);
+            else if (r.GetComponentInParent<EnemyControllerScript>() != null || r.GetComponentInParent<TankEnemyScript>() != null) enemyParts.Add(r);
+        }
+        var full = new double[3];
+        var noParticles = new double[3];
+        var noEnemies = new double[3];
+        for (int round = 0; round < 3; round++)
+        {
+            full[round] = DrawnMs(run, frames);
+            Show(particles, false);
+            noParticles[round] = DrawnMs(run, frames);
+            Show(enemyParts, false);
+            noEnemies[round] = DrawnMs(run, frames);
+            Show(particles, true);
+            Show(enemyParts, true);
+        }
         int renderers = 0;
         foreach (var r in host.Rendering.renderers) if (r.enabled && r.gameObject.activeInHierarchy) renderers++;
         Console.WriteLine($"busiest moment of phase 3 in a 1280 x 720 window, vsync off (after {warm} warm-up frames):");
@@ -231,7 +255,28 @@ public static class EnemiesBench
         Console.WriteLine($"  frames per second: {frames / sw.Elapsed.TotalSeconds:F1} ({sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame)");
         Console.WriteLine($"  same frames without drawing: {hw.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
         Console.WriteLine($"  allocated while drawing: {(double)bytes / frames:F1} bytes/frame");
+        Console.WriteLine($"  medians of three rounds: all drawn {Median(full):F2} ms/frame, without the {particles.Count} particle " +
+                          $"systems {Median(noParticles):F2}, and without the enemies' {enemyParts.Count} meshes too {Median(noEnemies):F2}");
         return 0;
+    }
+
+    private static double DrawnMs(BusyRun run, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) run.Frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static void Show(List<Renderer> renderers, bool on)
+    {
+        foreach (var r in renderers) if (r != null) r.enabled = on;
+    }
+
+    private static double Median(double[] v)
+    {
+        var c = (double[])v.Clone();
+        Array.Sort(c);
+        return c[c.Length / 2];
     }
 
     private static int RestartUnderXvfb(string[] args)

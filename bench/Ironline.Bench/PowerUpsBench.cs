@@ -258,8 +258,10 @@ public static class PowerUpsBench
         host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2, 1f / 60f);
         host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
+        // The stand-ins are the only enemies measured: the run's own flyers and tanks stay away.
+        host.Scenes.Find("EnemyController")!.SetActive(false);
         host.Step(2f);
-        var list = host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!.EnemiesList;
+        var list = host.Scenes.FindObjectOfType<Ironline.Game.Level.TrainLevelManagerScript>()!.GetEnemyInView();
         return (list, MakeCast(host));
     }
 

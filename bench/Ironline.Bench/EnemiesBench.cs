@@ -40,10 +40,7 @@ public static class EnemiesBench
         }
         if (!window) return Headless(frames);
 
-        bool noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-                         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (noDisplay && OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(ChildVariable) is null)
-            return RestartUnderXvfb(args);
+if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariable, "enemies bench");
         return Windowed(frames, screenshot);
     }
 
@@ -206,16 +203,12 @@ public static class EnemiesBench
         string state = run.Describe();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) run.Frame();
-        sw.Stop();
+        double drawnMs = DrawnMs(run, frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int draws = window!.worldDrawCalls;
 
         host.Backend = new HeadlessBackend();
-        var hw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) run.Frame();
-        hw.Stop();
+        double headlessMs = DrawnMs(run, frames);
         host.Backend = window;
 
         if (screenshot is not null)
@@ -252,14 +245,15 @@ public static class EnemiesBench
         Console.WriteLine($"busiest moment of phase 3 in a 1280 x 720 window, vsync off (after {warm} warm-up frames):");
         Console.WriteLine($"  {state}");
         Console.WriteLine($"  renderers: {renderers}, 3D draw calls per frame: {draws}");
-        Console.WriteLine($"  frames per second: {frames / sw.Elapsed.TotalSeconds:F1} ({sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame)");
-        Console.WriteLine($"  same frames without drawing: {hw.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
+        Console.WriteLine($"  frames per second: {1000.0 / drawnMs:F1} ({drawnMs:F2} ms/frame)");
+        Console.WriteLine($"  same frames without drawing: {headlessMs:F2} ms/frame");
         Console.WriteLine($"  allocated while drawing: {(double)bytes / frames:F1} bytes/frame");
         Console.WriteLine($"  medians of three rounds: all drawn {Median(full):F2} ms/frame, without the {particles.Count} particle " +
                           $"systems {Median(noParticles):F2}, and without the enemies' {enemyParts.Count} meshes too {Median(noEnemies):F2}");
         return 0;
     }
 
+    /// <summary>Milliseconds a frame over <paramref name="frames"/> frames of the busy moment.</summary>
     private static double DrawnMs(BusyRun run, int frames)
     {
         var sw = Stopwatch.StartNew();
@@ -277,28 +271,5 @@ public static class EnemiesBench
         var c = (double[])v.Clone();
         Array.Sort(c);
         return c[c.Length / 2];
-    }
-
-    private static int RestartUnderXvfb(string[] args)
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath! }) psi.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(EnemiesBench).Assembly.Location);
-        psi.ArgumentList.Add("enemies");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--warmup");
-        psi.ArgumentList.Add(Warmup.seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        psi.Environment[ChildVariable] = "1";
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("enemies bench: no display and no xvfb-run to make one");
-            return 1;
-        }
     }
 }

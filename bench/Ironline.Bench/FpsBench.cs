@@ -32,10 +32,7 @@ public static class FpsBench
             else if (args[i] == "--msaa") msaa = true;
         }
 
-        bool noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-                         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (noDisplay && OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(ChildVariable) is null)
-            return RestartUnderXvfb(args);
+if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("fps", args, ChildVariable, "fps bench");
 
         using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
         host.Scenes.Register(new DelegateSceneData(50, "fps bench", Build));
@@ -85,30 +82,6 @@ public static class FpsBench
         int n = 0;
         foreach (var r in host.Rendering.renderers) if (r is MeshRenderer) n++;
         return n;
-    }
-
-    private static int RestartUnderXvfb(string[] args)
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath! }) psi.ArgumentList.Add(a);
-        // Started as "dotnet Ironline.Bench.dll" rather than through its own launcher: the child needs the assembly too.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(FpsBench).Assembly.Location);
-        psi.ArgumentList.Add("fps");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--warmup");
-        psi.ArgumentList.Add(Warmup.seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        psi.Environment[ChildVariable] = "1";
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("fps bench: no display and no xvfb-run to make one");
-            return 1;
-        }
     }
 
     private static void Build(Scene scene)

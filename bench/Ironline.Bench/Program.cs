@@ -28,6 +28,7 @@ public static class Program
         ["menu"] = MenuBench.Run,
         ["turretkit"] = TurretKitBench.Run,
         ["powerups"] = PowerUpsBench.Run,
+        ["turret"] = TurretBench.Run,
         ["enemies"] = EnemiesBench.Run,
     };
 

@@ -15,13 +15,14 @@ namespace Ironline.Bench;
 /// 0.2 s apart so their bursts overlap evenly) hovering over the desert, about 300 of their shots in flight on average.
 /// The train's armour is made endless so the run never ends. Two rounds:
 /// <list type="bullet">
-/// <item>"at the train": the player turret locked on a practice drone and firing too; linking guns, so each volley hands its shot a fresh damage record and each hit makes the record
+/// <item>"at the train": the player turret locked on a tank of the scene's (one that cannot die, its own gun silent)
+/// and firing too; linking guns, so each volley hands its shot a fresh damage record and each hit makes the record
 /// the train receives, and the train's health starts its 0.2 s hit-filter routine per hit, as the hit rules and the
 /// train's health ask;</item>
 /// <item>"into the ground": the same gunners with a non-linking gun aimed at the desert short of the train, the turret
-/// unlocked and the practice gunners holding fire: no records and no hits, so what remains is the scene's and the
-/// kit's own cost.</item>
+/// unlocked: no records and no hits, so what remains is the scene's and the kit's own cost.</item>
 /// </list>
+/// The run's own flyers and tanks stay away: the spawners are switched off as the run starts.
 /// Warm-up: the same host's frames for the warm-up time (at least 20 s of play, so every gunner is in its rhythm and
 /// the kit's pools are full), then 3,000 measured frames.
 /// </summary>
@@ -38,6 +39,9 @@ public static class TurretBench
         host.RunFrame(Dt);
         var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
         level.StartGame();
+        host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!.enabled = false;
+        var spawner = host.Scenes.FindObjectOfType<TankSpawnerScript>()!;
+        spawner.enabled = false;
         host.Run(150, Dt);
         var train = level.GetPlayerTrain();
         var health = train.GetComponent<TrainColor>()!;
@@ -45,14 +49,13 @@ public static class TurretBench
 
         if (atTrain)
         {
-            // The turret locks onto a practice drone, as a click does.
-            var drone = host.Scenes.Find("PracticeDrone1")!;
-            host.Scenes.FindObjectOfType<F3DPlayerTurretController>()!.LockToTarget(drone);
-        }
-        else
-        {
-            // Nothing that deals damage: the practice gunners hold their fire.
-            foreach (var g in host.Scenes.FindObjectsOfType<setTargetPlayerHandScript>()) g.GetShootingState(false);
+            // The turret locks onto a scout tank standing in the desert, as a click does; the tank takes the hits
+            // without dying, and its own gun stays silent.
+            var tank = spawner.Instantiate(spawner.Tanks[0], new Vector3(20f, -0.3f, 110f), Quaternion.Identity);
+            tank.GetComponent<visibleInCamera>()!.Health = 1e12f;
+            tank.SetActive(true);
+            foreach (var g in tank.GetComponentsInChildren<enemyTurretPlayerTargeting>()) g.GetShootingState(false);
+            host.Scenes.FindObjectOfType<F3DPlayerTurretController>()!.LockToTarget(tank);
         }
 
         var holder = level.EnemyController.transform;

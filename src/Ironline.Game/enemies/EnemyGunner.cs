@@ -94,14 +94,5 @@ public abstract class EnemyGunner : Behaviour
     }
 
     // Waits of whole seconds are immutable and shared by every gunner.
-    private static readonly WaitForSeconds[] Waits = MakeWaits(16);
-
-    private static WaitForSeconds[] MakeWaits(int n)
-    {
-        var w = new WaitForSeconds[n];
-        for (int i = 0; i < n; i++) w[i] = new WaitForSeconds(i);
-        return w;
-    }
-
-    private static WaitForSeconds Seconds(int s) => (uint)s < (uint)Waits.Length ? Waits[s] : new WaitForSeconds(s);
+    private static WaitForSeconds Seconds(int s) => WholeSeconds.Of(s);
 }

@@ -114,28 +114,25 @@ public class TankSpawnerScript : Behaviour
                 Spawn(0);
                 timerEnd = 5f;
                 MaxEnemyCount = 6;
-                if (UniversalTimer > 40f)
-                {
-                    stateOfSpaw = 1;
-                    MaxEnemyCount = 8;
-                    timerEnd = 4f;
-                    TLMS.IncreaseEnvironmentSpeed(2);
-                }
+                if (UniversalTimer > 40f) NextPhase(1, 8, 4f, 2);
                 break;
             case 1:
                 Spawn(-3);
-                if (UniversalTimer > 100f)
-                {
-                    stateOfSpaw = 3;
-                    MaxEnemyCount = 10;
-                    timerEnd = 3f;
-                    TLMS.IncreaseEnvironmentSpeed(3);
-                }
+                if (UniversalTimer > 100f) NextPhase(3, 10, 3f, 3);
                 break;
             default:
                 Spawn(-Tanks.Length);
                 break;
         }
+    }
+
+    /// <summary>Moves on to <paramref name="phase"/>: its cap, its spawn interval, and the world at <paramref name="speed"/> times its pace.</summary>
+    private void NextPhase(int phase, int cap, float interval, int speed)
+    {
+        stateOfSpaw = phase;
+        MaxEnemyCount = cap;
+        timerEnd = interval;
+        TLMS.IncreaseEnvironmentSpeed(speed);
     }
 
     /// <summary>

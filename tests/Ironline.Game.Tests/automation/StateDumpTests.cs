@@ -58,7 +58,7 @@ public class StateDumpTests
         host.Run(2);
         host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
         host.Step(2f);
-        // The scene's own enemies (the practice drones) count too.
+        // The scene's own enemies count too (none has come yet, this early in the run).
         int before = host.Scenes.FindGameObjectsWithTag("Enemy").Length;
         var tank = new GameObject("Tank", host.ActiveScene) { tag = "Enemy" };
         tank.transform.position = new Vector3(20f, 1.5f, 140f);

@@ -29,10 +29,6 @@ public class PowerUpSceneTests
         // The stand-ins are the only enemies here: the run's own flyers and tanks stay away.
         host.Scenes.Find("EnemyController")!.SetActive(false);
         host.Step(2f);
-        // Only the stand-ins below are fought: whatever enemies the scene brings (the practice drones) go first.
-        foreach (var enemy in host.Scenes.FindGameObjectsWithTag("Enemy")) host.Destroy(enemy);
-        host.RunFrame(TestHost.Frame);
-        host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!.EnemiesList.Clear();
         return host;
     }
 

@@ -56,7 +56,6 @@ public sealed class GameplayScene : SceneData
         var turret = PlayerTurretPart.Build(scene, look, hud);
         var enemies = EnemiesPart.Build(scene, look, world, rails, hud);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
-        PracticeRangePart.Build(scene, look, rails, wiring);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;
     }

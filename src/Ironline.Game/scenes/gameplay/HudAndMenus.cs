@@ -40,17 +40,18 @@ internal static class HudAndMenusPart
 
         var topLeft = new Vector2(0f, 1f);
         // The run's score on the left, the seconds since the run began on the right (both kept by the tank spawner).
-        var scoreHolder = Ui(hud, "ScoreHolder", topLeft, new Vector2(40f, -40f), new Vector2(520f, 120f), new Vector2(0f, 1f));
+        // Kept as narrow as the score alone was, so it clears the armour bar at 4:3 too.
+        var scoreHolder = Ui(hud, "ScoreHolder", topLeft, new Vector2(40f, -40f), new Vector2(360f, 120f), new Vector2(0f, 1f));
         AddImage(scoreHolder, Palette.UiPanel);
-        Label(scoreHolder, "ScoreCaption", "SCORE", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(300f, 40f), 28f,
+        Label(scoreHolder, "ScoreCaption", "SCORE", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(180f, 40f), 28f,
             Palette.UiAccent, TextAnchor.UpperLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
-        var scoreInGame = Label(scoreHolder, "CurrentScoreInGame", "0", new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(300f, 70f),
+        var scoreInGame = Label(scoreHolder, "CurrentScoreInGame", "0", new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(190f, 70f),
             60f, Palette.UiText, TextAnchor.LowerLeft, bold: true);
         scoreInGame.rectTransform.pivot = Vector2.Zero;
-        Label(scoreHolder, "TimeCaption", "TIME", new Vector2(1f, 1f), new Vector2(-24f, -12f), new Vector2(180f, 40f), 28f,
+        Label(scoreHolder, "TimeCaption", "TIME", new Vector2(1f, 1f), new Vector2(-24f, -12f), new Vector2(130f, 40f), 28f,
             Palette.UiAccent, TextAnchor.UpperRight, bold: true).rectTransform.pivot = new Vector2(1f, 1f);
-        var timeInGame = Label(scoreHolder, "SecondsInGame", "0", new Vector2(1f, 0f), new Vector2(-24f, 10f), new Vector2(180f, 70f),
-            60f, Palette.UiText, TextAnchor.LowerRight, bold: true);
+        var timeInGame = Label(scoreHolder, "SecondsInGame", "0", new Vector2(1f, 0f), new Vector2(-24f, 14f), new Vector2(130f, 60f),
+            46f, Palette.UiText, TextAnchor.LowerRight, bold: true);
         timeInGame.rectTransform.pivot = new Vector2(1f, 0f);
 
         var healthBar = Ui(hud, "HealthBar", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(760f, 74f), new Vector2(0.5f, 1f));

@@ -25,6 +25,7 @@ public class EnemySceneTests
         public int tapsOnTanks, tapsOnCoins, missileTanks;
         public GameObject? target;
         public float lockedAt;
+        public int environmentAtStart = -1, flyersAfterFirstAttempt = -1;
         public float lowestHealth = float.MaxValue;
         public float nearestTankZ = float.MaxValue;
     }
@@ -48,6 +49,9 @@ public class EnemySceneTests
         for (int half = 1; half <= 360; half++)
         {
             host.Step(0.5f);
+            var waves = host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!;
+            if (half == 1) w.environmentAtStart = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.GetCurrentEnvironment();
+            if (half == 11 && waves.spawnAttempts == 1) w.flyersAfterFirstAttempt = host.Scenes.FindObjectsOfType<EnemyControllerScript>().Length;
             foreach (var f in host.Scenes.FindObjectsOfType<EnemyControllerScript>())
                 if (w.flyers.Add(f)) w.silhouettes.Add(f.name.StartsWith("Fighter") || f.name.StartsWith("Interceptor") ? "fighter" : f.name[..5]);
             foreach (var t in host.Scenes.FindObjectsOfType<Transform>())
@@ -110,6 +114,9 @@ public class EnemySceneTests
         var spawner = host.Scenes.FindObjectOfType<TankSpawnerScript>()!;
         var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
 
+        // The play button sets the environment cycle going before it starts the run: the first attempt, 5 s in, spawns.
+        Assert.Equal(1, w.environmentAtStart);
+        Assert.Equal(1, w.flyersAfterFirstAttempt);
         Assert.True(w.flyers.Count >= 8, $"{w.flyers.Count} flyers");
         Assert.True(w.silhouettes.Count >= 2, "flyers: " + string.Join(", ", w.silhouettes));
         Assert.True(w.tanks.Count >= 10, $"{w.tanks.Count} tanks");

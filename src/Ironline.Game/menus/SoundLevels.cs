@@ -11,7 +11,9 @@ namespace Ironline.Game.Menus;
 /// The player's music and effect volumes, 0..100, saved as "musicVolume" and "effectsVolume" beside the sound switch
 /// (a missing key means 100, a stored value outside 0..100 is held to it). They scale the engine's music and effects
 /// channels, on top of what the sound switch ("volume", "volumeShooting") and each source set, so the switch keeps
-/// its meaning: off is silent whatever the volumes.
+/// its meaning: off is silent whatever the volumes. In the gameplay scene <see cref="EffectSoundSwitch"/> closes the
+/// effects channel when the switch is off, so every effect there (guns, explosions, power-ups, the train) is silent,
+/// not only the sources that read the switch themselves.
 /// </summary>
 public static class SoundLevels
 {
@@ -28,8 +30,23 @@ public static class SoundLevels
     public static void Apply(EngineHost host)
     {
         host.Audio.SetChannelVolume(AudioChannel.Music, Music(host.Settings) / (float)Full);
-        host.Audio.SetChannelVolume(AudioChannel.Effects, Effects(host.Settings) / (float)Full);
+        ApplyEffects(host);
     }
+
+    /// <summary>Opens or closes the effects channel without touching the saved effect volume.</summary>
+    public static void SwitchEffects(EngineHost host, bool on)
+    {
+        host.Services.GetOrAdd<EffectsGate>().closed = !on;
+        ApplyEffects(host);
+    }
+
+    private static void ApplyEffects(EngineHost host)
+    {
+        bool closed = host.Services.Get<EffectsGate>()?.closed ?? false;
+        host.Audio.SetChannelVolume(AudioChannel.Effects, closed ? 0f : Effects(host.Settings) / (float)Full);
+    }
+
+    private sealed class EffectsGate { public bool closed; }
 
     /// <summary>Saves and applies the music volume (held to 0..100).</summary>
     public static void SetMusic(EngineHost host, int volume) => Set(host, MusicKey, AudioChannel.Music, volume);
@@ -41,8 +58,19 @@ public static class SoundLevels
     {
         volume = Math.Clamp(volume, 0, Full);
         host.Settings.SetInt(key, volume);
-        host.Audio.SetChannelVolume(channel, volume / (float)Full);
+        if (channel == AudioChannel.Effects) ApplyEffects(host);
+        else host.Audio.SetChannelVolume(channel, volume / (float)Full);
     }
+}
+
+/// <summary>
+/// Sits in the gameplay scene: at creation it closes the effects channel unless "volumeShooting" is 1 (the sound
+/// switch on), and opens it again when the scene goes, so the menu's own sounds are not caught by it.
+/// </summary>
+public class EffectSoundSwitch : Behaviour
+{
+    protected override void Awake() => SoundLevels.SwitchEffects(host, Settings.GetInt("volumeShooting") == 1);
+    protected override void OnDestroy() => SoundLevels.SwitchEffects(host, true);
 }
 
 /// <summary>

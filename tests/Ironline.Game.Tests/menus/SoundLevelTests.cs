@@ -59,3 +59,26 @@ public class SoundLevelTests
         Assert.Equal((figure, effectsFigure), (Figure(host, "MusicFigure"), Figure(host, "EffectsFigure")));
     }
 }
+
+public class EffectSoundSwitchTests
+{
+    [Theory]
+    [InlineData(1, 0.7f)]   // sound on: the gameplay effects play at the player's effect volume
+    [InlineData(0, 0f)]     // sound off: every effect in gameplay is silent, whatever the source
+    [InlineData(2, 0f)]
+    public void The_gameplay_scene_gates_the_effects_channel_by_the_sound_switch_and_the_menu_gets_it_back(int shooting, float inGame)
+    {
+        using var host = TestHost.Create();
+        host.Settings.SetInt("effectsVolume", 70);
+        host.Settings.SetInt("volumeShooting", shooting);
+        GameScenes.Register(host);
+        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        host.Run(2);
+        Assert.Equal(inGame, host.Audio.GetChannelVolume(AudioChannel.Effects), 3);
+
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
+        host.Run(2);
+        Assert.Equal(0.7f, host.Audio.GetChannelVolume(AudioChannel.Effects), 3);
+        Assert.Equal(70, host.Settings.GetInt("effectsVolume"));
+    }
+}

@@ -17,6 +17,7 @@ internal static class SoundPart
     {
         MusicPrefabs.MusicManager(scene);
         var go = Obj(scene, "SoundManager");
+        go.AddComponent<Menus.EffectSoundSwitch>();
         for (int i = 0; i < 3; i++)
             go.AddComponent<AudioSource>(a =>
             {

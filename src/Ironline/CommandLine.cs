@@ -42,6 +42,7 @@ public sealed record CommandLine
           --msaa              smooth edges with 4x multisample anti-aliasing (costly under software GL)
           --script FILE       play the timed pointer and key events of FILE (see README.md)
           --dump-state FILE   write the game's state as JSON to FILE at exit
+          --autoplay          let the built-in player play (taps, power-ups, coins, restarts); with --seed, repeatable
         Keys: F3 frame-time overlay, F11 full screen, F12 screenshot; in a run Escape or P pauses, Enter starts.
         """;
 

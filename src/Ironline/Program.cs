@@ -138,11 +138,7 @@ public static class Program
             var runner = ScriptRunner.Start(host, script);
             if (window is not null) runner.screenshotRequested += window.RequestScreenshot;
         }
-        if (cl.autoplay && !Autoplay.TryStart(host, out _, out string? noBot))
-        {
-            Console.Error.WriteLine("Ironline: --autoplay: " + noBot);
-            return 2;
-        }
+        if (cl.autoplay) Autoplay.Start(host);
 
         // The first frame's time from process start goes to the log (start-up bench).
         bool firstFrameDone = false;

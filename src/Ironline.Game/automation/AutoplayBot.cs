@@ -54,9 +54,10 @@ public sealed class AutoplayBot : IAutoplayBot
 
     public string name => "tapper";
 
-    /// <summary>Looks taken, taps made on the world, on buttons, keys pressed (for tests and the log).</summary>
+    /// <summary>Looks taken, taps made on the world (on coins among them), on buttons, keys pressed (for tests and the log).</summary>
     public int looks { get; private set; }
     public int worldTaps { get; private set; }
+    public int coinTaps { get; private set; }
     public int buttonTaps { get; private set; }
     public int keys { get; private set; }
     /// <summary>Runs seen starting and ending in the train's death.</summary>
@@ -232,6 +233,7 @@ public sealed class AutoplayBot : IAutoplayBot
             if (TapWorld(host, camera, coin.transform.position + new Vector3(0f, Scenes.Gameplay.EnemyEffects.CoinHeight, 0f)))
             {
                 _scratch.Clear();
+                coinTaps++;
                 return true;
             }
         }

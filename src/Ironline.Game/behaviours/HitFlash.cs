@@ -6,19 +6,25 @@ using Ironline.Game.Turrets;
 namespace Ironline.Game.Behaviours;
 
 /// <summary>
-/// Shows that a body was struck: on every weapon hit ("BulletHit") its mesh renderers, and those of its children, draw
-/// with <see cref="flashMaterial"/> for <see cref="flashSeconds"/>, then get their own materials back. The flash runs on
-/// unscaled time, so a hit just before a pause or the freeze at the end of a run does not leave the body glowing.
-/// Renderers are taken at creation; one made later does not flash.
+/// Shows that a body was struck: a weapon hit ("BulletHit") makes its mesh renderers, and those of its children, draw
+/// with <see cref="flashMaterial"/> for <see cref="flashSeconds"/>, then gives them their own materials back. A hit
+/// during a flash does not lengthen it, and for <see cref="restSeconds"/> after a flash hits do not start another, so a
+/// body under steady fire blinks instead of glowing for as long as the fire lasts. The flash runs on unscaled time, so
+/// a hit just before a pause or the freeze at the end of a run does not leave the body glowing. Renderers are taken at
+/// creation; one made later does not flash.
 /// </summary>
 public class HitFlash : Behaviour
 {
     public Material flashMaterial = null!;
     public float flashSeconds = 0.07f;
+    /// <summary>Unscaled seconds after a flash in which hits do not start a new one.</summary>
+    public float restSeconds = 0.07f;
 
     private MeshRenderer[] _renderers = [];
     private Material?[] _own = [];
+    // Unscaled seconds left of the flash on show, then of the rest after it; at most one of them is above 0.
     private float _left;
+    private float _rest;
 
     /// <summary>A hot glow over a copy of <paramref name="model"/>, for bodies drawn with that material.</summary>
     public static Material DefaultMaterial(Material model) =>
@@ -31,25 +37,33 @@ public class HitFlash : Behaviour
         for (int i = 0; i < _renderers.Length; i++) _own[i] = _renderers[i].sharedMaterial;
     }
 
-    /// <summary>Starts (or restarts) the flash.</summary>
+    /// <summary>Starts a flash, unless one is on show or resting.</summary>
     public void BulletHit(MessageContDetail data)
     {
-        if (_left <= 0f)
-            for (int i = 0; i < _renderers.Length; i++)
-                if (_renderers[i] != null && ReferenceEquals(_renderers[i].sharedMaterial, _own[i])) _renderers[i].sharedMaterial = flashMaterial;
+        if (_left > 0f || _rest > 0f) return;
+        for (int i = 0; i < _renderers.Length; i++)
+            if (_renderers[i] != null && ReferenceEquals(_renderers[i].sharedMaterial, _own[i])) _renderers[i].sharedMaterial = flashMaterial;
         _left = flashSeconds;
     }
 
     protected override void Update()
     {
-        if (_left <= 0f) return;
-        _left -= Time.unscaledDeltaTime;
-        if (_left <= 0f) Restore();
+        float dt = Time.unscaledDeltaTime;
+        if (_left > 0f)
+        {
+            _left -= dt;
+            if (_left > 0f) return;
+            Restore();
+            _left = 0f;
+            _rest = restSeconds;
+        }
+        else if (_rest > 0f) _rest -= dt;
     }
 
     protected override void OnDisable()
     {
         _left = 0f;
+        _rest = 0f;
         Restore();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
@@ -163,8 +164,20 @@ public sealed class AutoplayBot : IAutoplayBot
         var phase = RunPhases.Of(level);
         if (phase != _phase)
         {
-            if (phase == RunPhase.Running && _phase == RunPhase.Idle) runsStarted++;
-            if (phase == RunPhase.Over) deathsSeen++;
+            if (phase == RunPhase.Running && _phase == RunPhase.Idle)
+            {
+                runsStarted++;
+                host.Log.Info("Autoplay: run " + runsStarted.ToString(CultureInfo.InvariantCulture) + " started");
+            }
+            if (phase == RunPhase.Over)
+            {
+                deathsSeen++;
+                var spawner = host.Scenes.FindObjectOfType<TankSpawnerScript>();
+                // The spawner counts its phases 0, 1, 3; players call them the first, second and third.
+                int third = spawner == null ? 0 : spawner.phase == 0 ? 1 : spawner.phase == 1 ? 2 : 3;
+                host.Log.Info("Autoplay: the train is destroyed in phase " + third.ToString(CultureInfo.InvariantCulture) +
+                              ", score " + (spawner?.scoreNum ?? 0).ToString(CultureInfo.InvariantCulture));
+            }
             _phase = phase;
         }
         if (phase != RunPhase.Over) _overSince = -1;
@@ -184,7 +197,9 @@ public sealed class AutoplayBot : IAutoplayBot
                 }
                 if (now < _overSince) return;
                 bool home = host.Random.Range(0, homeOdds) == 0;
-                if (TapButton(host, level.FailMenu, home ? "Home" : "Restart")) WaitForLoad(host);
+                if (!TapButton(host, level.FailMenu, home ? "Home" : "Restart")) break;
+                host.Log.Info(home ? "Autoplay: HOME" : "Autoplay: RESTART");
+                WaitForLoad(host);
                 break;
             case RunPhase.Running:
                 Fight(host, now);

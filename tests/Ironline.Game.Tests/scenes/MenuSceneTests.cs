@@ -289,19 +289,14 @@ public class MenuSceneTests
         StartAndAnswer(host, trackStart ? tracked : null);
         RunUntilScene(host, GameScenes.MainMenu);
         host.Run(30);
-        Track(host, tracked);
+        Leaks.TrackActiveScene(host, tracked);
         LeaveMenuForARun(host);
-        Track(host, tracked);
+        Leaks.TrackActiveScene(host, tracked);
         GoHome(host);
         host.Run(30);
 
         Assert.True(tracked.Count > 500, $"only {tracked.Count} objects tracked");
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        var alive = StillAlive(tracked);
+        var alive = Leaks.StillAlive(tracked);
         Assert.True(alive.Count == 0, $"{alive.Count} still alive, first: {string.Join(", ", alive.Take(10))}");
         Assert.Equal(1, MusicObjectsKept(host));
         Assert.Empty(UnexpectedErrors(host));
@@ -316,7 +311,7 @@ public class MenuSceneTests
         host.Scenes.LoadSceneNow(GameScenes.Start);
         host.Step(0.5f);
         Click(host, "Yes");
-        if (tracked is not null) Track(host, tracked);
+        if (tracked is not null) Leaks.TrackActiveScene(host, tracked);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -335,14 +330,6 @@ public class MenuSceneTests
         RunUntilScene(host, GameScenes.MainMenu);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<string> StillAlive(List<WeakReference> tracked)
-    {
-        var alive = new List<string>();
-        foreach (var w in tracked) if (w.Target is EngineObject o) alive.Add(o.name + " (" + o.GetType().Name + ")");
-        return alive;
-    }
-
     /// <summary>The music objects alive, each checked to be the one kept across loads.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int MusicObjectsKept(EngineHost host)
@@ -350,19 +337,5 @@ public class MenuSceneTests
         var all = host.Scenes.FindObjectsOfType<MusicManagerScriptMain>();
         foreach (var m in all) Assert.Same(host.Scenes.persistentScene, m.gameObject.scene);
         return all.Length;
-    }
-
-    /// <summary>Weak references to every object and component of the active scene (not the ones kept across loads).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Track(EngineHost host, List<WeakReference> into)
-    {
-        foreach (var root in host.Scenes.activeScene.GetRootGameObjects()) Walk(root);
-
-        void Walk(GameObject go)
-        {
-            into.Add(new WeakReference(go));
-            foreach (var c in go.GetComponents<Component>()) into.Add(new WeakReference(c));
-            for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject);
-        }
     }
 }

@@ -35,14 +35,9 @@ public class SceneLeakTests
         var kept = LoadPlayAndTrack(host, scene, seconds, tracked);
         host.Scenes.LoadSceneNow(Empty);
         host.Run(3);
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
 
         Assert.True(tracked.Count > 20, $"only {tracked.Count} objects tracked");
-        var alive = StillAlive(tracked);
+        var alive = Leaks.StillAlive(tracked);
         Assert.True(alive.Count == 0, $"{alive.Count} still alive, first: {string.Join(", ", alive.Take(10))}");
         Assert.Equal(kept, PersistentNames(host));
     }
@@ -58,15 +53,8 @@ public class SceneLeakTests
         host.Scenes.LoadSceneNow(scene);
         host.Step(seconds);
         Assert.Equal(scene, host.ActiveScene.buildIndex);
-        foreach (var root in host.Scenes.activeScene.GetRootGameObjects()) Track(root, into);
+        Leaks.TrackActiveScene(host, into);
         return PersistentNames(host);
-    }
-
-    private static void Track(GameObject go, List<WeakReference> into)
-    {
-        into.Add(new WeakReference(go));
-        foreach (var c in go.GetComponents<Component>()) into.Add(new WeakReference(c));
-        for (int i = 0; i < go.transform.childCount; i++) Track(go.transform.GetChild(i).gameObject, into);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -76,13 +64,5 @@ public class SceneLeakTests
         foreach (var root in host.Scenes.persistentScene.GetRootGameObjects()) names.Add(root.name);
         names.Sort(StringComparer.Ordinal);
         return names;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<string> StillAlive(List<WeakReference> tracked)
-    {
-        var alive = new List<string>();
-        foreach (var w in tracked) if (w.Target is EngineObject o) alive.Add(o.name + " (" + o.GetType().Name + ")");
-        return alive;
     }
 }

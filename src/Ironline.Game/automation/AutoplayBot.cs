@@ -175,8 +175,7 @@ public sealed class AutoplayBot : IAutoplayBot
                 var spawner = host.Scenes.FindObjectOfType<TankSpawnerScript>();
                 // The spawner counts its phases 0, 1, 3; players call them the first, second and third.
                 int third = spawner == null ? 0 : spawner.phase == 0 ? 1 : spawner.phase == 1 ? 2 : 3;
-                host.Log.Info("Autoplay: the train is destroyed in phase " + third.ToString(CultureInfo.InvariantCulture) +
-                              ", score " + (spawner?.scoreNum ?? 0).ToString(CultureInfo.InvariantCulture));
+                host.Log.Info("Autoplay: the train is destroyed in phase " + third.ToString(CultureInfo.InvariantCulture));
             }
             _phase = phase;
         }
@@ -198,7 +197,10 @@ public sealed class AutoplayBot : IAutoplayBot
                 if (now < _overSince) return;
                 bool home = host.Random.Range(0, homeOdds) == 0;
                 if (!TapButton(host, level.FailMenu, home ? "Home" : "Restart")) break;
-                host.Log.Info(home ? "Autoplay: HOME" : "Autoplay: RESTART");
+                // The score is final by now: shots in flight at the death may still have scored before the freeze.
+                int score = host.Scenes.FindObjectOfType<TankSpawnerScript>()?.scoreNum ?? 0;
+                host.Log.Info((home ? "Autoplay: HOME after a score of " : "Autoplay: RESTART after a score of ") +
+                              score.ToString(CultureInfo.InvariantCulture));
                 WaitForLoad(host);
                 break;
             case RunPhase.Running:

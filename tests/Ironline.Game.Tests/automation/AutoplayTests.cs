@@ -46,15 +46,15 @@ public class AutoplayTests(ITestOutputHelper output)
         s.host.Log.capacity = 256;
         const float frame = 0.1f;
         var heap = new List<long>();
-        int runs = 0, bestScore = 0;
+        int runs = 0;
         for (int i = 0; i < 30 * 60 / frame; i++)
         {
             s.host.RunFrame(frame);
-            bestScore = Math.Max(bestScore, s.Score());
             if (s.bot.runsStarted == runs) continue;
             runs = s.bot.runsStarted;
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
         }
+        int bestScore = s.host.Settings.GetInt("totalScore");
         output.WriteLine($"runs {runs}, deaths {s.bot.deathsSeen}, best {bestScore}, coins {s.bot.coinTaps}, " +
                          $"heap at each run's start (KB): {string.Join(", ", heap.ConvertAll(h => h / 1024))}");
 

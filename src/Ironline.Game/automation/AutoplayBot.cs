@@ -29,7 +29,8 @@ namespace Ironline.Game.Automation;
 /// sometimes swings the turret toward the nearest aircraft.</item>
 /// </list>
 /// Every choice that is not forced by the scene (think times, tap jitter, answers, restart or home) comes from the
-/// host's <see cref="GameRandom"/>, so a seeded run with fixed frame times plays the same every time. The bot keeps
+/// host's <see cref="GameRandom"/>, so a seeded run with fixed frame times plays the same every time. Each run's start,
+/// the train's destruction and the answer to the fail menu go to the log at info level. The bot keeps
 /// references into the active scene only until that scene is replaced, so an unloaded scene is never held.
 /// </summary>
 public sealed class AutoplayBot : IAutoplayBot

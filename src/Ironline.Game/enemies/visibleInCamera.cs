@@ -19,7 +19,9 @@ namespace Ironline.Game.Enemies;
 /// <para>View tracking runs in every frame tick with the enemy's own renderer: the enemy joins the wave manager's
 /// <see cref="TrainEnemyManagerScript.EnemiesList"/> (with one alarm) each time it comes into the main camera's view and
 /// leaves it each time it goes out, so the list always holds the ground enemies in view. An enemy killed by hits stays
-/// listed; one killed by the blast is taken out.</para>
+/// listed until its wreck is removed; one killed by the blast is taken out at once. A removed enemy has left the view
+/// too: without that, every wreck would stay listed for the rest of the run, and the power-ups, which go by position in
+/// the list, would spend their bolts, hops and missiles on enemies long gone.</para>
 /// <para>Either death gives the tank's slot back to the spawner. Hits that come after the death lower the health and the
 /// bar but do nothing else; a second blast repeats its whole death but frees no second slot.</para>
 /// <para>The tank behaviour, the spawner, the wave manager, the canvas, the bar's image, the explosion and coin templates
@@ -85,6 +87,12 @@ public class visibleInCamera : Behaviour
     {
         // An enemy without a renderer of its own is never in view.
         if (rend != null) OutputVisibleRenderers(rend);
+    }
+
+    /// <summary>The enemy's object is going: if it is listed as in view, it leaves the list.</summary>
+    protected override void OnDestroy()
+    {
+        if (!soundCheck && TEMS != null) TEMS.RemoveFromEnemyList(gameObject);
     }
 
     /// <summary>Shows the boundary marker (a tapped enemy), when there is one.</summary>

@@ -14,6 +14,9 @@ internal static class GameLayers
     public const int Scenery = 8;
     /// <summary>Pick-ups: seen by taps, met by nothing (no contacts, no triggers).</summary>
     public const int Pickup = 9;
+    /// <summary>The desert floor's solid top: met by everything (loose parts land on it) and seen by queries; only the
+    /// blast's sphere passes through it.</summary>
+    public const int Ground = 10;
 
     /// <summary>What enemy shots strike: everything but pick-ups, scenery and debris.</summary>
     public const int EnemyShots = PhysicsWorld.DefaultRaycastLayers & ~(1 << Pickup) & ~(1 << Scenery);
@@ -24,6 +27,7 @@ internal static class GameLayers
         var physics = host.Physics;
         physics.layers.Define(Scenery, "Scenery");
         physics.layers.Define(Pickup, "Pickup");
+        physics.layers.Define(Ground, "Ground");
         for (int other = 0; other < 32; other++)
         {
             physics.IgnoreLayerCollision(Scenery, other, other != Scenery);

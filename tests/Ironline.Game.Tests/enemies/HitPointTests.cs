@@ -75,6 +75,7 @@ public class HitPointTests
         rig.Start();
         rig.Seconds(10.1f); // the spawner's first tank
         var tank = Assert.Single(rig.LiveTanks());
+        var wreck = tank.gameObject;
         rig.Ticks(1);
         Assert.Contains(tank.gameObject, rig.waves.EnemiesList);
         tank.SendMessage("ActivateBoundry");
@@ -106,6 +107,7 @@ public class HitPointTests
         Assert.False(tank == null);
         rig.Seconds(10.1f);
         Assert.True(tank == null);
+        Assert.DoesNotContain(rig.waves.EnemiesList, e => ReferenceEquals(e, wreck));
     }
 
     [Fact]

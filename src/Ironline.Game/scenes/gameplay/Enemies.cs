@@ -507,6 +507,7 @@ internal static class EnemiesPart
     private static NavMeshSurface Ground(Scene scene, WorldAndLight world)
     {
         var floor = world.Ground.gameObject;
+        floor.layer = GameLayers.Ground;
         var top = floor.AddComponent<BoxCollider>();
         top.center = new Vector3(0f, -0.01f, 0f);
         top.size = new Vector3(1f, 0.02f, 1f);

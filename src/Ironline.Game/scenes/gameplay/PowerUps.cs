@@ -33,9 +33,11 @@ internal sealed record PowerUps(GameObject Emitter, MissileLauncher Launcher, Ga
 /// of every other missile's way, and its trigger reaches further than the missile's detonation distance, so the blast
 /// missile's kill trigger touches it (sending "DeathCall" to the sphere's driver) a few ticks before it detonates
 /// there. The sphere then swells from the ground in the middle of the battlefield; its own kill trigger (on
-/// <see cref="Tuning.BlastLayer"/>) meets the enemies' bodies but not loose debris, and reaches at most
-/// <see cref="Tuning.BlastReach"/> metres, which stops short of the train. Only bodies with a rigid body (kinematic
-/// ones too) are touched; the scenery's shapes have none.</para>
+/// <see cref="Tuning.BlastLayer"/>) reaches at most <see cref="Tuning.BlastReach"/> metres, which stops short of the
+/// train. The sphere carries a kinematic body of its own, so it touches the shapes it meets whether they have a body or
+/// not: a flyer has none (it is never a target of taps). Nothing else within its reach answers to it: the desert
+/// floor's top lies on <see cref="GameLayers.Ground"/> and loose debris on "Ignore Raycast", which the sphere does not
+/// meet, the scenery meets only itself and pick-ups meet nothing.</para>
 /// <para>Builds after the level wiring: it fills the power-up manager made there, and its objects wake after the level
 /// manager, whose launch point the manager reads at its creation.</para>
 /// </remarks>
@@ -79,7 +81,7 @@ internal static class PowerUpsPart
 
     /// <summary>
     /// The blast missile's trigger and the shoot point meet each other and nothing else; the sphere meets everything
-    /// but those two and "Ignore Raycast", where loose debris lies (debris cannot die).
+    /// but those two, the ground and "Ignore Raycast", where loose debris lies (debris cannot die).
     /// </summary>
     private static void DefineLayers(Scene scene)
     {
@@ -93,6 +95,7 @@ internal static class PowerUpsPart
             physics.IgnoreLayerCollision(Tuning.BlastPointLayer, layer, layer != Tuning.BlastMissileLayer);
         }
         physics.IgnoreLayerCollision(Tuning.BlastLayer, LayerMask.IgnoreRaycast);
+        physics.IgnoreLayerCollision(Tuning.BlastLayer, GameLayers.Ground);
     }
 
     // ---- lightning ----
@@ -210,6 +213,12 @@ internal static class PowerUpsPart
         var sphere = Obj(scene, "BlastSphere", null, Tuning.BlastCentre);
         sphere.SetActive(false);
         sphere.layer = Tuning.BlastLayer;
+        // Kinematic and weightless: only there so that shapes without a body (the flyers) meet the trigger too.
+        sphere.AddComponent<Rigidbody>(r =>
+        {
+            r.isKinematic = true;
+            r.useGravity = false;
+        });
         sphere.AddComponent<SphereCollider>(c =>
         {
             c.isTrigger = true;

@@ -79,8 +79,8 @@ public class powerUpsManagerScript : Behaviour
         yield return _chainHop;
         if (a < enemies.Count && enemies[a] != null)
         {
-            // The chain jumps from the enemy at index a to every other listed enemy.
-            var from = enemies[a].transform.position;
+            // The chain jumps from the enemy at index a (the middle of its body) to every other listed enemy.
+            var from = powerUpCubeScript.AimPoint(enemies[a]);
             for (int i = 0; i < enemies.Count; i++)
                 if (i != a) CloneEmitter(from, enemies[i]);
         }

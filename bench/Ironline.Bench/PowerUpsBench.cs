@@ -18,12 +18,19 @@ using Ironline.Game.Turrets;
 namespace Ironline.Bench;
 
 /// <summary>
-/// The power-ups in the running gameplay scene, against stand-in enemies (box-built tanks and flyers that take hits,
-/// die, blow up and throw their loose parts as the game's enemies do; the game's own enemies are not in the scene yet).
-/// Headless (the default): the frame cost and allocations of a blast that kills 6 tanks and 5 flyers at once, measured
-/// on a blast after an earlier one has warmed the pools, frame by frame from the blast missile's launch until the
-/// sphere is gone. With <c>--screenshots DIR</c> (needs a display; use xvfb-run): a 1280 × 720 picture of each power-up
-/// in action, DIR/powerup-chain.png, -bolts, -salvo, -blast and -blast-swell.
+/// The power-ups in the running gameplay scene, against the run's own flyers and tanks.
+/// <para>A seeded run is played to its third phase (the train cannot die: its armour is put back every frame; while the
+/// tank spawner is at its cap one tank is killed so that the phases move on). For each blast the run plays on until six
+/// tanks are alive (then the tank spawner is held) and five flyers are up; the six tanks are sent to places inside the
+/// blast's reach and, once there, the blast missile is launched; from the frame the sphere appears, the five flyers are
+/// held close to its centre for a few frames, until it has swept past them (they fly their routes fast, a few metres a
+/// tick, and would otherwise rarely all be inside at once). Each dead enemy
+/// blows up as in the game, the tanks throwing their loose parts.</para>
+/// <para>Headless (the default): the frame cost and allocations frame by frame from the blast missile's launch until
+/// 0.5 s after the sphere is gone, measured on a blast after an earlier one on the same host has filled the pools, and
+/// after blasts on a twin host have run for the warm-up time. With <c>--screenshots DIR</c> (needs a display; use
+/// xvfb-run): a 1280 × 720 picture of each power-up in action, DIR/powerup-chain.png, -bolts, -salvo, -blast and
+/// -blast-swell.</para>
 /// </summary>
 public static class PowerUpsBench
 {
@@ -35,297 +42,222 @@ public static class PowerUpsBench
         return dir is null ? Measure() : Screenshots(dir);
     }
 
-    // ---------------------------------------------------------------- the stand-in enemies
+    private const float Frame = 1f / 60f;
 
-    /// <summary>
-    /// A tank as far as the power-ups see one: hits lower its health (hits under its own tag ignored); at 0, or on
-    /// "DeathCall", it stops, blows up (an explosion clone), throws its loose parts (destroyed 5 s later), leaves the
-    /// live list and is destroyed 15 s later.
-    /// </summary>
-    public sealed class StandInTank : Behaviour
+    /// <summary>Where the six tanks are sent for a blast: on the battlefield, inside the blast's reach.</summary>
+    private static readonly Vector3[] TankPlaces =
     {
-        public float health = 10f;
-        public GameObject explosion = null!;
-        public Rigidbody[] parts = [];
-        public List<GameObject>? list;
-        public bool dead;
+        new(-25f, -0.3f, 52f), new(22f, -0.3f, 48f), new(-50f, -0.3f, 95f), new(48f, -0.3f, 88f), new(-5f, -0.3f, 140f), new(32f, -0.3f, 150f),
+    };
 
-        public void BulletHit(MessageContDetail d)
-        {
-            if (d.name == tag || dead) return;
-            health -= d.amount;
-            if (health <= 0f) Die();
-        }
+    /// <summary>Where the flyers are put as the sphere appears: within a few metres of its centre, which it swells past in a frame or two
+    /// (a flyer on its route covers up to a few metres a tick).</summary>
+    private static readonly Vector3[] FlyerPlaces =
+    {
+        new(6f, 5f, 106f), new(14f, 7f, 112f), new(10f, 4f, 115f), new(5f, 8f, 112f), new(15f, 5f, 106f),
+    };
 
-        public void DeathCall()
-        {
-            list?.Remove(gameObject);
-            Die();
-        }
+    /// <summary>Frames the flyers are held at their places once the sphere is there: it passes them within these.</summary>
+    private const int HoldFrames = 6;
 
-        private void Die()
+    /// <summary>A seeded run in its third phase, with what a blast needs.</summary>
+    private sealed class Battle : IDisposable
+    {
+        public readonly EngineHost host;
+        private readonly TrainColor _train;
+        private readonly TankSpawnerScript _tanks;
+        private readonly TrainEnemyManagerScript _waves;
+        private readonly TrainPlayerManagerScript _player;
+        public readonly blasPowerUpScriptMain blast;
+        private readonly Transform[] _places;
+
+        public Battle(EngineHost host)
         {
-            if (dead) return;
-            dead = true;
-            var boom = Instantiate(explosion, transform.position, Quaternion.Identity, transform);
-            Destroy(boom, 3f);
-            for (int i = 0; i < parts.Length; i++)
+            this.host = host;
+            GameScenes.Register(host);
+            host.Scenes.LoadSceneNow(GameScenes.Gameplay);
+            host.Run(2, Frame);
+            host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
+            _train = host.Scenes.FindObjectOfType<TrainColor>()!;
+            _tanks = host.Scenes.FindObjectOfType<TankSpawnerScript>()!;
+            _waves = host.Scenes.FindObjectOfType<TrainEnemyManagerScript>()!;
+            _player = host.Scenes.FindObjectOfType<TrainPlayerManagerScript>()!;
+            blast = host.Scenes.FindObjectOfType<blasPowerUpScriptMain>()!;
+            _places = new Transform[TankPlaces.Length];
+            for (int i = 0; i < _places.Length; i++)
             {
-                var p = parts[i];
-                p.transform.SetParent(null, true);
-                var box = p.GetComponent<BoxCollider>();
-                if (box != null) box.enabled = true;
-                p.isKinematic = false;
-                p.useGravity = true;
-                p.AddForce(new Vector3(Random.Range(-0.2f, -0.1f), Random.Range(0.1f, 0.3f), Random.Range(-0.3f, -0.1f)) * 40f, ForceMode.Impulse);
-                Destroy(p.gameObject, 5f);
+                var go = host.CreateObject("BenchTankPlace" + i);
+                go.transform.position = TankPlaces[i];
+                _places[i] = go.transform;
             }
-            Destroy(gameObject, 15f);
-        }
-    }
-
-    /// <summary>A flyer: it bobs where it is; "DeathCall" blows it up and sends it gliding off, destroyed 5 s later.</summary>
-    public sealed class StandInFlyer : Behaviour
-    {
-        public GameObject explosion = null!;
-        public Vector3 deathPoint;
-        public bool dead;
-        private Vector3 _home;
-        private float _phase;
-
-        protected override void Start()
-        {
-            _home = transform.position;
-            _phase = Random.Range(0f, 6f);
-        }
-
-        protected override void FixedUpdate()
-        {
-            var t = transform;
-            if (dead)
+            // The way there is played without drawing, also when a window is open.
+            Quietly(() =>
             {
-                t.position += (deathPoint - t.position) * 0.0035f;
-                t.Rotate(0f, 0f, 90f * Time.deltaTime);
+                while (_tanks.phase != 3)
+                {
+                    Step();
+                    if (_tanks.alive >= _tanks.cap) KillOneTank();
+                }
+                return true;
+            });
+        }
+
+        public void Dispose() => host.Dispose();
+
+        public void Step()
+        {
+            _train.health = 1000f;
+            host.RunFrame(Frame);
+        }
+
+        public void Step(float seconds)
+        {
+            for (int n = (int)MathF.Round(seconds / Frame); n > 0; n--) Step();
+        }
+
+        /// <summary>Puts the first five of <paramref name="flyers"/> that still fly by the blast's centre.</summary>
+        public void PlaceFlyers(List<EnemyControllerScript> flyers)
+        {
+            for (int i = 0; i < flyers.Count && i < FlyerPlaces.Length; i++)
+                if (flyers[i] != null && flyers[i].moveState != 101) flyers[i].transform.position = FlyerPlaces[i];
+        }
+
+        /// <summary>Runs <paramref name="work"/> without drawing.</summary>
+        public bool Quietly(Func<bool> work)
+        {
+            var backend = host.Backend;
+            host.Backend = new HeadlessBackend();
+            try { return work(); }
+            finally { host.Backend = backend; }
+        }
+
+        public List<visibleInCamera> LiveTanks()
+        {
+            var list = new List<visibleInCamera>();
+            foreach (var v in host.Scenes.FindObjectsOfType<visibleInCamera>()) if (!v.deathCheck) list.Add(v);
+            return list;
+        }
+
+        public List<EnemyControllerScript> FlyersUp()
+        {
+            var list = new List<EnemyControllerScript>();
+            foreach (var f in host.Scenes.FindObjectsOfType<EnemyControllerScript>()) if (f.moveState != 101) list.Add(f);
+            return list;
+        }
+
+        private void KillOneTank()
+        {
+            foreach (var v in host.Scenes.FindObjectsOfType<visibleInCamera>())
+            {
+                if (v.deathCheck) continue;
+                v.gameObject.SendMessage("BulletHit", new MessageContDetail(1e6f, "PlayerShooter"));
                 return;
             }
-            _phase += Time.deltaTime;
-            t.position = _home + new Vector3(MathF.Sin(_phase * 0.7f) * 3f, MathF.Sin(_phase * 1.3f) * 1.5f, 0f);
         }
 
-        public void DeathCall()
+        /// <summary>
+        /// Plays on until six tanks are alive (the tank spawner held from then on) and five flyers are up, and sends the
+        /// tanks to their places; false when that does not come within 3 minutes of play (the run's flyers ran out).
+        /// </summary>
+        public bool Ready()
         {
-            if (dead) return;
-            dead = true;
-            var boom = Instantiate(explosion, transform.position, Quaternion.Identity, transform);
-            Destroy(boom, 3f);
-            Destroy(gameObject, 5f);
+            _tanks.enabled = true;
+            for (int n = 0; n < 180 * 60; n++)
+            {
+                var tanks = LiveTanks();
+                while (tanks.Count > TankPlaces.Length)
+                {
+                    tanks[^1].gameObject.SendMessage("BulletHit", new MessageContDetail(1e6f, "PlayerShooter"));
+                    tanks.RemoveAt(tanks.Count - 1);
+                }
+                if (tanks.Count == TankPlaces.Length) _tanks.enabled = false;
+                if (tanks.Count == TankPlaces.Length && FlyersUp().Count >= FlyerPlaces.Length)
+                {
+                    for (int i = 0; i < tanks.Count; i++)
+                    {
+                        var drive = tanks[i].GetComponent<TankEnemyScript>()!;
+                        drive.agent.Warp(TankPlaces[i] + new Vector3(0f, 0f, 12f));
+                        drive.SetTarget(_places[i]);
+                    }
+                    Step(2f);
+                    n += 120;
+                    if (LiveTanks().Count == TankPlaces.Length && FlyersUp().Count >= FlyerPlaces.Length) return true;
+                }
+                Step();
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// One blast: the missile launched, the flyers put by the centre as the sphere appears, and the frames from the
+        /// launch until 0.5 s after the sphere is gone, each timed and weighed when asked. Then the wrecks go (16 s).
+        /// </summary>
+        public (int frames, int tanks, int flyers) Blast(List<double>? ms, List<long>? bytes)
+        {
+            var tanks = LiveTanks();
+            var flyers = FlyersUp();
+            _player.BlastMissileLaunch();
+            int frames = 0, after = -1, held = 0;
+            var tankDied = new bool[tanks.Count];
+            var flyerDied = new bool[Math.Min(flyers.Count, FlyerPlaces.Length)];
+            bool seen = false;
+            var sw = new Stopwatch();
+            while (after != 0 && frames < 60 * 20)
+            {
+                _train.health = 1000f;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.RunFrame(Frame);
+                sw.Stop();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                ms?.Add(sw.Elapsed.TotalMilliseconds);
+                bytes?.Add(used);
+                frames++;
+                if (blast.running && !seen) seen = true;
+                if (seen && held++ < HoldFrames) PlaceFlyers(flyers);
+                // Deaths are noted as they come: a dead enemy's object goes back to its pool and may fly again.
+                if (seen && held == HoldFrames + 30)
+                {
+                    for (int i = 0; i < tanks.Count; i++) tankDied[i] = tanks[i].deathCheck;
+                    for (int i = 0; i < flyerDied.Length; i++) flyerDied[i] = flyers[i].moveState == 101;
+                }
+                else if (!blast.running && seen && after < 0) after = 30;
+                if (after > 0) after--;
+            }
+            int deadTanks = 0, deadFlyers = 0;
+            for (int i = 0; i < tanks.Count; i++) if (tankDied[i]) deadTanks++;
+            for (int i = 0; i < flyerDied.Length; i++) if (flyerDied[i]) deadFlyers++;
+            Step(16f);
+            return (frames, deadTanks, deadFlyers);
         }
     }
 
-    /// <summary>Clones the stand-ins (an object's own component is what clones in the engine).</summary>
-    public sealed class StandInSpawner : Behaviour { }
-
-    private sealed class Cast
-    {
-        public GameObject tank = null!, flyer = null!, explosion = null!;
-        public StandInSpawner spawner = null!;
-    }
-
-    private const float TankScale = 1.8f, FlyerScale = 2f;
-    /// <summary>Height of a stand-in tank's origin above the ground.</summary>
-    private const float TankHeight = 1.2f * TankScale;
-
-    private static readonly Lazy<Mesh> TankHull = new(() =>
-    {
-        var b = new MeshBuilder();
-        var hull = Color.Hex("#7A6A45");
-        var dark = Color.Hex("#3B3A33");
-        b.AddBox(new Vector3(0, 1.1f, 0), new Vector3(4.6f, 1.4f, 7f), hull);
-        b.AddBox(new Vector3(0, 1.75f, 2.4f), new Vector3(4.2f, 0.5f, 2f), Color.Hex("#8C7B52"));
-        b.AddBox(new Vector3(-2.55f, 0.65f, 0), new Vector3(1.2f, 1.3f, 7.6f), dark);
-        b.AddBox(new Vector3(2.55f, 0.65f, 0), new Vector3(1.2f, 1.3f, 7.6f), dark);
-        return b.ToMesh("StandInTankHull");
-    });
-
-    private static readonly Lazy<Mesh> TankTurret = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0, -0.2f), new Vector3(2.8f, 1.1f, 3.2f), Color.Hex("#6B5D3C"));
-        b.AddCylinder(new Vector3(0, 0.1f, 2.8f), new Vector3(0.35f, 3.6f, 0.35f), Quat.Euler(90, 0, 0), Color.Hex("#3B3A33"), 8);
-        return b.ToMesh("StandInTankTurret");
-    });
-
-    private static readonly Lazy<Mesh> FlyerBody = new(() =>
-    {
-        var b = new MeshBuilder();
-        var body = Color.Hex("#5B6470");
-        var red = Color.Hex("#B8342A");
-        b.AddCylinder(Vector3.Zero, new Vector3(1.3f, 6f, 1.3f), Quat.Euler(90, 0, 0), body, 10);
-        b.AddCone(new Vector3(0, 0, 3.6f), new Vector3(1.3f, 1.4f, 1.3f), Quat.Euler(90, 0, 0), red, 10);
-        b.AddBox(new Vector3(0, 0, -0.3f), new Vector3(8.5f, 0.2f, 2f), body);
-        b.AddBox(new Vector3(0, 0.9f, -2.6f), new Vector3(0.2f, 1.8f, 1.2f), red);
-        b.AddBox(new Vector3(0, 0.1f, -2.7f), new Vector3(3f, 0.15f, 0.9f), body);
-        return b.ToMesh("StandInFlyer");
-    });
-
-    /// <summary>The stand-ins' templates, made in the loaded gameplay scene.</summary>
-    private static Cast MakeCast(EngineHost host)
-    {
-        var scene = host.ActiveScene;
-        var model = new Material(Shader.Lit, Color.white, "StandIns");
-
-        var explosion = scene.CreateTemplate("StandInExplosion");
-        explosion.poolable = true;
-        explosion.AddComponent<ParticleSystemRenderer>();
-        explosion.AddComponent<ParticleSystem>(p =>
-        {
-            p.main.simulationSpace = ParticleSystemSimulationSpace.World;
-            p.main.loop = false;
-            p.main.duration = 1f;
-            p.main.maxParticles = 80;
-            p.main.startLifetime = new MinMaxCurve(0.6f, 1.4f);
-            p.main.startSpeed = new MinMaxCurve(4f, 14f);
-            p.main.startSize = new MinMaxCurve(1.5f, 4f);
-            p.main.startColor = new MinMaxGradient(Color.Hex("#FFE08A"), Color.Hex("#FF6A1A"));
-            p.main.gravityModifier = -0.2f;
-            p.emission.rateOverTime = 0f;
-            p.emission.SetBursts([new Burst(0f, 60)]);
-            p.shape.shapeType = ParticleSystemShapeType.Sphere;
-            p.shape.radius = 1.2f;
-            p.colorOverLifetime.enabled = true;
-            p.colorOverLifetime.color = Gradient.FromTo(Color.white, new Color(0.25f, 0.2f, 0.2f, 0f));
-            p.sizeOverLifetime.enabled = true;
-            p.sizeOverLifetime.endMultiplier = 2.2f;
-        });
-        explosion.GetComponent<ParticleSystemRenderer>()!.sharedMaterial = new Material(Shader.Additive, Color.white, "StandInFire");
-
-        // Origins sit in the middle of the bodies, where the power-ups aim.
-        var tank = scene.CreateTemplate("StandInTank");
-        tank.poolable = true;
-        tank.tag = "Enemy";
-        tank.transform.localScale = Vector3.One * TankScale;
-        var hull = new GameObject("Hull", scene);
-        hull.transform.SetParent(tank.transform, false);
-        hull.transform.localPosition = new Vector3(0, -1.2f, 0);
-        hull.AddComponent<MeshFilter>().sharedMesh = TankHull.Value;
-        hull.AddComponent<MeshRenderer>().sharedMaterial = model;
-        tank.AddComponent<BoxCollider>(c => c.size = new Vector3(6f, 2.4f, 7.6f));
-        tank.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
-        var turret = new GameObject("Turret", scene);
-        turret.transform.SetParent(tank.transform, false);
-        turret.transform.localPosition = new Vector3(0, 1.15f, -0.4f);
-        turret.AddComponent<MeshFilter>().sharedMesh = TankTurret.Value;
-        turret.AddComponent<MeshRenderer>().sharedMaterial = model;
-        turret.AddComponent<BoxCollider>(c => { c.size = new Vector3(2.8f, 1.1f, 3.2f); c.enabled = false; });
-        var turretBody = turret.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
-        tank.AddComponent<StandInTank>(t => { t.explosion = explosion; t.parts = [turretBody]; });
-
-        var flyer = scene.CreateTemplate("StandInFlyer");
-        flyer.poolable = true;
-        flyer.tag = "Enemy";
-        flyer.transform.localScale = Vector3.One * FlyerScale;
-        flyer.AddComponent<MeshFilter>().sharedMesh = FlyerBody.Value;
-        flyer.AddComponent<MeshRenderer>().sharedMaterial = model;
-        flyer.AddComponent<BoxCollider>(c => c.size = new Vector3(8.5f, 2f, 7f));
-        flyer.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
-        flyer.AddComponent<StandInFlyer>(f => f.explosion = explosion);
-        var spawner = new GameObject("StandInSpawner", scene).AddComponent<StandInSpawner>();
-        return new Cast { tank = tank, flyer = flyer, explosion = explosion, spawner = spawner };
-    }
-
-    private static StandInTank Tank(Cast cast, Vector3 at, float yaw, List<GameObject>? list)
-    {
-        var go = cast.spawner.Instantiate(cast.tank, at + new Vector3(0f, TankHeight, 0f), Quat.Euler(0, yaw, 0));
-        var t = go.GetComponent<StandInTank>()!;
-        t.list = list;
-        list?.Add(go);
-        return t;
-    }
-
-    private static StandInFlyer Flyer(Cast cast, Vector3 at, float yaw)
-    {
-        var go = cast.spawner.Instantiate(cast.flyer, at, Quat.Euler(0, yaw, 0));
-        var f = go.GetComponent<StandInFlyer>()!;
-        f.deathPoint = at + new Vector3(150f, 60f, 200f);
-        return f;
-    }
-
-    // ---------------------------------------------------------------- a run
-
-    /// <summary>Loads the gameplay scene and presses play; the intro is over after 2 s.</summary>
-    private static (List<GameObject> list, Cast cast) StartRun(EngineHost host)
-    {
-        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
-        host.Run(2, 1f / 60f);
-        host.Scenes.Find("PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
-        // The stand-ins are the only enemies measured: the run's own flyers and tanks stay away.
-        host.Scenes.Find("EnemyController")!.SetActive(false);
-        host.Step(2f);
-        var list = host.Scenes.FindObjectOfType<Ironline.Game.Level.TrainLevelManagerScript>()!.GetEnemyInView();
-        return (list, MakeCast(host));
-    }
-
-    private static readonly Vector3[] BlastTanks =
-    {
-        new(-25f, 0f, 52f), new(22f, 0f, 48f), new(-50f, 0f, 95f), new(48f, 0f, 88f), new(-5f, 0f, 128f), new(32f, 0f, 150f),
-    };
-
-    private static readonly Vector3[] BlastFlyers =
-    {
-        new(-34f, 30f, 100f), new(5f, 44f, 120f), new(40f, 28f, 95f), new(-10f, 24f, 66f), new(25f, 52f, 145f),
-    };
-
-    /// <summary>Puts 6 tanks (listed) and 5 flyers inside the blast's reach.</summary>
-    private static void BlastCast(EngineHost host, Cast cast, List<GameObject> list)
-    {
-        var centre = PowerUpsPart.Tuning.BlastCentre;
-        for (int i = 0; i < BlastTanks.Length; i++) Tank(cast, BlastTanks[i] + new Vector3(centre.X - 10f, 0f, 0f), 30f * i - 60f, list);
-        for (int i = 0; i < BlastFlyers.Length; i++) Flyer(cast, BlastFlyers[i], 200f + 25f * i);
-    }
-
-    /// <summary>One blast against a fresh cast; the frames from the launch until the sphere is gone, each timed and weighed when asked.</summary>
-    private static int OneBlast(EngineHost host, Cast cast, List<GameObject> list, List<double>? ms, List<long>? bytes)
-    {
-        BlastCast(host, cast, list);
-        host.RunFrame(1f / 60f);
-        var blast = host.Scenes.FindObjectOfType<blasPowerUpScriptMain>()!;
-        host.Scenes.FindObjectOfType<TrainPlayerManagerScript>()!.BlastMissileLaunch();
-        int frames = 0;
-        bool seen = false;
-        var sw = new Stopwatch();
-        // From the launch to 0.5 s after the sphere is gone.
-        int after = -1;
-        while (after != 0 && frames < 60 * 20)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            host.RunFrame(1f / 60f);
-            sw.Stop();
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            ms?.Add(sw.Elapsed.TotalMilliseconds);
-            bytes?.Add(used);
-            frames++;
-            if (blast.running) seen = true;
-            else if (seen && after < 0) after = 30;
-            if (after > 0) after--;
-        }
-        // The wrecks go (15 s), so the next blast finds the scene as this one did.
-        host.Step(16f);
-        list.Clear();
-        return frames;
-    }
+    private static EngineHost NewHost(int seed) => new(new EngineOptions { seed = seed, inMemorySettings = true });
 
     private static int Measure()
     {
-        using var host = new EngineHost(new EngineOptions { seed = 1, inMemorySettings = true });
-        GameScenes.Register(host);
-        var (list, cast) = StartRun(host);
-        // The first blast fills the pools; then blasts over and over for the warm-up time.
-        OneBlast(host, cast, list, null, null);
-        int warm = Warmup.Run(() => OneBlast(host, cast, list, null, null));
+        // Blasts on a twin host for the warm-up time (a fresh twin when its run's flyers run out).
+        var twin = new Battle(NewHost(7));
+        int warm = Warmup.Run(() =>
+        {
+            if (!twin.Ready())
+            {
+                twin.Dispose();
+                twin = new Battle(NewHost(7));
+                twin.Ready();
+            }
+            twin.Blast(null, null);
+        });
+        twin.Dispose();
+
+        using var run = new Battle(NewHost(5));
+        // The first blast fills the pools.
+        if (!run.Ready()) return Fail("no six tanks and five flyers for the first blast");
+        var first = run.Blast(null, null);
+        if (!run.Ready()) return Fail("no six tanks and five flyers for the measured blast");
         var ms = new List<double>();
         var bytes = new List<long>();
-        int frames = OneBlast(host, cast, list, ms, bytes);
+        var (frames, tanks, flyers) = run.Blast(ms, bytes);
         var sorted = new List<double>(ms);
         sorted.Sort();
         long total = 0, worst = 0;
@@ -337,7 +269,9 @@ public static class PowerUpsBench
             if (bytes[i] == 0) zero++;
         }
         int worstAt = ms.IndexOf(sorted[^1]);
-        Console.WriteLine($"blast killing {BlastTanks.Length} tanks and {BlastFlyers.Length} flyers (stand-ins), after {warm + 1} warm-up blasts:");
+        Console.WriteLine($"blast against the run's own enemies, after {warm} warm-up blasts on a twin host and one on this host " +
+                          $"(which killed {first.tanks} tanks and {first.flyers} flyers):");
+        Console.WriteLine($"  killed: {tanks} tanks and {flyers} flyers");
         Console.WriteLine($"  frames from launch to 0.5 s after the sphere: {frames}");
         Console.WriteLine($"  frame cost: median {sorted[sorted.Count / 2] * 1000:F0} us, 95th percentile {sorted[(int)(sorted.Count * 0.95)] * 1000:F0} us, " +
                           $"worst {sorted[^1]:F2} ms (frame {worstAt})");
@@ -347,50 +281,58 @@ public static class PowerUpsBench
         return 0;
     }
 
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine("powerups: " + why);
+        return 1;
+    }
+
     // ---------------------------------------------------------------- pictures
 
     private static int Screenshots(string dir)
     {
         Directory.CreateDirectory(dir);
-        using var host = new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true });
-        GameScenes.Register(host);
+        var host = NewHost(5);
         if (!RaylibBackend.TryOpen(host, new WindowOptions { resizable = false }, out var window, out string? why))
         {
             Console.Error.WriteLine("powerups: " + why);
+            host.Dispose();
             return 1;
         }
-        void Shot(string name, Action<List<GameObject>, Cast> setUp, KeyCode key, float seconds, Func<bool>? until = null)
+        using var battle = new Battle(host);
+        bool Shot(string name, KeyCode key, float seconds, bool blast = false)
         {
-            var (list, cast) = StartRun(host);
-            setUp(list, cast);
-            host.Step(0.5f);
+            if (!battle.Quietly(battle.Ready)) return false;
+            var flyers = battle.FlyersUp();
             host.Input.SimulateKeyPress(key);
-            host.RunFrame(1f / 60f);
-            while (until is not null && !until()) host.RunFrame(1f / 60f);
-            host.Step(seconds);
+            battle.Step();
+            if (blast)
+            {
+                while (!battle.blast.running) battle.Step();
+                for (int i = 0; i < HoldFrames; i++)
+                {
+                    battle.PlaceFlyers(flyers);
+                    battle.Step();
+                }
+                seconds -= HoldFrames * Frame;
+            }
+            battle.Step(seconds);
             string file = Path.Combine(dir, name);
             window!.RequestScreenshot(file);
-            host.RunFrame(1f / 60f);
+            battle.Step();
             Console.WriteLine(file);
+            // The wrecks go before the next picture.
+            battle.Quietly(() => { battle.Step(16f); return true; });
+            return true;
         }
 
-        void Field(List<GameObject> list, Cast cast)
-        {
-            Tank(cast, new Vector3(-46f, 0f, 48f), 40f, list);
-            Tank(cast, new Vector3(8f, 0f, 70f), -20f, list);
-            Tank(cast, new Vector3(58f, 0f, 52f), -60f, list);
-            Tank(cast, new Vector3(-20f, 0f, 105f), 10f, list);
-            Tank(cast, new Vector3(40f, 0f, 118f), -35f, list);
-            Flyer(cast, new Vector3(-55f, 34f, 110f), 120f);
-            Flyer(cast, new Vector3(30f, 44f, 140f), 240f);
-        }
-
-        Shot("powerup-chain.png", Field, KeyCode.Alpha1, 1.75f);
-        Shot("powerup-bolts.png", Field, KeyCode.Alpha2, 0.9f);
-        Shot("powerup-salvo.png", Field, KeyCode.Alpha3, 2.05f);
-        Func<bool> blastOn = () => host.Scenes.FindObjectOfType<blasPowerUpScriptMain>()!.running;
-        Shot("powerup-blast.png", (l, c) => BlastCast(host, c, l), KeyCode.Alpha4, 0.2f, blastOn);
-        Shot("powerup-blast-swell.png", (l, c) => BlastCast(host, c, l), KeyCode.Alpha4, 1.1f, blastOn);
-        return 0;
+        bool ok = Shot("powerup-chain.png", KeyCode.Alpha1, 1.75f)
+               && Shot("powerup-bolts.png", KeyCode.Alpha2, 0.9f)
+               && Shot("powerup-salvo.png", KeyCode.Alpha3, 2.05f)
+               && Shot("powerup-blast.png", KeyCode.Alpha4, 0.2f, blast: true)
+               // The blast's button cools down for 30 s.
+               && battle.Quietly(() => { battle.Step(PowerUpsPart.Tuning.BlastCoolDown); return true; })
+               && Shot("powerup-blast-swell.png", KeyCode.Alpha4, 1.1f, blast: true);
+        return ok ? 0 : Fail("no six tanks and five flyers for a picture");
     }
 }

@@ -188,6 +188,22 @@ public static class PowerUpsBench
             return false;
         }
 
+        /// <summary><paramref name="count"/> frames, each timed and weighed.</summary>
+        public void Frames(int count, List<double> ms, List<long> bytes)
+        {
+            var sw = new Stopwatch();
+            for (int i = 0; i < count; i++)
+            {
+                _train.health = 1000f;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.RunFrame(Frame);
+                sw.Stop();
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                ms.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+
         /// <summary>
         /// One blast: the missile launched, the flyers put by the centre as the sphere appears, and the frames from the
         /// launch until 0.5 s after the sphere is gone, each timed and weighed when asked. Then the wrecks go (16 s).
@@ -254,6 +270,11 @@ public static class PowerUpsBench
         // The first blast fills the pools.
         if (!run.Ready()) return Fail("no six tanks and five flyers for the first blast");
         var first = run.Blast(null, null);
+        // The same moment without a blast, for what the enemies' fire at the train costs and allocates by itself.
+        if (!run.Ready()) return Fail("no six tanks and five flyers for the measured blast");
+        var quietMs = new List<double>();
+        var quietBytes = new List<long>();
+        run.Frames(334, quietMs, quietBytes);
         if (!run.Ready()) return Fail("no six tanks and five flyers for the measured blast");
         var ms = new List<double>();
         var bytes = new List<long>();
@@ -276,8 +297,19 @@ public static class PowerUpsBench
         Console.WriteLine($"  frame cost: median {sorted[sorted.Count / 2] * 1000:F0} us, 95th percentile {sorted[(int)(sorted.Count * 0.95)] * 1000:F0} us, " +
                           $"worst {sorted[^1]:F2} ms (frame {worstAt})");
         Console.WriteLine($"  allocated: {total / (double)frames:F1} bytes/frame on average, {zero} of {frames} frames 0 B, worst frame {worst} B");
+        Console.WriteLine("  frames over 1 KB (the blast's kills):");
         for (int i = 0; i < bytes.Count; i++)
-            if (bytes[i] > 0) Console.WriteLine($"    frame {i}: {bytes[i]} B, {ms[i]:F2} ms");
+            if (bytes[i] > 1024) Console.WriteLine($"    frame {i}: {bytes[i]} B, {ms[i]:F2} ms");
+        quietMs.Sort();
+        long quietTotal = 0;
+        int quietZero = 0;
+        foreach (long b in quietBytes)
+        {
+            quietTotal += b;
+            if (b == 0) quietZero++;
+        }
+        Console.WriteLine($"the same moment without a blast, {quietBytes.Count} frames: median {quietMs[quietMs.Count / 2] * 1000:F0} us, " +
+                          $"worst {quietMs[^1]:F2} ms; {quietTotal / (double)quietBytes.Count:F1} bytes/frame, {quietZero} frames 0 B");
         return 0;
     }
 

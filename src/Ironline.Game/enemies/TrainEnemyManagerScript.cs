@@ -236,8 +236,25 @@ public class TrainEnemyManagerScript : Behaviour
     /// <summary>Counts one flyer out, logging the on-screen count before and after; there is no lower bound.</summary>
     public void EnemySpawnDerementDeath()
     {
-        Log.Error("Enemy == " + OnScreenEnemyAmount.ToString(CultureInfo.InvariantCulture));
+        Log.Error(CountLine(OnScreenEnemyAmount));
         OnScreenEnemyAmount--;
-        Log.Error("Enemy == " + OnScreenEnemyAmount.ToString(CultureInfo.InvariantCulture));
+        Log.Error(CountLine(OnScreenEnemyAmount));
+    }
+
+    // PERF: the lines for the counts a run sees are made once (immutable, so shared by every host); others are built.
+    private const int CountLinesFrom = -16;
+    private static readonly string[] CountLines = MakeCountLines(CountLinesFrom, 64);
+
+    private static string[] MakeCountLines(int from, int count)
+    {
+        var lines = new string[count];
+        for (int i = 0; i < count; i++) lines[i] = "Enemy == " + (from + i).ToString(CultureInfo.InvariantCulture);
+        return lines;
+    }
+
+    private static string CountLine(int count)
+    {
+        int i = count - CountLinesFrom;
+        return (uint)i < (uint)CountLines.Length ? CountLines[i] : "Enemy == " + count.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -12,10 +12,23 @@ namespace Ironline.Game.Powerups;
 /// </summary>
 public class blashPowerUpScript : Behaviour
 {
+    // PERF: each name's line is built once; a blast meets the same few enemy kinds blast after blast. Bounded, in case
+    // names are made up on the fly: past the bound lines are built each time.
+    private const int MaxLines = 64;
+    private readonly Dictionary<string, string> _lines = new(StringComparer.Ordinal);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var touched = other.gameObject;
-        Log.Error("Blast DeathCall == " + touched.name);
+        Log.Error(LineFor(touched.name));
         touched.SendMessage("DeathCall");
+    }
+
+    private string LineFor(string name)
+    {
+        if (_lines.TryGetValue(name, out var line)) return line;
+        line = "Blast DeathCall == " + name;
+        if (_lines.Count < MaxLines) _lines[name] = line;
+        return line;
     }
 }

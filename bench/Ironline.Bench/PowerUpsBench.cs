@@ -297,7 +297,7 @@ public static class PowerUpsBench
         Console.WriteLine($"  frame cost: median {sorted[sorted.Count / 2] * 1000:F0} us, 95th percentile {sorted[(int)(sorted.Count * 0.95)] * 1000:F0} us, " +
                           $"worst {sorted[^1]:F2} ms (frame {worstAt})");
         Console.WriteLine($"  allocated: {total / (double)frames:F1} bytes/frame on average, {zero} of {frames} frames 0 B, worst frame {worst} B");
-        Console.WriteLine("  frames over 1 KB (the blast's kills):");
+        Console.WriteLine("  frames over 1 KB:");
         for (int i = 0; i < bytes.Count; i++)
             if (bytes[i] > 1024) Console.WriteLine($"    frame {i}: {bytes[i]} B, {ms[i]:F2} ms");
         quietMs.Sort();

@@ -6,6 +6,7 @@ using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Level;
 using Ironline.Game.Platform;
+using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
 using Ironline.Game.Turrets;
 
@@ -54,10 +55,15 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
         private readonly F3DPlayerTurretController? _fire;
         // Without the player's turret in the scene, the same weapon on the turret mount stands in for it.
         private readonly FireEffectController? _standIn;
+        // The missile salvo power-up, launched again every 4 s when asked for, so one is always in flight.
+        private readonly powerUpsManagerScript? _powerUps;
         private visibleInCamera? _target;
+        // PERF: the measured frames look the tanks up into this list, so the bench itself allocates nothing.
+        private readonly List<visibleInCamera> _scratch = new();
         private int _frames;
 
-        public BusyRun(EngineHost host)
+        /// <param name="powerUps">Keeps a missile salvo in flight at the tanks (the tanks are healed so they outlive it).</param>
+        public BusyRun(EngineHost host, bool powerUps = false)
         {
             this.host = host;
             GameScenes.Register(host);
@@ -96,6 +102,7 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
             }
             while (!(AllArrived() && _waves.onScreen >= 5)) Frame();
             host.Backend = backend;
+            if (powerUps) _powerUps = host.Scenes.FindObjectOfType<powerUpsManagerScript>();
         }
 
         public void Dispose() => host.Dispose();
@@ -108,6 +115,7 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
         {
             _train.health = 1000f;
             if (++_frames % 30 == 0) KeepFiring();
+            if (_powerUps != null && _frames % 240 == 1) _powerUps.LaunchMissileGroupMulti();
             host.RunFrame(1f / 60f);
         }
 
@@ -116,16 +124,23 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
             if (_target == null || _target.deathCheck)
             {
                 _target = null;
-                foreach (var v in host.Scenes.FindObjectsOfType<visibleInCamera>())
+                host.Scenes.FindObjectsOfType(_scratch);
+                foreach (var v in _scratch)
                     if (!v.deathCheck) { _target = v; break; }
                 if (_target is null) return;
                 if (_fire != null) _fire.LockToTarget(_target.gameObject);
                 else _standIn!.StartFiring();
             }
             if (_standIn != null) _standIn.transform.LookAt(_target.transform.position + new System.Numerics.Vector3(0f, 2f, 0f));
-            if (_target.health < _target.Health * 0.5f)
-                _target.gameObject.SendMessage("BulletHit", new MessageContDetail(_target.health - _target.Health, "Bench"));
+            if (_target.health < _target.Health * 0.5f) Heal(_target);
+            if (_powerUps == null) return;
+            host.Scenes.FindObjectsOfType(_scratch);
+            foreach (var v in _scratch)
+                if (!v.deathCheck && v.health < v.Health * 0.5f) Heal(v);
         }
+
+        private static void Heal(visibleInCamera v) =>
+            v.gameObject.SendMessage("BulletHit", new MessageContDetail(v.health - v.Health, "Bench"));
 
         private void KillOneTank()
         {

@@ -30,6 +30,7 @@ public static class Program
         ["powerups"] = PowerUpsBench.Run,
         ["turret"] = TurretBench.Run,
         ["enemies"] = EnemiesBench.Run,
+        ["busiest"] = BusiestBench.Run,
     };
 
     public static int Main(string[] args)

@@ -36,24 +36,45 @@ public static partial class StartupBench
         bool noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool underXvfb = !headless && noDisplay && OperatingSystem.IsLinux();
 
+        var times = Runs(exe, runs, headless, underXvfb);
+        if (times is null) return 1;
+        var (firstFrame, wall) = times.Value;
+        Console.WriteLine($"start-up, {(headless ? "headless" : underXvfb ? "window under Xvfb" : "window")}, offline, first launch, {runs} runs");
+        Console.WriteLine($"  process start to first frame of the start scene: median {Median(firstFrame):0} ms, " +
+                          $"min {firstFrame[0]:0} ms, max {firstFrame[^1]:0} ms (goal <= 1500 ms)");
+        Console.WriteLine($"  whole run with --frames 1 (start, one frame, shut down): median {Median(wall):0} ms");
+        return 0;
+    }
+
+    /// <summary>
+    /// The median of <paramref name="runs"/> start-ups of the Release build to its first frame, in milliseconds; null
+    /// when there is no build or a run logged no first frame.
+    /// </summary>
+    internal static double? Measure(int runs, bool headless, bool underXvfb)
+    {
+        string? exe = DefaultExecutable();
+        if (exe is null || !File.Exists(exe)) return null;
+        var times = Runs(exe, runs, headless, underXvfb);
+        return times is null ? null : Median(times.Value.firstFrame);
+    }
+
+    /// <summary>First-frame and whole-run times of <paramref name="runs"/> cold runs, each sorted; null when a run failed.</summary>
+    private static (List<double> firstFrame, List<double> wall)? Runs(string exe, int runs, bool headless, bool underXvfb)
+    {
         var firstFrame = new List<double>();
         var wall = new List<double>();
         // Two runs first so the executable and the runtime are in the file cache, as on a machine that has run it before.
         for (int i = -2; i < runs; i++)
         {
             var (ms, total) = OneRun(exe, headless, underXvfb);
-            if (ms is null) return 1;
+            if (ms is null) return null;
             if (i < 0) continue;
             firstFrame.Add(ms.Value);
             wall.Add(total);
         }
         firstFrame.Sort();
         wall.Sort();
-        Console.WriteLine($"start-up, {(headless ? "headless" : underXvfb ? "window under Xvfb" : "window")}, offline, first launch, {runs} runs");
-        Console.WriteLine($"  process start to first frame of the start scene: median {Median(firstFrame):0} ms, " +
-                          $"min {firstFrame[0]:0} ms, max {firstFrame[^1]:0} ms (goal <= 1500 ms)");
-        Console.WriteLine($"  whole run with --frames 1 (start, one frame, shut down): median {Median(wall):0} ms");
-        return 0;
+        return (firstFrame, wall);
     }
 
     private static (double? firstFrame, double wall) OneRun(string exe, bool headless, bool underXvfb)

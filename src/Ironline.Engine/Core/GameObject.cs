@@ -290,7 +290,7 @@ public sealed class GameObject : EngineObject
         if (destroyed || !_live) return;
         int received = Messages.Deliver(this, methodName, value);
         if (received == 0 && options == SendMessageOptions.RequireReceiver)
-            host.Log.Error($"SendMessage {methodName} has no receiver! (on '{name}')");
+            host.Log.Error(NoReceiverLine("SendMessage", methodName));
     }
 
     /// <summary>As <see cref="SendMessage{T}(string, T, SendMessageOptions)"/>, for an argument known only as an object (or none).</summary>
@@ -305,7 +305,7 @@ public sealed class GameObject : EngineObject
         if (destroyed || !_live) return;
         int received = BroadcastInto(methodName, value);
         if (received == 0 && options == SendMessageOptions.RequireReceiver)
-            host.Log.Error($"BroadcastMessage {methodName} has no receiver! (on '{name}')");
+            host.Log.Error(NoReceiverLine("BroadcastMessage", methodName));
     }
 
     public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
@@ -329,11 +329,29 @@ public sealed class GameObject : EngineObject
         int n = 0;
         for (var t = transform; t is not null; t = t.parent) n += Messages.Deliver(t.gameObject, methodName, value);
         if (n == 0 && options == SendMessageOptions.RequireReceiver)
-            host.Log.Error($"SendMessageUpwards {methodName} has no receiver! (on '{name}')");
+            host.Log.Error(NoReceiverLine("SendMessageUpwards", methodName));
     }
 
     public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         SendMessageUpwards<object?>(methodName, value, options);
+
+    // PERF: the line for the last message that found no receiver here, kept while the message, its kind and this
+    // object's name stay the same: a shot striking a body that never answers logs the same text hit after hit.
+    private string? _missingKind, _missingName, _missingOn, _missingLine;
+
+    /// <summary>"KIND NAME has no receiver! (on 'OBJECT')", built once for a repeated message.</summary>
+    private string NoReceiverLine(string kind, string methodName)
+    {
+        if (_missingLine is null || !ReferenceEquals(_missingKind, kind) || !string.Equals(_missingName, methodName) ||
+            !ReferenceEquals(_missingOn, name))
+        {
+            _missingKind = kind;
+            _missingName = methodName;
+            _missingOn = name;
+            _missingLine = $"{kind} {methodName} has no receiver! (on '{name}')";
+        }
+        return _missingLine;
+    }
 
     // ---- activation ----
 

@@ -228,6 +228,13 @@ public sealed class SceneManager
         return results.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindObjectsOfType{T}()"/> answers; allocates nothing once the list has room (for one concrete type).</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        _host.Registry.Collect(results);
+    }
+
     /// <summary>Every active object of the active and persistent scenes, depth first.</summary>
     public void ForEachActive(Action<GameObject> visit)
     {

@@ -24,6 +24,11 @@ public class TrainColor : Behaviour
     private readonly WaitForSeconds _hitFilterWait = new(0.2f);
     private readonly WaitForSeconds _freezeWait = new(1f);
 
+    // PERF: every hit ends the hit filter 0.2 s after it, as its own routine would; the ends wait here, oldest first,
+    // with the frame of their hit, and one routine for the life of the component calls them, so a hit allocates nothing.
+    private readonly Queue<(double due, int frame)> _filterEnds = new();
+    private Coroutine? _filterEnder;
+
     public void setUp(float health1, Image a, TrainLevelManagerScript tlms)
     {
         MaxHealth = health1;
@@ -64,14 +69,46 @@ public class TrainColor : Behaviour
         else TLMS.HealthFilerEnd();
 
         TLMS.DamageCallFilterStart();
-        StartCoroutine(DamageStop());
+        ScheduleFilterEnd();
     }
 
-    /// <summary>Ends the hit filter 0.2 s (scaled) after the hit that started this routine; each hit runs its own.</summary>
+    /// <summary>Ends the hit filter 0.2 s (scaled) after the hit that started this routine.</summary>
     public IEnumerator DamageStop()
     {
         yield return _hitFilterWait;
         TLMS.DamageCallFilterEnd();
+    }
+
+    /// <summary>
+    /// The hit filter's end 0.2 s (scaled) after this hit, each hit its own, as <see cref="DamageStop"/> would: queued
+    /// for the one ending routine, which is started again (with the ends of its stopped life dropped) when a
+    /// deactivation has ended it.
+    /// </summary>
+    private void ScheduleFilterEnd()
+    {
+        if (_filterEnder is null || _filterEnder.isFinished)
+        {
+            _filterEnds.Clear();
+            _filterEnds.Enqueue((Time.timeAsDouble + _hitFilterWait.seconds, Time.frameCount));
+            _filterEnder = StartCoroutine(EndFilters());
+        }
+        else _filterEnds.Enqueue((Time.timeAsDouble + _hitFilterWait.seconds, Time.frameCount));
+    }
+
+    private IEnumerator EndFilters()
+    {
+        while (true)
+        {
+            yield return null;
+            // Resumed where a waiting routine resumes, so an end comes in the same frame its own routine's would.
+            while (_filterEnds.Count > 0)
+            {
+                var (due, frame) = _filterEnds.Peek();
+                if (Time.frameCount <= frame || Time.timeAsDouble < due - 1e-9) break;
+                _filterEnds.Dequeue();
+                TLMS.DamageCallFilterEnd();
+            }
+        }
     }
 
     /// <summary>Freezes the game (time scale 0) 1 s (scaled) after the first death of this component; later calls end at once.</summary>

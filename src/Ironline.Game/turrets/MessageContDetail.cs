@@ -1,10 +1,11 @@
 namespace Ironline.Game.Turrets;
 
 /// <summary>
-/// The damage record carried by the "BulletHit" and "LinkShooting" messages. Made fresh for each message: receivers
-/// may keep it, senders never change one after sending.
+/// The damage record carried by the "BulletHit" and "LinkShooting" messages. A value: every receiver gets its own
+/// copy, so one may keep it and none can change what the others see.
 /// </summary>
-public class MessageContDetail
+/// <remarks>PERF: a struct sent through the generic message path, so a hit allocates nothing.</remarks>
+public struct MessageContDetail
 {
     /// <summary>Points the receiver subtracts; a negative amount heals.</summary>
     public float amount;

@@ -182,6 +182,13 @@ public class FireEffectController : Behaviour
     private MessageContDetail? LinkRecord() =>
         WeaponKinds.Links(weaponKind) ? new MessageContDetail(DamageAmount, gameObject.tag) : null;
 
+    /// <summary>Hands a linking volley's record to one of its shots.</summary>
+    private static void Link(KitShot shot, MessageContDetail? link)
+    {
+        // PERF: the record itself, not the nullable around it, so the message reaches the shot's method unboxed.
+        if (link is MessageContDetail record) shot.gameObject.SendMessage(HitRules.LinkShooting, record);
+    }
+
     private Transform NextMuzzle()
     {
         // Muzzles destroyed under us are skipped; with none left the weapon fires from itself.
@@ -210,7 +217,7 @@ public class FireEffectController : Behaviour
                 Arm(shot, p);
                 shot.mark = mark;
                 shot.Launch(at, _kit!.Spread(forward, frame, p.spread));
-                if (link is not null) shot.gameObject.SendMessage(HitRules.LinkShooting, link);
+                Link(shot, link);
             }
             MuzzleFlash(at, forward, p);
         }
@@ -225,7 +232,7 @@ public class FireEffectController : Behaviour
         var beam = _kit!.Take(_kit!.beams, KitLooks.MakeBeam);
         Arm(beam, p);
         beam.Begin(muzzle, p.beamPulse);
-        if (link is not null) beam.gameObject.SendMessage(HitRules.LinkShooting, link);
+        Link(beam, link);
         MuzzleFlash(muzzle.position, muzzle.forward, p);
         _volleys++;
         VolleySound();
@@ -255,7 +262,7 @@ public class FireEffectController : Behaviour
                 beam.Begin(muzzle, 0f);
                 shot = beam;
             }
-            if (link is not null) shot.gameObject.SendMessage(HitRules.LinkShooting, link);
+            Link(shot, link);
             _held.Add(shot);
             MuzzleFlash(muzzle.position, muzzle.forward, p);
         }

@@ -6,7 +6,7 @@ namespace Ironline.Game.Platform;
 
 /// <summary>
 /// How each kind of shot hands damage to what it strikes. Only a shape with a rigid body takes a hit, and then the
-/// rigid body's object receives "BulletHit" with a record made fresh for that hit (receivers may keep it); a shape
+/// rigid body's object receives "BulletHit" with a record of that hit (a value: each receiver has its own copy); a shape
 /// without one stops the shot and receives nothing. Every message requires a receiver: a struck body without one makes
 /// the engine log an error-level line, and the game goes on.
 /// </summary>

@@ -20,7 +20,8 @@ namespace Ironline.Bench;
 /// display);</item>
 /// <item>start-up of the built executable to its first frame, as its log line reports it.</item>
 /// </list>
-/// Options: <c>--frames N</c> measured frames (default 1200); <c>--runs N</c> start-up runs (default 5);
+/// Options: <c>--frames N</c> measured frames (default 1200); <c>--runs N</c> start-up runs (default 5); <c>--exe PATH</c>
+/// the game executable for the start-up row (default the Release build of src/Ironline);
 /// <c>--headless</c> no window (the fps row is left out); <c>--screenshot FILE</c> the window's last busy frame;
 /// <c>--allocations</c> also names the types allocated during a long stretch of headless frames (the runtime's
 /// allocation sampling, one sample about every 100 KB); <c>--groups</c> times the window with each group of renderers
@@ -36,7 +37,7 @@ public static class BusiestBench
     {
         int frames = 1200, runs = 5;
         bool headless = false, allocations = false, groups = false;
-        string? screenshot = null;
+        string? screenshot = null, exe = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i]));
@@ -45,6 +46,7 @@ public static class BusiestBench
             else if (args[i] == "--allocations") allocations = true;
             else if (args[i] == "--groups") groups = true;
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+            else if (args[i] == "--exe" && i + 1 < args.Length) exe = args[++i];
         }
         if (!headless && Xvfb.Needed(ChildVariable)) return Xvfb.Restart("busiest", args, ChildVariable, "busiest bench");
 
@@ -85,7 +87,7 @@ public static class BusiestBench
         double median = cost[frames / 2], p99 = cost[Math.Min(frames - 1, frames * 99 / 100)], worst = cost[^1];
         rows.Add(new("headless frame, busiest moment", $"median {median:F3} ms, p99 {p99:F3} ms, worst {worst:F3} ms", "<= 1 ms", p99 <= 1.0));
         double perFrame = (double)bytes / frames;
-        rows.Add(new("bytes per frame, steady state", $"{perFrame:F1} B ({allocating} of {frames} frames allocate)", "0", bytes == 0));
+        rows.Add(new("bytes per frame, steady state", $"{perFrame:F1} B ({frames - allocating} of {frames} frames allocate nothing)", "0", bytes == 0));
 
         if (!headless)
         {
@@ -95,16 +97,17 @@ public static class BusiestBench
         }
 
         // Warm loads, now that the same code has run for seconds.
+        string compiled = Precompiled(typeof(GameScenes).Assembly) ? "game precompiled" : "JIT";
         for (int i = 0; i < scenes.Length; i++)
         {
             for (int k = 0; k < 3; k++) LoadMs(loads, scenes[i]);
             double sum = 0;
             for (int k = 0; k < 10; k++) sum += LoadMs(loads, scenes[i]);
             string name = scenes[i] == GameScenes.Start ? "start" : scenes[i] == GameScenes.MainMenu ? "main menu" : "gameplay";
-            rows.Add(new($"scene load, {name}", $"first {cold[i]:F1} ms, warm {sum / 10:F1} ms", "<= 150 ms", cold[i] <= 150 && sum / 10 <= 150));
+            rows.Add(new($"scene load, {name}", $"first {cold[i]:F1} ms, warm {sum / 10:F1} ms ({compiled})", "<= 150 ms", cold[i] <= 150 && sum / 10 <= 150));
         }
 
-        var startup = StartupBench.Measure(runs, headless, underXvfb: false);
+        var startup = StartupBench.Measure(exe, runs, headless, underXvfb: false);
         rows.Add(startup is double ms
             ? new("start-up to first frame", $"median {ms:F0} ms of {runs} runs{(headless ? ", headless" : ", window")}", "<= 1500 ms", ms <= 1500)
             : new("start-up to first frame", "not measured (build src/Ironline in Release first)", "<= 1500 ms", null));
@@ -115,6 +118,13 @@ public static class BusiestBench
         Console.WriteLine("| --- | --- | --- | --- |");
         foreach (var r in rows) Console.WriteLine($"| {r.goal} | {r.figure} | {r.target} | {(r.met is null ? "?" : r.met.Value ? "yes" : "no")} |");
         return 0;
+    }
+
+    /// <summary>True when the assembly carries ahead-of-time compiled code (a ReadyToRun image).</summary>
+    private static bool Precompiled(System.Reflection.Assembly assembly)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
     private static EngineHost NewHost() => new(new EngineOptions { seed = 5, inMemorySettings = true });

@@ -102,7 +102,15 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
             }
             while (!(AllArrived() && _waves.onScreen >= 5)) Frame();
             host.Backend = backend;
-            if (powerUps) _powerUps = host.Scenes.FindObjectOfType<powerUpsManagerScript>();
+            if (!powerUps) return;
+            _powerUps = host.Scenes.FindObjectOfType<powerUpsManagerScript>();
+            // A missile's 600 would kill any tank outright: these six take the hits on a deeper pool of health.
+            host.Scenes.FindObjectsOfType(_scratch);
+            foreach (var v in _scratch)
+            {
+                v.Health = 100_000f;
+                Heal(v);
+            }
         }
 
         public void Dispose() => host.Dispose();

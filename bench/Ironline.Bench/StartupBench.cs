@@ -47,12 +47,12 @@ public static partial class StartupBench
     }
 
     /// <summary>
-    /// The median of <paramref name="runs"/> start-ups of the Release build to its first frame, in milliseconds; null
+    /// The median of <paramref name="runs"/> start-ups of <paramref name="exe"/> (default the Release build) to its first frame, in milliseconds; null
     /// when there is no build or a run logged no first frame.
     /// </summary>
-    internal static double? Measure(int runs, bool headless, bool underXvfb)
+    internal static double? Measure(string? exe, int runs, bool headless, bool underXvfb)
     {
-        string? exe = DefaultExecutable();
+        exe ??= DefaultExecutable();
         if (exe is null || !File.Exists(exe)) return null;
         var times = Runs(exe, runs, headless, underXvfb);
         return times is null ? null : Median(times.Value.firstFrame);

@@ -7,8 +7,11 @@ namespace Ironline.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private float[]? _data;
+    private volatile float[]? _data;
     private Action<float[]>? _generator;
+    // A render started by RenderInBackground, until it has published the samples (or failed).
+    private Task? _rendering;
+    private readonly object _gate = new();
 
     public string name { get; set; }
 
@@ -49,23 +52,83 @@ public sealed class AudioClip
     public static AudioClip Create(string name, int lengthSamples, int frequency, Action<float[]> generator) =>
         new(name, lengthSamples, frequency, null, generator);
 
-    /// <summary>Renders a generated clip now (a no-op once loaded).</summary>
+    /// <summary>Renders a generated clip now (a no-op once loaded); waits for a render already under way in the background.</summary>
     public void LoadAudioData() => _ = data;
 
-    /// <summary>The samples; renders a generated clip on first access.</summary>
+    /// <summary>
+    /// The samples; renders a generated clip on first access, on the asking thread, or waits for the background render
+    /// when one is under way.
+    /// </summary>
     public float[] data
     {
         get
         {
-            if (_data is null)
+            if (_data is { } ready) return ready;
+            Task? rendering;
+            lock (_gate)
+            {
+                if (_data is null && _rendering is null)
+                {
+                    var buffer = new float[samples];
+                    _generator?.Invoke(buffer);
+                    _generator = null;
+                    _data = buffer;
+                }
+                rendering = _rendering;
+            }
+            rendering?.Wait();
+            // A background render that failed left the generator: run it here, where its fault is seen.
+            return _data ?? data;
+        }
+    }
+
+    /// <summary>
+    /// Starts rendering a generated clip on a worker thread, so a long piece (a music loop) is ready without holding up
+    /// the frame that first plays it. A no-op for a clip that is loaded or already rendering. Until the samples are
+    /// published the mixer plays the clip as silence and holds its position; <see cref="data"/> waits for them.
+    /// </summary>
+    public void RenderInBackground()
+    {
+        lock (_gate)
+        {
+            if (_data is not null || _rendering is not null || _generator is null) return;
+            var generator = _generator;
+            _rendering = Task.Run(() =>
             {
                 var buffer = new float[samples];
-                _generator?.Invoke(buffer);
-                _generator = null;
-                _data = buffer;
-            }
-            return _data;
+                try { generator(buffer); }
+                catch (Exception)
+                {
+                    // Left to the next reader of the samples, which runs the generator again on its own thread.
+                    lock (_gate) _rendering = null;
+                    return;
+                }
+                lock (_gate)
+                {
+                    _data = buffer;
+                    _generator = null;
+                    _rendering = null;
+                }
+            });
         }
+    }
+
+    /// <summary>The samples when they exist or can be made now; false while a background render is still under way.</summary>
+    internal bool TryGetData(out float[] loaded)
+    {
+        var ready = _data;
+        if (ready is null)
+        {
+            var rendering = _rendering;
+            if (rendering is not null && !rendering.IsCompleted)
+            {
+                loaded = [];
+                return false;
+            }
+            ready = data;
+        }
+        loaded = ready;
+        return true;
     }
 
     /// <summary>Copies samples from <paramref name="offsetSamples"/> on into <paramref name="destination"/>.</summary>

@@ -91,7 +91,8 @@ public sealed partial class AudioSystem : IDisposable
 
     internal void StartMain(AudioSource source, AudioClip clip, double position)
     {
-        clip.LoadAudioData();
+        // A clip rendering in the background is not waited for: the mixer holds it silent until it is ready.
+        _ = clip.TryGetData(out _);
         for (int i = 0; i < _voices.Count; i++)
         {
             if (_voices[i].source == source && !_voices[i].oneShot)
@@ -209,7 +210,8 @@ public sealed partial class AudioSystem : IDisposable
             var v = _voices[i];
             var src = v.source;
             if (src == null) { RemoveAt(i); continue; }
-            var data = v.clip.data;
+            // A clip still rendering in the background keeps its voice and position until its samples are ready.
+            if (!v.clip.TryGetData(out var data)) continue;
             int n = data.Length;
             double step = v.clip.frequency * (double)Math.Max(0f, src.pitch) / outputRate;
             float gain = src.mute ? 0f : Math.Clamp(src.volume, 0f, 1f) * v.volumeScale * master * GetChannelVolume(src.channel);

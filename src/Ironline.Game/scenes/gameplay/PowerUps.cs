@@ -389,6 +389,16 @@ internal static class PowerUpsPart
         return b.ToMesh("BlastShockRing");
     });
 
+    /// <summary>Draws the buttons' icons and renders the blast's sound (once per process; safe on any thread).</summary>
+    internal static void Prewarm()
+    {
+        _ = Icons.Chain.Value;
+        _ = Icons.Bolts.Value;
+        _ = Icons.Salvo.Value;
+        _ = Icons.Blast.Value;
+        Clips.Boom.LoadAudioData();
+    }
+
     /// <summary>The power-up buttons' icons, white on clear, drawn once per process.</summary>
     private static class Icons
     {

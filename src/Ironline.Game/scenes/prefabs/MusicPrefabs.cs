@@ -12,8 +12,17 @@ namespace Ironline.Game.Scenes.Prefabs;
 /// </summary>
 internal static class MusicPrefabs
 {
-    private static readonly Lazy<AudioClip> _intro = new(AudioSynth.IntroMusic), _game = new(AudioSynth.GameMusic),
-        _click = new(AudioSynth.Click);
+    // PERF: each music loop takes over a tenth of a second to synthesise; both start on worker threads as soon as the
+    // first music object is built, so neither the start scene nor the first menu waits for them (the music comes in a
+    // few frames late on the very first launch instead).
+    private static readonly Lazy<AudioClip> _intro = new(() => InBackground(AudioSynth.IntroMusic())),
+        _game = new(() => InBackground(AudioSynth.GameMusic())), _click = new(AudioSynth.Click);
+
+    private static AudioClip InBackground(AudioClip clip)
+    {
+        clip.RenderInBackground();
+        return clip;
+    }
 
     /// <summary>The calm theme of the start scene.</summary>
     public static AudioClip IntroMusic => _intro.Value;
@@ -25,6 +34,8 @@ internal static class MusicPrefabs
     /// <summary>The root object "MusicManager": a looping source and the music manager on it.</summary>
     public static MusicManagerScriptMain MusicManager(Scene scene)
     {
+        // Every scene builds its music object first: the earliest moment to start making the gameplay's pieces.
+        ScenePrewarm.Begin();
         var go = Obj(scene, "MusicManager");
         go.AddComponent<AudioSource>(a => { a.loop = true; a.channel = AudioChannel.Music; });
         return go.AddComponent<MusicManagerScriptMain>(m =>

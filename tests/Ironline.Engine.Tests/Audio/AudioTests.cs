@@ -150,4 +150,41 @@ public class AudioTests
         var w = Assert.Single(host.Log.Entries);
         Assert.Equal(LogLevel.Warning, w.level);
     }
+
+    [Fact]
+    public void A_clip_rendering_in_the_background_mixes_as_silence_holding_its_place_until_its_samples_are_ready()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        using var gate = new ManualResetEventSlim(false);
+        int renders = 0;
+        var clip = AudioClip.Create("music", 100, 1000, b =>
+        {
+            Interlocked.Increment(ref renders);
+            gate.Wait();
+            for (int i = 0; i < b.Length; i++) b[i] = i / 100f;
+        });
+        clip.RenderInBackground();
+        s.clip = clip;
+        s.panStereo = -1f; // all on the left
+        s.Play();          // does not wait for the render
+        var buffer = new float[20];
+
+        host.Audio.Mix(10, 1000, buffer);
+        Assert.All(buffer, x => Assert.Equal(0f, x));
+        Assert.False(clip.isLoaded);
+
+        gate.Set();
+        var data = clip.data; // waits for the worker's samples rather than rendering them again
+        Assert.Equal(0.5f, data[50]);
+        host.Audio.Mix(10, 1000, buffer);
+        Assert.Equal((0f, 0.03f), (buffer[0], buffer[6]), new Tolerance());
+        Assert.Equal(1, renders);
+    }
+
+    private sealed class Tolerance : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;
+        public int GetHashCode((float, float) v) => 0;
+    }
 }

@@ -101,6 +101,11 @@ public class MessageTests
         Assert.Contains("Fragile", errors[5]);
         Assert.Equal(6, errors.Count);
         Assert.False(fragile == null);
+
+        // The line names the object as it is called now, also for a message that just missed under another name.
+        go.name = "wreck";
+        go.SendMessageUpwards("Nobody", 2f);
+        Assert.Equal("SendMessageUpwards Nobody has no receiver! (on 'wreck')", host.Errors()[^1]);
     }
 
     [Fact]

@@ -170,7 +170,10 @@ public static class BusiestBench
         return Stopwatch.GetElapsedTime(t).TotalMilliseconds / frames;
     }
 
-    /// <summary>The drawn frame without each group of renderers in turn (the biggest groups first), and without any.</summary>
+    /// <summary>
+    /// The drawn frame without each group of renderers in turn (by root object, clones and numbered pieces together,
+    /// particles apart), the medians of three interleaved rounds, and the frame without any 3D renderer.
+    /// </summary>
     private static void TimeGroups(EnemiesBench.BusyRun run, RaylibBackend window, double all)
     {
         var groups = new Dictionary<string, List<Renderer>>();
@@ -178,26 +181,52 @@ public static class BusiestBench
         foreach (var r in run.host.Rendering.renderers)
         {
             if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
-            string key = r is ParticleSystemRenderer ? "(particles)" : r.transform.root.gameObject.name;
+            string key = r is ParticleSystemRenderer ? "(particles)" : GroupName(r.transform.root.gameObject.name);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add(r);
             if (r is MeshRenderer && r.GetComponent<MeshFilter>()?.sharedMesh is Mesh m)
                 triangles[key] = triangles.GetValueOrDefault(key) + m.triangleCount;
         }
-        Console.WriteLine($"where the drawing goes: all drawn {all:F2} ms/frame, {window.worldDrawCalls} 3D draw calls");
         var order = new List<KeyValuePair<string, List<Renderer>>>(groups);
         order.Sort((a, b) => b.Value.Count.CompareTo(a.Value.Count));
-        foreach (var (name, list) in order)
+        var without = new double[order.Count, 3];
+        var full = new double[3];
+        for (int round = 0; round < 3; round++)
         {
-            foreach (var r in list) r.enabled = false;
-            double without = Ms(run, 200);
-            foreach (var r in list) if (r != null) r.enabled = true;
-            Console.WriteLine($"  {name,-32} {list.Count,5} renderers {triangles.GetValueOrDefault(name),8} triangles: without {without:F2} ms (saves {all - without:F2})");
+            full[round] = Ms(run, 120);
+            for (int g = 0; g < order.Count; g++)
+            {
+                Show(order[g].Value, false);
+                without[g, round] = Ms(run, 120);
+                Show(order[g].Value, true);
+            }
+        }
+        Array.Sort(full);
+        Console.WriteLine($"where the drawing goes (medians of three rounds): all drawn {full[1]:F2} ms/frame, {window.worldDrawCalls} 3D draw calls");
+        for (int g = 0; g < order.Count; g++)
+        {
+            var w = new[] { without[g, 0], without[g, 1], without[g, 2] };
+            Array.Sort(w);
+            var (name, list) = order[g];
+            Console.WriteLine($"  {name,-28} {list.Count,5} renderers {triangles.GetValueOrDefault(name),8} triangles: without {w[1]:F2} ms (saves {full[1] - w[1]:F2})");
         }
         var every = new List<Renderer>();
-        foreach (var r in run.host.Rendering.renderers) if (r.enabled) { every.Add(r); r.enabled = false; }
+        foreach (var r in run.host.Rendering.renderers) if (r.enabled) every.Add(r);
+        Show(every, false);
         Console.WriteLine($"  no 3D renderers at all: {Ms(run, 200):F2} ms");
-        foreach (var r in every) if (r != null) r.enabled = true;
+        Show(every, true);
+    }
+
+    /// <summary>A root's name without its numbering or clone mark ("Sleeper-SPLINE_B-337-12" is a "Sleeper").</summary>
+    private static string GroupName(string name)
+    {
+        int cut = name.IndexOfAny(['-', '(']);
+        return cut > 0 ? name[..cut] : name;
+    }
+
+    private static void Show(List<Renderer> renderers, bool on)
+    {
+        foreach (var r in renderers) if (r != null) r.enabled = on;
     }
 
     /// <summary>Runs many more busy frames under the runtime's allocation sampling and prints the types it caught.</summary>

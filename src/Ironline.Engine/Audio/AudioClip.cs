@@ -77,15 +77,15 @@ public sealed class AudioClip
                 rendering = _rendering;
             }
             rendering?.Wait();
-            // A background render that failed left the generator: run it here, where its fault is seen.
-            return _data ?? data;
+            return _data!;
         }
     }
 
     /// <summary>
     /// Starts rendering a generated clip on a worker thread, so a long piece (a music loop) is ready without holding up
     /// the frame that first plays it. A no-op for a clip that is loaded or already rendering. Until the samples are
-    /// published the mixer plays the clip as silence and holds its position; <see cref="data"/> waits for them.
+    /// published the mixer plays the clip as silence and holds its position; <see cref="data"/> waits for them. A
+    /// generator that throws on the worker leaves the clip silent, and the mixer logs the fault once.
     /// </summary>
     public void RenderInBackground()
     {
@@ -97,11 +97,11 @@ public sealed class AudioClip
             {
                 var buffer = new float[samples];
                 try { generator(buffer); }
-                catch (Exception)
+                catch (Exception e)
                 {
-                    // Left to the next reader of the samples, which runs the generator again on its own thread.
-                    lock (_gate) _rendering = null;
-                    return;
+                    // The clip stays silent; the mixer names the fault in the log the first time it meets the clip.
+                    Array.Clear(buffer);
+                    renderFault = e;
                 }
                 lock (_gate)
                 {
@@ -112,6 +112,12 @@ public sealed class AudioClip
             });
         }
     }
+
+    /// <summary>What a background render threw, if it did; the clip is then silent.</summary>
+    internal Exception? renderFault { get; private set; }
+
+    /// <summary>Set by the mixer once it has logged <see cref="renderFault"/>.</summary>
+    internal bool faultReported;
 
     /// <summary>The samples when they exist or can be made now; false while a background render is still under way.</summary>
     internal bool TryGetData(out float[] loaded)

@@ -92,7 +92,7 @@ public sealed partial class AudioSystem : IDisposable
     internal void StartMain(AudioSource source, AudioClip clip, double position)
     {
         // A clip rendering in the background is not waited for: the mixer holds it silent until it is ready.
-        _ = clip.TryGetData(out _);
+        if (clip.TryGetData(out _)) ReportRenderFault(clip);
         for (int i = 0; i < _voices.Count; i++)
         {
             if (_voices[i].source == source && !_voices[i].oneShot)
@@ -140,6 +140,14 @@ public sealed partial class AudioSystem : IDisposable
                 _voices[i] = v;
                 return;
             }
+    }
+
+    /// <summary>Logs, once per clip, that its background render failed and it plays as silence.</summary>
+    private void ReportRenderFault(AudioClip clip)
+    {
+        if (clip.renderFault is not { } fault || clip.faultReported) return;
+        clip.faultReported = true;
+        _host.Log.Error($"the sound '{clip.name}' could not be made ({fault.GetType().Name}: {fault.Message}); it plays as silence");
     }
 
     private void RemoveAt(int i)
@@ -212,6 +220,7 @@ public sealed partial class AudioSystem : IDisposable
             if (src == null) { RemoveAt(i); continue; }
             // A clip still rendering in the background keeps its voice and position until its samples are ready.
             if (!v.clip.TryGetData(out var data)) continue;
+            if (v.clip.renderFault is not null) ReportRenderFault(v.clip);
             int n = data.Length;
             double step = v.clip.frequency * (double)Math.Max(0f, src.pitch) / outputRate;
             float gain = src.mute ? 0f : Math.Clamp(src.volume, 0f, 1f) * v.volumeScale * master * GetChannelVolume(src.channel);

@@ -182,6 +182,24 @@ public class AudioTests
         Assert.Equal(1, renders);
     }
 
+    [Fact]
+    public void A_clip_whose_background_render_fails_is_silent_and_its_fault_is_logged_once()
+    {
+        var (host, s) = Source();
+        using var _ = host;
+        var clip = AudioClip.Create("broken", 100, 1000, _ => throw new InvalidOperationException("no recipe"));
+        clip.RenderInBackground();
+        Assert.All(clip.data, x => Assert.Equal(0f, x)); // waits for the worker, then reads silence
+        s.clip = clip;
+        s.Play();
+        var buffer = new float[20];
+        host.Audio.Mix(10, 1000, buffer);
+        host.Audio.Mix(10, 1000, buffer);
+
+        Assert.All(buffer, x => Assert.Equal(0f, x));
+        Assert.Equal(new[] { "the sound 'broken' could not be made (InvalidOperationException: no recipe); it plays as silence" }, host.Errors());
+    }
+
     private sealed class Tolerance : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;

@@ -19,7 +19,7 @@ internal static class ScenePrewarm
 {
     private static int _started;
 
-    /// <summary>Starts the worker, once per process; later calls do nothing.</summary>
+    /// <summary>Starts both workers, once per process; later calls do nothing.</summary>
     public static void Begin()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;

@@ -82,3 +82,23 @@ public class EffectSoundSwitchTests
         Assert.Equal(70, host.Settings.GetInt("effectsVolume"));
     }
 }
+
+public class MenuClickTests
+{
+    [Theory]
+    [InlineData(false, 1)]   // a first launch: no keys yet, and the very first visit's clicks are heard
+    [InlineData(true, 0)]    // sound switched off: the buttons are silent
+    public void Menu_buttons_click_unless_the_sound_is_off(bool soundOff, int clicks)
+    {
+        using var host = TestHost.Create();
+        if (soundOff) host.Settings.SetInt("volume", 1);
+        GameScenes.Register(host);
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
+        host.Run(2);
+        int before = host.Audio.voiceCount;
+        host.Input.SimulateClick(UiSystem.RectOf(host.Scenes.Find("SoundButton")!));
+        host.Run(1);
+        Assert.Equal(clicks, host.Audio.voiceCount - before);
+        Assert.Equal(0.8f, host.Scenes.Find("MenuSounds")!.GetComponent<AudioSource>()!.volume);
+    }
+}

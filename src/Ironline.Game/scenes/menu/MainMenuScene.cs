@@ -25,7 +25,7 @@ public sealed class MainMenuScene : SceneData
         var look = new Look();
         var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>();
         MusicPrefabs.MusicManager(scene);
-        var clicks = MusicPrefabs.EffectSource(scene, "MenuSounds");
+        var clicks = MusicPrefabs.ClickSource(scene, "MenuSounds");
         DepotPart.Build(scene, look);
         yield return 0.3f;
         var train = MenuTrainPart.Build(scene, look, prefs);

@@ -97,10 +97,11 @@ internal static class MenuWiringPart
         Bind(h.Privacy, clicks, manager.openurlprivacy);
         var d = screen.Dialogs;
         Bind(d.RateUsClose, clicks, manager.DeActivateRateUs);
+        // The switch clicks after it has turned, so turning sound on answers with a click and turning it off is silent.
         d.SoundSwitch.onValueChanged.AddListener(_ =>
         {
-            clicks.PlayOneShot(MusicPrefabs.Click);
             manager.TurnOnAndOffButton();
+            MusicPrefabs.PlayClick(clicks);
         });
         Bind(d.SoundClose, clicks, manager.DeActivateSound);
         var v = screen.Volumes;
@@ -135,7 +136,7 @@ internal static class MenuWiringPart
     /// <summary>Binds a button to <paramref name="action"/> with the click sound.</summary>
     private static void Bind(Button button, AudioSource clicks, Action action)
     {
-        button.onClick.AddListener(() => clicks.PlayOneShot(MusicPrefabs.Click));
+        button.onClick.AddListener(() => MusicPrefabs.PlayClick(clicks));
         button.onClick.AddListener(action);
     }
 }

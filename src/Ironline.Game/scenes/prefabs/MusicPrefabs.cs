@@ -45,12 +45,17 @@ internal static class MusicPrefabs
         });
     }
 
-    /// <summary>A source for effect sounds that follows the saved effect switch (0.8 or silent).</summary>
-    public static AudioSource EffectSource(Scene scene, string name)
+    /// <summary>
+    /// The menu's source for button clicks, at the effect volume of 0.8. It does not read the effect switch at creation:
+    /// on a first launch the menu stores that switch only after its objects are made, so the first visit's clicks would
+    /// be silent. The clicks follow the menu's own sound switch instead, at each click (see <see cref="PlayClick"/>).
+    /// </summary>
+    public static AudioSource ClickSource(Scene scene, string name) =>
+        Obj(scene, name).AddComponent<AudioSource>(a => a.volume = 0.8f);
+
+    /// <summary>Plays the click unless the sound switch ("volume") is off, so turning sound off silences the next click.</summary>
+    public static void PlayClick(AudioSource clicks)
     {
-        var go = Obj(scene, name);
-        var source = go.AddComponent<AudioSource>();
-        go.AddComponent<VolumeAdjustmentScript>();
-        return source;
+        if (clicks.Settings.GetInt("volume") != 1) clicks.PlayOneShot(Click);
     }
 }

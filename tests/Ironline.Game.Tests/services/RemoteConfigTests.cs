@@ -80,8 +80,11 @@ internal sealed class LocalHttpServer : IDisposable
 
 public class RemoteConfigTests
 {
-    /// <summary>A host whose remote-config client fetches from <paramref name="address"/> with a short timeout.</summary>
-    private static EngineHost Host(string? address, string? settingsDir = null, double timeoutSeconds = 2, int maxBytes = 1024)
+    /// <summary>
+    /// A host whose remote-config client fetches from <paramref name="address"/>. The timeout is generous, so a machine
+    /// busy with other tests cannot turn a local server's answer into a timeout; the timeout test sets its own.
+    /// </summary>
+    private static EngineHost Host(string? address, string? settingsDir = null, double timeoutSeconds = 10, int maxBytes = 1024)
     {
         var host = settingsDir is null
             ? TestHost.Create()
@@ -98,7 +101,7 @@ public class RemoteConfigTests
     }
 
     /// <summary>Runs frames in real time until <paramref name="done"/> holds (or the time is up); false if it never did.</summary>
-    private static bool RunUntil(EngineHost host, Func<bool> done, double seconds = 5)
+    private static bool RunUntil(EngineHost host, Func<bool> done, double seconds = 15)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

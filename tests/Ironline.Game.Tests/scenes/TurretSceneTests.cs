@@ -134,6 +134,8 @@ public class TurretSceneTests
             }
         }
         Assert.NotNull(host.Scenes.Find("FailMenu"));
+        host.Step(0.1f);
+        Assert.Null(host.Scenes.Find("FireButton"));            // it goes with the rest of the HUD
         Assert.True(lowHealthSeen, "the low-health filter never came on");
         Assert.True(kicked, "hits never kicked the camera");
         Assert.True(MainCamera(host).GetComponent<BrokenGlassFilter>()!.enabled);

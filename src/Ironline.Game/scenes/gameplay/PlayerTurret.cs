@@ -97,7 +97,7 @@ internal static class PlayerTurretPart
 
     /// <summary>
     /// The fire button, bottom right: held, it fires the turret where it points (a laser: one pulse per press) and
-    /// drains its gauge; released, it stops. Hidden until the run starts.
+    /// drains its gauge; released, it stops. Shown for the run only.
     /// </summary>
     private static (Button, buttonShootingTimerScript) FireButton(HudAndMenus hud, F3DPlayerTurretController fireControl)
     {
@@ -121,7 +121,13 @@ internal static class PlayerTurretPart
         });
         // Drawn under the pause, fail and loading panels, which then keep it from presses too.
         button.transform.SetSiblingIndex(hud.PauseMenu.transform.GetSiblingIndex());
-        hud.Buttons.Play.onClick.AddListener(() => button.gameObject.SetActive(true));
+        // It comes and goes with the health bar, which the level manager shows for the run only: it goes with the rest
+        // of the HUD when the train is destroyed rather than standing dimmed beside the fail menu.
+        hud.Root.AddComponent<Behaviours.showWithScript>(w =>
+        {
+            w.source = hud.HealthBar;
+            w.target = button.gameObject;
+        });
         button.gameObject.SetActive(false);
         return (button, gauge);
     }

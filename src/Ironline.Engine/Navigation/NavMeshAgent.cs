@@ -19,7 +19,7 @@ namespace Ironline.Engine.Navigation;
 /// already heads for (within a quarter cell) keeps the current path, so refreshing the same goal every few tenths of a
 /// second costs nothing. A destination off the surface or out of reach makes a partial path to the nearest reachable
 /// point. Moving the object's transform from code is taken as a teleport: the agent lands on the nearest walkable point
-/// and re-plans. Agents do not avoid each other.
+/// and re-plans. Agents pass through each other unless they <see cref="avoidOthers"/>.
 /// </remarks>
 public sealed class NavMeshAgent : Behaviour
 {
@@ -36,6 +36,13 @@ public sealed class NavMeshAgent : Behaviour
     public float baseOffset = 0f;
     public bool updatePosition = true;
     public bool updateRotation = true;
+    /// <summary>
+    /// Keeps clear of the other agents that avoid others: each frame, an agent closer than the two radii to another
+    /// steps away from it (by half the overlap, at most its speed's worth of travel, onto walkable cells only). Two
+    /// agents sent to the same point therefore end side by side rather than inside each other. Set it before the agent
+    /// is enabled.
+    /// </summary>
+    public bool avoidOthers;
 
     [NonSerialized] private readonly List<Vector3> _corners = new();
     [NonSerialized] private int _next;
@@ -197,7 +204,38 @@ public sealed class NavMeshAgent : Behaviour
             // No path (reset while moving): coast straight on while braking.
             _pos += _dir * (_speedNow * dt);
         }
+        if (avoidOthers) KeepClear(dt);
         WritePose(dt);
+    }
+
+    protected override void OnEnable()
+    {
+        if (avoidOthers) host.Navigation.avoidingAgents.Add(this);
+    }
+
+    protected override void OnDisable() => host.Navigation.avoidingAgents.Remove(this);
+
+    /// <summary>Steps away from every avoiding agent that overlaps this one; a step that would leave the walkable cells is not taken.</summary>
+    private void KeepClear(float dt)
+    {
+        var others = host.Navigation.avoidingAgents;
+        var g = _surface!.grid!;
+        float most = MathF.Max(speed, 1f) * dt;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var other = others[i];
+            if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._surface, _surface)) continue;
+            Vector3 away = Flat(_pos - other._pos);
+            float reach = radius + other.radius;
+            float d2 = away.LengthSquared();
+            if (d2 >= reach * reach) continue;
+            float d = MathF.Sqrt(d2);
+            // Two agents on the very same spot: the later one of the pair steps to its own right, the earlier to its left.
+            Vector3 dir = d > 1e-4f ? away / d : Vector3.Cross(Vec.up, _dir) * (i < others.IndexOf(this) ? 1f : -1f);
+            Vector3 next = _pos + dir * MathF.Min((reach - d) * 0.5f, most);
+            int c = g.CellAt(next.X, next.Z);
+            if (c >= 0 && g.IsWalkable(c)) _pos = next;
+        }
     }
 
     private float WantedSpeed()

@@ -45,6 +45,8 @@ public sealed class NavigationWorld
 {
     private readonly List<NavMeshSurface> _surfaces = new();
     internal readonly List<NavMeshObstacle> obstacles = new();
+    // Enabled agents that keep their distance from each other, in the order they were enabled.
+    internal readonly List<NavMeshAgent> avoidingAgents = new();
 
     internal NavigationWorld() { }
 

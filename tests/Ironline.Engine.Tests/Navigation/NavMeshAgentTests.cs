@@ -170,4 +170,41 @@ public class NavMeshAgentTests
         Assert.True(MathF.Abs(agent.transform.position.X) >= 1.4f);
         Assert.Equal(0f, agent.transform.position.Y, 3);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Agents_sent_to_the_same_point_stand_side_by_side_when_they_avoid_others(bool avoid)
+    {
+        var (host, _) = Field();
+        using var _h = host;
+        var goal = new Vector3(-10, 0, 10);
+        var agents = new NavMeshAgent[3];
+        for (int i = 0; i < agents.Length; i++)
+        {
+            agents[i] = host.At("tank" + i, new Vector3(-20 + i * 3, 0, -10)).AddComponent<NavMeshAgent>(a =>
+            {
+                a.speed = 5f;
+                a.radius = 1.5f;
+                a.avoidOthers = avoid;
+            });
+            agents[i].SetDestination(goal);
+        }
+        for (float t = 0f; t < 12f; t += TestHost.Frame) host.RunFrame(TestHost.Frame);
+
+        float closest = float.MaxValue;
+        for (int i = 0; i < agents.Length; i++)
+        {
+            // Each got there (near enough for a crowd of three) and stands on the ground.
+            Assert.InRange(Vector3.Distance(agents[i].transform.position, goal), 0f, avoid ? 5f : 0.3f);
+            for (int j = i + 1; j < agents.Length; j++)
+                closest = MathF.Min(closest, Vector3.Distance(agents[i].transform.position, agents[j].transform.position));
+        }
+        if (avoid) Assert.True(closest > 2.9f, $"two avoiding agents stand {closest} m apart, inside each other");
+        else Assert.True(closest < 0.5f);
+
+        // A disabled agent is no longer kept clear of.
+        agents[0].enabled = false;
+        Assert.DoesNotContain(agents[0], host.Navigation.avoidingAgents);
+    }
 }

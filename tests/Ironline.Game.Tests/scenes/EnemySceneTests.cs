@@ -31,13 +31,13 @@ public class EnemySceneTests
     }
 
     /// <summary>
-    /// Three minutes of a run with seed 8, with a player who taps every second, a pixel above what they aim at: a health
+    /// Three minutes of a run with seed 3, with a player who taps every second, a pixel above what they aim at: a health
     /// coin when there is one; otherwise they keep on the tank the turret is locked on for up to 6 s (a missile tank takes
     /// over), and then the nearest other tank in view.
     /// </summary>
     private static (EngineHost, Watch) Play()
     {
-        var host = TestHost.Create(seed: 8);
+        var host = TestHost.Create(seed: 3);
         host.Screen.SetSize(1280, 720);
         GameScenes.Register(host);
         host.Scenes.LoadSceneNow(GameScenes.Gameplay);

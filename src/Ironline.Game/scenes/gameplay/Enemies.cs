@@ -368,6 +368,8 @@ internal static class EnemiesPart
             a.height = 6f;
             a.angularSpeed = 180f;
             a.stoppingDistance = 2f;
+            // Tanks sent to the same destination stand side by side rather than inside each other.
+            a.avoidOthers = true;
         });
 
         var parts = new List<Rigidbody>();

@@ -224,18 +224,26 @@ public class JoystickAndLinkTests
 public class ApplicationTests
 {
     [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("http://example.org", true)]
-    [InlineData("  https://example.org/terms  ", true)]
-    [InlineData("ftp://example.org", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("example.org/privacy", false)]
-    [InlineData("https://", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    public void Only_absolute_http_and_https_addresses_are_opened(string? url, bool opens)
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("  https://example.org/terms  ", "https://example.org/terms")]
+    [InlineData("HTTPS://Example.ORG/a b", "https://example.org/a%20b")]
+    [InlineData("ftp://example.org", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("example.org/privacy", null)]
+    [InlineData("https://", null)]
+    [InlineData("https://example.org/\\nerror: forged", null)]
+    [InlineData("https://example.org/a\\rb", null)]
+    [InlineData("https://example.org/\\tx", null)]
+    [InlineData("https://example.org/\\u0000.evil", null)]
+    [InlineData("https://example.org/\\u202Efdp.exe", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Only_absolute_http_and_https_addresses_are_opened_and_the_opener_gets_them_normalised(string? url, string? normalised)
     {
+        url = url is null ? null : System.Text.RegularExpressions.Regex.Unescape(url);
+        bool opens = normalised is not null;
         using var host = TestHost.Create();
         var started = new List<ProcessStartInfo>();
         Application.SetLauncher(host, psi => { started.Add(psi); return true; });
@@ -247,10 +255,14 @@ public class ApplicationTests
         {
             var psi = started[0];
             Assert.False(psi.UseShellExecute);
-            Assert.Equal(url!.Trim(), Assert.Single(psi.ArgumentList));
+            Assert.Equal(normalised, Assert.Single(psi.ArgumentList));
             Assert.Equal("", psi.Arguments);
         }
-        else Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning);
+        else
+        {
+            var line = Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning).text;
+            Assert.DoesNotContain(line, c => LogText.IsUnsafe(c));
+        }
     }
 
     [Fact]
@@ -271,7 +283,7 @@ public class ApplicationTests
         const string url = "https://example.org/a b\"; rm -rf ~ #";
         Application.OpenURL(host, url);
         Assert.NotNull(psi);
-        Assert.Equal(url, Assert.Single(psi!.ArgumentList));
+        Assert.Equal("https://example.org/a%20b%22;%20rm%20-rf%20~%20#", Assert.Single(psi!.ArgumentList));
     }
 
     [Fact]

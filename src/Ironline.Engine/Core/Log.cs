@@ -147,13 +147,14 @@ public sealed class Log : IDisposable
         {
             _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{frame}] {prefix}{ForFile(text)}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        // A full disk (IOException) or a file-size limit, which the runtime reports as a length "too large for the file
+        // system" (ArgumentOutOfRangeException): the log goes on in memory and on the terminal.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
-            // A full disk or a file-size limit: the log goes on in memory and on the terminal.
             var file = _file;
             _file = null;
-            try { file.Dispose(); } catch (Exception again) when (again is IOException or ObjectDisposedException) { }
-            if (writeToStderr) Console.Error.WriteLine("warning: the log file cannot be written any more (" + LogText.Escape(e.Message) + "); logging to stderr only");
+            try { file.Dispose(); } catch (Exception again) when (again is IOException or ObjectDisposedException or ArgumentException) { }
+            if (writeToStderr) Console.Error.WriteLine("warning: the log file cannot be written any more (" + LogText.Reason(e) + "); logging to stderr only");
         }
 #pragma warning restore RS0030
     }
@@ -224,7 +225,7 @@ public sealed class Log : IDisposable
     {
         WriteRepeatSummary();
         try { _file?.Dispose(); }
-        catch (IOException) { /* the last lines could not be flushed (a full disk); nothing more to do */ }
+        catch (Exception e) when (e is IOException or ArgumentException) { /* the last lines could not be flushed (a full disk) */ }
         _file = null;
     }
 }

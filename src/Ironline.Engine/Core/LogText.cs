@@ -62,6 +62,13 @@ public static class LogText
         return Escape(s, maxLength);
     }
 
+    /// <summary>
+    /// Why a file operation failed, for a log line: the exception's message escaped, except that a write past a
+    /// file-size limit (which the runtime reports as a length "too large for the file system") says so plainly.
+    /// </summary>
+    public static string Reason(Exception e) =>
+        e is ArgumentOutOfRangeException ? "the file would pass the system's file-size limit" : Escape(e.Message);
+
     /// <summary>Whether <paramref name="c"/> is a character a log line must not carry as it is.</summary>
     public static bool IsUnsafe(char c) =>
         c < 0x20 || (c >= 0x7F && c < 0xA0) ||          // C0 and C1 controls, DEL

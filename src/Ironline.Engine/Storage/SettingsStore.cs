@@ -288,7 +288,7 @@ public sealed class SettingsStore : IDisposable
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             _failures++;
             _retryAt = _lastWrite + Math.Min(MaxRetrySeconds, Math.Pow(2, _failures - 1));
-            string reason = LogText.Escape(e.Message);
+            string reason = LogText.Reason(e);
             if (_reported.Add(reason))
                 _log.Warning($"settings cannot be written to '{LogText.Escape(_path)}' ({reason}); they are kept in memory and saving is tried again");
         }

@@ -221,6 +221,44 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void The_privacy_button_runs_the_systems_opener_never_one_in_the_current_folder()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-opener-").FullName;
+        try
+        {
+            // A planted opener in the folder the game starts from, "." first on the PATH; the system's own later.
+            string system = Directory.CreateDirectory(Path.Combine(dir, "system-bin")).FullName;
+            string planted = Path.Combine(dir, "planted-ran"), opened = Path.Combine(dir, "opened");
+            void Opener(string folder, string body)
+            {
+                string file = Path.Combine(folder, "xdg-open");
+                File.WriteAllText(file, "#!/bin/sh\n" + body + "\n");
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            Opener(dir, $"touch '{planted}'");
+            Opener(system, $"printf '%s' \"$1\" > '{opened}'");
+            string script = Path.Combine(dir, "run.txt");
+            // PRIVACY, the fourth button of the menu's top-right column (at 1280 x 720).
+            File.WriteAllText(script, "1.5 click 1160 245\n3.0 quit\n");
+
+            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+            foreach (var a in VirtualDisplay(GameProcess.Dotnet, GameProcess.Dll)) psi.ArgumentList.Add(a);
+            foreach (var a in GameProcess.WithSettingsDir(dir, ["--scene", "1", "--script", script])) psi.ArgumentList.Add(a);
+            psi.Environment["PATH"] = string.Join(Path.PathSeparator, ".", "", system, Environment.GetEnvironmentVariable("PATH"));
+            var (code, stdout, stderr) = Exec(GameProcess.Confine(psi, dir));
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+
+            for (int i = 0; i < 50 && !File.Exists(opened); i++) Thread.Sleep(100);   // the opener runs on its own
+            Assert.Equal("https://ironline.example/privacy", File.ReadAllText(opened));
+            Assert.False(File.Exists(planted), "the opener in the current folder ran");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A display number with no X server behind it (no socket), from 93 up.</summary>
     private static string DeadDisplay()
     {

@@ -266,6 +266,40 @@ public class ApplicationTests
     }
 
     [Fact]
+    public void The_opener_is_found_by_an_absolute_path_never_in_the_current_folder_and_gets_the_normalised_address()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string root = Directory.CreateTempSubdirectory("ironline-opener-").FullName;
+        try
+        {
+            string evil = Directory.CreateDirectory(Path.Combine(root, "here")).FullName;
+            string system = Directory.CreateDirectory(Path.Combine(root, "usr-bin")).FullName;
+            foreach (var dir in new[] { evil, system })
+            {
+                string opener = Path.Combine(dir, "xdg-open");
+                File.WriteAllText(opener, "#!/bin/sh\n");
+                File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            // The current folder ("" and "." in a PATH) and relative entries come first, as an attacker would put them.
+            string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), evil);
+            string path = string.Join(Path.PathSeparator, "", ".", relative, "./" + relative, system);
+
+            var psi = Application.OpenerFor(Application.TryWebAddress(" HTTPS://Example.org/privacy page ", out var address, out _) ? address : "", path)!;
+            Assert.Equal(Path.Combine(system, "xdg-open"), psi.FileName);
+            Assert.True(Path.IsPathFullyQualified(psi.FileName));
+            Assert.Equal("https://example.org/privacy%20page", Assert.Single(psi.ArgumentList));
+            Assert.False(psi.UseShellExecute);
+
+            // With only relative entries there is no opener at all, rather than one from the current folder.
+            Assert.Null(Application.FindOpener(string.Join(Path.PathSeparator, "", ".", relative)));
+            // A folder of that name, or a file without the execute bit, is not an opener.
+            File.SetUnixFileMode(Path.Combine(system, "xdg-open"), UnixFileMode.UserRead);
+            Assert.Null(Application.FindOpener(system));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void A_headless_host_records_the_address_without_starting_a_browser()
     {
         using var host = TestHost.Create();

@@ -195,6 +195,43 @@ public class WindowTests
         }
     }
 
+    private const string PressF12 = """
+        "$GAME_DOTNET" "$GAME_DLL" --scene 1 --settings-dir "$GAME_DIR" >/dev/null 2>&1 &
+        game=$!
+        timeout 60 xdotool search --sync --name '^Ironline$' >/dev/null
+        sleep 1
+        xdotool keydown F12; sleep 0.08; xdotool keyup F12
+        for t in $(seq 100); do grep -q 'Screenshot saved' "$GAME_DIR/ironline.log" && break; sleep 0.1; done
+        sleep 0.5
+        kill $game; wait $game
+        exit 0
+        """;
+
+    [WindowFact(typesKeys: true)]
+    public void The_screenshot_key_makes_one_picture_and_the_window_librarys_own_capture_none()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-f12-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+            foreach (var a in VirtualDisplay("bash", "-c", PressF12)) psi.ArgumentList.Add(a);
+            psi.Environment["GAME_DOTNET"] = GameProcess.Dotnet;
+            psi.Environment["GAME_DLL"] = GameProcess.Dll;
+            psi.Environment["GAME_DIR"] = dir;
+            var (code, stdout, stderr) = Exec(GameProcess.Confine(psi, dir));
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            // The home has no pictures folder, so the game's picture is in the data folder (here the settings folder).
+            var pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);
+            string shot = Assert.Single(pictures);
+            Assert.StartsWith("ironline-", Path.GetFileName(shot));
+            Assert.Empty(Directory.GetFiles(dir, "screenrec*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [WindowFact]
     public void A_scripted_window_run_writes_its_screenshots_the_screenshot_key_included_and_dumps_its_state_at_exit()
     {

@@ -47,6 +47,20 @@ public class WindowTests
         return Exec(GameProcess.Confine(psi, workDir));
     }
 
+    /// <summary>
+    /// A shell script in a virtual display, confined to <paramref name="dir"/>; it starts the game as
+    /// <c>"$GAME_DOTNET" "$GAME_DLL"</c> and finds the folder in <c>$GAME_DIR</c>.
+    /// </summary>
+    private static (int code, string stdout, string stderr) RunShell(string dir, string script)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+        foreach (var a in VirtualDisplay("bash", "-c", script)) psi.ArgumentList.Add(a);
+        psi.Environment["GAME_DOTNET"] = GameProcess.Dotnet;
+        psi.Environment["GAME_DLL"] = GameProcess.Dll;
+        psi.Environment["GAME_DIR"] = dir;
+        return Exec(GameProcess.Confine(psi, dir));
+    }
+
     private static bool Near(float v, float target, float tolerance) => MathF.Abs(v - target) <= tolerance;
 
     [WindowFact]
@@ -178,12 +192,7 @@ public class WindowTests
         string dir = Directory.CreateTempSubdirectory("ironline-keys-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
-            foreach (var a in VirtualDisplay("bash", "-c", TapF11ThreeTimes)) psi.ArgumentList.Add(a);
-            psi.Environment["GAME_DOTNET"] = GameProcess.Dotnet;
-            psi.Environment["GAME_DLL"] = GameProcess.Dll;
-            psi.Environment["GAME_DIR"] = dir;
-            var (code, stdout, stderr) = Exec(GameProcess.Confine(psi, dir));
+            var (code, stdout, stderr) = RunShell(dir, TapF11ThreeTimes);
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
             string[] log = File.ReadAllLines(Path.Combine(dir, "ironline.log"));
             var toggles = log.Where(l => l.Contains("Full screen", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Full", StringComparison.Ordinal))..]);
@@ -213,12 +222,7 @@ public class WindowTests
         string dir = Directory.CreateTempSubdirectory("ironline-f12-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
-            foreach (var a in VirtualDisplay("bash", "-c", PressF12)) psi.ArgumentList.Add(a);
-            psi.Environment["GAME_DOTNET"] = GameProcess.Dotnet;
-            psi.Environment["GAME_DLL"] = GameProcess.Dll;
-            psi.Environment["GAME_DIR"] = dir;
-            var (code, stdout, stderr) = Exec(GameProcess.Confine(psi, dir));
+            var (code, stdout, stderr) = RunShell(dir, PressF12);
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
             // The home has no pictures folder, so the game's picture is in the data folder (here the settings folder).
             var pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);

@@ -281,8 +281,8 @@ public sealed class RaylibBackend : IFrameBackend
         }
         int size = Math.Clamp(RL.GetScreenHeight() / 30, 12, 32);
         int width = RL.MeasureText(_notice, size);
-        // Top centre: clear of the menus' and the HUD's corners and of the hints along the bottom.
-        int x = (RL.GetScreenWidth() - width) / 2, y = size * 2;
+        // Near the top, under the HUD's armour bar and clear of the corners and of the hints along the bottom.
+        int x = (RL.GetScreenWidth() - width) / 2, y = RL.GetScreenHeight() / 6;
         RL.DrawRectangle(x - size, y - size / 2, width + 2 * size, size * 2, new Color(0, 0, 0, 190));
         RL.DrawText(_notice, x, y, size, new Color(255, 240, 200, 255));
     }

@@ -6,10 +6,13 @@ namespace Ironline.Engine.Raylib;
 /// <c>screenshot000.png</c> (or <c>screenrec000.gif</c>) into the folder that was current when the window opened.
 /// So the window opens while a private, empty folder of the game's is current (the process's own current folder is
 /// back the moment it has opened), whatever the library writes there is removed after each press, and the folder goes
-/// with the window. The game's own F12 screenshot is the only one the player gets.
+/// with the window or the process. The game's own F12 screenshot is the only one the player gets.
+/// <para>The folder is a new temporary one of the user's alone (<c>ironline-capture-&lt;process id&gt;-&lt;random&gt;</c>);
+/// one left behind by a copy that was killed is removed by the next copy that opens a window.</para>
 /// </summary>
 internal static class CaptureFolder
 {
+    private const string Prefix = "ironline-capture-";
     private static string? _folder;
     private static string? _previous;
 
@@ -18,7 +21,12 @@ internal static class CaptureFolder
     {
         try
         {
-            _folder ??= Directory.CreateTempSubdirectory("ironline-capture-").FullName;
+            if (_folder is null)
+            {
+                RemoveStale();
+                _folder = Directory.CreateTempSubdirectory(Prefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").FullName;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove();
+            }
             _previous = Directory.GetCurrentDirectory();
             Directory.SetCurrentDirectory(_folder);
             return _folder;
@@ -50,7 +58,36 @@ internal static class CaptureFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Removes the folder (the window has closed).</summary>
+    /// <summary>Removes the capture folders of copies that are no longer running.</summary>
+    private static void RemoveStale()
+    {
+        try
+        {
+            foreach (string dir in Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "*"))
+            {
+                string rest = Path.GetFileName(dir)[Prefix.Length..];
+                int dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), System.Globalization.NumberStyles.None,
+                        System.Globalization.CultureInfo.InvariantCulture, out int pid) || Running(pid)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // another user's
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Removes the folder (the window has closed, or the process ends).</summary>
     public static void Remove()
     {
         if (_folder is null) return;

@@ -101,7 +101,7 @@ public static partial class StartupBench
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             double total = clock.Elapsed.TotalMilliseconds;
-            string log = Path.Combine(dir, "ironline", "ironline.log");
+            string log = Path.Combine(dir, "ironline.log");   // --settings-dir holds the log too
             var m = File.Exists(log) ? FirstFrame().Match(File.ReadAllText(log)) : Match.Empty;
             if (!m.Success || m.Groups[1].Value != "0")
             {

@@ -38,6 +38,12 @@ public sealed class RaylibBackend : IFrameBackend
     private readonly string? _screenshotFolder;
     private readonly HashSet<IRenderStage> _failedStages = new(ReferenceEqualityComparer.Instance);
     private string? _screenshotPath;
+    private bool _keyedShot;
+    private string? _notice;
+    private double _noticeUntil;
+    private readonly System.Diagnostics.Stopwatch _noticeClock = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>How long the screenshot key's confirmation stays on screen, in seconds.</summary>
+    public const double NoticeSeconds = 2.5;
     private bool _fullScreen;
     private bool _disposed;
 
@@ -86,8 +92,13 @@ public sealed class RaylibBackend : IFrameBackend
             if (options.vsync) flags |= ConfigFlags.VSyncHint;
             if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
+            CaptureFolder.Enter();
             try { RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title); }
-            finally { RaylibInputX11.EndProbe(); }
+            finally
+            {
+                CaptureFolder.Leave();
+                RaylibInputX11.EndProbe();
+            }
             if (!RL.IsWindowReady())
             {
                 error = "could not open a window on this display; use --headless to run without one";
@@ -151,6 +162,9 @@ public sealed class RaylibBackend : IFrameBackend
 
     public bool closeRequested => !_disposed && RL.WindowShouldClose();
 
+    /// <summary>The screenshot key's confirmation while it is on screen, else null.</summary>
+    public string? notice => _notice;
+
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (folders are created).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -160,6 +174,8 @@ public sealed class RaylibBackend : IFrameBackend
     public void BeginFrame(EngineHost host)
     {
         RaylibInput.Sample(host);
+        // The library took its own picture of the last frame when it saw the press; it is not the player's.
+        if (RaylibInput.PressedThisFrame(Input.KeyCode.F12)) CaptureFolder.Sweep();
         if (RaylibInput.PressedThisFrame(Input.KeyCode.F11)) host.Screen.fullScreen = !host.Screen.fullScreen;
         if (host.Screen.fullScreen != _fullScreen)
         {
@@ -178,7 +194,11 @@ public sealed class RaylibBackend : IFrameBackend
             fpsOverlay = !fpsOverlay;
             host.Log.Info(fpsOverlay ? "Frame-time overlay on" : "Frame-time overlay off");
         }
-        if (host.Input.GetKeyDown(Input.KeyCode.F12) && _screenshotPath is null) _screenshotPath = ScreenshotKeyPath();
+        if (host.Input.GetKeyDown(Input.KeyCode.F12) && _screenshotPath is null)
+        {
+            _screenshotPath = ScreenshotKeyPath();
+            _keyedShot = true;
+        }
         RL.BeginDrawing();
         var stages = host.RenderStages;
         for (int i = 0; i < stages.Count; i++)
@@ -193,32 +213,78 @@ public sealed class RaylibBackend : IFrameBackend
             }
         }
         if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);
+        DrawNotice();
         RL.EndDrawing();
     }
 
-    private void WriteScreenshot(EngineHost host, string path)
+    /// <summary>
+    /// Writes the frame drawn so far to a PNG: encoded in memory by the library, written by the game (a folder on the
+    /// way is made), so a failure is one line of the game's own rather than the library's warning on stdout. A picture
+    /// of the screenshot key is confirmed on screen for a moment (drawn after the picture was taken).
+    /// </summary>
+    private unsafe void WriteScreenshot(EngineHost host, string path)
     {
         _screenshotPath = null;
+        bool keyed = _keyedShot;
+        _keyedShot = false;
+        string shown = Core.LogText.Escape(path);
         try
         {
             string full = Path.GetFullPath(path);
+            shown = Core.LogText.Escape(full);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             var img = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(img, full);
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = RL.ExportImageToMemory(img, (sbyte*)type, &size);
             RL.UnloadImage(img);
-            if (ok)
+            if (png is null || size <= 0)
             {
-                lastScreenshot = full;
-                host.Log.Info($"Screenshot saved to '{full}'");
+                host.Log.Error($"Could not write the screenshot to '{shown}': the picture could not be encoded.");
+                Notice(keyed, "Screenshot not saved");
+                return;
             }
-            else host.Log.Error($"Could not write the screenshot to '{full}'.");
+            try
+            {
+                using var fs = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+                fs.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally { RL.MemFree(png); }
+            lastScreenshot = full;
+            host.Log.Info($"Screenshot saved to '{full}'");
+            Notice(keyed, "Screenshot saved: " + Path.GetFileName(full));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            host.Log.Error($"Could not write the screenshot to '{path}': {e.Message}");
+            host.Log.Error($"Could not write the screenshot to '{shown}': {Core.LogText.Reason(e)}");
+            Notice(keyed, "Screenshot not saved (see the log)");
         }
+    }
+
+    private void Notice(bool keyed, string text)
+    {
+        if (!keyed) return;
+        _notice = text;
+        _noticeUntil = _noticeClock.Elapsed.TotalSeconds + NoticeSeconds;
+    }
+
+    /// <summary>The screenshot key's confirmation: a dark strip with a line of text at the top, for a moment.</summary>
+    private void DrawNotice()
+    {
+        if (_notice is null) return;
+        if (_noticeClock.Elapsed.TotalSeconds > _noticeUntil)
+        {
+            _notice = null;
+            return;
+        }
+        int size = Math.Clamp(RL.GetScreenHeight() / 30, 12, 32);
+        int width = RL.MeasureText(_notice, size);
+        // Near the top, under the HUD's armour bar and clear of the corners and of the hints along the bottom.
+        int x = (RL.GetScreenWidth() - width) / 2, y = RL.GetScreenHeight() / 6;
+        RL.DrawRectangle(x - size, y - size / 2, width + 2 * size, size * 2, new Color(0, 0, 0, 190));
+        RL.DrawText(_notice, x, y, size, new Color(255, 240, 200, 255));
     }
 
     /// <summary>A new file in the screenshot folder named by the local time, with a count added if that name is taken.</summary>
@@ -239,5 +305,7 @@ public sealed class RaylibBackend : IFrameBackend
         _host.RemoveRenderStage(_world);
         _world.Dispose();
         RL.CloseWindow();
+        CaptureFolder.Sweep();
+        CaptureFolder.Remove();
     }
 }

@@ -12,6 +12,8 @@ public sealed record CommandLine
     public int? seed { get; init; }
     public int? scene { get; init; }
     public string? settingsDir { get; init; }
+    /// <summary>The folder of the log; null for the settings folder given, else the user's data folder.</summary>
+    public string? dataDir { get; init; }
     public string? screenshot { get; init; }
     /// <summary>Fetch remote values from this address for this run, instead of the configured one.</summary>
     public string? remoteConfig { get; init; }
@@ -35,7 +37,8 @@ public sealed record CommandLine
           --seed N            seed the game's random source (repeatable runs)
           --scene N           open scene N first (0 start, 1 main menu, 2 gameplay)
           --test-scene        open the render test scene (scene 99) first
-          --settings-dir DIR  keep settings in DIR instead of the user's config folder
+          --settings-dir DIR  keep settings (and, without --data-dir, the log) in DIR instead of the user's folders
+          --data-dir DIR      keep the log in DIR
           --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
           --remote-config URL fetch remote values from URL (http or https) for this run
           --window WxH        open the window at W by H pixels (for example 1024x768)
@@ -66,12 +69,12 @@ public sealed record CommandLine
                 case "--help" or "-h": o = o with { help = true }; break;
                 case "--headless": o = o with { headless = true }; break;
                 case "--frames":
-                    if (!TryInt(Next(), 1, out int f)) { error = "--frames needs a whole number of at least 1"; return null; }
-                    o = o with { frames = f };
+                    if (Whole(Next(), "--frames", 1, int.MaxValue, out int f, out error)) o = o with { frames = f };
+                    else return null;
                     break;
                 case "--seed":
-                    if (!TryInt(Next(), int.MinValue, out int s)) { error = "--seed needs a whole number"; return null; }
-                    o = o with { seed = s };
+                    if (Whole(Next(), "--seed", int.MinValue, int.MaxValue, out int s, out error)) o = o with { seed = s };
+                    else return null;
                     break;
                 case "--scene":
                     if (!TryInt(Next(), 0, out int sc)) { error = "--scene needs a scene number (0, 1 or 2)"; return null; }
@@ -81,6 +84,10 @@ public sealed record CommandLine
                 case "--settings-dir":
                     if (Name() is not { } d) { error = "--settings-dir needs a folder"; return null; }
                     o = o with { settingsDir = d };
+                    break;
+                case "--data-dir":
+                    if (Name() is not { } dd) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { dataDir = dd };
                     break;
                 case "--screenshot":
                     if (Name() is not { } p) { error = "--screenshot needs a file name"; return null; }
@@ -106,13 +113,75 @@ public sealed record CommandLine
                     o = o with { window = size };
                     break;
                 default:
-                    error = $"unknown option '{a}' (try --help)";
+                    error = $"unknown option '{Engine.Core.LogText.Escape(a, 80)}' (try --help)";
                     return null;
             }
         }
         if (o.screenshot is not null && o.frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.screenshot is not null && o.headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;
+    }
+
+    /// <summary>
+    /// A whole number in [min, max]; otherwise false with "--seed needs a whole number" or, for a number out of range,
+    /// "--seed must be between -2147483648 and 2147483647".
+    /// </summary>
+    private static bool Whole(string? s, string option, int min, int max, out int v, out string? error)
+    {
+        error = null;
+        v = 0;
+        string t = s?.Trim() ?? "";
+        bool digits = t.Length > 0 && t.TrimStart('+', '-').Length > 0 && t.TrimStart('+', '-').All(char.IsAsciiDigit) &&
+                      t.Length - t.TrimStart('+', '-').Length <= 1;
+        if (!digits)
+        {
+            error = min == 1 ? $"{option} needs a whole number of at least 1" : $"{option} needs a whole number";
+            return false;
+        }
+        if (!long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) || l < min || l > max)
+        {
+            error = $"{option} must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}";
+            return false;
+        }
+        v = (int)l;
+        return true;
+    }
+
+    /// <summary>
+    /// Checks the files the options name before anything starts: the screenshot's folder must exist and take a new
+    /// file, and the screenshot must not name a folder. False with a one-line reason.
+    /// </summary>
+    public bool CheckFiles(out string? error)
+    {
+        error = null;
+        if (screenshot is null) return true;
+        string shown = Engine.Core.LogText.Escape(screenshot);
+        string full;
+        try { full = Path.GetFullPath(screenshot); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"--screenshot '{shown}' is not a usable file name";
+            return false;
+        }
+        if (Directory.Exists(full)) { error = $"--screenshot '{shown}' is a folder; give a file name such as shot.png"; return false; }
+        string? dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
+        {
+            error = $"--screenshot: the folder '{Engine.Core.LogText.Escape(dir)}' does not exist";
+            return false;
+        }
+        // A probe file says whether the folder takes new files (permissions, a read-only disk), as the PNG will need.
+        string probe = Path.Combine(dir, $".ironline-probe-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"--screenshot: the folder '{Engine.Core.LogText.Escape(dir)}' cannot be written ({Engine.Core.LogText.Escape(e.Message)})";
+            return false;
+        }
     }
 
     private static bool TrySize(string? s, out (int, int) size)

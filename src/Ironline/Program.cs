@@ -21,8 +21,13 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!cl.CheckFiles(out error))
+        {
+            Console.Error.WriteLine("Ironline: " + error);
+            return 2;
+        }
         InputScript? script = null;
-        if (cl.script is not null && !TryLoadScript(cl.script, out script, out error))
+        if (cl.script is not null && !InputScript.TryLoad(cl.script, out script, out error))
         {
             Console.Error.WriteLine("Ironline: " + error);
             return 2;
@@ -30,36 +35,21 @@ public static class Program
         return Run(cl, script);
     }
 
-    /// <summary>Reads the input script; a missing file or a bad line is a one-line reason naming the file (and line).</summary>
-    private static bool TryLoadScript(string path, out InputScript? script, out string? error)
-    {
-        script = null;
-        error = null;
-        try
-        {
-            script = InputScript.Load(path);
-            return true;
-        }
-        catch (InputScriptException e)
-        {
-            error = $"script '{path}' {e.Message}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"cannot read the script '{path}': {e.Message}";
-        }
-        return false;
-    }
-
     /// <summary>Where the screenshot key writes: the user's pictures folder when there is one, else the data folder.</summary>
-    public static string ScreenshotFolder()
+    public static string ScreenshotFolder(CommandLine cl)
     {
         string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        return !string.IsNullOrEmpty(pictures) && Directory.Exists(pictures) ? pictures : DataDirectory();
+        return !string.IsNullOrEmpty(pictures) && Directory.Exists(pictures) ? pictures : DataDirectory(cl);
     }
 
+    /// <summary>
+    /// The folder of the log (and of screenshots where there is no pictures folder): --data-dir, else --settings-dir,
+    /// else the user's data folder. A game started on a folder of its own thus never writes over another copy's log.
+    /// </summary>
+    public static string DataDirectory(CommandLine cl) => Path.GetFullPath(cl.dataDir ?? cl.settingsDir ?? UserDataDirectory());
+
     /// <summary>The user's data folder for the log: $XDG_DATA_HOME/ironline (or ~/.local/share/ironline).</summary>
-    public static string DataDirectory()
+    public static string UserDataDirectory()
     {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Ironline");
@@ -76,7 +66,7 @@ public static class Program
         {
             seed = cl.seed,
             settingsDirectory = cl.settingsDir,
-            logFile = Path.Combine(DataDirectory(), "ironline.log"),
+            logFile = Path.Combine(DataDirectory(cl), "ironline.log"),
             logToStderr = true,
             screenWidth = width,
             screenHeight = height,
@@ -124,7 +114,7 @@ public static class Program
         if (!cl.headless)
         {
             var (w, h) = cl.window ?? (1280, 720);
-            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder() };
+            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(cl) };
             if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);

@@ -11,6 +11,14 @@ public static class TestHost
     public static EngineHost Create(int seed = 1234, EngineOptions? options = null) =>
         new(options ?? new EngineOptions { seed = seed, inMemorySettings = true });
 
+    /// <summary>Debug-level lines logged so far: the game's own diagnostics ("Enemy == 5", "Missile Hit ...").</summary>
+    public static List<string> DebugLines(this EngineHost host)
+    {
+        var list = new List<string>();
+        foreach (var e in host.Log.Entries) if (e.level == LogLevel.Debug) list.Add(e.text);
+        return list;
+    }
+
     /// <summary>Error-level lines logged so far, for "no unexpected error" checks.</summary>
     public static List<string> Errors(this EngineHost host)
     {

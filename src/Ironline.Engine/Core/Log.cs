@@ -1,12 +1,23 @@
 namespace Ironline.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a log line matters. Debug lines are the game's own diagnostics (counts, hits, what a rule touched): file
+/// only. Info lines are the log's timeline. Warnings and errors are about the game's health and also reach the
+/// terminal.
+/// </summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel level, string text, int frame);
 
 /// <summary>
-/// The debug log: every line goes to stderr (unless turned off) and to the log file when one is set, and the most recent
-/// lines are kept in <see cref="Entries"/> so tests can read what the game said.
+/// The debug log: every line goes to the log file when one is set, lines at <see cref="stderrLevel"/> and above (never
+/// debug lines) also to stderr unless that is turned off, and the most recent lines are kept in <see cref="Entries"/>
+/// so tests can read what the game said.
+/// <para>What is written is made safe whatever a line holds: control characters (other than the line breaks of a
+/// stack trace), bidirectional overrides and lone surrogates are escaped (see <see cref="LogText"/>); in the file the
+/// later lines of a multi-line entry are indented, so no text can pass for a line of its own; the terminal gets the
+/// first line only. Outside text should still be quoted through <see cref="LogText.Escape"/> so the entry itself
+/// stays one line.</para>
 /// <para>The log file starts afresh at each launch, but the previous launch's file is first kept beside it with
 /// <c>.1</c> appended (replacing an older one), so the evidence of a crash survives the next start. Each file line
 /// carries the wall time (local, to the millisecond) and the frame: <c>2025-05-04 17:30:12.345 [812] warning: …</c>.
@@ -31,7 +42,7 @@ public sealed class Log : IDisposable
     private readonly Dictionary<(LogLevel, string), int> _heldBack = new();
     private readonly List<(LogLevel level, string text)> _heldOrder = new();
     private readonly Dictionary<string, int> _times = new(StringComparer.Ordinal);
-    private readonly int[] _perLevel = new int[3];
+    private readonly int[] _perLevel = new int[4];
 
     /// <summary>How many entries <see cref="Entries"/> keeps before dropping the oldest half.</summary>
     public int capacity { get; set; } = 20000;
@@ -80,6 +91,8 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>A diagnostic of the game's own: into the file (and <see cref="Entries"/>), never to the terminal.</summary>
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -103,7 +116,7 @@ public sealed class Log : IDisposable
     /// <summary>True when the line repeats one written since the last summary (it is then counted, not written).</summary>
     private bool HoldBack(LogLevel level, string text, bool tracked)
     {
-        if (!collapseRepeats || !tracked || level < LogLevel.Warning) return false;
+        if (!collapseRepeats || !tracked || level == LogLevel.Info) return false;
         var key = (level, text);
         if (_heldBack.TryGetValue(key, out int n))
         {
@@ -119,11 +132,40 @@ public sealed class Log : IDisposable
 
     private void Emit(LogLevel level, string text, int frame)
     {
-        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        string prefix = level switch
+        {
+            LogLevel.Debug => "debug: ", LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "",
+        };
 #pragma warning disable RS0030 // the log alone writes the terminal and stamps wall time
-        if (writeToStderr && level >= stderrLevel) Console.Error.WriteLine(prefix + text);
-        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{frame}] {prefix}{text}");
+        if (writeToStderr && level != LogLevel.Debug && level >= stderrLevel)
+        {
+            int end = text.IndexOf('\n');
+            Console.Error.WriteLine(prefix + LogText.Escape(end < 0 ? text : text[..end].TrimEnd('\r'), 1000));
+        }
+        if (_file is null) return;
+        try
+        {
+            _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{frame}] {prefix}{ForFile(text)}");
+        }
+        // A full disk (IOException) or a file-size limit, which the runtime reports as a length "too large for the file
+        // system" (ArgumentOutOfRangeException): the log goes on in memory and on the terminal.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
+        {
+            var file = _file;
+            _file = null;
+            try { file.Dispose(); } catch (Exception again) when (again is IOException or ObjectDisposedException or ArgumentException) { }
+            if (writeToStderr) Console.Error.WriteLine("warning: the log file cannot be written any more (" + LogText.Reason(e) + "); logging to stderr only");
+        }
 #pragma warning restore RS0030
+    }
+
+    /// <summary>The text of a file line: each line escaped, the later lines of a multi-line entry indented.</summary>
+    private static string ForFile(string text)
+    {
+        if (text.IndexOf('\n') < 0) return LogText.Escape(text, int.MaxValue);
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = (i == 0 ? "" : "    ") + LogText.Escape(lines[i].TrimEnd('\r'), int.MaxValue);
+        return string.Join('\n', lines);
     }
 
     /// <summary>
@@ -182,7 +224,8 @@ public sealed class Log : IDisposable
     public void Dispose()
     {
         WriteRepeatSummary();
-        _file?.Dispose();
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ArgumentException) { /* the last lines could not be flushed (a full disk) */ }
         _file = null;
     }
 }

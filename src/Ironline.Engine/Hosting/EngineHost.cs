@@ -279,7 +279,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Settings.Flush();
+        Settings.Dispose();
         Services.Dispose();
         Backend.Dispose();
         Audio.Dispose();

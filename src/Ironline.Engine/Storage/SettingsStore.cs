@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Ironline.Engine.Core;
 
@@ -7,16 +7,30 @@ namespace Ironline.Engine.Storage;
 
 /// <summary>
 /// The per-user settings store: integers under string keys, a missing key reads 0. Kept in one JSON object
-/// (<c>settings.json</c>) in the user's config folder. Writes are atomic (temporary file, flush, rename) and batched to at
-/// most about once a second; the host also writes on every scene change and on exit. A corrupt or unreadable file is set
-/// aside under a new name and reported, never overwritten; an unwritable folder logs one warning and the store keeps
-/// working in memory.
+/// (<c>settings.json</c>) in the user's config folder, read through <see cref="InputFile"/> (regular files of at most
+/// <see cref="MaxFileBytes"/> only).
+/// <para>Writes are atomic (temporary file, flush, rename) and batched to at most about once a second; the host also
+/// writes on every scene change and on exit. A write that fails (a full disk, a file-size limit, a folder that went
+/// away) is tried again with a growing pause (1 s, 2 s, 4 s, ... up to <see cref="MaxRetrySeconds"/>), on every scene
+/// change and at exit; each distinct failure is reported once, and the first write that works after failures says so
+/// once. No temporary file is left behind.</para>
+/// <para>A corrupt or unreadable file is set aside under a new name and reported, never overwritten. One copy of the
+/// game at a time owns a folder: it holds <see cref="LockFileName"/> under an advisory lock of the system, which goes
+/// with the process however it ends. A second copy on the same folder reads the settings but keeps its changes in
+/// memory and says so once, so it can never write an older best score over the first copy's.</para>
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
+    /// <summary>The lock that marks the folder as in use by one running copy.</summary>
+    public const string LockFileName = "settings.lock";
     /// <summary>Shortest time between two batched writes, in unscaled seconds.</summary>
     public const double BatchSeconds = 1.0;
+    /// <summary>The longest pause between two tries of a failing write, in unscaled seconds.</summary>
+    public const double MaxRetrySeconds = 30.0;
+    /// <summary>The largest settings file read (the game's own is a few hundred bytes).</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    private const int MaxDepth = 4;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -26,9 +40,22 @@ public sealed class SettingsStore
     private bool _writable;
     private double _lastWrite = double.NegativeInfinity;
 
+    // Failing writes: how many in a row, when the next try is due, and the failures already reported.
+    private int _failures;
+    private double _retryAt = double.NegativeInfinity;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    // The folder's lock: a descriptor on Linux and macOS, a stream elsewhere.
+    private int _lockFd = -1;
+    private FileStream? _lockStream;
+
     /// <summary>Where the file lives, or null for a store in memory.</summary>
     public string? path => _path;
     public bool isPersistent => _path is not null && _writable;
+    /// <summary>True when another running copy of the game holds this store's folder (this one then saves nothing).</summary>
+    public bool folderInUse { get; private set; }
+    /// <summary>Writes that failed in a row since the last one that worked.</summary>
+    public int failedWrites => _failures;
     public int count => _values.Count;
 
     private SettingsStore(Log log, Func<double> clock, string? path)
@@ -41,10 +68,13 @@ public sealed class SettingsStore
 
     public static SettingsStore InMemory(Log log) => new(log, () => 0, null);
 
-    /// <summary>Opens (or starts) the store in <paramref name="directory"/>.</summary>
+    /// <summary>Opens (or starts) the store in <paramref name="directory"/>, taking the folder's lock.</summary>
     public static SettingsStore Open(string directory, Log log, Func<double> clock)
     {
-        var store = new SettingsStore(log, clock, Path.Combine(directory, FileName));
+        string dir = Path.GetFullPath(directory);
+        var store = new SettingsStore(log, clock, Path.Combine(dir, FileName));
+        IgnoreFileSizeSignal();
+        store.TakeLock(dir);
         store.Load();
         return store;
     }
@@ -76,76 +106,157 @@ public sealed class SettingsStore
 
     public void DeleteAll() { if (_values.Count > 0) { _values.Clear(); _dirty = true; } }
 
-    /// <summary>Writes now if anything changed (scene changes, exit).</summary>
+    /// <summary>Writes now if anything changed (scene changes, exit), also while a failing write waits for its retry.</summary>
     public void SaveIfDirty() { if (_dirty) Write(); }
 
     /// <summary>Writes now if anything changed.</summary>
     public void Flush() => SaveIfDirty();
 
-    /// <summary>Per frame: writes pending changes when the last write is at least <see cref="BatchSeconds"/> old.</summary>
+    /// <summary>Per frame: writes pending changes when the last write is at least <see cref="BatchSeconds"/> old (and a failed one's pause is over).</summary>
     internal void Tick()
     {
         if (!_dirty) return;
-        if (_clock() - _lastWrite >= BatchSeconds) Write();
+        double now = _clock();
+        if (now - _lastWrite >= BatchSeconds && now >= _retryAt) Write();
     }
 
-    private void Load()
+    /// <summary>Writes what is pending, then lets go of the folder.</summary>
+    public void Dispose()
     {
-        if (_path is null || !File.Exists(_path)) return;
-        string text;
-        try
+        Flush();
+        PosixFiles.Close(_lockFd);
+        _lockFd = -1;
+        _lockStream?.Dispose();
+        _lockStream = null;
+    }
+
+    // ---------------------------------------------------------------- the folder's lock
+
+    private static PosixSignalRegistration? _fileSizeSignal;
+
+    /// <summary>
+    /// A file-size limit (ulimit -f) signals the process when a write passes it, and the signal's default ends the
+    /// process mid-save. Handled, the write fails with an IOException instead, which the store reports and retries.
+    /// </summary>
+    private static void IgnoreFileSizeSignal()
+    {
+        if (_fileSizeSignal is not null || OperatingSystem.IsWindows()) return;
+        const int SIGXFSZ = 25;   // the same on Linux and macOS
+        try { _fileSizeSignal = PosixSignalRegistration.Create((PosixSignal)SIGXFSZ, static c => c.Cancel = true); }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException or ArgumentOutOfRangeException) { }
+    }
+
+    private void TakeLock(string dir)
+    {
+        string lockPath = Path.Combine(dir, LockFileName);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }   // the first write reports it
+        if (PosixFiles.available)
         {
-            text = File.ReadAllText(_path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"cannot be read ({e.Message})");
+            int fd = PosixFiles.OpenOrCreate(lockPath, out _);
+            if (fd < 0) return;   // a read-only folder: nothing can be saved, and the first write says so
+            int errno = 0;
+            if (PosixFiles.KindOf(fd) is not (PosixFiles.Kind.Regular or PosixFiles.Kind.Unknown) || !PosixFiles.TryLock(fd, out errno))
+            {
+                PosixFiles.Close(fd);
+                const int EWOULDBLOCK = 11, EWOULDBLOCK_MAC = 35;
+                if (errno is EWOULDBLOCK or EWOULDBLOCK_MAC) InUse(dir);
+                return;
+            }
+            _lockFd = fd;
             return;
         }
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
+            _lockStream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when ((e.HResult & 0xFFFF) is 32 or 33)   // sharing or lock violation: another copy has it
+        {
+            InUse(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void InUse(string dir)
+    {
+        folderInUse = true;
+        _writable = false;
+        _log.Warning($"the settings folder '{LogText.Escape(dir)}' is in use by another copy of the game; " +
+                     "this copy keeps its settings in memory and saves nothing");
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    private void Load()
+    {
+        if (_path is null) return;
+        var status = InputFile.ReadJson(_path, MaxFileBytes, MaxDepth, allowComments: false, out var doc, out string problem);
+        if (status == InputStatus.Missing) return;
+        if (status != InputStatus.Ok)
+        {
+            SetAside(problem);
+            return;
+        }
+        using (doc)
+        {
+            var root = doc!.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("is corrupt (the top level is not an object)");
+                return;
+            }
             var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var p in root.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    throw new FormatException($"value of \"{p.Name}\" is not a 32-bit integer");
+                {
+                    SetAside($"is corrupt (the value of \"{LogText.Escape(p.Name, 60)}\" is not a 32-bit integer)");
+                    return;
+                }
                 loaded[p.Name] = v;
             }
             foreach (var (k, v) in loaded) _values[k] = v;
-        }
-        catch (Exception e) when (e is JsonException or FormatException)
-        {
-            SetAside($"is corrupt ({e.Message})");
         }
     }
 
     private void SetAside(string why)
     {
+        string shown = LogText.Escape(_path);
+        if (folderInUse)
+        {
+            // The folder belongs to the copy that holds it; this one only reads, so it leaves the file alone.
+            _log.Warning($"settings file '{shown}' {why}; this copy starts with empty settings in memory");
+            return;
+        }
 #pragma warning disable RS0030 // wall time only names the file set aside, it never reaches the simulation
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
         string aside = _path + ".corrupt-" + stamp;
-        for (int i = 1; File.Exists(aside); i++) aside = _path + ".corrupt-" + stamp + "-" + i;
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = _path + ".corrupt-" + stamp + "-" + i;
         try
         {
-            File.Move(_path!, aside);
-            _log.Warning($"settings file '{_path}' {why}; kept it as '{aside}' and started with empty settings");
+            if (Directory.Exists(_path)) Directory.Move(_path!, aside);
+            else File.Move(_path!, aside);
+            _log.Warning($"settings file '{shown}' {why}; kept it as '{LogText.Escape(aside)}' and started with empty settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file stays where it is; writing over it would lose it, so this run keeps settings in memory.
             _writable = false;
-            _log.Warning($"settings file '{_path}' {why} and cannot be moved aside ({e.Message}); settings stay in memory this run");
+            _log.Warning($"settings file '{shown}' {why} and cannot be moved aside ({LogText.Escape(e.Message)}); settings stay in memory this run");
         }
     }
 
+    // ---------------------------------------------------------------- writing
+
     private void Write()
     {
-        _dirty = false;
         _lastWrite = _clock();
-        if (!_writable || _path is null) return;
+        if (!_writable || _path is null)
+        {
+            _dirty = false;
+            return;
+        }
         string tmp = _path + ".tmp";
         try
         {
@@ -161,12 +272,25 @@ public sealed class SettingsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+            if (_failures > 0)
+            {
+                _log.Warning($"settings saved to '{LogText.Escape(_path)}' again, after {_failures} failed " +
+                             (_failures == 1 ? "attempt" : "attempts"));
+                _failures = 0;
+                _retryAt = double.NegativeInfinity;
+                _reported.Clear();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _writable = false;
-            _log.Warning($"settings cannot be written to '{_path}' ({e.Message}); they are kept in memory for this run");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            _failures++;
+            _retryAt = _lastWrite + Math.Min(MaxRetrySeconds, Math.Pow(2, _failures - 1));
+            string reason = LogText.Reason(e);
+            if (_reported.Add(reason))
+                _log.Warning($"settings cannot be written to '{LogText.Escape(_path)}' ({reason}); they are kept in memory and saving is tried again");
         }
     }
 }

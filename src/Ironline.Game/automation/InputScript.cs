@@ -45,8 +45,36 @@ public sealed class InputScript
 
     private InputScript(List<ScriptEvent> list) { events = list; }
 
-    /// <summary>Reads a script file; a bad line throws <see cref="InputScriptException"/>, a missing file <see cref="IOException"/>.</summary>
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>The largest script file read.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a script file through the guarded reader; false with one line naming the file (and the line) when it
+    /// cannot be read (missing, a folder or other non-regular file, too large, not UTF-8, control characters) or a
+    /// line is bad: "script 'run.txt' is a folder, not a file", "script 'run.txt' line 3: unknown action 'clik' ...".
+    /// </summary>
+    public static bool TryLoad(string path, out InputScript? script, out string error)
+    {
+        script = null;
+        error = "";
+        string shown = Engine.Core.LogText.Escape(path);
+        var status = Engine.Storage.InputFile.ReadText(path, MaxFileBytes, allowControl: false, out string text, out string problem);
+        if (status != Engine.Storage.InputStatus.Ok)
+        {
+            error = $"script '{shown}' {problem}";
+            return false;
+        }
+        try
+        {
+            script = Parse(text);
+            return true;
+        }
+        catch (InputScriptException e)
+        {
+            error = $"script '{shown}' {Engine.Core.LogText.Escape(e.Message, 400)}";
+            return false;
+        }
+    }
 
     /// <summary>Reads a script's text; the first bad line throws <see cref="InputScriptException"/>.</summary>
     public static InputScript Parse(string text)
@@ -135,21 +163,28 @@ public sealed class InputScript
     private static bool TryNumber(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
-    /// <summary>A key by its <see cref="KeyCode"/> name in any case, or Enter, Esc, or a digit.</summary>
+    /// <summary>
+    /// A key by its <see cref="KeyCode"/> name in any case, or Enter, Esc, or a digit. A name is letters and digits
+    /// starting with a letter: numbers ("13", "+13"), lists ("A,B") and anything else the enum parser would read as
+    /// some other key are refused.
+    /// </summary>
     public static bool TryKey(string name, out KeyCode key)
     {
+        key = KeyCode.None;
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return name.Length == 1 && TryDigit(name[0], out key);
+        foreach (char c in name)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
         switch (name.ToLowerInvariant())
         {
             case "enter": key = KeyCode.Return; return true;
             case "esc": key = KeyCode.Escape; return true;
         }
-        if (name.Length == 1 && name[0] is >= '0' and <= '9')
-        {
-            key = KeyCode.Alpha0 + (name[0] - '0');
-            return true;
-        }
-        // Names only: a number such as "12" must not pass as the key with that value.
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && !char.IsDigit(name[0]) &&
-               Enum.IsDefined(key);
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && Enum.IsDefined(key);
+    }
+
+    private static bool TryDigit(char c, out KeyCode key)
+    {
+        key = c is >= '0' and <= '9' ? KeyCode.Alpha0 + (c - '0') : KeyCode.None;
+        return key != KeyCode.None;
     }
 }

@@ -236,9 +236,9 @@ public class TrainEnemyManagerScript : Behaviour
     /// <summary>Counts one flyer out, logging the on-screen count before and after; there is no lower bound.</summary>
     public void EnemySpawnDerementDeath()
     {
-        Log.Error(CountLine(OnScreenEnemyAmount));
+        Log.Debug(CountLine(OnScreenEnemyAmount));
         OnScreenEnemyAmount--;
-        Log.Error(CountLine(OnScreenEnemyAmount));
+        Log.Debug(CountLine(OnScreenEnemyAmount));
     }
 
     // PERF: the lines for the counts a run sees are made once (immutable, so shared by every host); others are built.

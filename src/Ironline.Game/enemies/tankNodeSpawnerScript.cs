@@ -4,14 +4,14 @@ using Ironline.Engine.Physics;
 namespace Ironline.Game.Enemies;
 
 /// <summary>
-/// A trigger hook: logs every contact (error level, "Spawwner collider == " and the other object's name) and, on
+/// A trigger hook: logs every contact (debug level, "Spawwner collider == " and the other object's name) and, on
 /// entering a trigger tagged "enemySpawner", calls that object's <see cref="TankSpawnPointNode.SpawnTank"/>, which
 /// spawns nothing. Not placed in the game's scenes.
 /// </summary>
 public class tankNodeSpawnerScript : Behaviour
 {
     protected override void OnCollisionEnter(Collision collision) =>
-        Log.Error("Spawwner collider == " + collision.gameObject.name);
+        Log.Debug("Spawwner collider == " + collision.gameObject.name);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -18,7 +18,7 @@ namespace Ironline.Game.Environments;
 /// </summary>
 /// <remarks>
 /// The manager blends the same sky material toward its own colour for this environment every tick; what shows is
-/// both blends together. Three error-level lines mark the progress: "Environment Ended 2" (exit begins),
+/// both blends together. Three debug lines mark the progress: "Environment Ended 2" (exit begins),
 /// "Environment Ended 2.0" (end reported), "Environment Ended 2.2" (exit done). If the body never comes within 280 of
 /// the sun the environment stays in stage 3 and never reports its end. Needs at least two particle objects.
 /// </remarks>
@@ -87,10 +87,10 @@ public class Environment2ControllerScript : Behaviour, IEnvironmentController
         parentPreviousPosition = parentObj.transform.position;
     }
 
-    /// <summary>Begins the exit: particles off. Logs "Environment Ended 2" at error level.</summary>
+    /// <summary>Begins the exit: particles off. Logs "Environment Ended 2" at debug level.</summary>
     public void EndEnvironment()
     {
-        Log.Error("Environment Ended 2");
+        Log.Debug("Environment Ended 2");
         EnvironmentEffects.SetEmission(EnvironmentParticles, false);
         EndCheck = true;
     }
@@ -116,7 +116,7 @@ public class Environment2ControllerScript : Behaviour, IEnvironmentController
         Move(parentObj, moveTo, GroupExitFraction);
         if (Vector3.Distance(parentObj.transform.position, moveTo.transform.position) < 100f)
         {
-            Log.Error("Environment Ended 2.2");
+            Log.Debug("Environment Ended 2.2");
             EnvironmentEndMessage();
             EndCheck = false;
         }
@@ -171,7 +171,7 @@ public class Environment2ControllerScript : Behaviour, IEnvironmentController
                 SkyToward(CurrentColor[colorIndex], 0.03f);
                 if (Distance(OverLapingPlanet, OverLapingPlanetMoveToPoint) < 800f)
                 {
-                    Log.Error("Environment Ended 2.0");
+                    Log.Debug("Environment Ended 2.0");
                     EMS!.Environment2EndResponse();
                     EnvState = 8;
                 }

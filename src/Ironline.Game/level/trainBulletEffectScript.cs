@@ -9,5 +9,5 @@ namespace Ironline.Game.Level;
 /// </summary>
 public class trainBulletEffectScript : Behaviour
 {
-    public void BulletHit(float force) => Log.Info("Train Hit == " + force.ToString(CultureInfo.InvariantCulture));
+    public void BulletHit(float force) => Log.Debug("Train Hit == " + force.ToString(CultureInfo.InvariantCulture));
 }

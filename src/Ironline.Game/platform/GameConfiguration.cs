@@ -1,13 +1,15 @@
 using System.Text.Json;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Storage;
 
 namespace Ironline.Game.Platform;
 
 /// <summary>
 /// The game's string settings: web addresses and advert identifiers, read from <c>config.json</c> beside the settings
-/// store. Every key is optional; a missing key keeps its default. A file that is not a JSON object of the documented
-/// shape (or is larger than <see cref="MaxFileBytes"/>) gives one warning and all the defaults; unknown keys are named
+/// store, through the guarded reader (<see cref="InputFile"/>). Every key is optional; a missing key keeps its default.
+/// A file that is not a JSON object of the documented shape (or is larger than <see cref="MaxFileBytes"/>, not a
+/// regular file, not UTF-8, or holds control characters in a value) gives one warning and all the defaults; unknown keys are named
 /// in one warning and otherwise ignored. The file is only read, never written.
 /// <para>Values are plain data: an address is checked where it is used (only http/https addresses are fetched or
 /// opened), so a bad address here cannot do more than fail there.</para>
@@ -49,28 +51,20 @@ public sealed record GameConfiguration
     public static void Use(EngineHost host, GameConfiguration config) => host.Services.Set(config);
 
     /// <summary>
-    /// Reads <see cref="FileName"/> in <paramref name="directory"/>. No folder or no file gives the defaults silently;
-    /// an unreadable or malformed file gives one warning on <paramref name="log"/> and the defaults.
+    /// Reads <see cref="FileName"/> in <paramref name="directory"/> through the guarded reader. No folder or no file
+    /// gives the defaults silently; anything else that is not a small JSON object of the documented shape (unreadable,
+    /// not a regular file, too large, not UTF-8, malformed, wrong types, control characters in a value) gives one
+    /// warning on <paramref name="log"/> and the defaults.
     /// </summary>
     public static GameConfiguration Load(string? directory, Log log)
     {
         if (string.IsNullOrEmpty(directory)) return Defaults;
         string path = Path.Combine(directory, FileName);
-        if (!File.Exists(path)) return Defaults;
-        byte[] bytes;
-        try
+        var status = InputFile.ReadBytes(path, MaxFileBytes, out byte[] bytes, out string problem);
+        if (status == InputStatus.Missing) return Defaults;
+        if (status != InputStatus.Ok)
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                log.Warning($"{FileName} is larger than {MaxFileBytes / 1024} KB; using the default configuration");
-                return Defaults;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{FileName} cannot be read ({e.Message}); using the default configuration");
+            log.Warning($"{FileName} {problem}; using the default configuration");
             return Defaults;
         }
         return Parse(bytes, log);
@@ -84,37 +78,41 @@ public sealed record GameConfiguration
             log.Warning($"{FileName} is larger than {MaxFileBytes / 1024} KB; using the default configuration");
             return Defaults;
         }
-        // Editors on some systems start the file with a byte-order mark; it is not part of the JSON.
-        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (InputFile.ParseJson(utf8, maxDepth: 4, allowComments: true, out var doc, out string problem) != InputStatus.Ok)
+        {
+            log.Warning($"{FileName} {problem}; using the default configuration");
+            return Defaults;
+        }
         try
         {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            var c = Defaults;
-            List<string>? unknown = null;
-            foreach (var p in doc.RootElement.EnumerateObject())
+            using (doc)
             {
-                c = p.Name switch
+                if (doc!.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+                var c = Defaults;
+                List<string>? unknown = null;
+                foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    nameof(remoteConfigUrl) => c with { remoteConfigUrl = Str(p) },
-                    nameof(privacyPageUrl) => c with { privacyPageUrl = Str(p) },
-                    nameof(termsLinks) => c with { termsLinks = StrMap(p) },
-                    nameof(advertApplicationId) => c with { advertApplicationId = Str(p) },
-                    nameof(bannerAdUnitId) => c with { bannerAdUnitId = Str(p) },
-                    nameof(bigBannerAdUnitId) => c with { bigBannerAdUnitId = Str(p) },
-                    nameof(rectangleAdUnitId) => c with { rectangleAdUnitId = Str(p) },
-                    nameof(rewardedAdUnitId) => c with { rewardedAdUnitId = Str(p) },
-                    nameof(extraBigBannerLeftAdUnitId) => c with { extraBigBannerLeftAdUnitId = Str(p) },
-                    nameof(extraBigBannerRightAdUnitId) => c with { extraBigBannerRightAdUnitId = Str(p) },
-                    nameof(testDevices) => c with { testDevices = StrList(p) },
-                    _ => Unknown(c, p.Name, ref unknown),
-                };
+                    c = p.Name switch
+                    {
+                        nameof(remoteConfigUrl) => c with { remoteConfigUrl = Str(p) },
+                        nameof(privacyPageUrl) => c with { privacyPageUrl = Str(p) },
+                        nameof(termsLinks) => c with { termsLinks = StrMap(p) },
+                        nameof(advertApplicationId) => c with { advertApplicationId = Str(p) },
+                        nameof(bannerAdUnitId) => c with { bannerAdUnitId = Str(p) },
+                        nameof(bigBannerAdUnitId) => c with { bigBannerAdUnitId = Str(p) },
+                        nameof(rectangleAdUnitId) => c with { rectangleAdUnitId = Str(p) },
+                        nameof(rewardedAdUnitId) => c with { rewardedAdUnitId = Str(p) },
+                        nameof(extraBigBannerLeftAdUnitId) => c with { extraBigBannerLeftAdUnitId = Str(p) },
+                        nameof(extraBigBannerRightAdUnitId) => c with { extraBigBannerRightAdUnitId = Str(p) },
+                        nameof(testDevices) => c with { testDevices = StrList(p) },
+                        _ => Unknown(c, p.Name, ref unknown),
+                    };
+                }
+                if (unknown is not null) log.Warning($"{FileName}: unknown keys ignored: {LogText.Escape(string.Join(", ", unknown), 300)}");
+                return c;
             }
-            if (unknown is not null) log.Warning($"{FileName}: unknown keys ignored: {string.Join(", ", unknown)}");
-            return c;
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (FormatException e)
         {
             log.Warning($"{FileName} is malformed ({e.Message}); using the default configuration");
             return Defaults;
@@ -128,8 +126,16 @@ public sealed record GameConfiguration
     }
 
     private static string Str(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!.Trim()
+        p.Value.ValueKind == JsonValueKind.String ? Clean(p.Name, p.Value.GetString()!)
             : throw new FormatException($"\"{p.Name}\" must be a string");
+
+    /// <summary>A value trimmed; addresses and identifiers never hold control or bidi characters, so those are refused.</summary>
+    private static string Clean(string name, string value)
+    {
+        foreach (char c in value)
+            if (LogText.IsUnsafe(c)) throw new FormatException($"\"{LogText.Escape(name, 60)}\" holds the character U+{(int)c:X4}");
+        return value.Trim();
+    }
 
     private static Dictionary<string, string> StrMap(JsonProperty p)
     {
@@ -137,8 +143,8 @@ public sealed record GameConfiguration
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var e in p.Value.EnumerateObject())
         {
-            if (e.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"{p.Name}.{e.Name}\" must be a string");
-            map[e.Name] = e.Value.GetString()!.Trim();
+            if (e.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"{p.Name}.{LogText.Escape(e.Name, 60)}\" must be a string");
+            map[Clean(p.Name + "." + e.Name, e.Name)] = Clean(p.Name + "." + e.Name, e.Value.GetString()!);
         }
         return map;
     }
@@ -150,7 +156,7 @@ public sealed record GameConfiguration
         foreach (var e in p.Value.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.String) throw new FormatException($"\"{p.Name}\" must hold only strings");
-            list.Add(e.GetString()!.Trim());
+            list.Add(Clean(p.Name, e.GetString()!));
         }
         return list.ToArray();
     }

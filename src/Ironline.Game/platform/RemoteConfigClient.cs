@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Storage;
 
 namespace Ironline.Game.Platform;
 
@@ -39,6 +41,22 @@ public readonly struct ConfigValue
     }
 
     public ValueSource source { get; }
+
+    /// <summary>The value when it is a real boolean (JSON true or false); strings and numbers do not count.</summary>
+    public bool TryGetBoolean(out bool value)
+    {
+        value = _value is true;
+        return _value is bool;
+    }
+
+    /// <summary>What kind of value this is, in words: "a boolean", "a string", "a number", "missing".</summary>
+    public string kindName => _value switch
+    {
+        null => "missing",
+        bool => "a boolean",
+        string => "a string",
+        _ => "a number",
+    };
 
     public bool BooleanValue => _value switch
     {
@@ -151,7 +169,7 @@ public sealed class RemoteConfigClient : IDisposable
     public string dependencyDetail => Check() switch
     {
         DependencyStatus.Available => "",
-        DependencyStatus.UnavailableInvalid => $"the remote-config address '{address}' is not an http or https address",
+        DependencyStatus.UnavailableInvalid => $"the remote-config address '{LogText.Address(address)}' is not an http or https address",
         _ => "no remote-config address is set",
     };
 
@@ -243,7 +261,7 @@ public sealed class RemoteConfigClient : IDisposable
             Info.LastFetchFailureReason = FetchFailureReason.None;
             Info.failureMessage = "";
             Info.FetchTime = _host.Time.unscaledTimeAsDouble;
-            _host.Log.Info($"Remote config fetched: {values.Count} values from {address}");
+            _host.Log.Info($"Remote config fetched: {values.Count} values from {LogText.Address(address)}");
         }
         else
         {
@@ -251,7 +269,7 @@ public sealed class RemoteConfigClient : IDisposable
             Info.LastFetchFailureReason = r.reason;
             Info.failureMessage = r.message;
             if (r.reason != FetchFailureReason.Cancelled && r.reason != FetchFailureReason.Unavailable)
-                _host.Log.Warning($"Remote config not fetched from {address}: {r.message}");
+                _host.Log.Warning($"Remote config not fetched from {LogText.Address(address)}: {LogText.Escape(r.message, 300)}");
         }
     }
 
@@ -345,15 +363,17 @@ public sealed class RemoteConfigClient : IDisposable
         }
     }
 
-    /// <summary>Reads a JSON object of scalars; anything else is malformed.</summary>
+    /// <summary>Reads a JSON object of scalars through the guarded reader; anything else is malformed.</summary>
     private static FetchResult Parse(ReadOnlySpan<byte> body)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        try
+        if (InputFile.ParseJson(body, maxDepth: 16, allowComments: false, out var doc, out string problem) != InputStatus.Ok)
+            return FetchResult.Fail(FetchFailureReason.Malformed, problem.StartsWith("is not valid JSON", StringComparison.Ordinal)
+                ? "the body is not JSON" + problem["is not valid JSON".Length..]
+                : "the body " + problem);
+        using (doc)
         {
-            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (doc!.RootElement.ValueKind != JsonValueKind.Object)
                 return FetchResult.Fail(FetchFailureReason.Malformed, "the body is not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -366,15 +386,12 @@ public sealed class RemoteConfigClient : IDisposable
                     JsonValueKind.Number => p.Value.GetDouble(),
                     _ => null,
                 };
+                // The key is the server's text: quoted escaped and short, so it cannot forge or garble a log line.
                 if (v is null)
                     return FetchResult.Fail(FetchFailureReason.Malformed,
-                        $"the body is not a JSON object of scalars: \"{p.Name}\" holds {p.Value.ValueKind.ToString().ToLowerInvariant()}");
+                        $"the body is not a JSON object of scalars: \"{LogText.Escape(p.Name, 60)}\" holds {p.Value.ValueKind.ToString().ToLowerInvariant()}");
                 values[p.Name] = v;
             }
-        }
-        catch (JsonException e)
-        {
-            return FetchResult.Fail(FetchFailureReason.Malformed, $"the body is not JSON ({e.Message})");
         }
         return new FetchResult(values, FetchFailureReason.None, "");
     }

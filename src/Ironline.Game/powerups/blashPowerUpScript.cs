@@ -8,7 +8,7 @@ namespace Ironline.Game.Powerups;
 /// instant-death message that flyers, tanks and ground-enemy hit points answer (and the blast sphere's driver, which a
 /// blast missile carrying this trigger sets off at the blast shoot point). A receiver is required, so an object that
 /// cannot answer only earns an engine diagnostic; which layers the trigger meets is scene data. Each entry is also
-/// written to the log at error level with the object's name.
+/// written to the log at debug level with the object's name.
 /// </summary>
 public class blashPowerUpScript : Behaviour
 {
@@ -20,7 +20,7 @@ public class blashPowerUpScript : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var touched = other.gameObject;
-        Log.Error(LineFor(touched.name));
+        Log.Debug(LineFor(touched.name));
         touched.SendMessage("DeathCall");
     }
 

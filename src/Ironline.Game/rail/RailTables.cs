@@ -40,7 +40,7 @@ internal static class RailTables
         if (n == 1) return fArr[0];
         if (n == 0)
         {
-            log.Error(EmptyTableError);
+            log.Debug(EmptyTableError);
             return 0f;
         }
         float x = (n - 1) * t;
@@ -65,7 +65,7 @@ internal static class RailTables
         int n = fArr.Length;
         if (n == 0)
         {
-            log.Error(EmptyTableError);
+            log.Debug(EmptyTableError);
             return 0f;
         }
         if (n == 1) return 1f;

@@ -9,7 +9,7 @@ namespace Ironline.Game.Services;
 /// <summary>
 /// Connects the game to the remote configuration: at start it checks that the client can be used, registers the local
 /// defaults, fetches without caching, activates what came and copies the advert switch "AndroidAds" into the settings
-/// key "ShowRemote" (1 when true, else 0). Nothing retries; after a failure "ShowRemote" keeps its stored value. The
+/// key "ShowRemote" (1 when true, 0 when false; anything but a JSON boolean keeps the stored value). Nothing retries; after a failure "ShowRemote" keeps its stored value. The
 /// escape (back) key quits the game from any scene holding this component.
 /// <para>Every step runs on the main thread: the client's completions come back through the frame loop, and a step
 /// whose component has gone with its scene does nothing.</para>
@@ -50,7 +50,7 @@ public class RemoteConfig_FB_Script : Behaviour
             // One line a run, however many scenes hold this component.
             if (Client.unavailableReported) return;
             Client.unavailableReported = true;
-            Log.Error($"Could not resolve all remote config dependencies: {dependencyStatus} ({(int)dependencyStatus}): {Client.dependencyDetail}");
+            Log.Debug($"Could not resolve all remote config dependencies: {dependencyStatus} ({(int)dependencyStatus}): {Client.dependencyDetail}");
         });
     }
 
@@ -102,10 +102,19 @@ public class RemoteConfig_FB_Script : Behaviour
         }
     }
 
-    /// <summary>Stores "ShowRemote" = 1 when "AndroidAds" reads true, else 0.</summary>
+    /// <summary>
+    /// Stores "ShowRemote" = 1 when the fetched "AndroidAds" is true, 0 when it is false. Only a JSON boolean from the
+    /// server counts: a string, a number or no such key logs one warning and leaves the stored value as it is.
+    /// </summary>
     public void DisplayData()
     {
-        bool ads = Client.GetValue("AndroidAds").BooleanValue;
+        var value = Client.GetValue("AndroidAds");
+        if (value.source != ValueSource.RemoteValue || !value.TryGetBoolean(out bool ads))
+        {
+            string what = value.source == ValueSource.RemoteValue ? value.kindName : "missing";
+            Log.Warning($"Remote config \"AndroidAds\" is {what}, not true or false; \"ShowRemote\" stays {Settings.GetInt("ShowRemote")}");
+            return;
+        }
         Settings.SetInt("ShowRemote", ads ? 1 : 0);
     }
 

@@ -121,7 +121,7 @@ public class cameraObjectDetection : Behaviour
         // One line per drag gesture rather than per held frame, so a long drag does not flood the log.
         if (!_dragLogged)
         {
-            Log.Info("On Mouse Drag");
+            Log.Debug("On Mouse Drag");
             _dragLogged = true;
         }
         var cam = Cameras.main;

@@ -79,4 +79,130 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, host.Settings.GetInt("volume"));
         Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning);
     }
+
+    private string File_ => Path.Combine(_dir, SettingsStore.FileName);
+
+    private static List<string> Warnings(EngineHost host) =>
+        host.Log.Entries.Where(e => e.level == LogLevel.Warning).Select(e => e.text).ToList();
+
+    [Fact]
+    public void Two_copies_on_one_folder_never_lower_the_saved_best_score()
+    {
+        using (var first = Host())
+        {
+            first.Settings.SetInt("totalScore", 100);
+            first.RunFrame(0.1f);
+
+            // The second copy reads what is saved, is told the folder is taken, and saves nothing.
+            using (var second = Host())
+            {
+                Assert.True(second.Settings.folderInUse);
+                Assert.False(second.Settings.isPersistent);
+                Assert.Equal(100, second.Settings.GetInt("totalScore"));
+                string line = Assert.Single(Warnings(second));
+                Assert.Equal($"the settings folder '{_dir}' is in use by another copy of the game; this copy keeps its settings in memory and saves nothing", line);
+
+                first.Settings.SetInt("totalScore", 162);
+                first.Run(15, 0.1f);
+                second.Settings.SetInt("totalScore", 147);
+                second.Settings.SetInt("volume", 1);
+                second.Run(15, 0.1f);
+                Assert.Contains("\"totalScore\": 162", File.ReadAllText(File_));
+            }
+            Assert.Contains("\"totalScore\": 162", File.ReadAllText(File_));
+            Assert.False(first.Settings.folderInUse);
+        }
+        Assert.Contains("\"totalScore\": 162", File.ReadAllText(File_));
+
+        // Once the first copy has gone the folder is free again.
+        using var third = Host();
+        Assert.False(third.Settings.folderInUse);
+        Assert.Equal(162, third.Settings.GetInt("totalScore"));
+        Assert.Equal(0, third.Settings.GetInt("volume"));
+        Assert.Empty(Warnings(third));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_tried_again_reported_once_and_the_later_best_is_kept()
+    {
+        // A folder in the place of the temporary file makes every write fail until it goes, also for root.
+        string tmp = File_ + ".tmp";
+        using (var host = Host())
+        {
+            host.Settings.SetInt("totalScore", 42);
+            host.RunFrame(0.1f);
+            Directory.CreateDirectory(tmp);
+            host.Settings.SetInt("totalScore", 58);
+            host.Run(40, 0.1f);                                        // four seconds: a first try and its retries
+            Assert.True(host.Settings.failedWrites >= 2, $"{host.Settings.failedWrites} tries");
+            Assert.Contains("\"totalScore\": 42", File.ReadAllText(File_));
+            var failed = Assert.Single(Warnings(host));
+            Assert.StartsWith($"settings cannot be written to '{File_}' (", failed);
+
+            Directory.Delete(tmp);
+            host.Run(100, 0.1f);                                       // the next retry works
+            Assert.Contains("\"totalScore\": 58", File.ReadAllText(File_));
+            Assert.Equal(0, host.Settings.failedWrites);
+            Assert.Equal(2, Warnings(host).Count);
+            Assert.StartsWith($"settings saved to '{File_}' again, after ", Warnings(host)[1]);
+
+            // A failure that lasts until exit: the exit's own write is the last try, and it works.
+            Directory.CreateDirectory(tmp);
+            host.Settings.SetInt("totalScore", 61);
+            host.Run(5, 0.1f);
+            Directory.Delete(tmp);
+        }
+        Assert.False(File.Exists(File_ + ".tmp"));
+        using var again = Host();
+        Assert.Equal(61, again.Settings.GetInt("totalScore"));
+    }
+
+    [Fact]
+    public void A_copy_that_is_killed_leaves_no_lock_behind()
+    {
+        Directory.CreateDirectory(_dir);
+        using var game = System.Diagnostics.Process.Start(GameProcess.Game(_dir, "--headless", "--scene", "1"))!;
+        try
+        {
+            // Wait for the game to hold the folder (its first frame is logged after the settings are open).
+            string log = Path.Combine(_dir, "ironline.log");
+            for (int i = 0; i < 600 && !(File.Exists(log) && ReadShared(log).Contains("First frame", StringComparison.Ordinal)); i++) Thread.Sleep(100);
+            using (var meanwhile = Host()) Assert.True(meanwhile.Settings.folderInUse);
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        using var after = Host();
+        Assert.False(after.Settings.folderInUse);
+        Assert.True(after.Settings.isPersistent);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [Fact]
+    public void A_file_size_limit_does_not_stop_the_game_and_leaves_no_temporary_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        // ulimit -f 0: every write past zero bytes fails (the runtime needs its write-xor-execute double mapping off to
+        // start at all under such a limit).
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { WorkingDirectory = _dir };
+        foreach (var a in new[] { "-c", "ulimit -f 0; exec \"$0\" \"$@\"", GameProcess.Dotnet, GameProcess.Dll }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.WithSettingsDir(_dir, ["--headless", "--autoplay", "--seed", "3", "--frames", "600"])) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        var (code, stdout, stderr) = GameProcess.Exec(GameProcess.Confine(psi, _dir));
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        string[] lines = stderr.Trim().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("warning: the log file cannot be written any more (the file would pass the system's file-size limit); logging to stderr only", lines[0]);
+        Assert.StartsWith("warning: settings cannot be written to ", lines[1]);
+        Assert.Equal("", stdout);
+        Assert.False(File.Exists(File_ + ".tmp"));
+    }
 }

@@ -28,21 +28,7 @@ public class WindowTests
         return null;
     }
 
-    /// <summary>Runs a process to its end (killed after <paramref name="seconds"/>) and returns its exit code and output.</summary>
-    internal static (int code, string stdout, string stderr) Exec(ProcessStartInfo psi, int seconds = 120)
-    {
-        psi.RedirectStandardError = true;
-        psi.RedirectStandardOutput = true;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{psi.FileName} did not exit within {seconds} s");
-        }
-        return (p.ExitCode, output.Result, err.Result);
-    }
+    internal static (int code, string stdout, string stderr) Exec(ProcessStartInfo psi, int seconds = 120) => GameProcess.Exec(psi, seconds);
 
     /// <summary>
     /// xvfb-run's arguments for <paramref name="command"/> on a free 1280 × 720 display. The search for a free display
@@ -52,14 +38,27 @@ public class WindowTests
     private static string[] VirtualDisplay(params string[] command) =>
         ["-a", "-n", Random.Shared.Next(100, 2000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", .. command];
 
-    private static (int code, string stderr) RunGame(string workDir, params string[] args)
+    /// <summary>The game in a virtual display, confined to <paramref name="workDir"/> (see <see cref="GameProcess"/>).</summary>
+    internal static (int code, string stdout, string stderr) RunGame(string workDir, params string[] args)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
         var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = workDir };
-        foreach (var a in VirtualDisplay("dotnet", exe)) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var (code, stdout, stderr) = Exec(psi);
-        return (code, stderr + stdout);
+        foreach (var a in VirtualDisplay(GameProcess.Dotnet, GameProcess.Dll)) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.WithSettingsDir(workDir, args)) psi.ArgumentList.Add(a);
+        return Exec(GameProcess.Confine(psi, workDir));
+    }
+
+    /// <summary>
+    /// A shell script in a virtual display, confined to <paramref name="dir"/>; it starts the game as
+    /// <c>"$GAME_DOTNET" "$GAME_DLL"</c> and finds the folder in <c>$GAME_DIR</c>.
+    /// </summary>
+    private static (int code, string stdout, string stderr) RunShell(string dir, string script)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+        foreach (var a in VirtualDisplay("bash", "-c", script)) psi.ArgumentList.Add(a);
+        psi.Environment["GAME_DOTNET"] = GameProcess.Dotnet;
+        psi.Environment["GAME_DLL"] = GameProcess.Dll;
+        psi.Environment["GAME_DIR"] = dir;
+        return Exec(GameProcess.Confine(psi, dir));
     }
 
     private static bool Near(float v, float target, float tolerance) => MathF.Abs(v - target) <= tolerance;
@@ -71,7 +70,8 @@ public class WindowTests
         try
         {
             string shot = Path.Combine(dir, "shot.png");
-            var (code, log) = RunGame(dir, "--test-scene", "--frames", "30", "--screenshot", shot, "--settings-dir", dir);
+            var (code, stdout, stderr) = RunGame(dir, "--test-scene", "--frames", "30", "--screenshot", shot);
+            string log = stderr + stdout;
             Assert.True(code == 0, $"exit code {code}: {log}");
             // Opening the sound device (or failing to, without a sound card) keeps the libraries' chatter off the terminal.
             Assert.DoesNotContain("ALSA lib", log);
@@ -180,7 +180,7 @@ public class WindowTests
         # resized by the last toggle) cannot swallow a tap; the taps themselves stay press-and-release at once.
         for i in 1 2 3; do
           xdotool keydown --delay 0 F11 keyup --delay 0 F11
-          for t in $(seq 100); do [ "$(grep -c 'Full screen' "$GAME_DIR/ironline/ironline.log")" -ge $i ] && break; sleep 0.1; done
+          for t in $(seq 100); do [ "$(grep -c 'Full screen' "$GAME_DIR/ironline.log")" -ge $i ] && break; sleep 0.1; done
         done
         kill $game; wait $game
         exit 0
@@ -192,17 +192,43 @@ public class WindowTests
         string dir = Directory.CreateTempSubdirectory("ironline-keys-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
-            foreach (var a in VirtualDisplay("bash", "-c", TapF11ThreeTimes)) psi.ArgumentList.Add(a);
-            psi.Environment["GAME_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-            psi.Environment["GAME_DLL"] = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
-            psi.Environment["GAME_DIR"] = dir;
-            psi.Environment["XDG_DATA_HOME"] = dir;
-            var (code, stdout, stderr) = Exec(psi);
+            var (code, stdout, stderr) = RunShell(dir, TapF11ThreeTimes);
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
-            string[] log = File.ReadAllLines(Path.Combine(dir, "ironline", "ironline.log"));
+            string[] log = File.ReadAllLines(Path.Combine(dir, "ironline.log"));
             var toggles = log.Where(l => l.Contains("Full screen", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Full", StringComparison.Ordinal))..]);
             Assert.Equal(new[] { "Full screen on", "Full screen off", "Full screen on" }, toggles);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private const string PressF12 = """
+        "$GAME_DOTNET" "$GAME_DLL" --scene 1 --settings-dir "$GAME_DIR" >/dev/null 2>&1 &
+        game=$!
+        timeout 60 xdotool search --sync --name '^Ironline$' >/dev/null
+        sleep 1
+        xdotool keydown F12; sleep 0.08; xdotool keyup F12
+        for t in $(seq 100); do grep -q 'Screenshot saved' "$GAME_DIR/ironline.log" && break; sleep 0.1; done
+        sleep 0.5
+        kill $game; wait $game
+        exit 0
+        """;
+
+    [WindowFact(typesKeys: true)]
+    public void The_screenshot_key_makes_one_picture_and_the_window_librarys_own_capture_none()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-f12-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunShell(dir, PressF12);
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+            // The home has no pictures folder, so the game's picture is in the data folder (here the settings folder).
+            var pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);
+            string shot = Assert.Single(pictures);
+            Assert.StartsWith("ironline-", Path.GetFileName(shot));
+            Assert.Empty(Directory.GetFiles(dir, "screenrec*", SearchOption.AllDirectories));
         }
         finally
         {
@@ -218,22 +244,55 @@ public class WindowTests
         {
             string script = Path.Combine(dir, "run.txt"), shot = Path.Combine(dir, "scripted.png"), state = Path.Combine(dir, "state.json");
             File.WriteAllText(script, $"0.3 key F12   # into the data folder: this home has no pictures folder\n0.5 screenshot {shot}\n0.6 quit\n");
-            string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
-            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
-            foreach (var a in VirtualDisplay("dotnet", exe, "--scene", "2", "--settings-dir", dir, "--script", script, "--dump-state", state))
-                psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = dir;
-            psi.Environment["XDG_DATA_HOME"] = dir;
-            psi.Environment.Remove("XDG_PICTURES_DIR");
-            var (code, stdout, stderr) = Exec(psi);
+            var (code, stdout, stderr) = RunGame(dir, "--scene", "2", "--script", script, "--dump-state", state);
             Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
 
             Assert.Equal((1280, 720), (Png.Read(shot).width, Png.Read(shot).height));
-            string keyed = Assert.Single(Directory.GetFiles(Path.Combine(dir, "ironline"), "ironline-*.png"));
-            Assert.Contains($"Screenshot saved to '{keyed}'", File.ReadAllText(Path.Combine(dir, "ironline", "ironline.log")));
+            // One picture for the key: the game's own, in the data folder (here the settings folder); none elsewhere.
+            string keyed = Assert.Single(Directory.GetFiles(dir, "ironline-*.png"));
+            Assert.Empty(Directory.GetFiles(dir, "screenshot*.png", SearchOption.AllDirectories));
+            Assert.Contains($"Screenshot saved to '{keyed}'", File.ReadAllText(Path.Combine(dir, "ironline.log")));
             using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(state));
             Assert.Equal(2, json.RootElement.GetProperty("scene").GetInt32());
             Assert.True(json.RootElement.GetProperty("unscaledTime").GetDouble() >= 0.6);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void The_privacy_button_runs_the_systems_opener_never_one_in_the_current_folder()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-opener-").FullName;
+        try
+        {
+            // A planted opener in the folder the game starts from, "." first on the PATH; the system's own later.
+            string system = Directory.CreateDirectory(Path.Combine(dir, "system-bin")).FullName;
+            string planted = Path.Combine(dir, "planted-ran"), opened = Path.Combine(dir, "opened");
+            void Opener(string folder, string body)
+            {
+                string file = Path.Combine(folder, "xdg-open");
+                File.WriteAllText(file, "#!/bin/sh\n" + body + "\n");
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            Opener(dir, $"touch '{planted}'");
+            Opener(system, $"printf '%s' \"$1\" > '{opened}'");
+            string script = Path.Combine(dir, "run.txt");
+            // PRIVACY, the fourth button of the menu's top-right column (at 1280 x 720).
+            File.WriteAllText(script, "1.5 click 1160 245\n3.0 quit\n");
+
+            var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = dir };
+            foreach (var a in VirtualDisplay(GameProcess.Dotnet, GameProcess.Dll)) psi.ArgumentList.Add(a);
+            foreach (var a in GameProcess.WithSettingsDir(dir, ["--scene", "1", "--script", script])) psi.ArgumentList.Add(a);
+            psi.Environment["PATH"] = string.Join(Path.PathSeparator, ".", "", system, Environment.GetEnvironmentVariable("PATH"));
+            var (code, stdout, stderr) = Exec(GameProcess.Confine(psi, dir));
+            Assert.True(code == 0, $"exit code {code}: {stderr}{stdout}");
+
+            for (int i = 0; i < 50 && !File.Exists(opened); i++) Thread.Sleep(100);   // the opener runs on its own
+            Assert.Equal("https://ironline.example/privacy", File.ReadAllText(opened));
+            Assert.False(File.Exists(planted), "the opener in the current folder ran");
         }
         finally
         {
@@ -255,15 +314,13 @@ public class WindowTests
     public void Without_a_usable_display_the_game_exits_1_with_one_line_and_no_stack_trace(bool displaySetButDead)
     {
         if (!OperatingSystem.IsLinux()) return; // the display check reads the X11 and Wayland variables
-        string exe = Path.Combine(AppContext.BaseDirectory, "Ironline.dll");
-        var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(exe);
-        psi.ArgumentList.Add("--frames");
-        psi.ArgumentList.Add("5");
+        string dir = Directory.CreateTempSubdirectory("ironline-nodisplay-").FullName;
+        var psi = GameProcess.Game(dir, "--frames", "5");
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (displaySetButDead) psi.Environment["DISPLAY"] = DeadDisplay();
         var (code, stdout, stderr) = Exec(psi, 60);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
         Assert.Equal(1, code);
         Assert.Equal("", stdout);
         string[] lines = stderr.Trim().Split('\n');

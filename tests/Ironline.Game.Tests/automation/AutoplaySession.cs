@@ -18,19 +18,13 @@ internal sealed class AutoplaySession : IDisposable
     /// <summary>Error-level lines outside <see cref="Expected"/>, as they came (the first 20).</summary>
     public readonly List<string> unexpected = new();
 
-    // The eclipse reports its progress at error level.
-    private static readonly string[] EclipseProgress = { "Environment Ended 2", "Environment Ended 2.0", "Environment Ended 2.2" };
-
+    // The game's own diagnostics ("Enemy == ", "Missile Hit ", "Blast DeathCall == ", the eclipse's progress, the
+    // start scene's remote-config line) are debug lines; what normal play still writes at error level is the engine's
+    // report of a required "BulletHit" on a body without a receiver (a shot striking a flyer, which takes no hits).
     private static readonly string[] ExpectedPrefixes =
     {
-        "Enemy == ",                // a flyer counted out
-        "Missile Hit ",             // a guided missile's detonation, the train's and the salvo's alike
-        "Blast DeathCall == ",      // what the blast's sphere touched
-        // A required "BulletHit" on a body without a receiver (a shot striking a flyer, which takes no hits).
         "SendMessage BulletHit has no receiver!",
         "BroadcastMessage BulletHit has no receiver!",
-        // Tests have no remote-config address; the start scene says so once per launch.
-        "Could not resolve all remote config dependencies: ",
     };
 
     public AutoplaySession(int seed)
@@ -47,7 +41,7 @@ internal sealed class AutoplaySession : IDisposable
     {
         foreach (var p in ExpectedPrefixes)
             if (line.StartsWith(p, StringComparison.Ordinal)) return true;
-        return Array.IndexOf(EclipseProgress, line) >= 0;
+        return false;
     }
 
     private void Watch(LogEntry e)

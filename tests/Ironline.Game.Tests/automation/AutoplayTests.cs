@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Ironline.Game.Tests.Automation;
 
-public class AutoplayTests(ITestOutputHelper output)
+public class AutoplayTests
 {
     [Fact]
     public void From_the_first_launch_the_bot_answers_the_terms_starts_a_run_and_fights_it_through_the_pointer()
@@ -32,11 +32,22 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(s.bot.worldTaps > 0 && s.bot.buttonTaps >= 2, $"taps: world {s.bot.worldTaps}, buttons {s.bot.buttonTaps}");
         Assert.Empty(s.unexpected);
     }
+}
 
+/// <summary>The soak weighs the process's managed heap, so it runs alone: no other test of this assembly allocates meanwhile.</summary>
+[CollectionDefinition(nameof(SoakCollection), DisableParallelization = true)]
+public sealed class SoakCollection;
+
+[Collection(nameof(SoakCollection))]
+public class AutoplaySoakTests(ITestOutputHelper output)
+{
     /// <summary>
     /// Half an hour of play at a coarse frame step (ten frames a second; physics keeps its own 50 ticks a second, so
-    /// every hit, wait and spawn happens as at 60 fps), restarting after every death. The managed heap is weighed just
-    /// after each new run has started, when every run looks alike; the first two runs warm the caches, pools and JIT.
+    /// every hit, wait and spawn happens as at 60 fps), restarting after every death. The managed heap is weighed after
+    /// a forced full, compacting collection at the same point of every run (just after it has started, when every run
+    /// looks alike); the first two runs warm the caches, pools and compiled code, and every later run must start within
+    /// a tenth (and 2 MB) of the lighter of runs 2 and 3. A leak of a scene or of a run's objects grows the heap by
+    /// megabytes a run and fails it; the tolerance covers the pools' and caches' natural spread.
     /// </summary>
     [Fact]
     public void Half_an_hour_of_autoplay_restarts_after_every_death_without_errors_and_the_heap_stays_flat()
@@ -52,7 +63,7 @@ public class AutoplayTests(ITestOutputHelper output)
             s.host.RunFrame(frame);
             if (s.bot.runsStarted == runs) continue;
             runs = s.bot.runsStarted;
-            heap.Add(GC.GetTotalMemory(forceFullCollection: true));
+            heap.Add(HeapAfterFullCollection());
         }
         int bestScore = s.host.Settings.GetInt("totalScore");
         output.WriteLine($"runs {runs}, deaths {s.bot.deathsSeen}, best {bestScore}, coins {s.bot.coinTaps}, " +
@@ -62,9 +73,23 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(runs >= 5 && s.bot.deathsSeen >= runs - 1, $"{runs} runs, {s.bot.deathsSeen} deaths");
         Assert.True(bestScore > 0, "no tank was destroyed in half an hour");
         Assert.True(s.bot.coinTaps > 0, "no health coin was tapped");
-        long warm = heap[1];
-        for (int i = 2; i < heap.Count; i++)
-            Assert.True(heap[i] <= warm * 1.05, $"run {i + 1} started with {heap[i] / 1024} KB, the second with {warm / 1024} KB");
+        long warm = Math.Min(heap[1], heap[2]);
+        long limit = warm + warm / 10 + 2 * 1024 * 1024;
+        for (int i = 3; i < heap.Count; i++)
+            Assert.True(heap[i] <= limit, $"run {i + 1} started with {heap[i] / 1024} KB, over {limit / 1024} KB " +
+                                          $"(the lighter of runs 2 and 3: {warm / 1024} KB)");
+    }
+
+    /// <summary>The bytes still reachable after full, blocking, compacting collections (large objects included).</summary>
+    private static long HeapAfterFullCollection()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 }
 

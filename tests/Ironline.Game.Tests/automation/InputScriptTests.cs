@@ -51,6 +51,11 @@ public class InputScriptTests
     [InlineData("2 quit\n1 quit", 2, "time 1 is earlier than the line before (2 s)")]
     [InlineData("1 key Retrun", 1, "unknown key 'Retrun'")]
     [InlineData("1 key 12", 1, "unknown key '12'")]
+    [InlineData("1 key +13", 1, "unknown key '+13'")]
+    [InlineData("1 key +2", 1, "unknown key '+2'")]
+    [InlineData("1 key A,B", 1, "unknown key 'A,B'")]
+    [InlineData("1 key Return,Escape", 1, "unknown key 'Return,Escape'")]
+    [InlineData("1 keydown -1", 1, "unknown key '-1'")]
     [InlineData("1 key", 1, "'key' needs one key name")]
     [InlineData("1", 1, "no action after the time")]
     [InlineData("1 quit now", 1, "'quit' takes nothing after it")]
@@ -62,5 +67,23 @@ public class InputScriptTests
         Assert.Equal(line, e.line);
         Assert.Contains(reason, e.reason);
         Assert.StartsWith($"line {line}: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Return", KeyCode.Return)]
+    [InlineData("enter", KeyCode.Return)]
+    [InlineData("ESC", KeyCode.Escape)]
+    [InlineData("Space", KeyCode.Space)]
+    [InlineData("tab", KeyCode.Tab)]
+    [InlineData("q", KeyCode.Q)]
+    [InlineData("7", KeyCode.Alpha7)]
+    [InlineData("Alpha0", KeyCode.Alpha0)]
+    [InlineData("f12", KeyCode.F12)]
+    [InlineData("LeftArrow", KeyCode.LeftArrow)]
+    [InlineData("KeypadEnter", KeyCode.KeypadEnter)]
+    public void The_key_names_of_the_readme_are_read(string name, KeyCode key)
+    {
+        Assert.True(InputScript.TryKey(name, out var k));
+        Assert.Equal(key, k);
     }
 }

@@ -8,19 +8,8 @@ public class ScriptedRunTests
 {
     private static (int code, string stderr) Game(string dir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ironline.dll"));
-        foreach (var a in new[] { "--headless", "--settings-dir", dir }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-        return (p.ExitCode, err.Result);
+        var (code, _, stderr) = GameProcess.Exec(GameProcess.Game(dir, ["--headless", .. args]), 60);
+        return (code, stderr);
     }
 
     [Fact]

@@ -216,10 +216,10 @@ public class WaveManagerTests
     {
         using var rig = EnemyRig.Load();
         rig.Start();
-        int before = rig.host.Errors().Count;
+        int before = rig.host.DebugLines().Count;
         rig.waves.EnemySpawnDerementDeath();
         rig.waves.EnemySpawnDerementDeath();
         Assert.Equal(-2, rig.waves.onScreen);
-        Assert.Equal(new[] { "Enemy == 0", "Enemy == -1", "Enemy == -1", "Enemy == -2" }, rig.host.Errors().GetRange(before, 4));
+        Assert.Equal(new[] { "Enemy == 0", "Enemy == -1", "Enemy == -1", "Enemy == -2" }, rig.host.DebugLines().GetRange(before, 4));
     }
 }

@@ -131,7 +131,8 @@ public class EclipseTests
         Assert.True(rig.ems.ending, "the end was reported to the manager");
         Assert.False(rig.env.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, rig.parent.transform.position);
-        Assert.Equal(new[] { "Environment Ended 2", "Environment Ended 2.0", "Environment Ended 2.2" }, rig.host.Errors());
+        Assert.Equal(new[] { "Environment Ended 2", "Environment Ended 2.0", "Environment Ended 2.2" }, rig.host.DebugLines());
+        Assert.Empty(rig.host.Errors());
         // The eclipse colour and the return colour come from the same draw.
         Assert.Equal(picked, Nearest(skyAtStage5, Eclipse));
         Assert.Equal(picked, Nearest(rig.sky.color, After));

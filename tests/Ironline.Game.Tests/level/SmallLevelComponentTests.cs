@@ -34,7 +34,7 @@ public class SmallLevelComponentTests
 
         go.SendMessage("BulletHit", 12.5f);
 
-        Assert.Contains(host.Log.Entries, e => e.level == LogLevel.Info && e.text == "Train Hit == 12.5");
+        Assert.Contains(host.Log.Entries, e => e.level == LogLevel.Debug && e.text == "Train Hit == 12.5");
     }
 
     [Fact]

@@ -40,4 +40,38 @@ public class CommandLineTests
         Assert.Equal(error, why);
         if (error is null) Assert.Equal(("run.txt", "out/state.json", true), (cl!.script, cl.dumpState, cl.msaa));
     }
+
+    [Theory]
+    [InlineData("--seed", "7", null)]
+    [InlineData("--seed", "-2147483648", null)]
+    [InlineData("--seed", "99999999999", "--seed must be between -2147483648 and 2147483647")]
+    [InlineData("--seed", "2147483648", "--seed must be between -2147483648 and 2147483647")]
+    [InlineData("--seed", "seven", "--seed needs a whole number")]
+    [InlineData("--seed", "+-3", "--seed needs a whole number")]
+    [InlineData("--frames", "0", "--frames must be between 1 and 2147483647")]
+    [InlineData("--frames", "1e3", "--frames needs a whole number of at least 1")]
+    public void Numbers_out_of_range_say_the_range(string option, string value, string? error)
+    {
+        CommandLine.Parse([option, value], out string? why);
+        Assert.Equal(error, why);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_missing_folder_or_onto_a_folder_is_refused_before_the_game_starts()
+    {
+        string dir = Directory.CreateTempSubdirectory("ironline-cl-").FullName;
+        try
+        {
+            string? Check(string file) => CommandLine.Parse(["--frames", "5", "--screenshot", file], out _)!.CheckFiles(out string? why) ? null : why;
+            Assert.Null(Check(Path.Combine(dir, "shot.png")));
+            Assert.Empty(Directory.GetFiles(dir));   // the probe file is gone again
+            string missing = Path.Combine(dir, "nowhere");
+            Assert.Equal($"--screenshot: the folder '{missing}' does not exist", Check(Path.Combine(missing, "shot.png")));
+            Assert.False(Directory.Exists(missing));
+            Assert.Equal($"--screenshot '{dir}' is a folder; give a file name such as shot.png", Check(dir));
+            // A place no one may write, not even root.
+            if (OperatingSystem.IsLinux()) Assert.StartsWith("--screenshot: the folder '/proc' cannot be written (", Check("/proc/shot.png"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

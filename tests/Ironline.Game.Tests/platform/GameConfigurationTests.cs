@@ -42,13 +42,13 @@ public class GameConfigurationTests
     }
 
     [Theory]
-    [InlineData("{ \"remoteConfigUrl\": ", "malformed")]
+    [InlineData("{ \"remoteConfigUrl\": ", "is not valid JSON")]
     [InlineData("[\"https://config.example\"]", "not an object")]
     [InlineData("{ \"remoteConfigUrl\": 42 }", "\"remoteConfigUrl\" must be a string")]
     [InlineData("{ \"termsLinks\": [\"https://rules.example\"] }", "\"termsLinks\" must be an object")]
     [InlineData("{ \"termsLinks\": { \"terms\": 1 } }", "\"termsLinks.terms\" must be a string")]
     [InlineData("{ \"testDevices\": [\"a\", null] }", "\"testDevices\" must hold only strings")]
-    [InlineData("", "malformed")]
+    [InlineData("", "is empty")]
     public void A_malformed_file_gives_one_warning_and_every_default(string text, string said)
     {
         var (c, warnings) = Read(text);

@@ -157,7 +157,8 @@ public class HitContractTests
         Assert.Equal((600f, "Rocket"), (Assert.Single(tank.hits).amount, tank.hits[0].name));
         Assert.Single(turret.hits);
         Assert.Equal(tank.hits[0], turret.hits[0]); // the same record for the whole hierarchy
-        Assert.Equal(new[] { "Missile Hit Tank" }, host.Errors());
+        Assert.Equal(new[] { "Missile Hit Tank" }, host.DebugLines());
+        Assert.Empty(host.Errors());
         Assert.Equal(0, KitRig.Kit(host).liveShots);
     }
 }

@@ -224,18 +224,26 @@ public class JoystickAndLinkTests
 public class ApplicationTests
 {
     [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("http://example.org", true)]
-    [InlineData("  https://example.org/terms  ", true)]
-    [InlineData("ftp://example.org", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("example.org/privacy", false)]
-    [InlineData("https://", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    public void Only_absolute_http_and_https_addresses_are_opened(string? url, bool opens)
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("  https://example.org/terms  ", "https://example.org/terms")]
+    [InlineData("HTTPS://Example.ORG/a b", "https://example.org/a%20b")]
+    [InlineData("ftp://example.org", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("example.org/privacy", null)]
+    [InlineData("https://", null)]
+    [InlineData("https://example.org/\\nerror: forged", null)]
+    [InlineData("https://example.org/a\\rb", null)]
+    [InlineData("https://example.org/\\tx", null)]
+    [InlineData("https://example.org/\\u0000.evil", null)]
+    [InlineData("https://example.org/\\u202Efdp.exe", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Only_absolute_http_and_https_addresses_are_opened_and_the_opener_gets_them_normalised(string? url, string? normalised)
     {
+        url = url is null ? null : System.Text.RegularExpressions.Regex.Unescape(url);
+        bool opens = normalised is not null;
         using var host = TestHost.Create();
         var started = new List<ProcessStartInfo>();
         Application.SetLauncher(host, psi => { started.Add(psi); return true; });
@@ -247,10 +255,48 @@ public class ApplicationTests
         {
             var psi = started[0];
             Assert.False(psi.UseShellExecute);
-            Assert.Equal(url!.Trim(), Assert.Single(psi.ArgumentList));
+            Assert.Equal(normalised, Assert.Single(psi.ArgumentList));
             Assert.Equal("", psi.Arguments);
         }
-        else Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning);
+        else
+        {
+            var line = Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning).text;
+            Assert.DoesNotContain(line, c => LogText.IsUnsafe(c));
+        }
+    }
+
+    [Fact]
+    public void The_opener_is_found_by_an_absolute_path_never_in_the_current_folder_and_gets_the_normalised_address()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string root = Directory.CreateTempSubdirectory("ironline-opener-").FullName;
+        try
+        {
+            string evil = Directory.CreateDirectory(Path.Combine(root, "here")).FullName;
+            string system = Directory.CreateDirectory(Path.Combine(root, "usr-bin")).FullName;
+            foreach (var dir in new[] { evil, system })
+            {
+                string opener = Path.Combine(dir, "xdg-open");
+                File.WriteAllText(opener, "#!/bin/sh\n");
+                File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            // The current folder ("" and "." in a PATH) and relative entries come first, as an attacker would put them.
+            string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), evil);
+            string path = string.Join(Path.PathSeparator, "", ".", relative, "./" + relative, system);
+
+            var psi = Application.OpenerFor(Application.TryWebAddress(" HTTPS://Example.org/privacy page ", out var address, out _) ? address : "", path)!;
+            Assert.Equal(Path.Combine(system, "xdg-open"), psi.FileName);
+            Assert.True(Path.IsPathFullyQualified(psi.FileName));
+            Assert.Equal("https://example.org/privacy%20page", Assert.Single(psi.ArgumentList));
+            Assert.False(psi.UseShellExecute);
+
+            // With only relative entries there is no opener at all, rather than one from the current folder.
+            Assert.Null(Application.FindOpener(string.Join(Path.PathSeparator, "", ".", relative)));
+            // A folder of that name, or a file without the execute bit, is not an opener.
+            File.SetUnixFileMode(Path.Combine(system, "xdg-open"), UnixFileMode.UserRead);
+            Assert.Null(Application.FindOpener(system));
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     [Fact]
@@ -271,7 +317,7 @@ public class ApplicationTests
         const string url = "https://example.org/a b\"; rm -rf ~ #";
         Application.OpenURL(host, url);
         Assert.NotNull(psi);
-        Assert.Equal(url, Assert.Single(psi!.ArgumentList));
+        Assert.Equal("https://example.org/a%20b%22;%20rm%20-rf%20~%20#", Assert.Single(psi!.ArgumentList));
     }
 
     [Fact]

@@ -225,7 +225,8 @@ public class ShotTests
         Assert.True(t < 8f, "the missile never arrived");
         Assert.True(gap < 6f, "it blew up at the tank, not " + gap + " m away");
         Assert.Equal(600f, Assert.Single(tank.hits).amount);
-        Assert.Equal(new[] { "Missile Hit Tank" }, host.Errors());
+        Assert.Equal(new[] { "Missile Hit Tank" }, host.DebugLines());
+        Assert.Empty(host.Errors());
     }
 
     [Fact]

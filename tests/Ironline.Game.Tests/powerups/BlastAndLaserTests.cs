@@ -110,9 +110,8 @@ public class BlastAndLaserTests
         trigger.transform.position = new Vector3(0f, 0f, 20f);
         rig.host.Run(3);
         Assert.Equal(1, enemy.deathCalls);
-        var errors = rig.host.Errors();
-        Assert.Contains(errors, l => l.Contains("Tank"));
+        Assert.Contains(rig.host.DebugLines(), l => l.Contains("Tank"));
         // A body that cannot answer only earns the engine's diagnostic.
-        Assert.Contains(errors, l => l.Contains("DeathCall") && l.Contains("no receiver") && l.Contains("Rock"));
+        Assert.Contains(rig.host.Errors(), l => l.Contains("DeathCall") && l.Contains("no receiver") && l.Contains("Rock"));
     }
 }

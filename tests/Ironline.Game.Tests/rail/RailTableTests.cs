@@ -163,7 +163,8 @@ public class RailTableTests
         Assert.Equal(0f, RailTables.Sample([], 0.5f, host.Log));
         Assert.Equal(0f, RailTables.SampleFromLenght([], 3f, host.Log));
         Assert.Equal(new[] { "Unable to samle array - it has no elements", "Unable to samle array - it has no elements" },
-            host.Errors());
+            host.DebugLines());
+        Assert.Empty(host.Errors());
 
         // Filling an empty table is a no-op rather than an index fault.
         RailTables.LengthTable([], Straight(host));

@@ -259,7 +259,7 @@ public class PowerUpSceneTests
         foreach (var t in tanks) nearest[t] = float.MaxValue;
         foreach (var f in flyers) nearest[f] = float.MaxValue;
         score = b.spawner.scoreNum;
-        int coins = b.Coins(), errorsBefore = host.Errors().Count;
+        int coins = b.Coins(), errorsBefore = host.DebugLines().Count;
         b.Key(KeyCode.Alpha4);
         b.Until(() => b.blast.running, 5f, "the blast going off");
         for (int frames = 0; b.blast.running; frames++)
@@ -292,10 +292,10 @@ public class PowerUpSceneTests
         int flyersDied = flyers.Count(f => f == null || f.moveState == 101);
         Assert.True(flyersDied >= flyersIn.Count);
         // Each dying flyer counts itself out of the screen once (two lines each; a flyer leaving at its route's end does too).
-        int countedOut = host.Errors().Skip(errorsBefore).Count(l => l.StartsWith("Enemy == ", StringComparison.Ordinal)) / 2;
+        int countedOut = host.DebugLines().Skip(errorsBefore).Count(l => l.StartsWith("Enemy == ", StringComparison.Ordinal)) / 2;
         Assert.True(countedOut >= flyersDied, $"{countedOut} flyers counted out, {flyersDied} died");
         // The kill trigger's lines name the shoot point and the enemies it touched (wrecks too), nothing else.
-        var lines = host.Errors().Skip(errorsBefore).Where(l => l.StartsWith("Blast DeathCall == ", StringComparison.Ordinal)).ToList();
+        var lines = host.DebugLines().Skip(errorsBefore).Where(l => l.StartsWith("Blast DeathCall == ", StringComparison.Ordinal)).ToList();
         Assert.Single(lines, "Blast DeathCall == BlastShootPoint");
         Assert.All(lines, l => Assert.True(l.EndsWith("BlastShootPoint") || l.EndsWith("Tank(Clone)") || flyerNames.Contains(l[19..]), l));
         Assert.True(lines.Count >= 1 + inside.Count, $"{lines.Count} kill trigger lines");
@@ -385,7 +385,7 @@ public class PowerUpSceneTests
         debris.AddComponent<BoxCollider>();
         debris.AddComponent<Rigidbody>(r => r.isKinematic = true);
         var blast = host.Scenes.FindObjectOfType<blasPowerUpScriptMain>()!;
-        int errorsBefore = host.Errors().Count;
+        int errorsBefore = host.DebugLines().Where(Kill).Count();
         Press(host, KeyCode.Alpha4);
         Press(host, KeyCode.Alpha4); // cooling: nothing more
         while (!blast.running && host.Time.time < 100f) host.RunFrame(TestHost.Frame);
@@ -398,10 +398,11 @@ public class PowerUpSceneTests
 
         // What was logged on the way: the missiles' hits and the kill trigger's lines, nothing else (no DeathCall sent
         // to the train, the debris or the scenery).
-        var errors = host.Errors();
-        Assert.All(errors, l => Assert.True(l.StartsWith("Missile Hit ") || l.StartsWith("Blast DeathCall == "), l));
+        Assert.Empty(host.Errors());
+        var lines = host.DebugLines().Where(Kill).ToList();
         // One line per kill, and the blast missile's own two at the shoot point.
-        Assert.Equal(inside.Length + 2, errors.Count - errorsBefore);
+        Assert.Equal(inside.Length + 2, lines.Count - errorsBefore);
+        static bool Kill(string l) => l.StartsWith("Missile Hit ", StringComparison.Ordinal) || l.StartsWith("Blast DeathCall == ", StringComparison.Ordinal);
         Assert.Single(host.Scenes.FindObjectsOfType<powerUpsManagerScript>());
     }
 

@@ -10,20 +10,22 @@ using Ironline.Game.Services;
 
 namespace Ironline.Game.Tests.Services;
 
-/// <summary>A real HTTP server on 127.0.0.1 at a free port; each request is answered by the handler.</summary>
+/// <summary>
+/// A small real HTTP server on 127.0.0.1, on a port the system picks when it binds (port 0), so two test runs can never
+/// race for the same port. Each connection gets one answer, then is closed. Disposing stops it and never throws.
+/// </summary>
 internal sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly Func<HttpListenerContext, Task> _handler;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<NetworkStream, Task> _answer;
     private readonly CancellationTokenSource _stop = new();
     public int requests;
 
-    public LocalHttpServer(Func<HttpListenerContext, Task> handler)
+    private LocalHttpServer(Func<NetworkStream, Task> answer)
     {
-        _handler = handler;
-        port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _answer = answer;
         _listener.Start();
+        port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(Accept);
     }
 
@@ -32,49 +34,79 @@ internal sealed class LocalHttpServer : IDisposable
 
     /// <summary>Answers every request with <paramref name="body"/> (after <paramref name="delay"/>).</summary>
     public static LocalHttpServer Answering(string body, int status = 200, TimeSpan delay = default, bool chunked = false) =>
-        new(async ctx =>
+        Answering(Encoding.UTF8.GetBytes(body), status, delay, chunked);
+
+    /// <summary>Answers every request with the bytes of <paramref name="bytes"/>, which need not be text.</summary>
+    public static LocalHttpServer Answering(byte[] bytes, int status = 200, TimeSpan delay = default, bool chunked = false) =>
+        new(async stream =>
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay);
-            var bytes = Encoding.UTF8.GetBytes(body);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json";
-            if (chunked) ctx.Response.SendChunked = true;
-            else ctx.Response.ContentLength64 = bytes.Length;
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            var head = new StringBuilder($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nConnection: close\r\n");
+            head.Append(chunked ? "Transfer-Encoding: chunked\r\n\r\n" : $"Content-Length: {bytes.Length}\r\n\r\n");
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+            if (chunked)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"{bytes.Length:x}\r\n"));
+                await stream.WriteAsync(bytes);
+                await stream.WriteAsync("\r\n0\r\n\r\n"u8.ToArray());
+            }
+            else await stream.WriteAsync(bytes);
         });
 
-    /// <summary>A port nothing listens on right now.</summary>
-    public static int FreePort()
+    /// <summary>
+    /// An address where nothing answers: a socket bound to a port the system picked but not listening, so a connection
+    /// is refused, and no other program can take that port while <paramref name="holder"/> is open.
+    /// </summary>
+    public static string Refusing(out Socket holder)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int p = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return p;
+        holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndPoint!).Port}/config.json";
     }
 
     private async Task Accept()
     {
         while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }   // stopped
             Interlocked.Increment(ref requests);
             _ = Task.Run(async () =>
             {
-                try { await _handler(ctx); }
-                catch (Exception) { /* the client went away */ }
+                using (client)
+                {
+                    try
+                    {
+                        var stream = client.GetStream();
+                        await ReadHead(stream);
+                        await _answer(stream);
+                    }
+                    catch (Exception) { /* the client went away */ }
+                }
             });
+        }
+    }
+
+    /// <summary>Reads the request up to its blank line (at most 16 KB).</summary>
+    private static async Task ReadHead(NetworkStream stream)
+    {
+        var buffer = new byte[16 * 1024];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(length));
+            if (n == 0) return;
+            length += n;
+            if (buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8) >= 0) return;
         }
     }
 
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        try { _listener.Stop(); } catch (Exception) { /* already stopped */ }
+        _listener.Dispose();
     }
 }
 
@@ -196,7 +228,9 @@ public class RemoteConfigTests
     [Fact]
     public void A_server_that_is_down_fails_the_fetch_and_a_fresh_install_shows_no_adverts()
     {
-        using var host = Host($"http://127.0.0.1:{LocalHttpServer.FreePort()}/config.json");
+        string address = LocalHttpServer.Refusing(out var holder);
+        using var _ = holder;
+        using var host = Host(address);
         FetchAndSettle(host);
 
         var info = RemoteConfigClient.Of(host).Info;
@@ -231,7 +265,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Without_an_address_the_client_is_unavailable_nothing_is_fetched_and_the_error_is_written_once_a_run()
+    public void Without_an_address_the_client_is_unavailable_nothing_is_fetched_and_the_line_is_written_once_a_run()
     {
         using var host = Host(null);
         var first = Launch(host);
@@ -242,8 +276,10 @@ public class RemoteConfigTests
         // The main menu holds the component too: a second one in the same run says nothing more.
         Launch(host);
         host.Run(2);
-        var error = Assert.Single(host.Errors());
-        Assert.Contains("Could not resolve all remote config dependencies: UnavailableOther (7)", error);
+        // The game's own debug line, in the log file only.
+        var line = Assert.Single(host.DebugLines(), l => l.StartsWith("Could not resolve", StringComparison.Ordinal));
+        Assert.Contains("Could not resolve all remote config dependencies: UnavailableOther (7)", line);
+        Assert.Empty(host.Errors());
         Assert.Equal(LastFetchStatus.Failure, RemoteConfigClient.Of(host).Info.LastFetchStatus);
         Assert.False(host.Settings.HasKey("ShowRemote"));
     }
@@ -293,5 +329,63 @@ public class RemoteConfigTests
         host.Input.SimulateKeyPress(KeyCode.Escape);
         host.RunFrame(TestHost.Frame);
         Assert.True(host.quitRequested);
+    }
+
+    public static TheoryData<byte[], string> BadText => new()
+    {
+        { [.. "{\"AndroidAds\": \"caf"u8, 0xE9, .. "\"}"u8], "not UTF-8 text" },
+        { "{\"AndroidAds\": true, \"\\ud800\": 1}"u8.ToArray(), "not valid text" },
+        { "{\"AndroidAds\": true, \"x\\u001b[31m\\nerror: forged\": [1]}"u8.ToArray(), "\"x\\x1B[31m\\nerror: forged\" holds array" },
+        { Encoding.UTF8.GetBytes("{\"a\": " + new string('[', 500) + new string(']', 500) + "}"), "depth" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void A_body_that_is_not_clean_text_fails_the_fetch_in_one_line_that_quotes_the_server_escaped(byte[] body, string said)
+    {
+        using var server = LocalHttpServer.Answering(body);
+        using var host = Host(server.url, maxBytes: 4096);
+        host.Settings.SetInt("ShowRemote", 1);
+        FetchAndSettle(host);
+
+        Assert.Equal(FetchFailureReason.Malformed, RemoteConfigClient.Of(host).Info.LastFetchFailureReason);
+        var line = Assert.Single(host.Log.Entries, e => e.level >= LogLevel.Warning).text;
+        Assert.Contains(said, line);
+        Assert.DoesNotContain(line, c => c < 0x20 || LogText.IsUnsafe(c));
+        Assert.Equal(1, host.Settings.GetInt("ShowRemote"));
+    }
+
+    [Theory]
+    [InlineData("""{"AndroidAds": "true"}""", "a string")]
+    [InlineData("""{"AndroidAds": 1}""", "a number")]
+    [InlineData("""{"AndroidAds": 5}""", "a number")]
+    [InlineData("""{"GameEasy": true}""", "missing")]
+    public void An_advert_switch_that_is_not_a_json_boolean_keeps_the_stored_value_with_one_warning(string body, string what)
+    {
+        foreach (int stored in new[] { 0, 1 })
+        {
+            using var server = LocalHttpServer.Answering(body);
+            using var host = Host(server.url);
+            host.Settings.SetInt("ShowRemote", stored);
+            FetchAndSettle(host);
+
+            Assert.Equal(LastFetchStatus.Success, RemoteConfigClient.Of(host).Info.LastFetchStatus);
+            Assert.Equal(stored, host.Settings.GetInt("ShowRemote"));
+            var line = Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning).text;
+            Assert.Equal($"Remote config \"AndroidAds\" is {what}, not true or false; \"ShowRemote\" stays {stored}", line);
+        }
+    }
+
+    [Fact]
+    public void An_address_with_a_user_and_password_is_logged_without_them()
+    {
+        string address = LocalHttpServer.Refusing(out var holder).Replace("http://", "http://player:s3cret@");
+        using var _ = holder;
+        using var host = Host(address);
+        FetchAndSettle(host);
+        var line = Assert.Single(host.Log.Entries, e => e.level == LogLevel.Warning).text;
+        Assert.Contains("Remote config not fetched from http://127.0.0.1:", line);
+        Assert.DoesNotContain("s3cret", line);
+        Assert.DoesNotContain("player", line);
     }
 }

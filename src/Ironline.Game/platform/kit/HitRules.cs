@@ -52,12 +52,12 @@ public static class HitRules
 
     /// <summary>
     /// A guided missile's detonation at <paramref name="target"/>: the target and all its children, any tag, 600, the
-    /// missile's own tag; then the error-level line "Missile Hit " and the target's name.
+    /// missile's own tag; then the debug line "Missile Hit " and the target's name.
     /// </summary>
     public static void Missile(GameObject target, string missileTag, Log log)
     {
         target.BroadcastMessage(BulletHit, new MessageContDetail(MissileDamage, missileTag));
-        log.Error("Missile Hit " + target.name);
+        log.Debug("Missile Hit " + target.name);
     }
 
     /// <summary>The object of the shape's rigid body, or null for a shape without one.</summary>

@@ -203,10 +203,16 @@ public class TrailRendererTests
             }
         }
         Frames(200); // the ring and the quad buffer reach their steady size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        // The least of three windows: a steady allocation shows in every one of them, while the runtime's own one-off
+        // work on this thread (a method recompiled mid-run on a busy machine) lands in one at most.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(200);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.True(canvas.quads > 0);
     }
 }

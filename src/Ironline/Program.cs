@@ -21,13 +21,18 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.version)
+        {
+            Console.WriteLine("Ironline " + Game.GameVersion.Display);
+            return 0;
+        }
         InputScript? script = null;
         if (cl.script is not null && !TryLoadScript(cl.script, out script, out error))
         {
             Console.Error.WriteLine("Ironline: " + error);
             return 2;
         }
-        return Run(cl, script);
+        return Run(cl, script, args);
     }
 
     /// <summary>Reads the input script; a missing file or a bad line is a one-line reason naming the file (and line).</summary>
@@ -69,31 +74,28 @@ public static class Program
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "ironline");
     }
 
-    private static int Run(CommandLine cl, InputScript? script)
+    private static int Run(CommandLine cl, InputScript? script, string[] args)
     {
         var (width, height) = cl.window ?? (1280, 720);
+        string logFile = Path.Combine(DataDirectory(), "ironline.log");
+        CrashReport.ReportUnhandled(logFile, args);
         using var host = new EngineHost(new EngineOptions
         {
             seed = cl.seed,
             settingsDirectory = cl.settingsDir,
-            logFile = Path.Combine(DataDirectory(), "ironline.log"),
+            logFile = logFile,
+            logHeader = $"Ironline {Game.GameVersion.Display} on {CrashReport.OperatingSystemLine()}, .NET {Environment.Version}",
             logToStderr = true,
             screenWidth = width,
             screenHeight = height,
         });
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
-        int code;
-        try
-        {
-            code = Play(host, cl, script);
-        }
-        catch (Exception e)
-        {
-            // Callbacks contain their own faults; what reaches here is a fault of the engine or the window. It goes to
-            // the log file too (the next launch keeps that file as ironline.log.1), and the host still saves settings.
-            host.Log.Error($"The game stopped on an unexpected {e.GetType().Name}: {e}");
-            code = 1;
-        }
+        // Callbacks contain their own faults; what escapes the loop is a fault of the engine, the window or a host system:
+        // a crash report beside the log (the dialog only in runs a person watches), and the host still saves settings.
+        var crash = new CrashReport.Context(Path.GetDirectoryName(logFile)!, args, showDialog: cl.frames is null && cl.script is null);
+        string? waiting = CrashReport.TakeWaiting(crash.folder);
+        if (waiting is not null) host.Log.Warning($"A crash report from an earlier session is waiting: '{waiting}' (nothing was sent anywhere)");
+        int code = CrashReport.Guard(host, crash, () => Play(host, cl, script, waiting));
         if (cl.dumpState is not null && !StateDump.Write(host, cl.dumpState, out string? why))
         {
             Console.Error.WriteLine($"Ironline: the state could not be written to '{cl.dumpState}': {why}");
@@ -102,7 +104,10 @@ public static class Program
         return code;
     }
 
-    private static int Play(EngineHost host, CommandLine cl, InputScript? script)
+    /// <summary>The window's icon, drawn by the game, at the sizes title bars and task bars use.</summary>
+    private static WindowIcon[] Icons() => Array.ConvertAll([16, 32, 48, 64, 128], s => new WindowIcon(s, Game.Scenes.GameIcon.Rgba(s)));
+
+    private static int Play(EngineHost host, CommandLine cl, InputScript? script, string? crashWaiting)
     {
         var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
         if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
@@ -124,12 +129,13 @@ public static class Program
         if (!cl.headless)
         {
             var (w, h) = cl.window ?? (1280, 720);
-            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder() };
+            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(), icons = Icons() };
             if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);
                 return 1;
             }
+            if (crashWaiting is not null) RaylibNotice.Show(host, $"A crash report from the last session is waiting: {crashWaiting}", 12);
         }
         if (first >= 0) host.Scenes.LoadSceneNow(first);
 

@@ -42,14 +42,16 @@ public sealed class Log : IDisposable
     public bool collapseRepeats { get; set; } = true;
     public event Action<LogEntry>? logged;
 
-    internal Log(Func<int> frame, bool writeToStderr, string? filePath)
+    /// <param name="header">When given, the first line of the log file (the program's name and version, say); it goes
+    /// to the file only.</param>
+    internal Log(Func<int> frame, bool writeToStderr, string? filePath, string? header = null)
     {
         _frame = frame;
         this.writeToStderr = writeToStderr;
-        if (filePath != null) OpenFile(filePath);
+        if (filePath != null) OpenFile(filePath, header);
     }
 
-    private void OpenFile(string path)
+    private void OpenFile(string path, string? header)
     {
         try
         {
@@ -57,6 +59,7 @@ public sealed class Log : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             string? kept = KeepPrevious(path);
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (header is not null) FileLine("", header, _frame());
             if (kept is not null) Write(LogLevel.Warning, $"the previous log could not be kept as '{path}.1' ({kept}); it is overwritten");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -122,6 +125,13 @@ public sealed class Log : IDisposable
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
 #pragma warning disable RS0030 // the log alone writes the terminal and stamps wall time
         if (writeToStderr && level >= stderrLevel) Console.Error.WriteLine(prefix + text);
+#pragma warning restore RS0030
+        FileLine(prefix, text, frame);
+    }
+
+    private void FileLine(string prefix, string text, int frame)
+    {
+#pragma warning disable RS0030 // the log alone stamps wall time
         _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{frame}] {prefix}{text}");
 #pragma warning restore RS0030
     }

@@ -106,8 +106,8 @@ public static class RaylibCrashDialog
         yield return rest;
     }
 
-    /// <summary>The bundled sans-serif face, or raylib's built-in one when it cannot be read.</summary>
-    private static Font LoadFont(out bool own)
+    /// <summary>The bundled sans-serif face (to be unloaded when <paramref name="own"/>), or raylib's built-in one when it cannot be read.</summary>
+    internal static Font LoadFont(out bool own)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
         if (File.Exists(path))

@@ -1,4 +1,5 @@
 using Ironline.Engine.Hosting;
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -9,6 +10,7 @@ public sealed class RaylibNotice : IRenderStage
 {
     private readonly string _text;
     private readonly double _until;
+    private Font? _font;
 
     public int Order => RenderOrder.DebugGui + 50;
 
@@ -25,12 +27,15 @@ public sealed class RaylibNotice : IRenderStage
     {
         double left = _until - RL.GetTime();
         if (left <= 0) return;
+        var font = _font ??= RaylibCrashDialog.LoadFont(out _);
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        int size = Math.Max(12, h / 40);
-        int tw = RL.MeasureText(_text, size);
-        byte alpha = (byte)(255 * Math.Clamp(left, 0, 1));
-        int x = Math.Max(8, (w - tw) / 2), y = h - size * 3;
-        RL.DrawRectangle(x - size / 2, y - size / 2, Math.Min(w - 2 * x + size, tw + size), size * 2, new Color(14, 13, 18, (int)(alpha * 0.85f)));
-        RL.DrawText(_text, x, y, size, new Color(255, 194, 71, (int)alpha));
+        float size = Math.Max(12, h / 36f);
+        // A long path shrinks the line rather than running off the window.
+        float tw = RL.MeasureTextEx(font, _text, size, 1).X;
+        if (tw > w - 40) { size *= (w - 40) / tw; tw = w - 40; }
+        float alpha = (float)Math.Clamp(left, 0, 1);
+        float x = (w - tw) / 2, y = h - size * 2.6f;
+        RL.DrawRectangleRec(new Rectangle(x - size * 0.6f, y - size * 0.4f, tw + size * 1.2f, size * 1.8f), new Color(14, 13, 18, (int)(215 * alpha)));
+        RL.DrawTextEx(font, _text, new Vector2(x, y), size, 1, new Color(255, 194, 71, (int)(255 * alpha)));
     }
 }

@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.JoinParent();
         var cl = CommandLine.Parse(args, out string? error);
         if (cl is null)
         {

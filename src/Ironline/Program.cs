@@ -78,6 +78,8 @@ public static class Program
     private static int Run(CommandLine cl, InputScript? script, string[] args)
     {
         var (width, height) = cl.window ?? (1280, 720);
+        // The window's icon is drawn on a worker while the host and the scenes are built (tens of milliseconds of work).
+        var icons = cl.headless ? null : Task.Run(Icons);
         string logFile = Path.Combine(DataDirectory(), "ironline.log");
         CrashReport.ReportUnhandled(logFile, args);
         using var host = new EngineHost(new EngineOptions
@@ -96,7 +98,7 @@ public static class Program
         var crash = new CrashReport.Context(Path.GetDirectoryName(logFile)!, args, showDialog: cl.frames is null && cl.script is null);
         string? waiting = CrashReport.TakeWaiting(crash.folder);
         if (waiting is not null) host.Log.Warning($"A crash report from an earlier session is waiting: '{waiting}' (nothing was sent anywhere)");
-        int code = CrashReport.Guard(host, crash, () => Play(host, cl, script, waiting));
+        int code = CrashReport.Guard(host, crash, () => Play(host, cl, script, waiting, icons));
         if (cl.dumpState is not null && !StateDump.Write(host, cl.dumpState, out string? why))
         {
             Console.Error.WriteLine($"Ironline: the state could not be written to '{cl.dumpState}': {why}");
@@ -108,7 +110,7 @@ public static class Program
     /// <summary>The window's icon, drawn by the game, at the sizes title bars and task bars use.</summary>
     private static WindowIcon[] Icons() => Array.ConvertAll([16, 32, 48, 64, 128], s => new WindowIcon(s, Game.Scenes.GameIcon.Rgba(s)));
 
-    private static int Play(EngineHost host, CommandLine cl, InputScript? script, string? crashWaiting)
+    private static int Play(EngineHost host, CommandLine cl, InputScript? script, string? crashWaiting, Task<WindowIcon[]>? icons)
     {
         var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
         if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
@@ -130,7 +132,7 @@ public static class Program
         if (!cl.headless)
         {
             var (w, h) = cl.window ?? (1280, 720);
-            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(), icons = Icons() };
+            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(), icons = icons?.Result ?? [] };
             if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);

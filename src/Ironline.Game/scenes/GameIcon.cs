@@ -15,8 +15,8 @@ public static class GameIcon
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
         var pixels = new byte[size * size * 4];
-        // 4 × 4 samples a pixel smooth the edges at every size.
-        const int N = 4;
+        // Several samples a pixel smooth the edges: 4 × 4 where a pixel is a large part of a shape, 2 × 2 from 128 px up.
+        int N = size >= 128 ? 2 : 4;
         for (int py = 0; py < size; py++)
         for (int px = 0; px < size; px++)
         {

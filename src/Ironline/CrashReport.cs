@@ -49,8 +49,17 @@ public static class CrashReport
     public static string? Handle(EngineHost host, Context context, Exception e)
     {
         string renderer = host.Backend is RaylibBackend window ? window.renderer : "none (no window)";
-        var scene = host.ActiveScene;
-        string sceneLine = $"{scene.buildIndex} ({scene.name}), frame {host.Time.frameCount}";
+        string sceneLine;
+        try
+        {
+            var scene = host.ActiveScene;
+            sceneLine = $"{scene.buildIndex} ({scene.name}), frame {host.Time.frameCount}";
+        }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        {
+            // The fault may have left the scene manager half-way; the report goes out without the scene.
+            sceneLine = $"unknown ({x.GetType().Name}), frame {host.Time.frameCount}";
+        }
         string? path = Write(context.folder, e, renderer, sceneLine, context.arguments, LastLines(host.Log.Entries), out string? why);
         string what = $"{e.GetType().Name} ({FirstLine(e.Message)})";
         if (path is null)

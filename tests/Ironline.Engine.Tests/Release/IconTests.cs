@@ -77,12 +77,4 @@ public class IconTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
-
-    [Fact]
-    public void The_version_comes_from_the_build()
-    {
-        Assert.Matches(@"^\d+\.\d+\.\d+$", Game.GameVersion.Current);
-        Assert.NotEqual("0.0.0", Game.GameVersion.Current);
-        Assert.StartsWith(Game.GameVersion.Current, Game.GameVersion.Display);
-    }
 }

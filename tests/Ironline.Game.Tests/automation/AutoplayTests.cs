@@ -6,6 +6,14 @@ using Xunit.Abstractions;
 
 namespace Ironline.Game.Tests.Automation;
 
+/// <summary>
+/// Tests that weigh the process's managed heap run alone, after the parallel ones: another test's objects alive at the
+/// moment of weighing would count as this test's growth.
+/// </summary>
+[CollectionDefinition(nameof(HeapWeighing), DisableParallelization = true)]
+public sealed class HeapWeighing;
+
+[Collection(nameof(HeapWeighing))]
 public class AutoplayTests(ITestOutputHelper output)
 {
     [Fact]

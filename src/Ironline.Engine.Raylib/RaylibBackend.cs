@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public bool msaa { get; init; }
     /// <summary>Where the screenshot key (F12) writes its pictures; null for the working folder.</summary>
     public string? screenshotFolder { get; init; }
+    /// <summary>The window's icon in one or more sizes; none leaves the window system's default.</summary>
+    public IReadOnlyList<WindowIcon> icons { get; init; } = [];
 }
 
 /// <summary>
@@ -51,6 +53,8 @@ public sealed class RaylibBackend : IFrameBackend
     public string? lastScreenshot { get; private set; }
     /// <summary>Seconds the last frame took, as measured by the window's clock.</summary>
     public float frameTime => RL.GetFrameTime();
+    /// <summary>The OpenGL renderer, version and vendor the window got (for crash reports).</summary>
+    public string renderer { get; private set; } = "unknown";
     /// <summary>Draw calls of the 3D stage in the last frame.</summary>
     public int worldDrawCalls => _world.drawCalls;
 
@@ -115,7 +119,9 @@ public sealed class RaylibBackend : IFrameBackend
                 error = e.Message;
                 return false;
             }
-            backend = new RaylibBackend(host, world, options);
+            backend = new RaylibBackend(host, world, options) { renderer = RaylibGraphicsInfo.Describe() };
+            host.Log.Info("Graphics: " + backend.renderer);
+            RaylibWindowIcon.Set(options.icons);
             host.Backend = backend;
             host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             // Connected once, here: the UI draws through raylib and the mix goes to the sound device (or the host

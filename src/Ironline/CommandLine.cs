@@ -6,6 +6,8 @@ namespace Ironline;
 public sealed record CommandLine
 {
     public bool help { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool version { get; init; }
     public bool headless { get; init; }
     /// <summary>Frames to run before exiting; null runs until the window closes (or forever headless).</summary>
     public int? frames { get; init; }
@@ -32,6 +34,7 @@ public sealed record CommandLine
         """
         Usage: Ironline [options]
           --help              show this help and exit
+          --version           print the version and exit
           --headless          run without a window, audio or input devices
           --frames N          run N frames, then exit
           --seed N            seed the game's random source (repeatable runs)
@@ -67,6 +70,7 @@ public sealed record CommandLine
             switch (a)
             {
                 case "--help" or "-h": o = o with { help = true }; break;
+                case "--version": o = o with { version = true }; break;
                 case "--headless": o = o with { headless = true }; break;
                 case "--frames":
                     if (Whole(Next(), "--frames", 1, int.MaxValue, out int f, out error)) o = o with { frames = f };

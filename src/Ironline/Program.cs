@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.JoinParent();
         var cl = CommandLine.Parse(args, out string? error);
         if (cl is null)
         {
@@ -19,6 +20,11 @@ public static class Program
         if (cl.help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.version)
+        {
+            Console.WriteLine("Ironline " + Game.GameVersion.Display);
             return 0;
         }
         if (!cl.CheckFiles(out error))
@@ -32,7 +38,7 @@ public static class Program
             Console.Error.WriteLine("Ironline: " + error);
             return 2;
         }
-        return Run(cl, script);
+        return Run(cl, script, args);
     }
 
     /// <summary>Where the screenshot key writes: the user's pictures folder when there is one, else the data folder.</summary>
@@ -59,31 +65,30 @@ public static class Program
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "ironline");
     }
 
-    private static int Run(CommandLine cl, InputScript? script)
+    private static int Run(CommandLine cl, InputScript? script, string[] args)
     {
         var (width, height) = cl.window ?? (1280, 720);
+        // The window's icon is drawn on a worker while the host and the scenes are built (tens of milliseconds of work).
+        var icons = cl.headless ? null : Task.Run(Icons);
+        string logFile = Path.Combine(DataDirectory(cl), "ironline.log");
+        CrashReport.ReportUnhandled(logFile, args);
         using var host = new EngineHost(new EngineOptions
         {
             seed = cl.seed,
             settingsDirectory = cl.settingsDir,
-            logFile = Path.Combine(DataDirectory(cl), "ironline.log"),
+            logFile = logFile,
+            logHeader = $"Ironline {Game.GameVersion.Display} on {CrashReport.OperatingSystemLine()}, .NET {Environment.Version}",
             logToStderr = true,
             screenWidth = width,
             screenHeight = height,
         });
         host.Log.stderrLevel = Engine.Core.LogLevel.Warning;
-        int code;
-        try
-        {
-            code = Play(host, cl, script);
-        }
-        catch (Exception e)
-        {
-            // Callbacks contain their own faults; what reaches here is a fault of the engine or the window. It goes to
-            // the log file too (the next launch keeps that file as ironline.log.1), and the host still saves settings.
-            host.Log.Error($"The game stopped on an unexpected {e.GetType().Name}: {e}");
-            code = 1;
-        }
+        // Callbacks contain their own faults; what escapes the loop is a fault of the engine, the window or a host system:
+        // a crash report beside the log (the dialog only in runs a person watches), and the host still saves settings.
+        var crash = new CrashReport.Context(Path.GetDirectoryName(logFile)!, args, showDialog: cl.frames is null && cl.script is null);
+        string? waiting = CrashReport.TakeWaiting(crash.folder);
+        if (waiting is not null) host.Log.Warning($"A crash report from an earlier session is waiting: '{waiting}' (nothing was sent anywhere)");
+        int code = CrashReport.Guard(host, crash, () => Play(host, cl, script, waiting, icons));
         if (cl.dumpState is not null && !StateDump.Write(host, cl.dumpState, out string? why))
         {
             Console.Error.WriteLine($"Ironline: the state could not be written to '{cl.dumpState}': {why}");
@@ -92,7 +97,10 @@ public static class Program
         return code;
     }
 
-    private static int Play(EngineHost host, CommandLine cl, InputScript? script)
+    /// <summary>The window's icon, drawn by the game, at the sizes title bars and task bars use.</summary>
+    private static WindowIcon[] Icons() => Array.ConvertAll([16, 32, 48, 64, 128], s => new WindowIcon(s, Game.Scenes.GameIcon.Rgba(s)));
+
+    private static int Play(EngineHost host, CommandLine cl, InputScript? script, string? crashWaiting, Task<WindowIcon[]>? icons)
     {
         var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
         if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
@@ -114,12 +122,13 @@ public static class Program
         if (!cl.headless)
         {
             var (w, h) = cl.window ?? (1280, 720);
-            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(cl) };
+            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(cl), icons = icons?.Result ?? [] };
             if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);
                 return 1;
             }
+            if (crashWaiting is not null) RaylibNotice.Show(host, $"A crash report from the last session is waiting: {crashWaiting}", 12);
         }
         if (first >= 0) host.Scenes.LoadSceneNow(first);
 

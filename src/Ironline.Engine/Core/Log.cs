@@ -53,14 +53,16 @@ public sealed class Log : IDisposable
     public bool collapseRepeats { get; set; } = true;
     public event Action<LogEntry>? logged;
 
-    internal Log(Func<int> frame, bool writeToStderr, string? filePath)
+    /// <param name="header">When given, the first line of the log file (the program's name and version, say); it goes
+    /// to the file only.</param>
+    internal Log(Func<int> frame, bool writeToStderr, string? filePath, string? header = null)
     {
         _frame = frame;
         this.writeToStderr = writeToStderr;
-        if (filePath != null) OpenFile(filePath);
+        if (filePath != null) OpenFile(filePath, header);
     }
 
-    private void OpenFile(string path)
+    private void OpenFile(string path, string? header)
     {
         try
         {
@@ -68,6 +70,7 @@ public sealed class Log : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             string? kept = KeepPrevious(path);
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (header is not null) FileLine("", header, _frame());
             if (kept is not null) Write(LogLevel.Warning, $"the previous log could not be kept as '{path}.1' ({kept}); it is overwritten");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -142,7 +145,14 @@ public sealed class Log : IDisposable
             int end = text.IndexOf('\n');
             Console.Error.WriteLine(prefix + LogText.Escape(end < 0 ? text : text[..end].TrimEnd('\r'), 1000));
         }
+#pragma warning restore RS0030
+        FileLine(prefix, text, frame);
+    }
+
+    private void FileLine(string prefix, string text, int frame)
+    {
         if (_file is null) return;
+#pragma warning disable RS0030 // the log alone writes the terminal and stamps wall time
         try
         {
             _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{frame}] {prefix}{ForFile(text)}");

@@ -71,7 +71,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        Log = new Log(() => Time.frameCount, Options.logToStderr, Options.logFile);
+        Log = new Log(() => Time.frameCount, Options.logToStderr, Options.logFile, Options.logHeader);
         Random = new GameRandom(Options.seed);
         Screen.SetSize(Options.screenWidth, Options.screenHeight);
         Settings = Options.inMemorySettings

@@ -96,6 +96,8 @@ public sealed class EngineOptions
     public bool inMemorySettings { get; init; }
     /// <summary>Log file path; null for none.</summary>
     public string? logFile { get; init; }
+    /// <summary>The log file's first line (the program and its version); null for none.</summary>
+    public string? logHeader { get; init; }
     public bool logToStderr { get; init; }
     public int screenWidth { get; init; } = 1280;
     public int screenHeight { get; init; } = 720;

@@ -158,6 +158,10 @@ internal static class MenuScreenPart
             Palette.UiButtonAlt, 48f);
         weapons.rectTransform.pivot = new Vector2(1f, 0f);
 
+        // The version, small in the bottom-left corner under the colours.
+        Label(home, "Version", "v" + GameVersion.Current, Vector2.Zero, new Vector2(44f, 3f), new Vector2(400f, 36f), 27f,
+            Palette.UiText with { a = 0.9f }, TextAnchor.MiddleLeft).rectTransform.pivot = Vector2.Zero;
+
         // Between the colours and the play buttons, at 4:3 too.
         var hint = Ui(home, "Hint", Vector2.Zero, new Vector2(660f, 40f), new Vector2(470f, 84f), Vector2.Zero);
         AddImage(hint, Palette.UiPanel);

@@ -64,6 +64,7 @@ public sealed class Log : IDisposable
 
     private void OpenFile(string path, string? header)
     {
+        FileSizeSignal.Ignore();
         try
         {
             string? dir = Path.GetDirectoryName(path);

@@ -73,7 +73,7 @@ public sealed class SettingsStore : IDisposable
     {
         string dir = Path.GetFullPath(directory);
         var store = new SettingsStore(log, clock, Path.Combine(dir, FileName));
-        IgnoreFileSizeSignal();
+        FileSizeSignal.Ignore();
         store.TakeLock(dir);
         store.Load();
         return store;
@@ -131,20 +131,6 @@ public sealed class SettingsStore : IDisposable
     }
 
     // ---------------------------------------------------------------- the folder's lock
-
-    private static PosixSignalRegistration? _fileSizeSignal;
-
-    /// <summary>
-    /// A file-size limit (ulimit -f) signals the process when a write passes it, and the signal's default ends the
-    /// process mid-save. Handled, the write fails with an IOException instead, which the store reports and retries.
-    /// </summary>
-    private static void IgnoreFileSizeSignal()
-    {
-        if (_fileSizeSignal is not null || OperatingSystem.IsWindows()) return;
-        const int SIGXFSZ = 25;   // the same on Linux and macOS
-        try { _fileSizeSignal = PosixSignalRegistration.Create((PosixSignal)SIGXFSZ, static c => c.Cancel = true); }
-        catch (Exception e) when (e is PlatformNotSupportedException or IOException or ArgumentOutOfRangeException) { }
-    }
 
     private void TakeLock(string dir)
     {

@@ -139,15 +139,16 @@ internal static class EnvironmentsPart
         var group = Child(env, "DuskSky");
         var stars = StarParticles(group, fx, "Stars", Color.Hex("#FFF4E0"), rate: 45f);
         // The last glow of the day low over the horizon, behind the mesas.
-        var glow = Particles(group, "DuskGlow", SkyPoint(-1.5f, -0.2f), fx.sky, ps =>
+        var glow = ParticleKit.Add(group, "DuskGlow", SkyPoint(-1.5f, -0.2f), fx.sky, new ParticlePreset
         {
-            Box(ps, new Vector3(2f * SkySpan(51f), SkySpan(1.6f), 130f));
-            ps.main.startLifetime = new MinMaxCurve(7f, 10f);
-            ps.main.startSize = new MinMaxCurve(SkySpan(14f), SkySpan(21f));
-            ps.main.startColor = new MinMaxGradient(new Color(1f, 0.45f, 0.32f, 0.12f), new Color(0.9f, 0.35f, 0.55f, 0.09f));
-            ps.emission.rateOverTime = 8f;
-            ps.main.maxParticles = 60;
-            FadeInOut(ps);
+            Box = new Vector3(2f * SkySpan(51f), SkySpan(1.6f), 130f),
+            Lifetime = new MinMaxCurve(7f, 10f),
+            Speed = 0f,
+            Size = new MinMaxCurve(SkySpan(14f), SkySpan(21f)),
+            Color = new MinMaxGradient(new Color(1f, 0.45f, 0.32f, 0.12f), new Color(0.9f, 0.35f, 0.55f, 0.09f)),
+            Rate = 8f,
+            MaxParticles = 60,
+            FadeInOut = true,
         });
         var (spawns, targets) = StarLanes(env);
         env.AddComponent<Environment1ControllerScriptScript>(c =>
@@ -180,25 +181,20 @@ internal static class EnvironmentsPart
         {
             // An aurora: soft curtains of green and violet hanging over the mesas, each a glow drawn out along its slow
             // rise and leaning with its drift.
-            var aurora = Particles(group, "Aurora", SkyPoint(-2f, 11f, StarFieldZ), fx.sky, ps =>
+            float drift = SkySpan(0.3f, StarFieldZ);
+            particles.Add(ParticleKit.Add(group, "Aurora", SkyPoint(-2f, 11f, StarFieldZ), fx.sky, new ParticlePreset
             {
-                Box(ps, new Vector3(2f * SkySpan(50f, StarFieldZ), 2f * SkySpan(2f, StarFieldZ), 230f));
-                ps.main.startLifetime = new MinMaxCurve(6f, 9f);
-                ps.main.startSize = new MinMaxCurve(SkySpan(3f, StarFieldZ), SkySpan(5.5f, StarFieldZ));
-                ps.main.startSpeed = 0f;
-                ps.main.startColor = new MinMaxGradient(new Color(0.2f, 1f, 0.6f, 0.45f), new Color(0.6f, 0.35f, 1f, 0.4f));
-                ps.emission.rateOverTime = 18f;
-                ps.main.maxParticles = 160;
-                ps.velocityOverLifetime.enabled = true;
-                float drift = SkySpan(0.3f, StarFieldZ);
-                ps.velocityOverLifetime.x = new MinMaxCurve(-drift, drift);
-                ps.velocityOverLifetime.y = drift * 2f;
-                FadeInOut(ps);
-            });
-            var curtains = aurora.GetComponent<ParticleSystemRenderer>()!;
-            curtains.renderMode = ParticleSystemRenderMode.Stretch;
-            curtains.lengthScale = 2.2f;
-            particles.Add(aurora);
+                Box = new Vector3(2f * SkySpan(50f, StarFieldZ), 2f * SkySpan(2f, StarFieldZ), 230f),
+                Lifetime = new MinMaxCurve(6f, 9f),
+                Size = new MinMaxCurve(SkySpan(3f, StarFieldZ), SkySpan(5.5f, StarFieldZ)),
+                Speed = 0f,
+                Color = new MinMaxGradient(new Color(0.2f, 1f, 0.6f, 0.45f), new Color(0.6f, 0.35f, 1f, 0.4f)),
+                Rate = 18f,
+                MaxParticles = 160,
+                Velocity = new(new MinMaxCurve(-drift, drift), drift * 2f, 0f),
+                FadeInOut = true,
+                Stretch = new(LengthScale: 2.2f),
+            }));
         }
         var (spawns, targets) = StarLanes(env);
         env.AddComponent<Environment3ControllerScript>(c =>
@@ -218,15 +214,16 @@ internal static class EnvironmentsPart
     /// (they leave with it).
     /// </summary>
     private static GameObject StarParticles(GameObject group, Effects fx, string name, Color tint, float rate) =>
-        Particles(group, name, SkyPoint(-2f, 7.5f, StarFieldZ), fx.sky, ps =>
+        ParticleKit.Add(group, name, SkyPoint(-2f, 7.5f, StarFieldZ), fx.sky, new ParticlePreset
         {
-            Box(ps, new Vector3(2f * SkySpan(52f, StarFieldZ), 2f * SkySpan(8.5f, StarFieldZ), 200f));
-            ps.main.startLifetime = new MinMaxCurve(5f, 9f);
-            ps.main.startSize = new MinMaxCurve(SkySpan(0.24f, StarFieldZ), SkySpan(0.6f, StarFieldZ));
-            ps.main.startColor = new MinMaxGradient(tint, Color.white);
-            ps.emission.rateOverTime = rate;
-            ps.main.maxParticles = 1000;
-            FadeInOut(ps);
+            Box = new Vector3(2f * SkySpan(52f, StarFieldZ), 2f * SkySpan(8.5f, StarFieldZ), 200f),
+            Lifetime = new MinMaxCurve(5f, 9f),
+            Speed = 0f,
+            Size = new MinMaxCurve(SkySpan(0.24f, StarFieldZ), SkySpan(0.6f, StarFieldZ)),
+            Color = new MinMaxGradient(tint, Color.white),
+            Rate = rate,
+            MaxParticles = 1000,
+            FadeInOut = true,
         });
 
     /// <summary>
@@ -283,34 +280,32 @@ internal static class EnvironmentsPart
     {
         var env = Obj(scene, "Environment2");
         var group = Child(env, "EclipseAir");
-        var haze = Particles(group, "Haze", new Vector3(0f, 30f, 150f), fx.dust, ps =>
+        var haze = ParticleKit.Add(group, "Haze", new Vector3(0f, 30f, 150f), fx.dust, new ParticlePreset
         {
-            Box(ps, new Vector3(420f, 60f, 200f));
-            ps.main.startLifetime = new MinMaxCurve(5f, 8f);
-            ps.main.startSize = new MinMaxCurve(3f, 7f);
-            ps.main.startSpeed = new MinMaxCurve(0f, 2f);
-            ps.main.startColor = new Color(1f, 0.8f, 0.55f, 0.22f);
-            ps.emission.rateOverTime = 30f;
-            ps.main.maxParticles = 300;
-            FadeInOut(ps);
+            Box = new Vector3(420f, 60f, 200f),
+            Lifetime = new MinMaxCurve(5f, 8f),
+            Size = new MinMaxCurve(3f, 7f),
+            Speed = new MinMaxCurve(0f, 2f),
+            Color = new Color(1f, 0.8f, 0.55f, 0.22f),
+            Rate = 30f,
+            MaxParticles = 300,
+            FadeInOut = true,
         });
         // Wind: sand streaks blowing along the line; the eclipse drives their speed along the system's z, which this
         // turn points down the line (+X).
-        var wind = Particles(group, "Wind", new Vector3(-330f, 25f, 110f), fx.dust, ps =>
+        var wind = ParticleKit.Add(group, "Wind", new Vector3(-330f, 25f, 110f), fx.dust, new ParticlePreset
         {
-            ps.transform.localRotation = Quat.Euler(0f, -90f, 0f);
-            Box(ps, new Vector3(260f, 50f, 40f));
-            ps.main.startLifetime = new MinMaxCurve(1.6f, 2.4f);
-            ps.main.startSize = new MinMaxCurve(0.35f, 0.7f);
-            ps.main.startSpeed = 0f;
-            ps.main.startColor = new Color(1f, 0.86f, 0.62f, 0.55f);
-            ps.emission.rateOverTime = 70f;
-            ps.main.maxParticles = 400;
-            ps.velocityOverLifetime.enabled = true;
-            ps.velocityOverLifetime.z = -350f;
+            Turn = Quat.Euler(0f, -90f, 0f),
+            Box = new Vector3(260f, 50f, 40f),
+            Lifetime = new MinMaxCurve(1.6f, 2.4f),
+            Size = new MinMaxCurve(0.35f, 0.7f),
+            Speed = 0f,
+            Color = new Color(1f, 0.86f, 0.62f, 0.55f),
+            Rate = 70f,
+            MaxParticles = 400,
+            Velocity = new(0f, 0f, -350f),
+            Stretch = new(VelocityScale: 0.05f),
         });
-        wind.GetComponent<ParticleSystemRenderer>()!.renderMode = ParticleSystemRenderMode.Stretch;
-        wind.GetComponent<ParticleSystemRenderer>()!.velocityScale = 0.05f;
 
         // The sun rises from behind the mesas, high on the right between the armour bar and the pause button, and the
         // body crosses it from the left. The stages go by distances between the two (see the controller), so their
@@ -374,32 +369,31 @@ internal static class EnvironmentsPart
         var meadow = MeshChild(group, "MeadowGrass", Primitives.Plane(1f, 48), grass, new Vector3(ground.transform.position.X, -0.2f, ground.transform.position.Z));
         meadow.transform.localScale = ground.transform.localScale;
         meadow.AddComponent<GroundScrollFollower>(f => { f.ground = ground; f.ratio = 2f; });
-        var pollen = Particles(group, "Pollen", new Vector3(0f, 18f, 90f), fx.light, ps =>
+        var pollen = ParticleKit.Add(group, "Pollen", new Vector3(0f, 18f, 90f), fx.light, new ParticlePreset
         {
-            Box(ps, new Vector3(300f, 36f, 160f));
-            ps.main.startLifetime = new MinMaxCurve(4f, 7f);
-            ps.main.startSize = new MinMaxCurve(0.4f, 0.9f);
-            ps.main.startSpeed = new MinMaxCurve(0.5f, 2f);
-            ps.shape.randomDirectionAmount = 1f;
-            ps.main.startColor = new MinMaxGradient(new Color(1f, 0.95f, 0.5f, 0.9f), new Color(1f, 1f, 0.85f, 0.7f));
-            ps.emission.rateOverTime = 60f;
-            ps.main.maxParticles = 600;
-            FadeInOut(ps);
+            Box = new Vector3(300f, 36f, 160f),
+            Lifetime = new MinMaxCurve(4f, 7f),
+            Size = new MinMaxCurve(0.4f, 0.9f),
+            Speed = new MinMaxCurve(0.5f, 2f),
+            RandomDirection = 1f,
+            Color = new MinMaxGradient(new Color(1f, 0.95f, 0.5f, 0.9f), new Color(1f, 1f, 0.85f, 0.7f)),
+            Rate = 60f,
+            MaxParticles = 600,
+            FadeInOut = true,
         });
-        var petals = Particles(group, "Petals", new Vector3(0f, 45f, 110f), fx.dust, ps =>
+        var petals = ParticleKit.Add(group, "Petals", new Vector3(0f, 45f, 110f), fx.dust, new ParticlePreset
         {
-            Box(ps, new Vector3(320f, 10f, 160f));
-            ps.main.startLifetime = new MinMaxCurve(6f, 9f);
-            ps.main.startSize = new MinMaxCurve(0.8f, 1.4f);
-            ps.main.startSpeed = 0f;
-            ps.main.gravityModifier = 0.05f;
-            ps.main.startRotation = new MinMaxCurve(0f, 360f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#FFB3CC"), Color.Hex("#FFF0F5"));
-            ps.emission.rateOverTime = 14f;
-            ps.main.maxParticles = 200;
-            ps.velocityOverLifetime.enabled = true;
-            ps.velocityOverLifetime.x = new MinMaxCurve(6f, 14f);
-            FadeInOut(ps);
+            Box = new Vector3(320f, 10f, 160f),
+            Lifetime = new MinMaxCurve(6f, 9f),
+            Size = new MinMaxCurve(0.8f, 1.4f),
+            Speed = 0f,
+            Gravity = 0.05f,
+            Rotation = new MinMaxCurve(0f, 360f),
+            Color = new MinMaxGradient(Color.Hex("#FFB3CC"), Color.Hex("#FFF0F5")),
+            Rate = 14f,
+            MaxParticles = 200,
+            Velocity = new(new MinMaxCurve(6f, 14f), 0f, 0f),
+            FadeInOut = true,
         });
 
         // Buds pop up along the ground on both sides of the line and ride the scroll: three spawners, each with its
@@ -588,31 +582,30 @@ internal static class EnvironmentsPart
         var cave = MeshObj(scene, "Cave", CaveMesh(), look.model, env.transform, new Vector3(-1100f, 0f, 0f));
         var crystals = new Material(Shader.Unlit, Color.Hex("#5FF2E0"), "Crystal");
         AddMesh(Child(cave, "Crystals"), CrystalMesh(), crystals);
-        var motes = Particles(cave, "Motes", new Vector3(0f, 25f, 20f), fx.light, ps =>
+        var motes = ParticleKit.Add(cave, "Motes", new Vector3(0f, 25f, 20f), fx.light, new ParticlePreset
         {
-            Box(ps, new Vector3(560f, 40f, 60f));
-            ps.main.startLifetime = new MinMaxCurve(3f, 6f);
-            ps.main.startSize = new MinMaxCurve(0.5f, 1.1f);
-            ps.main.startSpeed = new MinMaxCurve(0f, 1.5f);
-            ps.shape.randomDirectionAmount = 1f;
-            ps.main.startColor = new MinMaxGradient(new Color(0.4f, 1f, 0.9f, 0.9f), new Color(0.9f, 0.95f, 1f, 0.6f));
-            ps.emission.rateOverTime = 50f;
-            ps.main.maxParticles = 400;
-            FadeInOut(ps);
+            Box = new Vector3(560f, 40f, 60f),
+            Lifetime = new MinMaxCurve(3f, 6f),
+            Size = new MinMaxCurve(0.5f, 1.1f),
+            Speed = new MinMaxCurve(0f, 1.5f),
+            RandomDirection = 1f,
+            Color = new MinMaxGradient(new Color(0.4f, 1f, 0.9f, 0.9f), new Color(0.9f, 0.95f, 1f, 0.6f)),
+            Rate = 50f,
+            MaxParticles = 400,
+            FadeInOut = true,
         });
         var group = Child(env, "CaveMist");
-        var mist = Particles(group, "Mist", new Vector3(0f, 4f, 40f), fx.dust, ps =>
+        var mist = ParticleKit.Add(group, "Mist", new Vector3(0f, 4f, 40f), fx.dust, new ParticlePreset
         {
-            Box(ps, new Vector3(360f, 6f, 120f));
-            ps.main.startLifetime = new MinMaxCurve(5f, 8f);
-            ps.main.startSize = new MinMaxCurve(8f, 16f);
-            ps.main.startSpeed = 0f;
-            ps.main.startColor = new Color(0.75f, 0.72f, 0.8f, 0.14f);
-            ps.emission.rateOverTime = 10f;
-            ps.main.maxParticles = 120;
-            ps.velocityOverLifetime.enabled = true;
-            ps.velocityOverLifetime.x = new MinMaxCurve(8f, 16f);
-            FadeInOut(ps);
+            Box = new Vector3(360f, 6f, 120f),
+            Lifetime = new MinMaxCurve(5f, 8f),
+            Size = new MinMaxCurve(8f, 16f),
+            Speed = 0f,
+            Color = new Color(0.75f, 0.72f, 0.8f, 0.14f),
+            Rate = 10f,
+            MaxParticles = 120,
+            Velocity = new(new MinMaxCurve(8f, 16f), 0f, 0f),
+            FadeInOut = true,
         });
         env.AddComponent<Environment5ControllerScript>(c =>
         {
@@ -666,33 +659,5 @@ internal static class EnvironmentsPart
                 Quat.Euler(0f, 0f, (float)rng.NextDouble() * 60f - 30f), Color.white, 5);
         }
         return mb.ToMesh("Crystals");
-    }
-
-    // ---- particles ----
-
-    private static GameObject Particles(GameObject parent, string name, Vector3 at, Material? material, Action<ParticleSystem> init)
-    {
-        var go = Child(parent, name, at);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.main.startSpeed = 0f;
-        init(ps);
-        go.AddComponent<ParticleSystemRenderer>(r => r.sharedMaterial = material);
-        return go;
-    }
-
-    private static void Box(ParticleSystem ps, Vector3 size)
-    {
-        ps.shape.shapeType = ParticleSystemShapeType.Box;
-        ps.shape.scale = size;
-    }
-
-    /// <summary>Each particle fades in over the first fifth of its life and out over the last fifth.</summary>
-    private static void FadeInOut(ParticleSystem ps)
-    {
-        var g = new Gradient();
-        g.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) },
-            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 0.2f), new GradientAlphaKey(1f, 0.8f), new GradientAlphaKey(0f, 1f) });
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = g;
     }
 }

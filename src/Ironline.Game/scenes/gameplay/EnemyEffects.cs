@@ -6,6 +6,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;

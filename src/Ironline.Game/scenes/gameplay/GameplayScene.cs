@@ -23,6 +23,14 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// </remarks>
 public sealed class GameplayScene : SceneData
 {
+    private readonly GameContent content;
+
+    /// <summary>The gameplay scene of the game's own content tables.</summary>
+    public GameplayScene() : this(GameContent.Standard) { }
+
+    /// <summary>The gameplay scene built from <paramref name="content"/> (tests hand it a changed copy of the tables).</summary>
+    internal GameplayScene(GameContent content) { this.content = content; }
+
     public override int BuildIndex => GameScenes.Gameplay;
     public override string Name => "Gameplay";
 
@@ -51,10 +59,10 @@ public sealed class GameplayScene : SceneData
         yield return 0.7f;
         SoundPart.Build(scene);
         var hud = HudAndMenusPart.Build(scene, rails);
-        var environments = EnvironmentsPart.Build(scene, look, world);
+        var environments = EnvironmentsPart.Build(scene, look, world, content.Environments);
         FramingPart.Build(look, camera, rails);
-        var turret = PlayerTurretPart.Build(scene, look, hud);
-        var enemies = EnemiesPart.Build(scene, look, world, rails, hud);
+        var turret = PlayerTurretPart.Build(scene, look, hud, content.Weapons);
+        var enemies = EnemiesPart.Build(scene, look, world, rails, hud, environments, content);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;

@@ -17,23 +17,31 @@ namespace Ironline.Game.Scenes.Menu;
 /// </remarks>
 public sealed class MainMenuScene : SceneData
 {
+    private readonly GameContent content;
+
+    /// <summary>The main menu of the game's own content tables.</summary>
+    public MainMenuScene() : this(GameContent.Standard) { }
+
+    /// <summary>The main menu built from <paramref name="content"/> (tests hand it a changed copy of the tables).</summary>
+    internal MainMenuScene(GameContent content) { this.content = content; }
+
     public override int BuildIndex => GameScenes.MainMenu;
     public override string Name => "Main Menu";
 
     public override IEnumerable<float> BuildSteps(Scene scene)
     {
         var look = new Look();
-        var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>();
+        var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>(p => p.turretCount = content.Weapons.Count);
         MusicPrefabs.MusicManager(scene);
         var clicks = MusicPrefabs.ClickSource(scene, "MenuSounds");
         DepotPart.Build(scene, look);
         yield return 0.3f;
-        var train = MenuTrainPart.Build(scene, look, prefs);
+        var train = MenuTrainPart.Build(scene, look, prefs, content.Weapons);
         yield return 0.6f;
-        var camera = MenuCameraPart.Build(scene, look);
+        var camera = MenuCameraPart.Build(scene, look, content.Weapons);
         DepotPart.BuildShop(scene, look);
-        var screen = MenuScreenPart.Build(scene, train, camera);
-        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen);
+        var screen = MenuScreenPart.Build(scene, train, camera, content.Weapons);
+        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, content.Weapons);
         yield return 1f;
     }
 }

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Content;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
@@ -36,7 +37,7 @@ internal static class MenuTrainPart
     public static readonly Color StartTint = HSBColor.ToColor(new HSBColor(MenuScreenPart.StartHue, 1f - MenuScreenPart.StartValue,
         MenuScreenPart.StartValue));
 
-    public static MenuTrain Build(Scene scene, Look look, preferenceManagerScript prefs)
+    public static MenuTrain Build(Scene scene, Look look, preferenceManagerScript prefs, IReadOnlyList<WeaponDefinition> weapons)
     {
         var turntable = Obj(scene, "Turntable");
         turntable.AddComponent<camOrbit>(o => o.speed = TurnSpeed);
@@ -68,10 +69,10 @@ internal static class MenuTrainPart
         var empty = new GameObject[3];
         for (int p = 0; p < 3; p++)
         {
-            models[p] = new GameObject[WeaponPrefabs.Count];
-            for (int w = 0; w < WeaponPrefabs.Count; w++)
+            models[p] = new GameObject[weapons.Count];
+            for (int w = 0; w < weapons.Count; w++)
             {
-                var model = WeaponPrefabs.Weapon(mounts[p], w, look);
+                var model = WeaponPrefabs.Weapon(mounts[p], weapons[w], look);
                 // Idle life: the head turns slowly, the heads of the three positions out of step.
                 var head = model.transform.Find("Head")!;
                 head.localRotation = Quat.Euler(0f, p * 120f, 0f);

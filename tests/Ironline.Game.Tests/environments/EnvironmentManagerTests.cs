@@ -72,6 +72,7 @@ public class EnvironmentManagerTests
             {
                 m.Environment = envs;
                 m.environmentColors = colors;
+                m.Definitions = ContentRows.Environments;
                 m.SkyBox = sky;
             });
         }

@@ -18,8 +18,8 @@ public static class GameScenes
     {
         Menus.SoundLevels.Apply(host);
         host.Scenes.Register(new StartScene());
-        host.Scenes.Register(new MainMenuScene(content));
-        host.Scenes.Register(new GameplayScene(content));
+        host.Scenes.Register(new MainMenuScene { Content = content });
+        host.Scenes.Register(new GameplayScene { Content = content });
     }
 
     /// <summary>The scene a plain start opens: the start scene when it exists, else the lowest registered one.</summary>

@@ -23,13 +23,8 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// </remarks>
 public sealed class GameplayScene : SceneData
 {
-    private readonly GameContent content;
-
-    /// <summary>The gameplay scene of the game's own content tables.</summary>
-    public GameplayScene() : this(GameContent.Standard) { }
-
-    /// <summary>The gameplay scene built from <paramref name="content"/> (tests hand it a changed copy of the tables).</summary>
-    internal GameplayScene(GameContent content) { this.content = content; }
+    /// <summary>The content tables it is built from: the game's own, or a changed copy a test hands it.</summary>
+    internal GameContent Content { get; init; } = GameContent.Standard;
 
     public override int BuildIndex => GameScenes.Gameplay;
     public override string Name => "Gameplay";
@@ -59,10 +54,10 @@ public sealed class GameplayScene : SceneData
         yield return 0.7f;
         SoundPart.Build(scene);
         var hud = HudAndMenusPart.Build(scene, rails);
-        var environments = EnvironmentsPart.Build(scene, look, world, content.Environments);
+        var environments = EnvironmentsPart.Build(scene, look, world, Content.Environments);
         FramingPart.Build(look, camera, rails);
-        var turret = PlayerTurretPart.Build(scene, look, hud, content.Weapons);
-        var enemies = EnemiesPart.Build(scene, look, world, rails, hud, environments, content);
+        var turret = PlayerTurretPart.Build(scene, look, hud, Content.Weapons);
+        var enemies = EnemiesPart.Build(scene, look, world, rails, hud, environments, Content);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;

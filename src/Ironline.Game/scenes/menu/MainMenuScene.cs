@@ -17,13 +17,8 @@ namespace Ironline.Game.Scenes.Menu;
 /// </remarks>
 public sealed class MainMenuScene : SceneData
 {
-    private readonly GameContent content;
-
-    /// <summary>The main menu of the game's own content tables.</summary>
-    public MainMenuScene() : this(GameContent.Standard) { }
-
-    /// <summary>The main menu built from <paramref name="content"/> (tests hand it a changed copy of the tables).</summary>
-    internal MainMenuScene(GameContent content) { this.content = content; }
+    /// <summary>The content tables it is built from: the game's own, or a changed copy a test hands it.</summary>
+    internal GameContent Content { get; init; } = GameContent.Standard;
 
     public override int BuildIndex => GameScenes.MainMenu;
     public override string Name => "Main Menu";
@@ -31,17 +26,17 @@ public sealed class MainMenuScene : SceneData
     public override IEnumerable<float> BuildSteps(Scene scene)
     {
         var look = new Look();
-        var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>(p => p.turretCount = content.Weapons.Count);
+        var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>(p => p.turretCount = Content.Weapons.Count);
         MusicPrefabs.MusicManager(scene);
         var clicks = MusicPrefabs.ClickSource(scene, "MenuSounds");
         DepotPart.Build(scene, look);
         yield return 0.3f;
-        var train = MenuTrainPart.Build(scene, look, prefs, content.Weapons);
+        var train = MenuTrainPart.Build(scene, look, prefs, Content.Weapons);
         yield return 0.6f;
-        var camera = MenuCameraPart.Build(scene, look, content.Weapons);
+        var camera = MenuCameraPart.Build(scene, look, Content.Weapons);
         DepotPart.BuildShop(scene, look);
-        var screen = MenuScreenPart.Build(scene, train, camera, content.Weapons);
-        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, content.Weapons);
+        var screen = MenuScreenPart.Build(scene, train, camera, Content.Weapons);
+        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
         yield return 1f;
     }
 }

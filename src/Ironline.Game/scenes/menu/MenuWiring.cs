@@ -1,8 +1,8 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
-using Ironline.Game.Content;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Content;
 using Ironline.Game.Menus;
 using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;

@@ -41,7 +41,7 @@ internal static class MenuTrainPart
     {
         var turntable = Obj(scene, "Turntable");
         turntable.AddComponent<camOrbit>(o => o.speed = TurnSpeed);
-        MeshChild(turntable, "Deck", _deck.Value, look.model);
+        MeshChild(turntable, "Deck", MenuModels.Deck.Value, look.model);
         MeshChild(turntable, "DeckTrack", Models.Track(DepotPart.PitRadius - 1f, 1f, 0f), look.model, new Vector3(0f, 0.45f, 0f));
 
         var train = Child(turntable, "MenuTrain", new Vector3(0f, 0.75f, 0f), Quat.Euler(0f, 90f, 0f));
@@ -84,9 +84,9 @@ internal static class MenuTrainPart
         }
 
         var tinted = new List<TrainColorParticles>();
-        tinted.Add(NeonStrips(left, _wagonNeon.Value));
-        tinted.Add(NeonStrips(loco.Root, _locoNeon.Value));
-        tinted.Add(NeonStrips(right, _wagonNeon.Value));
+        tinted.Add(NeonStrips(left, MenuModels.WagonNeon.Value));
+        tinted.Add(NeonStrips(loco.Root, MenuModels.LocoNeon.Value));
+        tinted.Add(NeonStrips(right, MenuModels.WagonNeon.Value));
         tinted.Add(Exhaust(loco.Root));
 
         var loadout = train.AddComponent<SelectedTurretTrainScript>(s =>
@@ -106,7 +106,7 @@ internal static class MenuTrainPart
     private static GameObject EmptySlot(GameObject mount, Look look)
     {
         var slot = Child(mount, "EmptySlot");
-        var ring = MeshChild(slot, "Ring", _slotRing.Value, look.glow);
+        var ring = MeshChild(slot, "Ring", MenuModels.SlotRing.Value, look.glow);
         ring.AddComponent<rotationAlongAxes>(r => r.speed = 60f);
         var sparks = Child(slot, "Sparks", new Vector3(0f, 0.2f, 0f), Quat.Euler(-90f, 0f, 0f));
         sparks.AddComponent<ParticleSystem>(ps =>
@@ -156,49 +156,5 @@ internal static class MenuTrainPart
         });
         smoke.AddComponent<ParticleSystemRenderer>(r => r.sharedMaterial = new Material(Shader.UnlitTransparent, StartTint, "Exhaust"));
         return smoke.AddComponent<TrainColorParticles>();
-    }
-
-    // ---- models ----
-
-    private static readonly Lazy<Mesh> _deck = new(() =>
-    {
-        var b = new MeshBuilder();
-        float span = DepotPart.PitRadius * 2f - 1f;
-        b.AddBox(new Vector3(0, 0.3f, 0), new Vector3(span, 0.3f, 5.2f), Palette.SteelDark);           // the bridge
-        b.AddBox(new Vector3(0, 0.2f, 2.75f), new Vector3(span, 0.5f, 0.3f), Palette.Stripe);
-        b.AddBox(new Vector3(0, 0.2f, -2.75f), new Vector3(span, 0.5f, 0.3f), Palette.Stripe);
-        b.AddCylinder(new Vector3(0, 0.25f, 0), new Vector3(3f, 0.5f, 3f), Quaternion.Identity, Palette.Steel, 12);  // the pivot
-        foreach (float x in new[] { -span * 0.5f + 0.6f, span * 0.5f - 0.6f })
-            b.AddBox(new Vector3(x, 0.35f, 0), new Vector3(1.2f, 0.7f, 5.6f), Palette.Rust);                        // end trucks
-        return b.ToMesh("TurntableDeck");
-    });
-
-    private static readonly Lazy<Mesh> _slotRing = new(() =>
-    {
-        var b = new MeshBuilder();
-        var glow = Color.Hex("#7FE8FF");
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            b.AddBox(new Vector3(MathF.Cos(a) * 1.0f, 0.08f, MathF.Sin(a) * 1.0f), new Vector3(0.5f, 0.1f, 0.14f),
-                Quat.Euler(0f, -i * 45f + 90f, 0f), glow);
-        }
-        return b.ToMesh("EmptySlotRing");
-    });
-
-    // The bands sit just proud of the hull's side stripe (see Models: the locomotive's at 2.05 m over its 9.6 m hull
-    // centred 0.6 m back, the wagon's at 2.0 m over 10.6 m), and a thin line runs along each side of the chassis.
-    private static readonly Lazy<Mesh> _locoNeon = new(() => Neon("LocomotiveNeon", 2.05f, 0.3f, 9.66f, -0.6f, 1.55f));
-    private static readonly Lazy<Mesh> _wagonNeon = new(() => Neon("WagonNeon", 2.0f, 0.26f, 10.66f, 0f, 1.55f));
-
-    private static Mesh Neon(string name, float y, float height, float length, float z, float halfWidth)
-    {
-        var b = new MeshBuilder();
-        foreach (float side in new[] { -1f, 1f })
-        {
-            b.AddBox(new Vector3(side * halfWidth, y, z), new Vector3(0.06f, height, length), Color.white);
-            b.AddBox(new Vector3(side * 1.44f, 1.0f, 0f), new Vector3(0.08f, 0.16f, Models.CarLength - 1.6f), Color.white);
-        }
-        return b.ToMesh(name);
     }
 }

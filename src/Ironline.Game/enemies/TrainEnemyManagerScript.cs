@@ -17,10 +17,11 @@ namespace Ironline.Game.Enemies;
 /// </summary>
 /// <remarks>
 /// An attempt takes an on-screen slot and counts toward the 101 even when nothing is spawned (an environment number with
-/// no entry in <see cref="EnvEnemies"/>, such as 0 before the cycle starts, or a template of type <see cref="EnemyControllerScript.EnemyType.Boss"/>); such a slot is never given back.
-/// Every point array a pattern uses, every environment's template array and the level manager are required scene data and are not
-/// checked; every node carries a <see cref="MoveNodeScript"/> and every template an <see cref="EnemyControllerScript"/>
-/// and is inactive, so a clone wakes only after its set-up.
+/// no entry in <see cref="EnvEnemies"/>, such as 0 before the cycle starts, or a template of type
+/// <see cref="EnemyControllerScript.EnemyType.Boss"/>); such a slot is never given back. Every point array a pattern
+/// uses, every environment's template array and the level manager are required scene data and are not checked; every
+/// node carries a <see cref="MoveNodeScript"/> and every template an <see cref="EnemyControllerScript"/> and is
+/// inactive, so a clone wakes only after its set-up.
 /// </remarks>
 public class TrainEnemyManagerScript : Behaviour
 {

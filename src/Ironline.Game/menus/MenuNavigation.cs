@@ -16,8 +16,9 @@ namespace Ironline.Game.Menus;
 /// <remarks>
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
 /// and goes back); Escape closes an open dialog, leaves the weapon menu the same way as its play button, and on the
-/// home screen quits, as in the start scene. In the weapon menu 1–5 (one key per weapon, up to 9) pick a weapon, Q, W and E put it on the left, middle and right positions and U
-/// upgrades the weapon shown. Keys do nothing while the loading panel is up.</para>
+/// home screen quits, as in the start scene. In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W
+/// and E put it on the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the
+/// loading panel is up.</para>
 /// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
 /// so the loadout on screen is always the one the next run uses.</para>
 /// </remarks>

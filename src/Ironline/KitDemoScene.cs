@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Content;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Prefabs;
@@ -23,15 +24,17 @@ public sealed class KitDemoScene : SceneData
     public override int BuildIndex => Index;
     public override string Name => "kit demo";
 
-    /// <summary>Which weapon model carries each kind.</summary>
-    private static int ModelOf(WeaponKind k) => k switch
+    /// <summary>The weapon whose model carries <paramref name="kind"/>: the first that shows it in the demo, else the
+    /// first that fires it, else the first weapon.</summary>
+    internal static WeaponDefinition ModelOf(WeaponKind kind, IReadOnlyList<WeaponDefinition> weapons)
     {
-        WeaponKind.RapidFire or WeaponKind.SingleShot or WeaponKind.Shotgun => 0,
-        WeaponKind.SniperBeam or WeaponKind.RailGun => 1,
-        WeaponKind.LightningGun or WeaponKind.Seeker => 2,
-        WeaponKind.LaserImpulse => 4,
-        _ => 3,
-    };
+        for (int i = 0; i < weapons.Count; i++)
+            for (int k = 0; k < weapons[i].DemoKinds.Count; k++)
+                if (weapons[i].DemoKinds[k] == kind) return weapons[i];
+        for (int i = 0; i < weapons.Count; i++)
+            if (weapons[i].Kind == kind) return weapons[i];
+        return weapons[0];
+    }
 
     public override void Build(Scene scene)
     {
@@ -53,7 +56,7 @@ public sealed class KitDemoScene : SceneData
             float x = (i - (kinds.Length - 1) * 0.5f) * spacing;
             var stand = scene.CreateObject("Stand " + kinds[i]);
             stand.transform.position = new Vector3(x, 0f, 0f);
-            var weapon = WeaponPrefabs.Weapon(stand, ModelOf(kinds[i]), look);
+            var weapon = WeaponPrefabs.Weapon(stand, ModelOf(kinds[i], WeaponTable.Rows), look);
             weapon.SetActive(false);
             weapon.transform.localScale = Vector3.One * TrainPrefabs.Scale;
             var fx = weapon.AddComponent<FireEffectController>(f => { f.weaponKind = kinds[i]; f.DamageAmount = 5f; });

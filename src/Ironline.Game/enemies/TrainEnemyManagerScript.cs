@@ -16,11 +16,12 @@ namespace Ironline.Game.Enemies;
 /// hit points keep up to date and the level manager and the power-ups read.</para>
 /// </summary>
 /// <remarks>
-/// An attempt takes an on-screen slot and counts toward the 101 even when nothing is spawned (environment number outside
-/// 1 to 6, or a template of type <see cref="EnemyControllerScript.EnemyType.Boss"/>); such a slot is never given back.
-/// Every point array a pattern uses, every template array and the level manager are required scene data and are not
-/// checked; every node carries a <see cref="MoveNodeScript"/> and every template an <see cref="EnemyControllerScript"/>
-/// and is inactive, so a clone wakes only after its set-up.
+/// An attempt takes an on-screen slot and counts toward the 101 even when nothing is spawned (an environment number with
+/// no entry in <see cref="EnvEnemies"/>, such as 0 before the cycle starts, or a template of type
+/// <see cref="EnemyControllerScript.EnemyType.Boss"/>); such a slot is never given back. Every point array a pattern
+/// uses, every environment's template array and the level manager are required scene data and are not checked; every
+/// node carries a <see cref="MoveNodeScript"/> and every template an <see cref="EnemyControllerScript"/> and is
+/// inactive, so a clone wakes only after its set-up.
 /// </remarks>
 public class TrainEnemyManagerScript : Behaviour
 {
@@ -41,8 +42,16 @@ public class TrainEnemyManagerScript : Behaviour
     public Transform[] CSP = [], CMP = [], CEP = [];
     /// <summary>Spawn points of the attack pattern, its first nodes, its nodes (states 7 and 8) and end nodes (100).</summary>
     public Transform[] ASP = [], AMTOP = [], AMP = [], AEP = [];
-    /// <summary>Flyer templates of environments 1 to 6.</summary>
-    public GameObject[] Env1Enemy = [], Env2Enemy = [], Env3Enemy = [], Env4Enemy = [], Env5Enemy = [], Env6Enemy = [];
+    /// <summary>Flyer templates of each environment; index = environment number − 1 (the scene fills it from its
+    /// environment table, so there are as many entries as environments).</summary>
+    public GameObject[][] EnvEnemies = [];
+    /// <summary>Flyer templates of environments 1 to 6: the first six entries of <see cref="EnvEnemies"/>.</summary>
+    public GameObject[] Env1Enemy { get => EnemiesOf(1); set => SetEnemiesOf(1, value); }
+    public GameObject[] Env2Enemy { get => EnemiesOf(2); set => SetEnemiesOf(2, value); }
+    public GameObject[] Env3Enemy { get => EnemiesOf(3); set => SetEnemiesOf(3, value); }
+    public GameObject[] Env4Enemy { get => EnemiesOf(4); set => SetEnemiesOf(4, value); }
+    public GameObject[] Env5Enemy { get => EnemiesOf(5); set => SetEnemiesOf(5, value); }
+    public GameObject[] Env6Enemy { get => EnemiesOf(6); set => SetEnemiesOf(6, value); }
     /// <summary>Points that dying flyers fly toward.</summary>
     public Transform[] DestroyPoints = [];
     /// <summary>Portal effect opened at approach spawns of <see cref="EnemyControllerScript.EnemyType.ToTrain"/> flyers; it removes itself.</summary>
@@ -114,16 +123,22 @@ public class TrainEnemyManagerScript : Behaviour
         CurrentEnemyCount++;
     }
 
-    private GameObject[]? TemplatesOf(int environment) => environment switch
+    /// <summary>The templates of environment <paramref name="environment"/>; null for a number that is no environment.</summary>
+    private GameObject[]? TemplatesOf(int environment) =>
+        (uint)(environment - 1) < (uint)EnvEnemies.Length ? EnvEnemies[environment - 1] : null;
+
+    private GameObject[] EnemiesOf(int environment) => TemplatesOf(environment) ?? [];
+
+    private void SetEnemiesOf(int environment, GameObject[] templates)
     {
-        1 => Env1Enemy,
-        2 => Env2Enemy,
-        3 => Env3Enemy,
-        4 => Env4Enemy,
-        5 => Env5Enemy,
-        6 => Env6Enemy,
-        _ => null,
-    };
+        if (EnvEnemies.Length < environment)
+        {
+            var grown = new GameObject[environment][];
+            for (int i = 0; i < grown.Length; i++) grown[i] = i < EnvEnemies.Length ? EnvEnemies[i] : [];
+            EnvEnemies = grown;
+        }
+        EnvEnemies[environment - 1] = templates;
+    }
 
     /// <summary>
     /// Spawns one flyer from <paramref name="template"/> by its enemy type: <c>Straight</c> on the straight pattern;

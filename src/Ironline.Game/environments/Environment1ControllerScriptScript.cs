@@ -37,11 +37,7 @@ public class Environment1ControllerScriptScript : GlidingEnvironmentController
 
     private void LaunchStars()
     {
-        if (timer < spawnAfter)
-        {
-            timer += Time.deltaTime;
-            return;
-        }
+        if (!ShootingStarFlights.Due(ref timer, spawnAfter, Time.deltaTime)) return;
         timer = Random.value > 0.5f ? 2.5f : 0f;
         (flights ??= new ShootingStarFlights(this)).Launch(Star, spawnPoints, targetPoints, out _);
     }

@@ -103,6 +103,9 @@ public class Environment2ControllerScript : Behaviour, IEnvironmentController
         parentObj.transform.position = parentPreviousPosition;
     }
 
+    /// <summary>The debug jump: the eclipse is taken away at once, so its sequence cannot report an end later.</summary>
+    public void SkipEnvironment() => EnvironmentEndMessage();
+
     protected override void FixedUpdate()
     {
         if (EndCheck) ExitTick();

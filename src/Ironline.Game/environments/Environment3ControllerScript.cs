@@ -35,11 +35,7 @@ public class Environment3ControllerScript : GlidingEnvironmentController
 
     private void LaunchStars()
     {
-        if (timer < spawnAfter)
-        {
-            timer += Time.deltaTime;
-            return;
-        }
+        if (!ShootingStarFlights.Due(ref timer, spawnAfter, Time.deltaTime)) return;
         timer = Random.value > 0.5f ? 15f : 0f;
         spawnAfter = 25f;
         var star = (flights ??= new ShootingStarFlights(this)).Launch(Star, spawnPoints, targetPoints, out int b);

@@ -2,31 +2,33 @@ using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Content;
 using Ironline.Game.Level;
 
 namespace Ironline.Game.Environments;
 
 /// <summary>
-/// Cycles the six environments of a run. After <see cref="setUp"/> the next physics tick starts environment 1; each
-/// environment then runs until its end flag is set (by the 30 or 40 s end timer of environments 1, 3, 4 and 6, or by the
-/// end report of environments 2 and 5), and on the tick after that the next one is drawn at random from 1 to 6 (the
-/// same one may come again) and starts one tick later. Every physics tick the sky material's colour is blended 0.8 %
-/// of the way toward the running environment's colour. Nothing happens before <see cref="setUp"/>.
+/// Cycles the environments of a run (six in the game). After <see cref="setUp"/> the next physics tick starts
+/// environment 1; each environment then runs until its end flag is set (by its end timer, 30 or 40 s in the game's
+/// timed environments 1, 3, 4 and 6, or by the end report of a self-ending one, 2 and 5), and on the tick after that the
+/// next one is drawn at random from all of them (the same one may come again) and starts one tick later. Every physics
+/// tick the sky material's colour is blended 0.8 % of the way toward the running environment's colour. Nothing happens
+/// before <see cref="setUp"/>.
 /// </summary>
 /// <remarks>
 /// The end flag belongs to no environment: whoever sets it ends the environment running at the next physics tick, and
-/// an end timer is never stopped. Physics ticks and the end timer stand still at time scale 0. The six environment
-/// objects, their controllers (<see cref="IEnvironmentController"/>), at least six colours and the sky material are
-/// required scene data and are not checked.
+/// an end timer is never stopped. Physics ticks and the end timer stand still at time scale 0. The environment objects,
+/// their controllers (<see cref="IEnvironmentController"/>), a colour and a definition for each, and the sky material
+/// are required scene data and are not checked.
 /// </remarks>
 public class EnvironmentManagerScript : Behaviour
 {
     /// <summary>Per-tick fraction of the sky blend (not per second).</summary>
     public const float SkyBlend = 0.008f;
 
-    // 0: start the environment in CurrentEnvironment on the next tick; 1..6: that environment is running.
+    // 0: start the environment in CurrentEnvironment on the next tick; 1..count: that environment is running.
     private int environmentState;
-    /// <summary>The six environment objects; index = environment number − 1.</summary>
+    /// <summary>The environment objects; index = environment number − 1.</summary>
     public GameObject[] Environment = [];
     private int CurrentEnvironment;
     private TrainLevelManagerScript? TLMS;
@@ -34,6 +36,11 @@ public class EnvironmentManagerScript : Behaviour
     private float environmentTimer;
     /// <summary>Sky colour of each environment; index = environment number − 1.</summary>
     public Color[] environmentColors = [];
+    /// <summary>
+    /// What the cycle needs of each environment, index = environment number − 1: its end timer (0 for one that reports
+    /// its own end) and whether <see cref="setUp"/> hands its controller this manager.
+    /// </summary>
+    public EnvironmentDefinition[] Definitions = [];
     /// <summary>The sky material whose colour is blended.</summary>
     public Material SkyBox = null!;
     // All zeros until the first environment starts: no blending before that.
@@ -47,9 +54,9 @@ public class EnvironmentManagerScript : Behaviour
     internal bool ending => environmentEnd;
 
     /// <summary>
-    /// Starts the cycle at environment 1 (on the next physics tick) and hands this manager to the controllers of
-    /// environments 1 to 5; the controller of environment 6 gets none. Bound to the start of a run in scene data,
-    /// once per gameplay scene load. The state machine is left as it is.
+    /// Starts the cycle at environment 1 (on the next physics tick) and hands this manager to the controllers of the
+    /// environments whose definition says so (in the game all but environment 6). Bound to the start of a run in scene
+    /// data, once per gameplay scene load. The state machine is left as it is.
     /// </summary>
     public void setUp(TrainLevelManagerScript tlms)
     {
@@ -57,10 +64,11 @@ public class EnvironmentManagerScript : Behaviour
         environmentTimer = 30f;
         environmentEnd = false;
         CurrentEnvironment = 1;
-        for (int i = 0; i < 5; i++) Controller(i + 1).SetUpEnvironment(this);
+        for (int i = 0; i < Environment.Length; i++)
+            if (Definitions[i].HandedManager) Controller(i + 1).SetUpEnvironment(this);
     }
 
-    /// <summary>The running environment, 1 to 6; 0 before <see cref="setUp"/>.</summary>
+    /// <summary>The running environment, 1 to the number of environments; 0 before <see cref="setUp"/>.</summary>
     public int GetCurrentEnvironment() => CurrentEnvironment;
 
     /// <summary>End report of environment 2 (sets the end flag).</summary>
@@ -83,23 +91,18 @@ public class EnvironmentManagerScript : Behaviour
     }
 
     /// <summary>
-    /// Debug jump: ends the running environment at once and starts the next one by number (6 is followed by 1) on the
-    /// next physics tick. Timed environments and the cave run their usual exit; the eclipse is taken away at once, so
-    /// its sequence cannot report an end later, and the running end timer is stopped, so it cannot end the next one.
-    /// Does nothing before <see cref="setUp"/>.
+    /// Debug jump: ends the running environment at once (<see cref="IEnvironmentController.SkipEnvironment"/>) and starts
+    /// the next one by number (the last is followed by 1) on the next physics tick. The running end timer is stopped, so
+    /// it cannot end the next one. Does nothing before <see cref="setUp"/>.
     /// </summary>
     public void SkipToNextEnvironment()
     {
-        if (CurrentEnvironment < 1 || CurrentEnvironment > 6) return;
+        int count = Environment.Length;
+        if (CurrentEnvironment < 1 || CurrentEnvironment > count) return;
         StopCoroutine(endTimer);
         endTimer = null;
-        if (environmentState == CurrentEnvironment)
-        {
-            var running = Controller(CurrentEnvironment);
-            if (running is Environment2ControllerScript eclipse) eclipse.EnvironmentEndMessage();
-            else running.EndEnvironment();
-        }
-        CurrentEnvironment = CurrentEnvironment % 6 + 1;
+        if (environmentState == CurrentEnvironment) Controller(CurrentEnvironment).SkipEnvironment();
+        CurrentEnvironment = CurrentEnvironment % count + 1;
         environmentState = 0;
         environmentEnd = false;
     }
@@ -108,19 +111,16 @@ public class EnvironmentManagerScript : Behaviour
     {
         if (targetColor != Color.clear) SkyBox.color = Color.Lerp(SkyBox.color, targetColor, SkyBlend);
 
-        switch (environmentState)
+        int count = Environment.Length;
+        if (environmentState == 0)
         {
-            case 0:
-                if (CurrentEnvironment >= 1 && CurrentEnvironment <= 6) StartCurrent();
-                break;
-            case 1: case 3: case 4: case 6:
-                if (!environmentEnd) break;
-                Controller(CurrentEnvironment).EndEnvironment();
-                ChooseNext();
-                break;
-            case 2: case 5:
-                if (environmentEnd) ChooseNext();
-                break;
+            if (CurrentEnvironment >= 1 && CurrentEnvironment <= count) StartCurrent();
+        }
+        else if (environmentState <= count && environmentEnd)
+        {
+            // A timed environment is ended by the manager; a self-ending one has run its own end already.
+            if (EndTimer(environmentState) > 0f) Controller(CurrentEnvironment).EndEnvironment();
+            ChooseNext();
         }
     }
 
@@ -140,16 +140,11 @@ public class EnvironmentManagerScript : Behaviour
     }
 
     /// <summary>Seconds the end timer of environment <paramref name="n"/> waits; 0 for the self-ending ones.</summary>
-    private static float EndTimer(int n) => n switch
-    {
-        1 or 4 => 30f,
-        3 or 6 => 40f,
-        _ => 0f,
-    };
+    private float EndTimer(int n) => Definitions[n - 1].EndTimer;
 
     private void ChooseNext()
     {
-        CurrentEnvironment = Random.Range(1, 7);
+        CurrentEnvironment = Random.Range(1, Environment.Length + 1);
         environmentState = 0;
         environmentEnd = false;
     }

@@ -16,4 +16,10 @@ public interface IEnvironmentController
 
     /// <summary>Turns the effects off and begins the exit.</summary>
     void EndEnvironment();
+
+    /// <summary>
+    /// The debug jump's end: the environment leaves at once, whatever its own sequence was doing. Unless the controller
+    /// says otherwise this is its usual exit, <see cref="EndEnvironment"/>.
+    /// </summary>
+    void SkipEnvironment() => EndEnvironment();
 }

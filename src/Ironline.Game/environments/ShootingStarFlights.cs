@@ -22,6 +22,21 @@ internal sealed class ShootingStarFlights
     public ShootingStarFlights(Behaviour owner) { _owner = owner; }
 
     /// <summary>
+    /// The launch timer of every launcher, one tick of it: below <paramref name="spawnAfter"/>, <paramref name="timer"/>
+    /// counts <paramref name="deltaTime"/> on and no star is due; once it has reached it a star is due, and the launcher
+    /// restarts the timer its own way before launching.
+    /// </summary>
+    public static bool Due(ref float timer, float spawnAfter, float deltaTime)
+    {
+        if (timer < spawnAfter)
+        {
+            timer += deltaTime;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Clones <paramref name="star"/> at a random spawn point with no rotation and starts its flight to a target point
     /// whose index differs from the spawn point's; <paramref name="targetIndex"/> tells which. Needs two target points
     /// at least (with one, the redraw never ends when the spawn index is 0).

@@ -20,11 +20,7 @@ public class ShootingStarScript : Behaviour
 
     protected override void Update()
     {
-        if (timer < spawnAfter)
-        {
-            timer += Time.deltaTime;
-            return;
-        }
+        if (!ShootingStarFlights.Due(ref timer, spawnAfter, Time.deltaTime)) return;
         timer = 0f;
         (flights ??= new ShootingStarFlights(this)).Launch(Star, spawnPoints, targetPoints, out _);
     }

@@ -16,8 +16,9 @@ namespace Ironline.Game.Menus;
 /// <remarks>
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
 /// and goes back); Escape closes an open dialog, leaves the weapon menu the same way as its play button, and on the
-/// home screen quits, as in the start scene. In the weapon menu 1–5 pick a weapon, Q, W and E put it on the left, middle and right positions and U
-/// upgrades the weapon shown. Keys do nothing while the loading panel is up.</para>
+/// home screen quits, as in the start scene. In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W
+/// and E put it on the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the
+/// loading panel is up.</para>
 /// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
 /// so the loadout on screen is always the one the next run uses.</para>
 /// </remarks>
@@ -43,7 +44,8 @@ public class MenuNavigation : Behaviour
     public Transform? turntable;
     public Behaviour? turntableSpin;
 
-    private static readonly KeyCode[] WeaponKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5 };
+    /// <summary>The keys 1 to 9 pick the weapons of the row, as many as there are.</summary>
+    private const int WeaponKeys = 9;
 
     public bool WeaponMenuOpen => WeaponPanel.activeSelf;
 
@@ -72,8 +74,9 @@ public class MenuNavigation : Behaviour
         if (WeaponMenuOpen)
         {
             if (enter || input.GetKeyDown(KeyCode.Escape)) { WSMS.PlayButton(); return; }
-            for (int i = 0; i < WeaponKeys.Length; i++)
-                if (input.GetKeyDown(WeaponKeys[i])) Scroll.SelectTurret11(i);
+            int weapons = Math.Min(WeaponKeys, View.TurretWeapons.Length);
+            for (int i = 0; i < weapons; i++)
+                if (input.GetKeyDown(KeyCode.Alpha1 + i)) Scroll.SelectTurret11(i);
             if (input.GetKeyDown(KeyCode.Q)) Loadout.SetSideWithTurret(1);
             if (input.GetKeyDown(KeyCode.W)) Loadout.SetSideWithTurret(2);
             if (input.GetKeyDown(KeyCode.E)) Loadout.SetSideWithTurret(3);

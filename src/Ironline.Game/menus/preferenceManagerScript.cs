@@ -1,11 +1,12 @@
+using System.Globalization;
 using Ironline.Engine.Core;
 
 namespace Ironline.Game.Menus;
 
 /// <summary>
-/// Progress kept in the settings store: the five weapon upgrade levels, the best score, the weapons chosen for the three
-/// turret positions and three counters. Every instance resets the upgrade levels to 0 when it is created, so an upgrade
-/// lasts until the next scene that holds one loads.
+/// Progress kept in the settings store: the weapon upgrade levels (five in the game), the best score, the weapons chosen
+/// for the three turret positions and three counters. Every instance resets the upgrade levels to 0 when it is created,
+/// so an upgrade lasts until the next scene that holds one loads.
 /// </summary>
 public class preferenceManagerScript : Behaviour
 {
@@ -22,9 +23,13 @@ public class preferenceManagerScript : Behaviour
     private string turret4Level = "turret4Level";
     private string turret5Level = "turret5Level";
 
+    /// <summary>How many weapons have a level (the scene data sets it from its weapon table; five in the game).</summary>
+    public int turretCount = 5;
+
     protected override void Awake() => turretLevelReset();
 
-    /// <summary>The key of weapon 0..4, or null for any other index.</summary>
+    /// <summary>The key of weapon 0 to <see cref="turretCount"/> − 1, or null for any other index; weapons after the
+    /// fifth are kept under "turret6Level" and on.</summary>
     private string? LevelKey(int turretIndex) => turretIndex switch
     {
         0 => turret1Level,
@@ -32,12 +37,13 @@ public class preferenceManagerScript : Behaviour
         2 => turret3Level,
         3 => turret4Level,
         4 => turret5Level,
+        _ when turretIndex > 4 && turretIndex < turretCount => "turret" + (turretIndex + 1).ToString(CultureInfo.InvariantCulture) + "Level",
         _ => null,
     };
 
     public void turretLevelReset()
     {
-        for (int i = 0; i < 5; i++) Settings.SetInt(LevelKey(i)!, 0);
+        for (int i = 0; i < Math.Max(5, turretCount); i++) Settings.SetInt(LevelKey(i)!, 0);
     }
 
     public void turret1LevelSetter(int level) => Settings.SetInt(turret1Level, level);
@@ -52,7 +58,7 @@ public class preferenceManagerScript : Behaviour
     public int turret4LevelGetter() => Settings.GetInt(turret4Level);
     public int turret5LevelGetter() => Settings.GetInt(turret5Level);
 
-    /// <summary>The stored level of weapon 0..4; 5 for any other index, without touching the store.</summary>
+    /// <summary>The stored level of a weapon; 5 for any other index, without touching the store.</summary>
     public int turretLevelGetter(int turretIndex)
     {
         string? key = LevelKey(turretIndex);

@@ -1,13 +1,14 @@
 using System.Globalization;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
+using Ironline.Game.Content;
 
 namespace Ironline.Game.Menus;
 
 /// <summary>
 /// The weapon menu's detail view: one model per weapon (only the shown one active), the power and speed bars (each
-/// value out of 30), the name and the level label (level + 1). The values come from a table by weapon and level that
-/// stops at level 3: a weapon at level 4 keeps the bars and labels the view showed before, while its model is shown.
+/// value out of 30), the name and the level label (level + 1). The values come from the weapons' rows, by level, and stop
+/// at level 3: a weapon at level 4 keeps the bars and labels the view showed before, while its model is shown.
 /// </summary>
 public class selectedTurretViewScript : Behaviour
 {
@@ -22,26 +23,11 @@ public class selectedTurretViewScript : Behaviour
     private string nameTurretVar = "";
     private weaponSelectionMenuScript WSMS = null!;
 
-    /// <summary>The names shown, by weapon index.</summary>
-    public static readonly string[] WeaponNames = { "Bolt", "Sniper", "Lightning", "Plasma Blast", "Red Eye" };
+    /// <summary>The weapons by index: the name shown, and the power and speed at levels 0 to 3.</summary>
+    public WeaponDefinition[] Weapons = [];
 
-    // Power and speed by weapon (rows) and level 0..3 (columns). Red Eye's power dips at level 3; that is its tuning.
-    private static readonly float[,] Power =
-    {
-        { 2f, 3f, 4f, 6f },
-        { 4f, 5f, 8f, 10f },
-        { 0.5f, 0.6f, 0.7f, 0.8f },
-        { 8f, 9f, 10.5f, 12f },
-        { 0.8f, 0.9f, 1.5f, 1.1f },
-    };
-    private static readonly float[,] Speed =
-    {
-        { 10f, 12f, 13f, 15f },
-        { 3f, 5f, 7f, 10f },
-        { 3f, 5f, 7f, 10f },
-        { 3f, 5f, 7f, 10f },
-        { 3f, 5f, 7f, 10f },
-    };
+    /// <summary>The highest level the weapons' values go to.</summary>
+    public const int TopLevel = 3;
 
     /// <summary>The weapon shown now; the upgrade button upgrades it.</summary>
     public int SelectedWeaponIndex => selectedWeaponIndex;
@@ -62,11 +48,12 @@ public class selectedTurretViewScript : Behaviour
     /// <summary>The upgrade button: asks the controller to upgrade the shown weapon.</summary>
     public void UpdateCurrentTurret() => WSMS.UpdateCurrentWeapon(selectedWeaponIndex);
 
-    /// <summary>Looks the weapon up in the table; a weapon outside 0..4 or a level outside 0..3 leaves the view as it is.</summary>
+    /// <summary>Looks the weapon up in <see cref="Weapons"/>; a weapon that is not there or a level outside 0..3 leaves the view as it is.</summary>
     public void turrretValueSettings(int index, int level)
     {
-        if ((uint)index >= (uint)WeaponNames.Length || (uint)level > 3u) return;
-        setTurretDetailsOnCanvas(Power[index, level], Speed[index, level], WeaponNames[index], level);
+        if ((uint)index >= (uint)Weapons.Length || (uint)level > TopLevel) return;
+        var w = Weapons[index];
+        setTurretDetailsOnCanvas(w.Power[level], w.Speed[level], w.Label, level);
     }
 
     public void setTurretDetailsOnCanvas(float power1, float speed1, string type1, int level1)

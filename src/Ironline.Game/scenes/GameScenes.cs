@@ -11,12 +11,15 @@ public static class GameScenes
     public const int Start = 0, MainMenu = 1, Gameplay = 2;
 
     /// <summary>Registers the scenes and sets the host's music and effect volumes from the player's settings.</summary>
-    public static void Register(EngineHost host)
+    public static void Register(EngineHost host) => Register(host, GameContent.Standard);
+
+    /// <summary>As <see cref="Register(EngineHost)"/>, the scenes built from <paramref name="content"/>'s tables.</summary>
+    internal static void Register(EngineHost host, GameContent content)
     {
         Menus.SoundLevels.Apply(host);
         host.Scenes.Register(new StartScene());
-        host.Scenes.Register(new MainMenuScene());
-        host.Scenes.Register(new GameplayScene());
+        host.Scenes.Register(new MainMenuScene { Content = content });
+        host.Scenes.Register(new GameplayScene { Content = content });
     }
 
     /// <summary>The scene a plain start opens: the start scene when it exists, else the lowest registered one.</summary>

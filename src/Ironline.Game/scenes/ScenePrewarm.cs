@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Ironline.Engine.Hosting;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes.Gameplay;
+using Ironline.Game.Scenes.Prefabs;
 
 namespace Ironline.Game.Scenes;
 
@@ -71,7 +72,7 @@ internal static class ScenePrewarm
             EnemyEffects.AlarmClip.LoadAudioData();
             SoundPart.Clips.Impact.LoadAudioData();
             SoundPart.Clips.TrainRumble.LoadAudioData();
-            PowerUpsPart.Prewarm();
+            PowerUpModels.Prewarm();
         }
         catch (Exception)
         {

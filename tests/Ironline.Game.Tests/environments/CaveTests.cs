@@ -59,6 +59,7 @@ public class CaveTests
                 m.Environment = envs;
                 m.environmentColors = new Color[6];
                 for (int i = 0; i < 6; i++) m.environmentColors[i] = Color.gray;
+                m.Definitions = ContentRows.Environments;
                 m.SkyBox = new Material(Shader.Skybox, Color.black);
             });
             ems.setUp(null!);

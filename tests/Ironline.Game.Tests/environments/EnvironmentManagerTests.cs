@@ -2,6 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Content;
 using Ironline.Game.Environments;
 
 namespace Ironline.Game.Tests.Environments;
@@ -46,32 +47,39 @@ public class EnvironmentManagerTests
     {
         public readonly EngineHost host;
         public readonly EnvironmentManagerScript ems;
-        public readonly GameObject[] envs = new GameObject[6];
-        public readonly RecordingController[] controllers = new RecordingController[6];
+        public readonly GameObject[] envs;
+        public readonly RecordingController[] controllers;
         public readonly List<Call> calls = new();
         public readonly Material sky = new(Shader.Skybox, Color.black, "Sky");
 
-        public Rig(int seed = 1234, float selfEndAfter = 7f)
+        /// <summary>A stand-in per definition (the game's six unless others are given); the self-ending ones report.</summary>
+        public Rig(int seed = 1234, float selfEndAfter = 7f, EnvironmentDefinition[]? definitions = null)
         {
+            definitions ??= ContentRows.Environments;
+            int count = definitions.Length;
+            envs = new GameObject[count];
+            controllers = new RecordingController[count];
             host = TestHost.Create(seed);
-            for (int i = 0; i < 6; i++)
+            for (int i = 0; i < count; i++)
             {
                 var go = envs[i] = host.CreateObject("Environment" + (i + 1));
                 go.SetActive(false);
                 int n = i + 1;
+                bool selfEnding = definitions[i].EndTimer == 0f;
                 controllers[i] = go.AddComponent<RecordingController>(c =>
                 {
                     c.env = n;
                     c.calls = calls;
-                    if (n is 2 or 5) c.reportAfter = selfEndAfter;
+                    if (selfEnding) c.reportAfter = selfEndAfter;
                 });
             }
-            var colors = new Color[6];
-            for (int i = 0; i < 6; i++) colors[i] = new Color(0.1f * (i + 1), 0.5f, 1f - 0.1f * i);
+            var colors = new Color[count];
+            for (int i = 0; i < count; i++) colors[i] = new Color(0.1f * (i + 1), 0.5f, 1f - 0.1f * i);
             ems = host.CreateObject("EnvironmentManager").AddComponent<EnvironmentManagerScript>(m =>
             {
                 m.Environment = envs;
                 m.environmentColors = colors;
+                m.Definitions = definitions;
                 m.SkyBox = sky;
             });
         }
@@ -243,5 +251,36 @@ public class EnvironmentManagerTests
         Assert.Equal(3, rig.ems.state);
         rig.Tick(50 + 3);
         Assert.Equal(ends + 1, rig.calls.Count(c => c.what == "end"));
+    }
+
+    [Fact]
+    public void A_seventh_definition_joins_the_draw_the_jump_and_the_set_up_and_is_ended_by_its_own_timer()
+    {
+        var seventh = new EnvironmentDefinition("Environment7", Color.white, EndTimer: 20f, HandedManager: true, []);
+        var rig = new Rig(seed: 3, definitions: [.. ContentRows.Environments, seventh]);
+        rig.ems.setUp(null!);
+        Assert.Same(rig.ems, rig.controllers[6].ems);
+        Assert.Null(rig.controllers[5].ems);
+
+        var seen = new HashSet<int>();
+        for (int t = 0; t < 60 * 50 * 14; t++)
+        {
+            rig.Tick();
+            seen.Add(rig.ems.GetCurrentEnvironment());
+        }
+        Assert.Equal(new HashSet<int> { 1, 2, 3, 4, 5, 6, 7 }, seen);
+        var start = rig.calls.Find(c => c.what == "start" && c.env == 7);
+        var end = rig.calls.Find(c => c.what == "end" && c.env == 7 && c.tick > start.tick);
+        Assert.InRange(end.tick - start.tick, 20f / 0.02f, 20f / 0.02f + 2);
+
+        // The jump runs through the seventh and wraps from it to the first.
+        while (rig.ems.GetCurrentEnvironment() != 6) rig.ems.SkipToNextEnvironment();
+        rig.ems.SkipToNextEnvironment();
+        rig.Tick();
+        Assert.Equal(7, rig.ems.GetCurrentEnvironment());
+        Assert.True(rig.envs[6].activeSelf);
+        rig.ems.SkipToNextEnvironment();
+        rig.Tick();
+        Assert.Equal(1, rig.ems.GetCurrentEnvironment());
     }
 }

@@ -126,7 +126,7 @@ internal sealed class LevelRig
         prefs = s.CreateObject("prefs").AddComponent<preferenceManagerScript>();
         enemyController = s.CreateObject("EnemyController");
         enemies = enemyController.AddComponent<TrainEnemyManagerScript>();
-        var ems = environments = s.CreateObject("Environments").AddComponent<EnvironmentManagerScript>();
+        var ems = environments = s.CreateObject("Environments").AddComponent<EnvironmentManagerScript>(m => m.Definitions = ContentRows.Environments);
 
         desert = s.CreateObject("Desert").AddComponent<SpriteTilingScript>();
         movers = new moveAnObjectInDirection[2];

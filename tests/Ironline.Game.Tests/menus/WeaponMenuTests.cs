@@ -55,6 +55,7 @@ public class WeaponMenuTests
                 v.speedSlider = speed;
                 v.turretNameText = name;
                 v.turretLevelText = level;
+                v.Weapons = ContentRows.Weapons;
             });
             scroll = go.AddComponent<selectTurretScrollScript>();
             scroll.WeaponButton = Array.ConvertAll(buttons, b => b.gameObject);

@@ -47,9 +47,9 @@ public class EnvironmentSceneTests
             Assert.InRange(now, 1, 6);
             if (now == current) continue;
             if (current != 0)
-                visits.Add((current, gapAtStart, Distance(sky.color, EnvironmentsPart.SkyColors[current - 1]), host.Time.time - started));
+                visits.Add((current, gapAtStart, Distance(sky.color, EnvironmentTable.Rows[current - 1].Definition.Sky), host.Time.time - started));
             current = now;
-            gapAtStart = Distance(sky.color, EnvironmentsPart.SkyColors[now - 1]);
+            gapAtStart = Distance(sky.color, EnvironmentTable.Rows[now - 1].Definition.Sky);
             started = host.Time.time;
         }
 

@@ -11,6 +11,7 @@ using Ironline.Game.Platform;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
+using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Tests.Platform;
 using Ironline.Game.Turrets;
 
@@ -63,7 +64,7 @@ public class TurretSceneTests
         Play(host);
         var fireControl = host.Scenes.FindObjectOfType<F3DPlayerTurretController>()!;
         var aim = fireControl.GetComponent<TurretAim>()!;
-        Assert.Equal(PlayerTurretPart.Weapons[0].Damage, fireControl.PlayerDamage);
+        Assert.Equal(WeaponTable.Rows[0].Damage, fireControl.PlayerDamage);
         var tank = ArrivedTank(host);
         var target = tank.GetComponent<visibleInCamera>()!;
         var hits = tank.gameObject.AddComponent<HitLog>();
@@ -186,8 +187,8 @@ public class TurretSceneTests
         using var host = Load(weapon: saved);
         var turret = host.Scenes.Find("TurretPlayer")!;
         var weapon = turret.transform.GetChild(0).gameObject;
-        var loadout = PlayerTurretPart.Weapons[carried];
-        Assert.Equal(Ironline.Game.Scenes.Prefabs.WeaponPrefabs.ModelNames[carried], weapon.name);
+        var loadout = WeaponTable.Rows[carried];
+        Assert.Equal(loadout.Model.Name, weapon.name);
         Assert.Equal("PlayerShooter", weapon.tag);
         var fx = weapon.GetComponent<FireEffectController>()!;
         var fireControl = weapon.GetComponent<F3DPlayerTurretController>()!;

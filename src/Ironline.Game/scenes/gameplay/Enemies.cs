@@ -1,18 +1,11 @@
 using System.Numerics;
-using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Navigation;
 using Ironline.Engine.Physics;
-using Ironline.Engine.Rendering;
-using Ironline.Engine.UI;
-using Ironline.Game.Behaviours;
+using Ironline.Game.Content;
 using Ironline.Game.Enemies;
-using Ironline.Game.Platform;
-using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
-using Act = Ironline.Game.Enemies.MoveNodeScript.Act;
-using EnemyType = Ironline.Game.Enemies.EnemyControllerScript.EnemyType;
 
 namespace Ironline.Game.Scenes.Gameplay;
 
@@ -21,17 +14,16 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// <param name="Waves">The flyer wave manager; its level manager is wired by the level wiring.</param>
 /// <param name="Tanks">The tank spawner; its level manager is wired by the level wiring.</param>
 /// <param name="Ground">The navigation surface baked from the desert floor.</param>
-/// <param name="Flyers">Every flyer template, each once.</param>
-/// <param name="TankTemplates">The four tank templates; element 3 is the missile tank.</param>
+/// <param name="Flyers">Every flyer template an environment sends, each once.</param>
+/// <param name="TankTemplates">A template per row of the tank table, in its order (the last is the missile tank).</param>
 internal sealed record Enemies(GameObject Controller, TrainEnemyManagerScript Waves, TankSpawnerScript Tanks, NavMeshSurface Ground,
     GameObject[] Flyers, GameObject[] TankTemplates, GameObject Explosion, GameObject Portal, GameObject HealthCoin);
 
 /// <summary>
-/// Flyers and tanks. The node network hangs over and around the train (the camera looks along +Z at the train, which
-/// stands on the rail at z 0): straight nodes in three columns 175 to 270 m out, sweeping left to right across the view;
-/// attack nodes close over the train, reached from far and high; approach nodes in front, reached from portals that open
-/// in the distance; end nodes off to the sides whose act is to die, and death points far away in the haze. Distances are
-/// in world metres: a flyer acts once within 50 m of its node, so nodes of one path stand 150 m or more apart.
+/// Flyers and tanks: the enemy-controller object with both spawners, the flyers' network (<see cref="FlightNetwork"/>),
+/// a template per row of the aircraft and tank tables (<see cref="FlyerTemplates"/>, <see cref="TankTemplates"/>), the
+/// flyers each environment sends (its row of the environment table), and the tanks' spawn points, destinations and
+/// ground.
 /// </summary>
 /// <remarks>
 /// Tanks come out of the haze 500 to 650 m out and drive to destinations 55 to 160 m in front of the train, over a
@@ -43,24 +35,14 @@ internal static class EnemiesPart
     /// <summary>Tuning read by tests and tools.</summary>
     public static class Tuning
     {
-        /// <summary>Damage of one round or bolt of each enemy gun (beams deal 1 a hit check). Left alone, the guns of a
-        /// full sky and a full desert take the train's armour down in about three minutes.</summary>
-        public const float FighterDamage = 0.08f, BomberDamage = 0.3f, DroneDamage = 0.4f;
-        public const float ScoutDamage = 0.06f, BrawlerDamage = 0.4f;
-        /// <summary>Seconds between the siege tank's beam hit checks.</summary>
-        public const float SiegeBeamInterval = 0.5f;
-        public const float ScoutHealth = 40f, BrawlerHealth = 60f, SiegeHealth = 100f, MissileHealth = 70f;
-        public const int ScoutPoints = 1, BrawlerPoints = 2, SiegePoints = 3, MissilePoints = 4;
-        /// <summary>Flyers and tanks are built in metres and shown this much larger, so they read at their distances; the
-        /// bomber, already broad, the least.</summary>
-        public const float FighterScale = 1.8f, BomberScale = 1.4f, DroneScale = 2f, TankScale = 1.7f;
         /// <summary>Where the navigation surface starts toward the camera, and how far it reaches.</summary>
         public const float GroundNear = 10f, GroundFar = 740f, GroundHalfWidth = 520f;
         /// <summary>The strip along the track tanks keep off (z from the near to the far edge).</summary>
         public const float TrackNear = -14f, TrackFar = 34f;
     }
 
-    public static Enemies Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, HudAndMenus hud)
+    public static Enemies Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, HudAndMenus hud, Environments environments,
+        GameContent content)
     {
         var fx = new EffectLook();
         var controller = Obj(scene, "EnemyController");
@@ -74,13 +56,13 @@ internal static class EnemiesPart
         var coin = EnemyEffects.HealthCoin(scene, look, fx);
         var train = rails.PlayerTrain;
 
-        Network(scene, waves, train, portal);
-        FlyerTemplates(scene, look, fx, waves);
+        FlightNetwork.Build(scene, waves, train, portal);
+        var flyers = EnvironmentFlyers(scene, look, fx, waves, content.Aircraft, environments.Definitions);
 
         var ground = Ground(scene, world);
         var explosions = Obj(scene, "Explosions");
         var parentTank = Obj(scene, "Tanks");
-        var tankTemplates = TankTemplates(scene, look, fx, waves, tanks, explosion, explosions, coin);
+        var tankTemplates = TankTemplates.Build(scene, look, fx, content.Tanks, waves, tanks, explosion, explosions, coin);
         tanks.Tanks = tankTemplates;
         tanks.SpawnPoints = TankPoints(scene, "TankSpawnPoints", "TankSpawn", true,
             new Vector3(-430f, 0f, 560f), new Vector3(-250f, 0f, 640f), new Vector3(-60f, 0f, 680f), new Vector3(140f, 0f, 650f),
@@ -97,388 +79,33 @@ internal static class EnemiesPart
         tanks.TrainParent = rails.TrainParent;
         tanks.STS = world.Ground;
 
+        return new Enemies(controller, waves, tanks, ground, flyers, tankTemplates, explosion, portal, coin);
+    }
+
+    /// <summary>
+    /// Builds a template per aircraft row (any kind an environment names but the table lacks after them) and hands the wave
+    /// manager each environment's templates; returns every template an environment sends, each once, in the order the
+    /// environments first name them.
+    /// </summary>
+    private static GameObject[] EnvironmentFlyers(Scene scene, Look look, EffectLook fx, TrainEnemyManagerScript waves,
+        IReadOnlyList<AircraftDefinition> aircraft, IReadOnlyList<EnvironmentDefinition> environments)
+    {
+        var templates = FlyerTemplates.Build(scene, look, fx, aircraft);
         var all = new List<GameObject>();
-        foreach (var list in new[] { waves.Env1Enemy, waves.Env2Enemy, waves.Env3Enemy, waves.Env4Enemy, waves.Env5Enemy, waves.Env6Enemy })
-            foreach (var t in list) if (!all.Contains(t)) all.Add(t);
-        return new Enemies(controller, waves, tanks, ground, all.ToArray(), tankTemplates, explosion, portal, coin);
-    }
-
-    // ---- the node network ----
-
-    private readonly record struct NodeSpec(float X, float Y, float Z, Act Act, bool LooksAtTrain = false);
-
-    private static void Network(Scene scene, TrainEnemyManagerScript waves, GameObject train, GameObject portal)
-    {
-        var root = Obj(scene, "FlyerNetwork");
-        // Looked at by the straight flyers that only turn on their way (the next column to the right of the view).
-        var east = Obj(scene, "LookEast", root.transform, new Vector3(620f, 45f, 240f));
-        var facingRight = Quat.Euler(0f, 90f, 0f);
-        var facingLeft = Quat.Euler(0f, -90f, 0f);
-        var facingCamera = Quat.Euler(0f, 180f, 0f);
-
-        waves.SSP = Points(root, "StraightSpawns", "StraightSpawn",
-            (new Vector3(-540f, 60f, 260f), facingRight), (new Vector3(-520f, 50f, 330f), facingRight),
-            (new Vector3(560f, 65f, 300f), facingLeft), (new Vector3(-500f, 80f, 220f), facingRight));
-        waves.SMLP = Nodes(root, "StraightLeft", train, east,
-            new NodeSpec(-130f, 42f, 215f, Act.LookAtPlayerShoot), new NodeSpec(-100f, 50f, 270f, Act.moveToFast),
-            new NodeSpec(-125f, 34f, 175f, Act.idleLookAt, LooksAtTrain: true));
-        waves.SMMP = Nodes(root, "StraightMiddle", train, east,
-            new NodeSpec(15f, 45f, 220f, Act.LookAtPlayerShoot), new NodeSpec(60f, 36f, 175f, Act.shootWait),
-            new NodeSpec(30f, 52f, 270f, Act.LookAtPlayerShoot));
-        waves.SMRP = Nodes(root, "StraightRight", train, east,
-            new NodeSpec(175f, 42f, 215f, Act.LookAtPlayerShoot), new NodeSpec(200f, 50f, 270f, Act.LookAtShoot, LooksAtTrain: true),
-            new NodeSpec(165f, 34f, 180f, Act.lookAtMove));
-
-        waves.ASP = Points(root, "AttackSpawns", "AttackSpawn",
-            (new Vector3(-300f, 160f, 720f), facingCamera), (new Vector3(370f, 150f, 680f), facingCamera),
-            (new Vector3(40f, 190f, 820f), facingCamera));
-        waves.AMTOP = Nodes(root, "AttackFirst", train, east,
-            new NodeSpec(-120f, 60f, 380f, Act.moveToFast), new NodeSpec(170f, 58f, 360f, Act.moveToFast),
-            new NodeSpec(20f, 66f, 440f, Act.lookAtMove, LooksAtTrain: true));
-        waves.AMP = Nodes(root, "Attack", train, east,
-            new NodeSpec(-40f, 30f, 70f, Act.LookAtPlayerShoot), new NodeSpec(100f, 28f, 60f, Act.LookAtPlayerShoot),
-            new NodeSpec(35f, 36f, 100f, Act.shootWait), new NodeSpec(-90f, 33f, 110f, Act.LookAtShoot, LooksAtTrain: true),
-            new NodeSpec(150f, 34f, 115f, Act.LookAtPlayerShoot));
-        waves.AEP = Nodes(root, "AttackEnd", train, east,
-            new NodeSpec(-380f, 90f, 330f, Act.Die), new NodeSpec(450f, 85f, 360f, Act.Die), new NodeSpec(20f, 140f, 600f, Act.Die));
-
-        waves.CSP = Points(root, "ApproachSpawns", "ApproachSpawn",
-            (new Vector3(-100f, 45f, 360f), facingCamera), (new Vector3(160f, 42f, 340f), facingCamera),
-            (new Vector3(20f, 52f, 420f), facingCamera), (new Vector3(-30f, 38f, 300f), facingCamera));
-        waves.CMP = Nodes(root, "Approach", train, east,
-            new NodeSpec(-70f, 32f, 140f, Act.LookAtPlayerShoot), new NodeSpec(120f, 30f, 130f, Act.shootWait),
-            new NodeSpec(20f, 38f, 175f, Act.LookAtShoot, LooksAtTrain: true), new NodeSpec(-140f, 36f, 190f, Act.LookAtPlayerShoot));
-        waves.CEP = Nodes(root, "ApproachEnd", train, east,
-            new NodeSpec(-360f, 80f, 280f, Act.Die), new NodeSpec(420f, 75f, 300f, Act.Die));
-
-        waves.DestroyPoints = Points(root, "DeathPoints", "DeathPoint",
-            (new Vector3(-740f, 260f, 950f), Quaternion.Identity), (new Vector3(780f, 240f, 950f), Quaternion.Identity),
-            (new Vector3(20f, 340f, 1150f), Quaternion.Identity));
-        waves.Portal = portal;
-    }
-
-    private static Transform[] Points(GameObject root, string group, string name, params (Vector3 at, Quaternion rotation)[] points)
-    {
-        var holder = Obj(root.scene!, group, root.transform);
-        var list = new Transform[points.Length];
-        for (int i = 0; i < points.Length; i++)
+        waves.EnvEnemies = new GameObject[environments.Count][];
+        for (int e = 0; e < environments.Count; e++)
         {
-            var p = Obj(root.scene!, name + i, holder.transform, points[i].at);
-            p.transform.localRotation = points[i].rotation;
-            list[i] = p.transform;
-        }
-        return list;
-    }
-
-    private static Transform[] Nodes(GameObject root, string group, GameObject train, GameObject east, params NodeSpec[] specs)
-    {
-        var holder = Obj(root.scene!, group, root.transform);
-        var list = new Transform[specs.Length];
-        for (int i = 0; i < specs.Length; i++)
-        {
-            var s = specs[i];
-            var node = Obj(root.scene!, group + "Node" + i, holder.transform, new Vector3(s.X, s.Y, s.Z));
-            node.AddComponent<MoveNodeScript>(m =>
+            var kinds = environments[e].Aircraft;
+            var sent = new GameObject[kinds.Count];
+            for (int i = 0; i < kinds.Count; i++)
             {
-                m.EnemyState = s.Act;
-                m.target = s.LooksAtTrain ? train : east;
-            });
-            list[i] = node.transform;
+                if (!templates.TryGetValue(kinds[i], out var t)) templates[kinds[i]] = t = FlyerTemplates.Flyer(scene, look, fx, kinds[i]);
+                sent[i] = t;
+                if (!all.Contains(t)) all.Add(t);
+            }
+            waves.EnvEnemies[e] = sent;
         }
-        return list;
-    }
-
-    // ---- flyers ----
-
-    private enum Shape { Fighter, Bomber, Drone }
-
-    private static void FlyerTemplates(Scene scene, Look look, EffectLook fx, TrainEnemyManagerScript waves)
-    {
-        var fighterDusk = Flyer(scene, look, fx, Shape.Fighter, EnemyModels.Dusk, EnemyType.Straight);
-        var fighterEmber = Flyer(scene, look, fx, Shape.Fighter, EnemyModels.Ember, EnemyType.Straight);
-        var fighterOlive = Flyer(scene, look, fx, Shape.Fighter, EnemyModels.Olive, EnemyType.Straight);
-        var interceptorArctic = Flyer(scene, look, fx, Shape.Fighter, EnemyModels.Arctic, EnemyType.StraightToTrain);
-        var interceptorEmber = Flyer(scene, look, fx, Shape.Fighter, EnemyModels.Violet, EnemyType.StraightToTrain);
-        var bomberOlive = Flyer(scene, look, fx, Shape.Bomber, EnemyModels.Olive, EnemyType.StraightToTrain);
-        var bomberViolet = Flyer(scene, look, fx, Shape.Bomber, EnemyModels.Violet, EnemyType.StraightToTrain);
-        var droneGunmetal = Flyer(scene, look, fx, Shape.Drone, EnemyModels.Gunmetal, EnemyType.ToTrain);
-        var droneArctic = Flyer(scene, look, fx, Shape.Drone, EnemyModels.Arctic, EnemyType.ToTrain);
-        var droneCopper = Flyer(scene, look, fx, Shape.Drone, EnemyModels.Copper, EnemyType.ToTrain);
-
-        // Dusk: fighters and drones; eclipse: fighters and bombers; moonlit night: drones and interceptors; meadow: a bit
-        // of everything; cave: drones only (they fit); aurora night: bombers, interceptors and drones.
-        waves.Env1Enemy = new[] { fighterDusk, droneGunmetal };
-        waves.Env2Enemy = new[] { fighterEmber, bomberOlive };
-        waves.Env3Enemy = new[] { droneArctic, interceptorArctic };
-        waves.Env4Enemy = new[] { fighterOlive, bomberOlive, droneCopper };
-        waves.Env5Enemy = new[] { droneCopper, droneGunmetal };
-        waves.Env6Enemy = new[] { bomberViolet, interceptorEmber, droneArctic };
-    }
-
-    private static GameObject Flyer(Scene scene, Look look, EffectLook fx, Shape shape, Livery l, EnemyType type)
-    {
-        string name = (shape == Shape.Fighter && type == EnemyType.StraightToTrain ? "Interceptor" : shape.ToString()) + l.Name;
-        var t = Template(scene, name);
-        t.SetActive(false);
-        t.poolable = true;
-        t.tag = "Enemy";
-        float k = shape switch { Shape.Fighter => Tuning.FighterScale, Shape.Bomber => Tuning.BomberScale, _ => Tuning.DroneScale };
-        t.transform.localScale = Vector3.One * k;
-        var guns = new List<enemyTurretPlayerTargeting>();
-        // A flyer takes no hits: its box stops shots and meets the blast, and it has no body, so it is never a target.
-        var box = t.AddComponent<BoxCollider>();
-        switch (shape)
-        {
-            case Shape.Fighter:
-                MeshChild(t, "Body", EnemyModels.Fighter(l), look.model);
-                box.size = new Vector3(18f, 3f, 18f);
-                EnemyEffects.EngineGlow(t, fx, new Vector3(0f, 0f, EnemyModels.FighterNozzleZ), 1.7f, k, l.Glow);
-                guns.Add(Gun(t, look, l, new Vector3(-2.2f, -0.8f, 3f), WeaponKind.RapidFire, FlyerWeapon(WeaponKind.RapidFire, l), Tuning.FighterDamage));
-                guns.Add(Gun(t, look, l, new Vector3(2.2f, -0.8f, 3f), WeaponKind.RapidFire, FlyerWeapon(WeaponKind.RapidFire, l), Tuning.FighterDamage));
-                break;
-            case Shape.Bomber:
-                MeshChild(t, "Body", EnemyModels.Bomber(l), look.model);
-                box.size = new Vector3(46f, 6f, 30f);
-                foreach (float x in EnemyModels.BomberEngineX)
-                    EnemyEffects.EngineGlow(t, fx, new Vector3(x, -1.2f, EnemyModels.BomberNozzleZ), 1.5f, k, l.Glow);
-                guns.Add(Gun(t, look, l, new Vector3(0f, -2.8f, 6f), WeaponKind.PlasmaGun, FlyerWeapon(WeaponKind.PlasmaGun, l), Tuning.BomberDamage));
-                guns.Add(Gun(t, look, l, new Vector3(0f, -2.8f, -6f), WeaponKind.PlasmaGun, FlyerWeapon(WeaponKind.PlasmaGun, l), Tuning.BomberDamage));
-                break;
-            default:
-                MeshChild(t, "Body", EnemyModels.Drone(l), look.model);
-                box.size = new Vector3(15f, 3f, 15f);
-                foreach (var r in EnemyModels.DroneRotors)
-                {
-                    var rotor = MeshChild(t, "Rotor", EnemyModels.Rotor, look.model, r + new Vector3(0f, 0.45f, 0f));
-                    rotor.AddComponent<rotationAlongAxes>(a => a.speed = 900f);
-                    EnemyEffects.EngineGlow(t, fx, r + new Vector3(0f, -0.9f, 0f), 1.2f, k, l.Glow);
-                }
-                var eye = MeshChild(t, "Eye", EnemyModels.GlowBall, new Material(Shader.Unlit, l.Glow, "DroneEye"), new Vector3(0f, 0.1f, 3.2f));
-                eye.transform.localScale = new Vector3(1.5f, 1.5f, 0.8f);
-                guns.Add(Gun(t, look, l, new Vector3(0f, -1.6f, 1.5f), WeaponKind.Seeker, FlyerWeapon(WeaponKind.Seeker, l), Tuning.DroneDamage));
-                break;
-        }
-        t.AddComponent<EnemyControllerScript>(c =>
-        {
-            c.enemyType = type;
-            c.ETPT = guns.ToArray();
-        });
-        return t;
-    }
-
-    /// <summary>An enemy gun: the kit's fire effect and enemy-turret controller under a gunner, one muzzle ahead.</summary>
-    private static enemyTurretPlayerTargeting Gun(GameObject owner, Look look, Livery l, Vector3 at, WeaponKind kind, WeaponProfile profile, float damage,
-        Mesh? mesh = null, params Vector3[] muzzles)
-    {
-        var g = Child(owner, "Gun", at);
-        // The shots' hit records carry this tag: enemies do not hurt each other.
-        g.tag = "Enemy";
-        AddMesh(g, mesh ?? EnemyModels.FlyerGun(l), look.model);
-        if (muzzles.Length == 0) muzzles = new[] { new Vector3(0f, 0f, EnemyModels.FlyerMuzzleZ) };
-        var points = new GameObject[muzzles.Length];
-        var ends = new Transform[muzzles.Length];
-        for (int i = 0; i < muzzles.Length; i++)
-        {
-            points[i] = Child(g, "Muzzle", muzzles[i]);
-            ends[i] = points[i].transform;
-        }
-        g.AddComponent<AudioSource>(a => a.volume = 0.3f);
-        g.AddComponent<FireEffectController>(f =>
-        {
-            f.weaponKind = kind;
-            f.profile = profile;
-            f.DamageAmount = damage;
-            f.hitMask = GameLayers.EnemyShots;
-            f.muzzles = ends;
-        });
-        g.AddComponent<EnemyTurretController>();
-        return g.AddComponent<enemyTurretPlayerTargeting>(p => p.shootPoint = points);
-    }
-
-    /// <summary>An enemy weapon: the kind's defaults reaching 700 m, in the enemy's own glow colour.</summary>
-    private static WeaponProfile FlyerWeapon(WeaponKind kind, Livery l) => EnemyWeapon(kind, l.Glow, p =>
-    {
-        if (kind == WeaponKind.Seeker)
-        {
-            p.speed = 70f;
-            p.turnRate = 90f;
-            p.rate = 1.6f;
-        }
-        if (kind == WeaponKind.PlasmaGun) p.speed = 120f;
-        if (kind == WeaponKind.RapidFire)
-        {
-            p.speed = 240f;
-            p.spread = 1.2f;
-        }
-    });
-
-    private static WeaponProfile EnemyWeapon(WeaponKind kind, Color glow, Action<WeaponProfile> tune)
-    {
-        var p = WeaponProfile.For(kind);
-        p.range = 700f;
-        p.glow = glow;
-        p.core = Color.Lerp(glow, Color.white, 0.6f);
-        tune(p);
-        return p;
-    }
-
-    // ---- tanks ----
-
-    private sealed record TankSpec(string Name, Livery Livery, bool Heavy, float Health, int Points, WeaponKind? Weapon, int Barrels,
-        float BarrelLength, float TurretWidth, float Damage);
-
-    private static GameObject[] TankTemplates(Scene scene, Look look, EffectLook fx, TrainEnemyManagerScript waves, TankSpawnerScript spawner,
-        GameObject explosion, GameObject explosions, GameObject coin)
-    {
-        var specs = new[]
-        {
-            new TankSpec("ScoutTank", EnemyModels.SandTank, false, Tuning.ScoutHealth, Tuning.ScoutPoints, WeaponKind.RapidFire, 1, 6f, 4.2f, Tuning.ScoutDamage),
-            new TankSpec("BrawlerTank", EnemyModels.OliveTank, false, Tuning.BrawlerHealth, Tuning.BrawlerPoints, WeaponKind.PlasmaGun, 2, 5f, 4.8f, Tuning.BrawlerDamage),
-            new TankSpec("SiegeTank", EnemyModels.SteelTank, true, Tuning.SiegeHealth, Tuning.SiegePoints, WeaponKind.HeavyPlasmaBeam, 1, 8f, 5.2f, 0f),
-            new TankSpec("MissileTank", EnemyModels.RustTank, false, Tuning.MissileHealth, Tuning.MissilePoints, null, 0, 0f, 0f, 0f),
-        };
-        var list = new GameObject[specs.Length];
-        var flash = HitFlash.DefaultMaterial(look.model);
-        for (int i = 0; i < specs.Length; i++) list[i] = Tank(scene, look, fx, flash, specs[i], waves, spawner, explosion, explosions, coin);
-        return list;
-    }
-
-    private static GameObject Tank(Scene scene, Look look, EffectLook fx, Material flash, TankSpec s, TrainEnemyManagerScript waves, TankSpawnerScript spawner,
-        GameObject explosion, GameObject explosions, GameObject coin)
-    {
-        var l = s.Livery;
-        float length = s.Heavy ? 15f : 13f;
-        var t = Template(scene, s.Name);
-        t.SetActive(false);
-        t.poolable = true;
-        t.tag = "Enemy";
-        t.transform.localScale = Vector3.One * Tuning.TankScale;
-        // The hull is the tank's own renderer: the view check follows it.
-        AddMesh(t, EnemyModels.TankHull(l, s.Heavy), look.model);
-        var box = t.AddComponent<BoxCollider>();
-        box.center = new Vector3(0f, 2.8f, 0f);
-        box.size = new Vector3(8.2f, 5.6f, length + 0.6f);
-        var body = t.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        t.AddComponent<AudioSource>(a => a.volume = 0.45f);
-        t.AddComponent<NavMeshAgent>(a =>
-        {
-            a.radius = 5f;
-            a.height = 6f;
-            a.angularSpeed = 180f;
-            a.stoppingDistance = 2f;
-            // Tanks sent to the same destination stand side by side rather than inside each other.
-            a.avoidOthers = true;
-        });
-
-        var parts = new List<Rigidbody>();
-        var guns = new List<enemyTurretPlayerTargeting>();
-        Transform? rack = null;
-        GameObject? launcher = null;
-        if (s.Weapon is { } kind)
-        {
-            var muzzles = new Vector3[s.Barrels];
-            for (int i = 0; i < s.Barrels; i++)
-                muzzles[i] = new Vector3(s.Barrels == 1 ? 0f : (i == 0 ? -0.55f : 0.55f), 0.55f, 2.6f + s.BarrelLength);
-            var profile = EnemyWeapon(kind, l.Glow, p =>
-            {
-                p.range = 650f;
-                if (kind == WeaponKind.RapidFire) { p.speed = 220f; p.spread = 1.5f; p.rate = 9f; }
-                if (kind == WeaponKind.PlasmaGun) p.speed = 120f;
-                if (kind == WeaponKind.HeavyPlasmaBeam) { p.hitInterval = Tuning.SiegeBeamInterval; p.width = 0.8f; }
-            });
-            var gun = Gun(t, look, l, new Vector3(0f, EnemyModels.DeckHeight, -0.4f), kind, profile, s.Damage,
-                EnemyModels.TankTurret(l, s.Barrels, s.BarrelLength, s.TurretWidth), muzzles);
-            gun.gameObject.name = "Turret";
-            guns.Add(gun);
-            parts.Add(Part(gun.gameObject, look, "Hatch", EnemyModels.Hatch(l), new Vector3(0.6f, 1.25f, -1.0f), new Vector3(1.5f, 0.4f, 1.5f)));
-        }
-        else
-        {
-            var swivel = MeshChild(t, "Rack", EnemyModels.MissileRack(l), look.model, new Vector3(0f, EnemyModels.DeckHeight, -0.8f));
-            rack = swivel.transform;
-            launcher = Child(swivel, "Launcher", new Vector3(0f, 2.2f, 3.4f), Quat.Euler(-18f, 0f, 0f));
-            launcher.AddComponent<AudioSource>(a => a.volume = 0.6f);
-            launcher.AddComponent<MissileLauncher>(m =>
-            {
-                m.missileTag = "Enemy";
-                m.speed = 60f;
-                m.turnRate = 110f;
-                m.lifetime = 14f;
-                m.launchPitch = 10f;
-            });
-        }
-        parts.Add(Part(t, look, "SkirtLeft", EnemyModels.Skirt(l), new Vector3(-4.35f, 1.6f, 0.5f), new Vector3(0.3f, 1f, 6f)));
-        parts.Add(Part(t, look, "SkirtRight", EnemyModels.Skirt(l), new Vector3(4.35f, 1.6f, -0.5f), new Vector3(0.3f, 1f, 6f)));
-        parts.Add(Part(t, look, "Crate", EnemyModels.Crate(l), new Vector3(1.4f, 3.7f, -length * 0.5f + 1.6f), new Vector3(1.8f, 1f, 1.2f)));
-        parts.Add(Part(t, look, "Jerrycan", EnemyModels.Jerrycan(l), new Vector3(-1.8f, 3.7f, -length * 0.5f + 1.2f), new Vector3(0.5f, 1.1f, 0.8f)));
-
-        var marker = MeshChild(t, "Boundry", EnemyModels.GroundMarker, new Material(Shader.Unlit, Palette.UiAccent, "TargetMarker"),
-            new Vector3(0f, 0.25f, 0f));
-        marker.transform.localScale = new Vector3(22f, 22f, 22f);
-        marker.AddComponent<rotationAlongAxes>(r => r.speed = 45f);
-        var smoke = EnemyEffects.DamageSmoke(t, fx, new Vector3(0f, EnemyModels.DeckHeight + 1.2f, -length * 0.3f));
-        var (canvas, fill) = HealthCanvas(t);
-
-        // A hit shows on the hull and turret (the flash is a hot copy of the model's material).
-        t.AddComponent<HitFlash>(f => f.flashMaterial = flash);
-        t.AddComponent<TankEnemyScript>(d => d.ETPT = guns.ToArray());
-        t.AddComponent<visibleInCamera>(v =>
-        {
-            v.Boundry = marker;
-            v.CanvasEnemy = canvas;
-            v.alarmSound = EnemyEffects.AlarmClip;
-            v.Health = s.Health;
-            v.healthFiller = fill;
-            v.Explosion = explosion;
-            v.TEMS = waves;
-            v.ExplosionParts = parts.ToArray();
-            v.ExplosionParent = explosions;
-            v.DamageParticle = smoke;
-            v.HealthCoin = coin;
-            v.DeathPoint = s.Points;
-            v.TSS = spawner;
-        });
-        if (launcher is not null)
-            t.AddComponent<TankMissileLaunchScript>(m => { m.MissileLaunchObject = launcher; m.MovingTurret = rack!; });
-        return t;
-    }
-
-    /// <summary>A loose part: its own small model with a kinematic body and a switched-off box, on the debris layer.</summary>
-    private static Rigidbody Part(GameObject parent, Look look, string name, Mesh mesh, Vector3 at, Vector3 size)
-    {
-        var p = MeshChild(parent, name, mesh, look.model, at);
-        p.layer = LayerMask.IgnoreRaycast;
-        var box = p.AddComponent<BoxCollider>();
-        box.size = size;
-        box.enabled = false;
-        var rb = p.AddComponent<Rigidbody>();
-        rb.isKinematic = true;
-        rb.useGravity = false;
-        // Light, so the small impulse at death throws it well clear (a tenth to a third of a unit: 7 to 20 m/s).
-        rb.mass = 0.015f;
-        return rb;
-    }
-
-    /// <summary>The tank's own health bar, a world-space canvas 9 m wide floating over the turret.</summary>
-    private static (GameObject, Image) HealthCanvas(GameObject tank)
-    {
-        var go = Child(tank, "CanvasEnemy", new Vector3(0f, 10f, 0f));
-        // Faces the camera whichever way the tank turns.
-        go.AddComponent<targetImageLookAt>();
-        var rect = UiSystem.RectOf(go);
-        rect.sizeDelta = new Vector2(240f, 34f);
-        go.transform.localScale = new Vector3(0.038f, 0.038f, 0.038f);
-        go.AddComponent<Canvas>(c => c.renderMode = RenderMode.WorldSpace);
-        var back = UiFill(go, "Back");
-        AddImage(back, new Color(0.05f, 0.05f, 0.06f, 0.8f));
-        var fillGo = UiFill(back, "Fill", 4f);
-        var fill = AddImage(fillGo, Color.Hex("#E8452E"));
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillAmount = 1f;
-        return (go, fill);
+        return all.ToArray();
     }
 
     // ---- points and the ground ----

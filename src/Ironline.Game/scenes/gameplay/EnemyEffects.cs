@@ -6,6 +6,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -41,44 +42,9 @@ internal static class EnemyEffects
         t.poolable = true;
         var flash = MeshChild(t, "Flash", EnemyModels.GlowBall, new Material(Shader.Additive, Color.Hex("#FFD88A"), "ExplosionFlash"));
         flash.transform.localPosition = new Vector3(0f, 3f, 0f);
-        Particles(t, "Fireball", new Vector3(0f, 2.5f, 0f), fx.additive, ps =>
-        {
-            Burst(ps, 42, 1.2f);
-            ps.main.startLifetime = new MinMaxCurve(0.5f, 1.1f);
-            ps.main.startSpeed = new MinMaxCurve(5f, 19f);
-            ps.main.startSize = new MinMaxCurve(4f, 9f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#FFE49A"), Color.Hex("#FF7A2A"));
-            ps.shape.shapeType = ParticleSystemShapeType.Sphere;
-            ps.shape.radius = 2f;
-            Grow(ps, 1.9f);
-            Fade(ps, Color.white, Color.Hex("#FF6A20"), new Color(0.3f, 0.05f, 0f, 0f));
-        });
-        Particles(t, "Sparks", new Vector3(0f, 2f, 0f), fx.additive, ps =>
-        {
-            Burst(ps, 36, 1.2f);
-            ps.main.startLifetime = new MinMaxCurve(0.5f, 1.2f);
-            ps.main.startSpeed = new MinMaxCurve(18f, 42f);
-            ps.main.startSize = new MinMaxCurve(0.5f, 0.9f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#FFF2B0"), Color.Hex("#FFB040"));
-            ps.main.gravityModifier = 2.2f;
-            ps.shape.shapeType = ParticleSystemShapeType.Hemisphere;
-            ps.shape.radius = 1f;
-            Fade(ps, Color.white, Color.white, new Color(1f, 0.5f, 0.2f, 0f));
-        }, stretch: true);
-        var smoke = Particles(t, "Smoke", new Vector3(0f, 3f, 0f), fx.smoke, ps =>
-        {
-            Burst(ps, 22, 4f);
-            ps.main.startLifetime = new MinMaxCurve(2.2f, 3.8f);
-            ps.main.startSpeed = new MinMaxCurve(3f, 10f);
-            ps.main.startSize = new MinMaxCurve(6f, 11f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#3A3430"), Color.Hex("#6A625A"));
-            ps.main.gravityModifier = -0.25f;
-            ps.shape.angle = 35f;
-            ps.shape.radius = 2.5f;
-            Grow(ps, 2.6f);
-            Fade(ps, new Color(1f, 1f, 1f, 0.9f), new Color(1f, 1f, 1f, 0.6f), new Color(1f, 1f, 1f, 0f));
-        });
-        smoke.transform.localRotation = Quat.Euler(-90f, 0f, 0f);
+        ParticleKit.Add(t, "Fireball", new Vector3(0f, 2.5f, 0f), fx.additive, Fireball);
+        ParticleKit.Add(t, "Sparks", new Vector3(0f, 2f, 0f), fx.additive, BurstSparks);
+        ParticleKit.Add(t, "Smoke", new Vector3(0f, 3f, 0f), fx.smoke, SmokeColumn);
         t.AddComponent<AudioSource>(a => { a.clip = ExplosionClip; a.playOnAwake = true; a.volume = 0.8f; });
         t.AddComponent<destroyAnObjectAfterScript>();
         var clip = new AnimationClip("Boom");
@@ -88,6 +54,48 @@ internal static class EnemyEffects
         t.AddComponent<Animator>().runtimeAnimatorController = SingleState("Explosion", clip);
         return t;
     }
+
+    private static readonly ParticlePreset Fireball = new()
+    {
+        Burst = new(42, 1.2f),
+        Lifetime = new MinMaxCurve(0.5f, 1.1f),
+        Speed = new MinMaxCurve(5f, 19f),
+        Size = new MinMaxCurve(4f, 9f),
+        Color = new MinMaxGradient(Color.Hex("#FFE49A"), Color.Hex("#FF7A2A")),
+        Shape = ParticleSystemShapeType.Sphere,
+        Radius = 2f,
+        Grow = 1.9f,
+        Fade = new(Color.white, Color.Hex("#FF6A20"), new Color(0.3f, 0.05f, 0f, 0f)),
+    };
+
+    private static readonly ParticlePreset BurstSparks = new()
+    {
+        Burst = new(36, 1.2f),
+        Lifetime = new MinMaxCurve(0.5f, 1.2f),
+        Speed = new MinMaxCurve(18f, 42f),
+        Size = new MinMaxCurve(0.5f, 0.9f),
+        Color = new MinMaxGradient(Color.Hex("#FFF2B0"), Color.Hex("#FFB040")),
+        Gravity = 2.2f,
+        Shape = ParticleSystemShapeType.Hemisphere,
+        Radius = 1f,
+        Fade = new(Color.white, Color.white, new Color(1f, 0.5f, 0.2f, 0f)),
+        Stretch = new(LengthScale: 1.5f, VelocityScale: 0.06f),
+    };
+
+    private static readonly ParticlePreset SmokeColumn = new()
+    {
+        Burst = new(22, 4f),
+        Lifetime = new MinMaxCurve(2.2f, 3.8f),
+        Speed = new MinMaxCurve(3f, 10f),
+        Size = new MinMaxCurve(6f, 11f),
+        Color = new MinMaxGradient(Color.Hex("#3A3430"), Color.Hex("#6A625A")),
+        Gravity = -0.25f,
+        Angle = 35f,
+        Radius = 2.5f,
+        Grow = 2.6f,
+        Fade = new(new Color(1f, 1f, 1f, 0.9f), new Color(1f, 1f, 1f, 0.6f), new Color(1f, 1f, 1f, 0f)),
+        Turn = Quat.Euler(-90f, 0f, 0f),
+    };
 
     // ---- portal ----
 
@@ -109,17 +117,17 @@ internal static class EnemyEffects
         halo.AddComponent<rotationAtAxexScript>(r => r.z = -60f);
         var core = MeshChild(gate, "Core", EnemyModels.GlowBall, new Material(Shader.UnlitTransparent, new Color(0.12f, 0.02f, 0.22f, 0.85f), "PortalCore"));
         core.transform.localScale = new Vector3(31f, 31f, 1.5f);
-        Particles(gate, "Swirl", Vector3.Zero, fx.additive, ps =>
+        ParticleKit.Add(gate, "Swirl", Vector3.Zero, fx.additive, new ParticlePreset
         {
-            ps.main.startLifetime = new MinMaxCurve(0.6f, 1.1f);
-            ps.main.startSpeed = new MinMaxCurve(-12f, -6f);
-            ps.main.startSize = new MinMaxCurve(0.8f, 1.8f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#E6C2FF"), Color.Hex("#8A4DFF"));
-            ps.main.maxParticles = 90;
-            ps.emission.rateOverTime = 80f;
-            ps.shape.shapeType = ParticleSystemShapeType.Circle;
-            ps.shape.radius = 17f;
-            Fade(ps, new Color(1f, 1f, 1f, 0f), Color.white, new Color(1f, 1f, 1f, 0f));
+            Lifetime = new MinMaxCurve(0.6f, 1.1f),
+            Speed = new MinMaxCurve(-12f, -6f),
+            Size = new MinMaxCurve(0.8f, 1.8f),
+            Color = new MinMaxGradient(Color.Hex("#E6C2FF"), Color.Hex("#8A4DFF")),
+            MaxParticles = 90,
+            Rate = 80f,
+            Shape = ParticleSystemShapeType.Circle,
+            Radius = 17f,
+            Fade = new(new Color(1f, 1f, 1f, 0f), Color.white, new Color(1f, 1f, 1f, 0f)),
         });
         t.AddComponent<destroyAnObjectAfterScript>();
         var clip = new AnimationClip("Open");
@@ -162,19 +170,19 @@ internal static class EnemyEffects
         var halo = MeshChild(t, "Halo", EnemyModels.GlowBall, new Material(Shader.Additive, new Color(1f, 0.75f, 0.25f, 0.35f), "CoinHalo"),
             new Vector3(0f, CoinHeight, 0f));
         halo.transform.localScale = new Vector3(12f, 12f, 12f);
-        var sparkles = Particles(t, "Sparkles", new Vector3(0f, CoinHeight - 5f, 0f), fx.additive, ps =>
+        ParticleKit.Add(t, "Sparkles", new Vector3(0f, CoinHeight - 5f, 0f), fx.additive, new ParticlePreset
         {
-            ps.main.startLifetime = new MinMaxCurve(1.0f, 1.6f);
-            ps.main.startSpeed = new MinMaxCurve(3f, 6f);
-            ps.main.startSize = new MinMaxCurve(0.4f, 0.8f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#FFF0A0"), Color.Hex("#FFB830"));
-            ps.main.maxParticles = 30;
-            ps.emission.rateOverTime = 16f;
-            ps.shape.radius = 3f;
-            ps.shape.angle = 5f;
-            Fade(ps, Color.white, Color.white, new Color(1f, 1f, 1f, 0f));
+            Lifetime = new MinMaxCurve(1.0f, 1.6f),
+            Speed = new MinMaxCurve(3f, 6f),
+            Size = new MinMaxCurve(0.4f, 0.8f),
+            Color = new MinMaxGradient(Color.Hex("#FFF0A0"), Color.Hex("#FFB830")),
+            MaxParticles = 30,
+            Rate = 16f,
+            Radius = 3f,
+            Angle = 5f,
+            Fade = new(Color.white, Color.white, new Color(1f, 1f, 1f, 0f)),
+            Turn = Quat.Euler(-90f, 0f, 0f),
         });
-        sparkles.transform.localRotation = Quat.Euler(-90f, 0f, 0f);
         return t;
     }
 
@@ -188,59 +196,63 @@ internal static class EnemyEffects
     {
         var core = MeshChild(parent, "EngineGlow", EnemyModels.GlowBall, new Material(Shader.Additive, glow, "EngineGlow"), at);
         core.transform.localScale = new Vector3(size, size, size * 1.6f);
-        var trail = Particles(parent, "Exhaust", at, fx.additive, ps =>
+        ParticleKit.Add(parent, "Exhaust", at, fx.additive, new ParticlePreset
         {
-            ps.main.startLifetime = new MinMaxCurve(0.25f, 0.45f);
+            Lifetime = new MinMaxCurve(0.25f, 0.45f),
             // Particles are sized in world metres, not by their parent's scale.
-            ps.main.startSize = new MinMaxCurve(size * parentScale * 0.7f, size * parentScale * 1.1f);
-            ps.main.startSpeed = new MinMaxCurve(10f * parentScale, 16f * parentScale);
-            ps.main.startColor = new MinMaxGradient(glow, Color.Lerp(glow, Color.white, 0.5f));
-            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-            ps.main.maxParticles = 16;
-            ps.emission.rateOverTime = 30f;
-            ps.shape.angle = 4f;
-            ps.shape.radius = size * 0.2f;
-            Grow(ps, 0.3f);
-            Fade(ps, Color.white, new Color(1f, 1f, 1f, 0.6f), new Color(1f, 1f, 1f, 0f));
+            Size = new MinMaxCurve(size * parentScale * 0.7f, size * parentScale * 1.1f),
+            Speed = new MinMaxCurve(10f * parentScale, 16f * parentScale),
+            Color = new MinMaxGradient(glow, Color.Lerp(glow, Color.white, 0.5f)),
+            Space = ParticleSystemSimulationSpace.World,
+            MaxParticles = 16,
+            Rate = 30f,
+            Angle = 4f,
+            Radius = size * 0.2f,
+            Grow = 0.3f,
+            Fade = new(Color.white, new Color(1f, 1f, 1f, 0.6f), new Color(1f, 1f, 1f, 0f)),
+            Turn = Quat.Euler(0f, 180f, 0f),
         });
-        trail.transform.localRotation = Quat.Euler(0f, 180f, 0f);
     }
 
     /// <summary>Thick dark smoke with embers rising from a damaged tank; hidden until the tank is below half health.</summary>
     public static GameObject DamageSmoke(GameObject parent, EffectLook fx, Vector3 at)
     {
-        var smoke = Particles(parent, "DamageSmoke", at, fx.smoke, ps =>
-        {
-            ps.main.startLifetime = new MinMaxCurve(1.6f, 2.6f);
-            ps.main.startSpeed = new MinMaxCurve(4f, 7f);
-            ps.main.startSize = new MinMaxCurve(2.5f, 4.5f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#2A2622"), Color.Hex("#5A524A"));
-            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-            ps.main.maxParticles = 40;
-            ps.emission.rateOverTime = 16f;
-            ps.shape.angle = 12f;
-            ps.shape.radius = 1f;
-            Grow(ps, 2.8f);
-            Fade(ps, new Color(1f, 1f, 1f, 0.85f), new Color(1f, 1f, 1f, 0.5f), new Color(1f, 1f, 1f, 0f));
-        });
-        smoke.transform.localRotation = Quat.Euler(-90f, 0f, 0f);
-        var embers = Particles(smoke, "Embers", Vector3.Zero, fx.additive, ps =>
-        {
-            ps.main.startLifetime = new MinMaxCurve(0.5f, 0.9f);
-            ps.main.startSpeed = new MinMaxCurve(3f, 6f);
-            ps.main.startSize = new MinMaxCurve(0.5f, 1.0f);
-            ps.main.startColor = new MinMaxGradient(Color.Hex("#FFB347"), Color.Hex("#FF5A1F"));
-            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-            ps.main.maxParticles = 12;
-            ps.emission.rateOverTime = 10f;
-            ps.shape.angle = 8f;
-            ps.shape.radius = 0.8f;
-            Fade(ps, Color.white, Color.white, new Color(1f, 0.4f, 0.1f, 0f));
-        });
-        embers.transform.localRotation = Quaternion.Identity;
+        var smoke = ParticleKit.Add(parent, "DamageSmoke", at, fx.smoke, DamageSmokePreset);
+        ParticleKit.Add(smoke, "Embers", Vector3.Zero, fx.additive, Embers);
         smoke.SetActive(false);
         return smoke;
     }
+
+    private static readonly ParticlePreset DamageSmokePreset = new()
+    {
+        Lifetime = new MinMaxCurve(1.6f, 2.6f),
+        Speed = new MinMaxCurve(4f, 7f),
+        Size = new MinMaxCurve(2.5f, 4.5f),
+        Color = new MinMaxGradient(Color.Hex("#2A2622"), Color.Hex("#5A524A")),
+        Space = ParticleSystemSimulationSpace.World,
+        MaxParticles = 40,
+        Rate = 16f,
+        Angle = 12f,
+        Radius = 1f,
+        Grow = 2.8f,
+        Fade = new(new Color(1f, 1f, 1f, 0.85f), new Color(1f, 1f, 1f, 0.5f), new Color(1f, 1f, 1f, 0f)),
+        Turn = Quat.Euler(-90f, 0f, 0f),
+    };
+
+    private static readonly ParticlePreset Embers = new()
+    {
+        Lifetime = new MinMaxCurve(0.5f, 0.9f),
+        Speed = new MinMaxCurve(3f, 6f),
+        Size = new MinMaxCurve(0.5f, 1.0f),
+        Color = new MinMaxGradient(Color.Hex("#FFB347"), Color.Hex("#FF5A1F")),
+        Space = ParticleSystemSimulationSpace.World,
+        MaxParticles = 12,
+        Rate = 10f,
+        Angle = 8f,
+        Radius = 0.8f,
+        Fade = new(Color.white, Color.white, new Color(1f, 0.4f, 0.1f, 0f)),
+        Turn = Quaternion.Identity,
+    };
 
     // ---- helpers ----
 
@@ -249,49 +261,5 @@ internal static class EnemyEffects
         var c = new AnimatorController(name);
         c.AddState(clip.name, clip);
         return c;
-    }
-
-    internal static GameObject Particles(GameObject parent, string name, Vector3 at, Material material, Action<ParticleSystem> init,
-        bool stretch = false)
-    {
-        var go = Child(parent, name, at);
-        var ps = go.AddComponent<ParticleSystem>();
-        init(ps);
-        go.AddComponent<ParticleSystemRenderer>(r =>
-        {
-            r.sharedMaterial = material;
-            if (stretch)
-            {
-                r.renderMode = ParticleSystemRenderMode.Stretch;
-                r.velocityScale = 0.06f;
-                r.lengthScale = 1.5f;
-            }
-        });
-        return go;
-    }
-
-    /// <summary>One burst of <paramref name="count"/> at the start, no steady emission, no loop.</summary>
-    private static void Burst(ParticleSystem ps, int count, float duration)
-    {
-        ps.main.loop = false;
-        ps.main.duration = duration;
-        ps.main.maxParticles = count;
-        ps.emission.rateOverTime = 0f;
-        ps.emission.SetBursts(new[] { new Burst(0f, count) });
-    }
-
-    private static void Grow(ParticleSystem ps, float endMultiplier)
-    {
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.endMultiplier = endMultiplier;
-    }
-
-    private static void Fade(ParticleSystem ps, Color start, Color middle, Color end)
-    {
-        var g = new Gradient();
-        g.SetKeys(new[] { new GradientColorKey(start, 0f), new GradientColorKey(middle, 0.4f), new GradientColorKey(end, 1f) },
-            new[] { new GradientAlphaKey(start.a, 0f), new GradientAlphaKey(middle.a, 0.4f), new GradientAlphaKey(end.a, 1f) });
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = g;
     }
 }

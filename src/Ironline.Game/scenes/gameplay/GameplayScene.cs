@@ -23,6 +23,9 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// </remarks>
 public sealed class GameplayScene : SceneData
 {
+    /// <summary>The content tables it is built from: the game's own, or a changed copy a test hands it.</summary>
+    internal GameContent Content { get; init; } = GameContent.Standard;
+
     public override int BuildIndex => GameScenes.Gameplay;
     public override string Name => "Gameplay";
 
@@ -51,10 +54,10 @@ public sealed class GameplayScene : SceneData
         yield return 0.7f;
         SoundPart.Build(scene);
         var hud = HudAndMenusPart.Build(scene, rails);
-        var environments = EnvironmentsPart.Build(scene, look, world);
+        var environments = EnvironmentsPart.Build(scene, look, world, Content.Environments);
         FramingPart.Build(look, camera, rails);
-        var turret = PlayerTurretPart.Build(scene, look, hud);
-        var enemies = EnemiesPart.Build(scene, look, world, rails, hud);
+        var turret = PlayerTurretPart.Build(scene, look, hud, Content.Weapons);
+        var enemies = EnemiesPart.Build(scene, look, world, rails, hud, environments, Content);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         yield return 1f;

@@ -3,6 +3,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Content;
 using Ironline.Game.Menus;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes.Prefabs;
@@ -22,40 +23,27 @@ internal sealed record PlayerTurret(GameObject TurretPlayer, GameObject Weapon, 
 
 /// <summary>
 /// The turret on the locomotive's roof: the weapon model the player saved for the middle position ("middleSelectIndex",
-/// weapon 0..4; anything else reads as 0) on its turntable, the watch ray on its barrel, and on the HUD the fire button
+/// a row of the weapon table; anything else reads as the first) on its turntable, the watch ray on its barrel, and on the HUD the fire button
 /// with its gauge, the crosshair that replaces the pointer and the how-to-play hint under the title.
 /// </summary>
 internal static class PlayerTurretPart
 {
-    /// <summary>What each weapon is in a fight: its kit kind, laser marker, damage per projectile, turning speed (degrees
-    /// a second), watch ray and tuning on top of the kind's defaults.</summary>
-    internal sealed record Loadout(string Label, WeaponKind Kind, int TurretType, float Damage, float TrackingSpeed, float WatchRange,
-        Action<WeaponProfile>? Tune = null);
-
-    /// <summary>By weapon index (the weapon keys' numbering). Beams and lightning deal 1 a hit check whatever the damage.</summary>
-    internal static readonly Loadout[] Weapons =
-    {
-        new("Bolt", WeaponKind.RapidFire, 0, 2f, 120f, 250f),
-        new("Sniper", WeaponKind.SniperBeam, 0, 1f, 70f, 300f, p => { p.hitInterval = 0.05f; p.beamPulse = 0.35f; }),
-        new("Lightning", WeaponKind.LightningGun, 0, 1f, 90f, 200f, p => p.range = 220f),
-        new("Plasma Blast", WeaponKind.PlasmaGun, 0, 6f, 80f, 250f),
-        new("Red Eye", WeaponKind.LaserImpulse, 1, 40f, 100f, 300f),
-    };
-
     /// <summary>From the locomotive's turret mount to the hood roof under it (world units; the locomotive faces −X).</summary>
     internal static readonly Vector3 SeatOffset = new(0.6f, -1.5f * TrainPrefabs.Scale, 0f);
 
-    public static PlayerTurret Build(Scene scene, Look look, HudAndMenus hud)
+    /// <summary>The turret carrying the row of <paramref name="weapons"/> saved for the middle position (the first row
+    /// when the saved number is not a row).</summary>
+    public static PlayerTurret Build(Scene scene, Look look, HudAndMenus hud, IReadOnlyList<WeaponDefinition> weapons)
     {
         int index = scene.host.Settings.GetInt("middleSelectIndex");
-        if ((uint)index >= (uint)Weapons.Length) index = 0;
-        var loadout = Weapons[index];
+        if ((uint)index >= (uint)weapons.Count) index = 0;
+        var loadout = weapons[index];
 
         // The mover keeps this at the roof mount's position (the level manager points it there); it never turns, so the
         // turret's rest pose looks out over the scenery (+Z), away from the camera.
         var turretPlayer = Obj(scene, "TurretPlayer");
         turretPlayer.AddComponent<turretMoveToPointScript>();
-        var weapon = WeaponPrefabs.Weapon(turretPlayer, index, look);
+        var weapon = WeaponPrefabs.Weapon(turretPlayer, loadout, look);
         weapon.transform.localScale = Vector3.One * TrainPrefabs.Scale;
         // The mount hangs above the hood; the turntable sits on the hood's roof, a little back from the stack.
         weapon.transform.localPosition = SeatOffset;
@@ -64,7 +52,7 @@ internal static class PlayerTurretPart
         weapon.AddComponent<AudioSource>();
         weapon.AddComponent<VolumeAdjustmentScript>();
         var profile = WeaponProfile.For(loadout.Kind);
-        loadout.Tune?.Invoke(profile);
+        loadout.Tuning.ApplyTo(profile);
         var fx = weapon.AddComponent<FireEffectController>(f =>
         {
             f.weaponKind = loadout.Kind;

@@ -24,7 +24,7 @@ internal sealed record Shop(ShopControllerScript Controller, GameObject Merchant
 internal static class DepotPart
 {
     /// <summary>Radius of the turntable pit; the deck inside it turns with the train.</summary>
-    public const float PitRadius = 22f;
+    public const float PitRadius = MenuModels.PitRadius;
 
     public static Depot Build(Scene scene, Look look)
     {
@@ -32,14 +32,14 @@ internal static class DepotPart
         LandPrefabs.Floor(scene, "Desert", new Vector2(1400f, 1400f), new Vector2(0f, 200f), new Vector2(28f, 28f), 40);
 
         var depot = Obj(scene, "Depot");
-        MeshChild(depot, "Pit", _pit.Value, look.model);
+        MeshChild(depot, "Pit", MenuModels.Pit.Value, look.model);
         // Tracks leave the pit to either side and to the shed behind it.
         MeshChild(depot, "SpurEast", Models.Track(70f, 1f, 0f), look.model, new Vector3(PitRadius + 69f, 0f, 0f));
         MeshChild(depot, "SpurWest", Models.Track(70f, 1f, 0f), look.model, new Vector3(-PitRadius - 69f, 0f, 0f));
         var shedTrack = MeshChild(depot, "ShedTrack", Models.Track(24f, 1f, 0f), look.model, new Vector3(0f, 0f, PitRadius + 23f));
         shedTrack.transform.localRotation = Quat.Euler(0f, 90f, 0f);
-        MeshChild(depot, "Shed", _shed.Value, look.model, new Vector3(0f, 0f, PitRadius + 34f));
-        MeshChild(depot, "WaterTower", _tower.Value, look.model, new Vector3(-34f, 0f, 30f));
+        MeshChild(depot, "Shed", MenuModels.Shed.Value, look.model, new Vector3(0f, 0f, PitRadius + 34f));
+        MeshChild(depot, "WaterTower", MenuModels.Tower.Value, look.model, new Vector3(-34f, 0f, 30f));
         for (int i = 0; i < 7; i++)
         {
             var pole = MeshChild(depot, "Pole", Models.Pole, look.model, new Vector3(-150f + i * 50f, 0f, -40f));
@@ -78,9 +78,9 @@ internal static class DepotPart
     {
         var stall = Obj(scene, "ShopStall", null, new Vector3(-15f, 0f, -27f));
         stall.transform.rotation = Quat.Euler(0f, 25f, 0f);
-        MeshChild(stall, "Stall", _stall.Value, look.model);
-        var merchant = MeshChild(stall, "Merchant", _merchant.Value, look.model, new Vector3(0f, 0f, -1.6f));
-        var lamp = MeshChild(merchant, "Lamp", _merchantLamp.Value, look.glow);
+        MeshChild(stall, "Stall", MenuModels.Stall.Value, look.model);
+        var merchant = MeshChild(stall, "Merchant", MenuModels.Merchant.Value, look.model, new Vector3(0f, 0f, -1.6f));
+        var lamp = MeshChild(merchant, "Lamp", MenuModels.MerchantLamp.Value, look.glow);
         lamp.AddComponent<rotationAlongAxes>(r => r.speed = 90f);
         merchant.SetActive(false);
 
@@ -95,13 +95,13 @@ internal static class DepotPart
         var start = Obj(scene, "DroneStart", route.transform, new Vector3(-190f, 70f, 260f));
         var mid = Obj(scene, "DroneMid", route.transform, new Vector3(-60f, 34f, 60f));
         var end = Obj(scene, "DroneEnd", route.transform, new Vector3(-19f, 9f, -31f));
-        var drone = MeshObj(scene, "SupplyDrone", _drone.Value, look.model);
+        var drone = MeshObj(scene, "SupplyDrone", MenuModels.Drone.Value, look.model);
         foreach (var (x, z) in new[] { (-1.4f, -1.4f), (1.4f, -1.4f), (-1.4f, 1.4f), (1.4f, 1.4f) })
         {
-            var rotor = MeshChild(drone, "Rotor", _rotor.Value, look.model, new Vector3(x, 0.55f, z));
+            var rotor = MeshChild(drone, "Rotor", MenuModels.Rotor.Value, look.model, new Vector3(x, 0.55f, z));
             rotor.AddComponent<rotationAlongAxes>(r => r.speed = 900f);
         }
-        MeshChild(drone, "Beacon", _beacon.Value, look.glow, new Vector3(0f, -0.1f, 1.1f));
+        MeshChild(drone, "Beacon", MenuModels.Beacon.Value, look.glow, new Vector3(0f, -0.1f, 1.1f));
         var ds = drone.AddComponent<DroneShopScript>(d =>
         {
             d.start = start.transform;
@@ -110,106 +110,4 @@ internal static class DepotPart
         });
         return new Shop(shop, merchant, ds);
     }
-
-    // ---- models ----
-
-    private static readonly Lazy<Mesh> _pit = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, -0.2f, 0), new Vector3(PitRadius * 2f + 3f, 0.5f, PitRadius * 2f + 3f), Quaternion.Identity, Palette.Ballast, 36);
-        b.AddCylinder(new Vector3(0, 0.12f, 0), new Vector3(PitRadius * 2f + 2.4f, 0.3f, PitRadius * 2f + 2.4f), Quaternion.Identity, Palette.Rock, 36);
-        b.AddCylinder(new Vector3(0, 0.16f, 0), new Vector3(PitRadius * 2f, 0.3f, PitRadius * 2f), Quaternion.Identity, Palette.RockDark, 36);
-        // The circular rail the deck's wheels run on.
-        b.AddCylinder(new Vector3(0, 0.3f, 0), new Vector3(PitRadius * 2f - 1.5f, 0.06f, PitRadius * 2f - 1.5f), Quaternion.Identity, Palette.RailSteel, 36);
-        b.AddCylinder(new Vector3(0, 0.31f, 0), new Vector3(PitRadius * 2f - 2.4f, 0.07f, PitRadius * 2f - 2.4f), Quaternion.Identity, Palette.RockDark, 36);
-        return b.ToMesh("TurntablePit");
-    });
-
-    private static readonly Lazy<Mesh> _shed = new(() =>
-    {
-        var b = new MeshBuilder();
-        var wall = Color.Hex("#9C6B4A");
-        var wallDark = Color.Hex("#7A5138");
-        b.AddBox(new Vector3(0, 6f, 8f), new Vector3(18f, 12f, 20f), wall);
-        b.AddBox(new Vector3(0, 12.6f, 8f), new Vector3(19.5f, 1.2f, 21.5f), Palette.SteelDark);
-        b.AddBox(new Vector3(0, 14f, 8f), new Vector3(8f, 2f, 21f), Palette.Steel); // roof vent
-        b.AddBox(new Vector3(0, 4.8f, -2.05f), new Vector3(8.5f, 9.6f, 0.2f), Palette.SteelDark); // open door
-        for (int i = 0; i < 4; i++)
-            b.AddBox(new Vector3(-6.6f + i * 4.4f, 9.4f, -2.1f), new Vector3(2.2f, 1.6f, 0.15f), i is 1 or 2 ? Palette.SteelDark : Palette.Window);
-        for (int i = 0; i < 5; i++) b.AddBox(new Vector3(9.05f, 6f, -0.5f + i * 4.2f), new Vector3(0.2f, 11f, 0.6f), wallDark);
-        return b.ToMesh("Shed");
-    });
-
-    private static readonly Lazy<Mesh> _tower = new(() =>
-    {
-        var b = new MeshBuilder();
-        foreach (var (x, z) in new[] { (-2f, -2f), (2f, -2f), (-2f, 2f), (2f, 2f) })
-            b.AddCylinder(new Vector3(x, 4.5f, z), new Vector3(0.45f, 9f, 0.45f), Quaternion.Identity, Palette.PoleWood, 6);
-        b.AddCylinder(new Vector3(0, 11.5f, 0), new Vector3(7f, 5f, 7f), Quaternion.Identity, Palette.Rust, 14);
-        b.AddCone(new Vector3(0, 15f, 0), new Vector3(7.6f, 2f, 7.6f), Quaternion.Identity, Palette.SteelDark, 14);
-        b.AddBox(new Vector3(0, 9.1f, 0), new Vector3(7.4f, 0.3f, 7.4f), Palette.PoleWood);
-        b.AddCylinder(new Vector3(3.2f, 8f, 0), new Vector3(0.5f, 4f, 0.5f), Quat.Euler(0, 0, 30), Palette.SteelDark, 6); // spout
-        return b.ToMesh("WaterTower");
-    });
-
-    private static readonly Lazy<Mesh> _stall = new(() =>
-    {
-        var b = new MeshBuilder();
-        var canvas = Color.Hex("#C9782E");
-        b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(4.2f, 1.1f, 1.8f), Palette.PoleWood);
-        b.AddBox(new Vector3(-1.2f, 1.45f, 0.1f), new Vector3(1.1f, 0.7f, 1.0f), Palette.Rust);  // crates on the counter
-        b.AddBox(new Vector3(0.3f, 1.35f, 0.2f), new Vector3(0.9f, 0.5f, 0.8f), Palette.Armour);
-        b.AddBox(new Vector3(1.4f, 1.4f, 0f), new Vector3(0.8f, 0.6f, 0.8f), Palette.Steel);
-        foreach (float x in new[] { -2f, 2f })
-            b.AddCylinder(new Vector3(x, 1.7f, 0.8f), new Vector3(0.16f, 3.4f, 0.16f), Quaternion.Identity, Palette.PoleWood, 6);
-        b.AddBox(new Vector3(0, 3.5f, 0.2f), new Vector3(4.8f, 0.18f, 2.8f), Quat.Euler(-12, 0, 0), canvas);  // awning
-        b.AddBox(new Vector3(0, 3.3f, -1.15f), new Vector3(4.8f, 0.5f, 0.08f), Palette.Stripe);
-        return b.ToMesh("ShopStall");
-    });
-
-    private static readonly Lazy<Mesh> _merchant = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, 0.5f, 0), new Vector3(0.9f, 1.0f, 0.9f), Quaternion.Identity, Palette.SteelDark, 10);  // wheel base
-        b.AddBox(new Vector3(0, 1.45f, 0), new Vector3(1.0f, 1.1f, 0.7f), Palette.Stripe);                               // body
-        b.AddSphere(new Vector3(0, 2.3f, 0), new Vector3(0.75f, 0.65f, 0.7f), Palette.Steel, 10);                       // head
-        b.AddBox(new Vector3(0, 2.35f, -0.33f), new Vector3(0.5f, 0.16f, 0.06f), Palette.Window);                        // visor
-        b.AddBox(new Vector3(0.68f, 1.55f, -0.2f), new Vector3(0.2f, 0.8f, 0.2f), Quat.Euler(-40, 0, 0), Palette.Steel); // waving arm
-        b.AddBox(new Vector3(-0.62f, 1.3f, 0), new Vector3(0.2f, 0.8f, 0.2f), Palette.Steel);
-        b.AddCylinder(new Vector3(0, 2.85f, 0), new Vector3(0.05f, 0.4f, 0.05f), Quaternion.Identity, Palette.SteelDark, 4); // aerial
-        return b.ToMesh("Merchant");
-    });
-
-    private static readonly Lazy<Mesh> _merchantLamp = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 3.1f, 0), new Vector3(0.28f, 0.18f, 0.12f), Color.Hex("#FFB43A"));
-        return b.ToMesh("MerchantLamp");
-    });
-
-    private static readonly Lazy<Mesh> _drone = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(1.3f, 0.5f, 1.8f), Palette.SteelDark);
-        b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(4.0f, 0.14f, 0.22f), Quat.Euler(0, 45, 0), Palette.Steel);
-        b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(4.0f, 0.14f, 0.22f), Quat.Euler(0, -45, 0), Palette.Steel);
-        b.AddBox(new Vector3(0, -0.9f, 0), new Vector3(1.1f, 0.9f, 1.1f), Palette.Rust);      // the crate it carries
-        b.AddBox(new Vector3(0, -0.35f, 0), new Vector3(0.08f, 0.5f, 0.08f), Palette.SteelDark);
-        return b.ToMesh("Drone");
-    });
-
-    private static readonly Lazy<Mesh> _rotor = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, new Vector3(1.6f, 0.04f, 0.16f), Palette.SteelDark);
-        b.AddCylinder(Vector3.Zero, new Vector3(0.2f, 0.16f, 0.2f), Quaternion.Identity, Palette.Steel, 6);
-        return b.ToMesh("Rotor");
-    });
-
-    private static readonly Lazy<Mesh> _beacon = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.AddSphere(Vector3.Zero, new Vector3(0.25f, 0.25f, 0.25f), Color.Hex("#6FFF8A"), 6);
-        return b.ToMesh("DroneBeacon");
-    });
 }

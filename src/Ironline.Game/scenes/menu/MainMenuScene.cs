@@ -17,23 +17,26 @@ namespace Ironline.Game.Scenes.Menu;
 /// </remarks>
 public sealed class MainMenuScene : SceneData
 {
+    /// <summary>The content tables it is built from: the game's own, or a changed copy a test hands it.</summary>
+    internal GameContent Content { get; init; } = GameContent.Standard;
+
     public override int BuildIndex => GameScenes.MainMenu;
     public override string Name => "Main Menu";
 
     public override IEnumerable<float> BuildSteps(Scene scene)
     {
         var look = new Look();
-        var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>();
+        var prefs = Obj(scene, "Preferences").AddComponent<preferenceManagerScript>(p => p.turretCount = Content.Weapons.Count);
         MusicPrefabs.MusicManager(scene);
         var clicks = MusicPrefabs.ClickSource(scene, "MenuSounds");
         DepotPart.Build(scene, look);
         yield return 0.3f;
-        var train = MenuTrainPart.Build(scene, look, prefs);
+        var train = MenuTrainPart.Build(scene, look, prefs, Content.Weapons);
         yield return 0.6f;
-        var camera = MenuCameraPart.Build(scene, look);
+        var camera = MenuCameraPart.Build(scene, look, Content.Weapons);
         DepotPart.BuildShop(scene, look);
-        var screen = MenuScreenPart.Build(scene, train, camera);
-        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen);
+        var screen = MenuScreenPart.Build(scene, train, camera, Content.Weapons);
+        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
         yield return 1f;
     }
 }

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Content;
 using Ironline.Game.Menus;
 using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
@@ -24,7 +25,7 @@ internal static class MenuCameraPart
 {
     public static readonly Vector3 FocusCentre = new(0f, 3.2f, 0f);
 
-    public static MenuCamera Build(Scene scene, Look look)
+    public static MenuCamera Build(Scene scene, Look look, IReadOnlyList<WeaponDefinition> weapons)
     {
         var focus = Obj(scene, "CameraFocus", null, FocusCentre);
 
@@ -67,10 +68,10 @@ internal static class MenuCameraPart
         // A three-quarter view with the barrel toward the viewer's left, turned about the model's middle; the turn's
         // limits are about this pose.
         var pose = Child(turn, "Pose", new Vector3(-0.5f, -1.3f, 0f), Quat.Euler(-15f, 240f, 0f));
-        var models = new GameObject[WeaponPrefabs.Count];
+        var models = new GameObject[weapons.Count];
         for (int i = 0; i < models.Length; i++)
         {
-            models[i] = WeaponPrefabs.Weapon(pose, i, look);
+            models[i] = WeaponPrefabs.Weapon(pose, weapons[i], look);
             models[i].transform.localPosition = new Vector3(0f, 0f, -1.5f);
             models[i].SetActive(false);
         }

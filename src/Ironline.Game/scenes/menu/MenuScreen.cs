@@ -4,6 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
+using Ironline.Game.Content;
 using Ironline.Game.Menus;
 using Ironline.Game.Platform;
 using static Ironline.Game.Scenes.SceneKit;
@@ -48,7 +49,7 @@ internal static class MenuScreenPart
 
     private static readonly Color Slate = Color.Hex("#2E3A48"), SlateHover = Color.Hex("#3F5063"), Chosen = Color.Hex("#C9782E");
 
-    public static MenuScreen Build(Scene scene, MenuTrain train, MenuCamera camera)
+    public static MenuScreen Build(Scene scene, MenuTrain train, MenuCamera camera, IReadOnlyList<WeaponDefinition> weapons)
     {
         var root = Obj(scene, "MenuCanvas");
         var canvas = root.AddComponent<Canvas>();
@@ -63,7 +64,7 @@ internal static class MenuScreenPart
         for (int i = 0; i < 3; i++) labels[i] = PositionLabel(root, names[i], train.Mounts[i], camera.Camera);
 
         var (home, score, hue, value, homeButtons) = Home(root);
-        var (weaponPanel, weapons) = WeaponMenu(root);
+        var (weaponPanel, weaponScreen) = WeaponMenu(root, weapons);
 
         var rateUs = Dialog(root, "RateUsDialog", "RATE IRONLINE",
             "Enjoying the line?\nA rating helps other players find the game.", out var rateClose);
@@ -88,7 +89,7 @@ internal static class MenuScreenPart
         return new MenuScreen(root, home, weaponPanel, score, MenuRoot(rateUs), MenuRoot(sound), MenuRoot(moreApps), loading, bar,
             hue, value, homeButtons,
             new DialogButtons(rateClose, soundSwitch, soundSwitch.GetComponentInChildren<Text>(includeInactive: true)!, soundClose, moreClose),
-            weapons, labels, volumes);
+            weaponScreen, labels, volumes);
     }
 
     /// <summary>A row of the sound dialog: a caption, a 0..100 slider with a handle, and the figure.</summary>
@@ -220,7 +221,7 @@ internal static class MenuScreenPart
 
     // ---- weapon menu ----
 
-    private static (GameObject, WeaponScreen) WeaponMenu(GameObject root)
+    private static (GameObject, WeaponScreen) WeaponMenu(GameObject root, IReadOnlyList<WeaponDefinition> weapons)
     {
         var panel = UiFill(root, "WeaponPanel");
         var topLeft = new Vector2(0f, 1f);
@@ -228,7 +229,8 @@ internal static class MenuScreenPart
             TextAnchor.MiddleLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
         var hint = Ui(panel, "Hint", topLeft, new Vector2(50f, -156f), new Vector2(760f, 96f), new Vector2(0f, 1f));
         AddImage(hint, Palette.UiPanel);
-        AddText(UiFill(hint, "Text", 14f), "Pick a weapon below, then a place on the train.\nKeys: 1-5 pick, Q W E place, U upgrade, Enter done.",
+        string keys = "1-" + Math.Min(weapons.Count, 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        AddText(UiFill(hint, "Text", 14f), "Pick a weapon below, then a place on the train.\nKeys: " + keys + " pick, Q W E place, U upgrade, Enter done.",
             28f, Palette.UiText, TextAnchor.MiddleLeft);
 
         // The strip of weapons along the bottom left, up to the detail view: a sideways scroll view, so a window
@@ -238,8 +240,8 @@ internal static class MenuScreenPart
         strip.rectTransform.Set(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(40f, 40f), new Vector2(-680f, 174f));
         strip.movementType = ScrollRect.MovementType.Clamped;
         strip.content!.GetComponent<HorizontalLayoutGroup>()!.childControlWidth = true;
-        var buttons = new GameObject[selectedTurretViewScript.WeaponNames.Length];
-        for (int i = 0; i < buttons.Length; i++) buttons[i] = WeaponButton(strip.content!.gameObject, i);
+        var buttons = new GameObject[weapons.Count];
+        for (int i = 0; i < buttons.Length; i++) buttons[i] = WeaponButton(strip.content!.gameObject, i, weapons[i]);
 
         var place = Ui(panel, "PlaceOn", Vector2.Zero, new Vector2(40f, 230f), new Vector2(5 * 176f + 4 * 12f + 24f, 110f), Vector2.Zero);
         AddImage(place, Palette.UiPanel);
@@ -303,7 +305,7 @@ internal static class MenuScreenPart
     }
 
     /// <summary>Weapon button <paramref name="i"/>: its key, its name and its colour swatch; the picked one shows orange.</summary>
-    private static GameObject WeaponButton(GameObject content, int i)
+    private static GameObject WeaponButton(GameObject content, int i, WeaponDefinition weapon)
     {
         var go = Child(content, "WeaponButton" + i);
         go.AddComponent<LayoutElement>(e => { e.minWidth = 176f; e.preferredWidth = 176f; });
@@ -313,17 +315,12 @@ internal static class MenuScreenPart
         b.colors = new ColorBlock { normalColor = Slate, highlightedColor = SlateHover, pressedColor = Chosen, disabledColor = Chosen };
         Label(go, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 1f), new Vector2(12f, -6f),
             new Vector2(40f, 40f), 28f, Palette.UiAccent, TextAnchor.UpperLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
-        Label(go, "Name", selectedTurretViewScript.WeaponNames[i], new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(166f, 70f), 30f,
+        Label(go, "Name", weapon.Label, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(166f, 70f), 30f,
             Palette.UiText, bold: true);
         var swatch = Ui(go, "Swatch", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 10f), new Vector2(0.5f, 0f));
-        AddImage(swatch, WeaponAccents[i]);
+        AddImage(swatch, weapon.Accent);
         return go;
     }
-
-    private static readonly Color[] WeaponAccents =
-    {
-        Color.Hex("#D9A21B"), Color.Hex("#5E7FA3"), Color.Hex("#3FA7C9"), Color.Hex("#8A4FC2"), Color.Hex("#D8372C"),
-    };
 
     private static Image StatBar(GameObject view, string name, string caption, float y)
     {

@@ -4,6 +4,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Content;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
 using Ironline.Game.Scenes.Prefabs;
@@ -36,11 +37,11 @@ internal static class MenuTrainPart
     public static readonly Color StartTint = HSBColor.ToColor(new HSBColor(MenuScreenPart.StartHue, 1f - MenuScreenPart.StartValue,
         MenuScreenPart.StartValue));
 
-    public static MenuTrain Build(Scene scene, Look look, preferenceManagerScript prefs)
+    public static MenuTrain Build(Scene scene, Look look, preferenceManagerScript prefs, IReadOnlyList<WeaponDefinition> weapons)
     {
         var turntable = Obj(scene, "Turntable");
         turntable.AddComponent<camOrbit>(o => o.speed = TurnSpeed);
-        MeshChild(turntable, "Deck", _deck.Value, look.model);
+        MeshChild(turntable, "Deck", MenuModels.Deck.Value, look.model);
         MeshChild(turntable, "DeckTrack", Models.Track(DepotPart.PitRadius - 1f, 1f, 0f), look.model, new Vector3(0f, 0.45f, 0f));
 
         var train = Child(turntable, "MenuTrain", new Vector3(0f, 0.75f, 0f), Quat.Euler(0f, 90f, 0f));
@@ -68,10 +69,10 @@ internal static class MenuTrainPart
         var empty = new GameObject[3];
         for (int p = 0; p < 3; p++)
         {
-            models[p] = new GameObject[WeaponPrefabs.Count];
-            for (int w = 0; w < WeaponPrefabs.Count; w++)
+            models[p] = new GameObject[weapons.Count];
+            for (int w = 0; w < weapons.Count; w++)
             {
-                var model = WeaponPrefabs.Weapon(mounts[p], w, look);
+                var model = WeaponPrefabs.Weapon(mounts[p], weapons[w], look);
                 // Idle life: the head turns slowly, the heads of the three positions out of step.
                 var head = model.transform.Find("Head")!;
                 head.localRotation = Quat.Euler(0f, p * 120f, 0f);
@@ -83,9 +84,9 @@ internal static class MenuTrainPart
         }
 
         var tinted = new List<TrainColorParticles>();
-        tinted.Add(NeonStrips(left, _wagonNeon.Value));
-        tinted.Add(NeonStrips(loco.Root, _locoNeon.Value));
-        tinted.Add(NeonStrips(right, _wagonNeon.Value));
+        tinted.Add(NeonStrips(left, MenuModels.WagonNeon.Value));
+        tinted.Add(NeonStrips(loco.Root, MenuModels.LocoNeon.Value));
+        tinted.Add(NeonStrips(right, MenuModels.WagonNeon.Value));
         tinted.Add(Exhaust(loco.Root));
 
         var loadout = train.AddComponent<SelectedTurretTrainScript>(s =>
@@ -105,7 +106,7 @@ internal static class MenuTrainPart
     private static GameObject EmptySlot(GameObject mount, Look look)
     {
         var slot = Child(mount, "EmptySlot");
-        var ring = MeshChild(slot, "Ring", _slotRing.Value, look.glow);
+        var ring = MeshChild(slot, "Ring", MenuModels.SlotRing.Value, look.glow);
         ring.AddComponent<rotationAlongAxes>(r => r.speed = 60f);
         var sparks = Child(slot, "Sparks", new Vector3(0f, 0.2f, 0f), Quat.Euler(-90f, 0f, 0f));
         sparks.AddComponent<ParticleSystem>(ps =>
@@ -155,49 +156,5 @@ internal static class MenuTrainPart
         });
         smoke.AddComponent<ParticleSystemRenderer>(r => r.sharedMaterial = new Material(Shader.UnlitTransparent, StartTint, "Exhaust"));
         return smoke.AddComponent<TrainColorParticles>();
-    }
-
-    // ---- models ----
-
-    private static readonly Lazy<Mesh> _deck = new(() =>
-    {
-        var b = new MeshBuilder();
-        float span = DepotPart.PitRadius * 2f - 1f;
-        b.AddBox(new Vector3(0, 0.3f, 0), new Vector3(span, 0.3f, 5.2f), Palette.SteelDark);           // the bridge
-        b.AddBox(new Vector3(0, 0.2f, 2.75f), new Vector3(span, 0.5f, 0.3f), Palette.Stripe);
-        b.AddBox(new Vector3(0, 0.2f, -2.75f), new Vector3(span, 0.5f, 0.3f), Palette.Stripe);
-        b.AddCylinder(new Vector3(0, 0.25f, 0), new Vector3(3f, 0.5f, 3f), Quaternion.Identity, Palette.Steel, 12);  // the pivot
-        foreach (float x in new[] { -span * 0.5f + 0.6f, span * 0.5f - 0.6f })
-            b.AddBox(new Vector3(x, 0.35f, 0), new Vector3(1.2f, 0.7f, 5.6f), Palette.Rust);                        // end trucks
-        return b.ToMesh("TurntableDeck");
-    });
-
-    private static readonly Lazy<Mesh> _slotRing = new(() =>
-    {
-        var b = new MeshBuilder();
-        var glow = Color.Hex("#7FE8FF");
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            b.AddBox(new Vector3(MathF.Cos(a) * 1.0f, 0.08f, MathF.Sin(a) * 1.0f), new Vector3(0.5f, 0.1f, 0.14f),
-                Quat.Euler(0f, -i * 45f + 90f, 0f), glow);
-        }
-        return b.ToMesh("EmptySlotRing");
-    });
-
-    // The bands sit just proud of the hull's side stripe (see Models: the locomotive's at 2.05 m over its 9.6 m hull
-    // centred 0.6 m back, the wagon's at 2.0 m over 10.6 m), and a thin line runs along each side of the chassis.
-    private static readonly Lazy<Mesh> _locoNeon = new(() => Neon("LocomotiveNeon", 2.05f, 0.3f, 9.66f, -0.6f, 1.55f));
-    private static readonly Lazy<Mesh> _wagonNeon = new(() => Neon("WagonNeon", 2.0f, 0.26f, 10.66f, 0f, 1.55f));
-
-    private static Mesh Neon(string name, float y, float height, float length, float z, float halfWidth)
-    {
-        var b = new MeshBuilder();
-        foreach (float side in new[] { -1f, 1f })
-        {
-            b.AddBox(new Vector3(side * halfWidth, y, z), new Vector3(0.06f, height, length), Color.white);
-            b.AddBox(new Vector3(side * 1.44f, 1.0f, 0f), new Vector3(0.08f, 0.16f, Models.CarLength - 1.6f), Color.white);
-        }
-        return b.ToMesh(name);
     }
 }

@@ -2,6 +2,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Content;
 using Ironline.Game.Menus;
 using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
@@ -19,7 +20,7 @@ internal sealed record MenuWiring(mainMenuManagerScript Manager, weaponSelection
 internal static class MenuWiringPart
 {
     public static MenuWiring Build(Scene scene, preferenceManagerScript prefs, AudioSource clicks, MenuTrain train, MenuCamera camera,
-        MenuScreen screen)
+        MenuScreen screen, IReadOnlyList<WeaponDefinition> table)
     {
         var w = screen.Weapons;
 
@@ -28,6 +29,7 @@ internal static class MenuWiringPart
         var view = selection.AddComponent<selectedTurretViewScript>(v =>
         {
             v.TurretWeapons = camera.PreviewModels;
+            v.Weapons = [.. table];
             v.powerSlider = w.Power;
             v.speedSlider = w.Speed;
             v.turretNameText = w.Name;

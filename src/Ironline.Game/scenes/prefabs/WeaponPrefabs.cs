@@ -2,15 +2,16 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Content;
 using static Ironline.Game.Scenes.Palette;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Prefabs;
 
 /// <summary>
-/// The five weapon models (numbered 0..4 like the weapon keys: Bolt, Sniper, Lightning, Plasma Blast, Red Eye), as the
-/// gameplay turret, the menu train's loadout and the weapon menu's preview all show them. Mesh only: each scene adds
-/// what its weapon does (aiming, firing, turning in a preview) on top.
+/// The weapon models of the weapon table's rows (<see cref="WeaponTable"/>: Bolt, Sniper, Lightning, Plasma Blast, Red
+/// Eye), as the gameplay turret, the menu train's loadout and the weapon menu's preview all show them, and the meshes
+/// of the game's five. Mesh only: each scene adds what its weapon does (aiming, firing, turning in a preview) on top.
 /// </summary>
 /// <remarks>
 /// <para>Every builder returns the model's root, with this hierarchy (names are a contract, scenes find parts by them):</para>
@@ -28,56 +29,18 @@ namespace Ironline.Game.Scenes.Prefabs;
 /// </remarks>
 internal static class WeaponPrefabs
 {
-    /// <summary>The number of weapon kinds; valid indices are 0 to <c>Count - 1</c>.</summary>
-    public const int Count = 5;
-
-    /// <summary>The model of weapon <paramref name="index"/> under <paramref name="parent"/>, named after the weapon.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The index is not a weapon.</exception>
-    public static GameObject Weapon(GameObject parent, int index, Look look) => index switch
+    /// <summary>The model of <paramref name="weapon"/> under <paramref name="parent"/>, its root named after the model.</summary>
+    public static GameObject Weapon(GameObject parent, WeaponDefinition weapon, Look look)
     {
-        0 => Bolt(parent, look),
-        1 => Sniper(parent, look),
-        2 => Lightning(parent, look),
-        3 => PlasmaBlast(parent, look),
-        4 => RedEye(parent, look),
-        _ => throw new ArgumentOutOfRangeException(nameof(index), index, "weapons are numbered 0.." + (Count - 1)),
-    };
-
-    /// <summary>The model names, by weapon index (the roots' names; not the labels the menu shows).</summary>
-    public static readonly string[] ModelNames = { "Bolt", "Sniper", "Lightning", "PlasmaBlast", "RedEye" };
-
-    /// <summary>Twin rapid-fire barrels with cooling jackets on a compact square head.</summary>
-    public static GameObject Bolt(GameObject parent, Look look) =>
-        Assemble(parent, ModelNames[0], look, _bolt.Value, new Vector3(0, 1.4f, 0.3f), 2.9f, glowHead: null, glowBarrel: null);
-
-    /// <summary>One very long barrel with a muzzle brake and a scope, on a narrow raked head.</summary>
-    public static GameObject Sniper(GameObject parent, Look look) =>
-        Assemble(parent, ModelNames[1], look, _sniper.Value, new Vector3(0, 1.45f, 0.2f), 5.0f, glowHead: null, glowBarrel: _sniperGlow.Value);
-
-    /// <summary>A short prong between two stacks of glowing coil rings on a round head.</summary>
-    public static GameObject Lightning(GameObject parent, Look look) =>
-        Assemble(parent, ModelNames[2], look, _lightning.Value, new Vector3(0, 1.5f, 0.1f), 2.3f, glowHead: null, glowBarrel: _lightningGlow.Value);
-
-    /// <summary>A wide, flared muzzle with a glowing ring on a broad, heavy head.</summary>
-    public static GameObject PlasmaBlast(GameObject parent, Look look) =>
-        Assemble(parent, ModelNames[3], look, _plasma.Value, new Vector3(0, 1.45f, 0.2f), 2.6f, glowHead: _plasmaHeadGlow.Value, glowBarrel: _plasmaGlow.Value);
-
-    /// <summary>A dome head with a single red laser eye and a slim emitter tube.</summary>
-    public static GameObject RedEye(GameObject parent, Look look) =>
-        Assemble(parent, ModelNames[4], look, _redEye.Value, new Vector3(0, 1.55f, 0.15f), 1.9f, glowHead: null, glowBarrel: _redEyeGlow.Value);
-
-    private sealed record Parts(Mesh Pedestal, Mesh Head, Mesh Barrel);
-
-    private static GameObject Assemble(GameObject parent, string name, Look look, Parts parts, Vector3 pivot, float muzzleZ,
-        Mesh? glowHead, Mesh? glowBarrel)
-    {
-        var root = Child(parent, name);
+        var model = weapon.Model;
+        var parts = model.Meshes.Value;
+        var root = Child(parent, model.Name);
         AddMesh(root, parts.Pedestal, look.model);
         var head = MeshChild(root, "Head", parts.Head, look.model);
-        if (glowHead is not null) MeshChild(head, "Glow", glowHead, look.glow);
-        var barrel = MeshChild(head, "Barrel", parts.Barrel, look.model, pivot);
-        if (glowBarrel is not null) MeshChild(barrel, "Glow", glowBarrel, look.glow);
-        Child(barrel, "Muzzle", new Vector3(0, 0, muzzleZ));
+        if (parts.HeadGlow is not null) MeshChild(head, "Glow", parts.HeadGlow, look.glow);
+        var barrel = MeshChild(head, "Barrel", parts.Barrel, look.model, model.Pivot);
+        if (parts.BarrelGlow is not null) MeshChild(barrel, "Glow", parts.BarrelGlow, look.glow);
+        Child(barrel, "Muzzle", new Vector3(0, 0, model.MuzzleZ));
         return root;
     }
 
@@ -98,7 +61,8 @@ internal static class WeaponPrefabs
         return b.ToMesh(name + "Pedestal");
     }
 
-    private static readonly Lazy<Parts> _bolt = new(() =>
+    /// <summary>Twin rapid-fire barrels with cooling jackets on a compact square head.</summary>
+    public static readonly Lazy<WeaponMeshes> BoltMeshes = new(() =>
     {
         var head = new MeshBuilder();
         head.AddBox(new Vector3(0, 1.0f, -0.1f), new Vector3(1.6f, 0.9f, 1.8f), Armour);
@@ -114,10 +78,11 @@ internal static class WeaponPrefabs
             barrel.AddCylinder(new Vector3(x, 0, 2.8f), new Vector3(0.3f, 0.22f, 0.3f), AlongZ, Steel, 8);
         }
         barrel.AddBox(new Vector3(0, 0, 2.2f), new Vector3(0.9f, 0.14f, 0.18f), SteelDark);        // barrel clamp
-        return new Parts(Pedestal("Bolt", BoltAccent), head.ToMesh("BoltHead"), barrel.ToMesh("BoltBarrel"));
+        return new WeaponMeshes(Pedestal("Bolt", BoltAccent), head.ToMesh("BoltHead"), barrel.ToMesh("BoltBarrel"));
     });
 
-    private static readonly Lazy<Parts> _sniper = new(() =>
+    /// <summary>One very long barrel with a muzzle brake and a scope, on a narrow raked head.</summary>
+    public static readonly Lazy<WeaponMeshes> SniperMeshes = new(() =>
     {
         var head = new MeshBuilder();
         head.AddBox(new Vector3(0, 1.0f, -0.3f), new Vector3(1.1f, 0.8f, 2.0f), Armour);
@@ -129,17 +94,19 @@ internal static class WeaponPrefabs
         barrel.AddBox(new Vector3(0, 0, 4.85f), new Vector3(0.38f, 0.22f, 0.36f), Steel);         // muzzle brake
         barrel.AddCylinder(new Vector3(0, 0.42f, 0.3f), new Vector3(0.22f, 1.1f, 0.22f), AlongZ, SniperAccent, 8); // scope
         barrel.AddBox(new Vector3(0, 0.24f, 0.3f), new Vector3(0.08f, 0.2f, 0.3f), SteelDark);
-        return new Parts(Pedestal("Sniper", SniperAccent), head.ToMesh("SniperHead"), barrel.ToMesh("SniperBarrel"));
+        return new WeaponMeshes(Pedestal("Sniper", SniperAccent), head.ToMesh("SniperHead"), barrel.ToMesh("SniperBarrel"),
+            BarrelGlow: SniperLens());
     });
 
-    private static readonly Lazy<Mesh> _sniperGlow = new(() =>
+    private static Mesh SniperLens()
     {
         var b = new MeshBuilder();
         b.AddCylinder(new Vector3(0, 0.42f, 0.86f), new Vector3(0.16f, 0.03f, 0.16f), AlongZ, LensGlow, 8);
         return b.ToMesh("SniperLens");
-    });
+    }
 
-    private static readonly Lazy<Parts> _lightning = new(() =>
+    /// <summary>A short prong between two stacks of glowing coil rings on a round head.</summary>
+    public static readonly Lazy<WeaponMeshes> LightningMeshes = new(() =>
     {
         var head = new MeshBuilder();
         head.AddCylinder(new Vector3(0, 1.0f, 0), new Vector3(1.7f, 0.8f, 1.7f), Quaternion.Identity, Armour, 12);
@@ -153,19 +120,21 @@ internal static class WeaponPrefabs
             barrel.AddCylinder(new Vector3(x, 0, 0.9f), new Vector3(0.14f, 1.8f, 0.14f), AlongZ, Steel, 6); // coil cores
             barrel.AddBox(new Vector3(x * 0.5f, 0, 0.2f), new Vector3(0.5f, 0.16f, 0.3f), SteelDark);
         }
-        return new Parts(Pedestal("Lightning", LightningAccent), head.ToMesh("LightningHead"), barrel.ToMesh("LightningBarrel"));
+        return new WeaponMeshes(Pedestal("Lightning", LightningAccent), head.ToMesh("LightningHead"), barrel.ToMesh("LightningBarrel"),
+            BarrelGlow: LightningCoils());
     });
 
-    private static readonly Lazy<Mesh> _lightningGlow = new(() =>
+    private static Mesh LightningCoils()
     {
         var b = new MeshBuilder();
         foreach (float x in new[] { -0.45f, 0.45f })
             for (int i = 0; i < 4; i++)
                 b.AddCylinder(new Vector3(x, 0, 0.35f + i * 0.42f), new Vector3(0.42f, 0.12f, 0.42f), AlongZ, CoilGlow, 10);
         return b.ToMesh("LightningCoils");
-    });
+    }
 
-    private static readonly Lazy<Parts> _plasma = new(() =>
+    /// <summary>A wide, flared muzzle with a glowing ring on a broad, heavy head.</summary>
+    public static readonly Lazy<WeaponMeshes> PlasmaBlastMeshes = new(() =>
     {
         var head = new MeshBuilder();
         head.AddBox(new Vector3(0, 1.0f, -0.2f), new Vector3(2.0f, 1.0f, 1.8f), Armour);
@@ -176,25 +145,27 @@ internal static class WeaponPrefabs
         barrel.AddCylinder(new Vector3(0, 0, 1.0f), new Vector3(0.7f, 1.8f, 0.7f), AlongZ, SteelDark, 10);
         barrel.AddCone(new Vector3(0, 0, 1.7f), new Vector3(1.5f, 1.0f, 1.5f), Quat.Euler(-90, 0, 0), Steel, 12); // flare, wide end out
         barrel.AddCylinder(new Vector3(0, 0, 2.3f), new Vector3(1.5f, 0.5f, 1.5f), AlongZ, SteelDark, 12);
-        return new Parts(Pedestal("Plasma", PlasmaAccent), head.ToMesh("PlasmaHead"), barrel.ToMesh("PlasmaBarrel"));
+        return new WeaponMeshes(Pedestal("Plasma", PlasmaAccent), head.ToMesh("PlasmaHead"), barrel.ToMesh("PlasmaBarrel"),
+            HeadGlow: PlasmaCells(), BarrelGlow: PlasmaRing());
     });
 
-    private static readonly Lazy<Mesh> _plasmaGlow = new(() =>
+    private static Mesh PlasmaRing()
     {
         var b = new MeshBuilder();
         b.AddCylinder(new Vector3(0, 0, 2.56f), new Vector3(1.1f, 0.04f, 1.1f), AlongZ, PlasmaGlow, 12);
         return b.ToMesh("PlasmaRing");
-    });
+    }
 
-    private static readonly Lazy<Mesh> _plasmaHeadGlow = new(() =>
+    private static Mesh PlasmaCells()
     {
         var b = new MeshBuilder();
         b.AddCylinder(new Vector3(1.15f, 1.0f, 0.32f), new Vector3(0.3f, 0.04f, 0.3f), AlongZ, PlasmaGlow, 8);
         b.AddCylinder(new Vector3(-1.15f, 1.0f, 0.32f), new Vector3(0.3f, 0.04f, 0.3f), AlongZ, PlasmaGlow, 8);
         return b.ToMesh("PlasmaCells");
-    });
+    }
 
-    private static readonly Lazy<Parts> _redEye = new(() =>
+    /// <summary>A dome head with a single red laser eye and a slim emitter tube.</summary>
+    public static readonly Lazy<WeaponMeshes> RedEyeMeshes = new(() =>
     {
         var head = new MeshBuilder();
         head.AddCylinder(new Vector3(0, 0.8f, 0), new Vector3(1.5f, 0.5f, 1.5f), Quaternion.Identity, ArmourDark, 12);
@@ -204,14 +175,15 @@ internal static class WeaponPrefabs
         barrel.AddCylinder(new Vector3(0, 0, 0.72f), new Vector3(0.75f, 0.3f, 0.75f), AlongZ, SteelDark, 12);  // eye socket
         barrel.AddCylinder(new Vector3(0, 0, 1.35f), new Vector3(0.16f, 1.1f, 0.16f), AlongZ, Steel, 8);      // emitter tube
         barrel.AddCylinder(new Vector3(0, 0, 1.9f), new Vector3(0.26f, 0.12f, 0.26f), AlongZ, RedEyeAccent, 8);
-        return new Parts(Pedestal("RedEye", RedEyeAccent), head.ToMesh("RedEyeHead"), barrel.ToMesh("RedEyeBarrel"));
+        return new WeaponMeshes(Pedestal("RedEye", RedEyeAccent), head.ToMesh("RedEyeHead"), barrel.ToMesh("RedEyeBarrel"),
+            BarrelGlow: RedEyeLens());
     });
 
-    private static readonly Lazy<Mesh> _redEyeGlow = new(() =>
+    private static Mesh RedEyeLens()
     {
         var b = new MeshBuilder();
         b.AddSphere(new Vector3(0, 0, 0.86f), new Vector3(0.5f, 0.5f, 0.22f), EyeGlow, 10);
         b.AddSphere(new Vector3(0, 0, 1.98f), new Vector3(0.12f, 0.12f, 0.12f), EyeGlow, 6);
         return b.ToMesh("RedEyeLens");
-    });
+    }
 }

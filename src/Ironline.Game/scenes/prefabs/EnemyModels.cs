@@ -1,11 +1,9 @@
 using System.Numerics;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Content;
 
-namespace Ironline.Game.Scenes.Gameplay;
-
-/// <summary>A flyer's or tank's colours: main, second, trim and the glow of its engines, eye or cockpit.</summary>
-internal readonly record struct Livery(string Name, Color Main, Color Second, Color Trim, Color Glow);
+namespace Ironline.Game.Scenes.Prefabs;
 
 /// <summary>
 /// The enemies' low-poly models, in metres, nose along +Z, built once per livery and shared. Three flyer silhouettes

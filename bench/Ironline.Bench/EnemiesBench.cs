@@ -5,6 +5,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;

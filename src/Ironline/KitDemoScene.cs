@@ -3,10 +3,10 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Prefabs;
-using Ironline.Game.Turrets;
 
 namespace Ironline;
 
@@ -86,7 +86,7 @@ public sealed class KitDemoScene : SceneData
     private static GameObject Target(Scene scene, Look look, string name, Vector3 at, int seed)
     {
         var go = scene.CreateObject(name);
-        go.tag = "Enemy";
+        go.tag = TagNames.Enemy;
         go.transform.position = at;
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0, 0), new Vector3(3.2f, 2.4f, 3.2f), Palette.Steel);
@@ -152,7 +152,7 @@ public sealed class KitDemoScene : SceneData
     }
 
     /// <summary>Sways its object from side to side and flashes its skin when struck.</summary>
-    private sealed class DemoTarget : Behaviour
+    private sealed class DemoTarget : Behaviour, IBulletHit
     {
         public int seed;
         private Vector3 _home;

@@ -7,6 +7,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
 using Ironline.Game.Services;
@@ -143,16 +144,16 @@ public sealed class AutoplayBot : IAutoplayBot
     private void OnMenu(EngineHost host)
     {
         if (CloseWhatCovers(host)) return;
-        var play = host.Scenes.Find("PlayButton");
+        var play = host.Scenes.Find(ObjectNames.PlayButton);
         if (play != null && TapButton(host, play)) WaitForLoad(host);
     }
 
     /// <summary>Closes a full-screen advert, else an open dialog of the active scene; true when it tapped.</summary>
     private bool CloseWhatCovers(EngineHost host)
     {
-        var ads = host.Scenes.Find("HouseAdsFullScreen");
-        if (ads != null && TapButton(host, ads, "Close")) return true;
-        var close = host.Scenes.Find("Close");
+        var ads = host.Scenes.Find(ObjectNames.HouseAdsFullScreen);
+        if (ads != null && TapButton(host, ads, ObjectNames.Close)) return true;
+        var close = host.Scenes.Find(ObjectNames.Close);
         return close != null && TapButton(host, close);
     }
 
@@ -243,7 +244,7 @@ public sealed class AutoplayBot : IAutoplayBot
 
     private bool TapCoin(EngineHost host, Camera camera)
     {
-        host.Scenes.FindGameObjectsWithTag("healthCoin", _scratch);
+        host.Scenes.FindGameObjectsWithTag(TagNames.HealthCoin, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var coin = _scratch[i];
@@ -292,7 +293,7 @@ public sealed class AutoplayBot : IAutoplayBot
     /// <summary>Aircraft up now (their guns carry the enemies' tag too, so the flyer behaviour tells them apart).</summary>
     private int Flyers(EngineHost host)
     {
-        host.Scenes.FindGameObjectsWithTag("Enemy", _flyers);
+        host.Scenes.FindGameObjectsWithTag(TagNames.Enemy, _flyers);
         int n = 0;
         for (int i = 0; i < _flyers.Count; i++)
             if (_flyers[i].GetComponent<EnemyControllerScript>() != null) n++;
@@ -387,7 +388,7 @@ public sealed class AutoplayBot : IAutoplayBot
     /// <summary>Swings the unlocked turret toward the nearest aircraft: it does them no harm, but a player does it.</summary>
     private void TapNearestFlyer(EngineHost host, Camera camera, Vector3 trainAt)
     {
-        host.Scenes.FindGameObjectsWithTag("Enemy", _flyers);
+        host.Scenes.FindGameObjectsWithTag(TagNames.Enemy, _flyers);
         GameObject? nearest = null;
         float best = float.MaxValue;
         for (int i = 0; i < _flyers.Count; i++)

@@ -1,5 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Automation;
 
@@ -26,7 +27,7 @@ public sealed class GameCounters
     private GameCounters(EngineHost host)
     {
         _host = host;
-        Register(Enemies, h => CountTagged(h, "Enemy"));
+        Register(Enemies, h => CountTagged(h, TagNames.Enemy));
         Register(Shots, h => Platform.TurretKit.Find(h)?.liveShots ?? 0);
         Register(Objects, CountActive);
     }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Automation;
 
@@ -45,7 +46,7 @@ public static class StateDump
             if (level != null && int.TryParse(level.CurrentScoreInGame.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int score))
                 w.WriteNumber("score", score);
             else w.WriteNull("score");
-            w.WriteNumber("bestScore", host.Settings.GetInt("totalScore"));
+            w.WriteNumber("bestScore", host.Settings.GetInt(SettingKeys.TotalScore));
             if (train != null) w.WriteNumber("trainHealth", train.health); else w.WriteNull("trainHealth");
             if (level != null) w.WriteNumber("trainHealthMax", level.TrainHealth); else w.WriteNull("trainHealthMax");
             w.WriteNumber(GameCounters.Enemies, counters.Read(GameCounters.Enemies));

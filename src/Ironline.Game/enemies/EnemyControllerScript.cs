@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -21,7 +22,7 @@ namespace Ironline.Game.Enemies;
 /// is removed. <see cref="SetUpScript"/> must run before the clone is activated; the gunners, the manager and every
 /// node's <see cref="MoveNodeScript"/> are required and not checked.</para>
 /// </remarks>
-public class EnemyControllerScript : Behaviour
+public class EnemyControllerScript : Behaviour, IDeathCall
 {
     public enum Path { Straight = 0, Comming = 1, Attack = 2, Boss1 = 3 }
 

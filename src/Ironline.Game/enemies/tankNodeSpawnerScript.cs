@@ -1,5 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -15,7 +16,7 @@ public class tankNodeSpawnerScript : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("enemySpawner")) return;
+        if (!other.CompareTag(TagNames.EnemySpawner)) return;
         other.GetComponent<TankSpawnPointNode>()?.SpawnTank();
     }
 }

@@ -4,7 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -27,7 +27,7 @@ namespace Ironline.Game.Enemies;
 /// <para>The tank behaviour, the spawner, the wave manager, the canvas, the bar's image, the explosion and coin templates
 /// and the explosion parent are required scene data and are not checked; the damage smoke may be absent.</para>
 /// </remarks>
-public class visibleInCamera : Behaviour
+public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBoundry
 {
     /// <summary>One chance in this many that a death by hits drops a coin.</summary>
     public const int CoinOdds = 9;

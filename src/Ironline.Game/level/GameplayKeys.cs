@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Level;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Level;
 
@@ -11,7 +11,7 @@ namespace Ironline.Game.Level;
 /// end-of-run sequence and freezes the game one second later. Needs <see cref="setUp"/> (the level manager calls it at
 /// creation) before the first hit.
 /// </summary>
-public class TrainColor : Behaviour
+public class TrainColor : Behaviour, IBulletHit
 {
     private float MaxHealth = 1000f;
     /// <summary>Current health; may go below 0 with the hit that empties the bar.</summary>

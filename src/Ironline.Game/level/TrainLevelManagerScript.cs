@@ -5,6 +5,7 @@ using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 using Ironline.Game.Turrets;
 
@@ -61,7 +62,7 @@ public class TrainLevelManagerScript : Behaviour
         playerTrain.GetComponent<TrainColor>()!.setUp(TrainHealth, healthImagePlayer, this);
         turretPlayer.GetComponent<turretMoveToPointScript>()!.SetTargetTransform(playerTrain.transform.GetChild(0));
         // The music object normally survives from the menu; a scene started on its own may have none.
-        var music = Find("MusicManager");
+        var music = Find(ObjectNames.MusicManager);
         if (music != null) music.GetComponent<MusicManagerScriptMain>()?.Call();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Level;
 
@@ -7,7 +8,7 @@ namespace Ironline.Game.Level;
 /// Logs hits that arrive as "BulletHit" with a plain number. Keep it off objects that receive the damage record: the
 /// message would reach this float receiver with the wrong argument.
 /// </summary>
-public class trainBulletEffectScript : Behaviour
+public class trainBulletEffectScript : Behaviour, IBulletHitForce
 {
     public void BulletHit(float force) => Log.Info("Train Hit == " + force.ToString(CultureInfo.InvariantCulture));
 }

@@ -2,6 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
 using Ironline.Engine.UI;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 
 namespace Ironline.Game.Menus;
@@ -20,6 +21,6 @@ public class ShopControllerScript : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("playerTrain")) merchant.SetActive(true);
+        if (other.CompareTag(TagNames.PlayerTrain)) merchant.SetActive(true);
     }
 }

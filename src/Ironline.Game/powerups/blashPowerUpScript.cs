@@ -1,5 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Powerups;
 
@@ -21,7 +22,7 @@ public class blashPowerUpScript : Behaviour
     {
         var touched = other.gameObject;
         Log.Error(LineFor(touched.name));
-        touched.SendMessage("DeathCall");
+        touched.SendMessage(MessageNames.DeathCall);
     }
 
     private string LineFor(string name)

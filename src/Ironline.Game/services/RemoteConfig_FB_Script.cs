@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Services;
@@ -106,7 +107,7 @@ public class RemoteConfig_FB_Script : Behaviour
     public void DisplayData()
     {
         bool ads = Client.GetValue("AndroidAds").BooleanValue;
-        Settings.SetInt("ShowRemote", ads ? 1 : 0);
+        Settings.SetInt(SettingKeys.ShowRemote, ads ? 1 : 0);
     }
 
     /// <summary>Goes through every key, then the keys starting with "config_test_s"; changes nothing.</summary>

@@ -3,6 +3,7 @@ using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Turrets;
@@ -100,14 +101,14 @@ public class cameraObjectDetection : Behaviour
         if (body != null)
         {
             var b = body.gameObject;
-            if (b.CompareTag("Enemy")) setLockedTarget(b);
-            if (b.CompareTag("healthCoin"))
+            if (b.CompareTag(TagNames.Enemy)) setLockedTarget(b);
+            if (b.CompareTag(TagNames.HealthCoin))
             {
                 playerTrain.GetComponent<TrainColor>()!.UpdateHealthImage(1000f);
                 Destroy(b);
                 return;
             }
-            b.SendMessage("ActivateBoundry");
+            b.SendMessage(MessageNames.ActivateBoundry);
             return;
         }
         sendtarget(ray.origin + ray.direction * distance);

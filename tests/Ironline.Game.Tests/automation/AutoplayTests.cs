@@ -1,5 +1,6 @@
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
 using Ironline.Game.Turrets;
 using Xunit.Abstractions;

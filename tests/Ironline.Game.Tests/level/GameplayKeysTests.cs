@@ -3,6 +3,7 @@ using Ironline.Engine.Input;
 using Ironline.Engine.UI;
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
 
 namespace Ironline.Game.Tests.Level;

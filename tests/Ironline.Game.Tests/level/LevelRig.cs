@@ -9,6 +9,7 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Rail;
 using Ironline.Game.Turrets;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Turrets;
 

@@ -3,6 +3,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Platform;
@@ -71,7 +72,7 @@ public class FireEffectController : Behaviour
     {
         if (_kit != null) return _kit;
         profile ??= WeaponProfile.For(weaponKind);
-        if (CompareTag("PlayerShooter"))
+        if (CompareTag(TagNames.PlayerShooter))
         {
             var fireControl = GetComponent<F3DPlayerTurretController>();
             if (fireControl != null) DamageAmount = fireControl.GetPlayerDamage();
@@ -95,7 +96,7 @@ public class FireEffectController : Behaviour
             for (int i = 0; i < t.childCount; i++)
             {
                 var c = t.GetChild(i);
-                if (c.gameObject.name == "Muzzle") into.Add(c);
+                if (c.gameObject.name == ObjectNames.Muzzle) into.Add(c);
                 Collect(c, into);
             }
         }
@@ -186,7 +187,7 @@ public class FireEffectController : Behaviour
     private static void Link(KitShot shot, MessageContDetail? link)
     {
         // PERF: the record itself, not the nullable around it, so the message reaches the shot's method unboxed.
-        if (link is MessageContDetail record) shot.gameObject.SendMessage(HitRules.LinkShooting, record);
+        if (link is MessageContDetail record) shot.gameObject.SendMessage(MessageNames.LinkShooting, record);
     }
 
     private Transform NextMuzzle()

@@ -1,6 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -12,8 +12,6 @@ namespace Ironline.Game.Platform;
 /// </summary>
 public static class HitRules
 {
-    public const string BulletHit = "BulletHit";
-    public const string LinkShooting = "LinkShooting";
     /// <summary>Damage of a guided missile's detonation at its target.</summary>
     public const float MissileDamage = 600f;
     /// <summary>Damage of one beam or bolt hit check.</summary>
@@ -27,8 +25,8 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
-        if (body.tag != "Enemy" && body.tag != "playerTrain") return false;
-        body.BroadcastMessage(BulletHit, new MessageContDetail(amount, shooterTag ?? ""));
+        if (body.tag != TagNames.Enemy && body.tag != TagNames.PlayerTrain) return false;
+        body.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(amount, shooterTag ?? ""));
         return true;
     }
 
@@ -37,7 +35,7 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
-        body.BroadcastMessage(BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
+        body.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
         return true;
     }
 
@@ -46,7 +44,7 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
-        body.SendMessage(BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
+        body.SendMessage(MessageNames.BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
         return true;
     }
 
@@ -56,7 +54,7 @@ public static class HitRules
     /// </summary>
     public static void Missile(GameObject target, string missileTag, Log log)
     {
-        target.BroadcastMessage(BulletHit, new MessageContDetail(MissileDamage, missileTag));
+        target.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(MissileDamage, missileTag));
         log.Error("Missile Hit " + target.name);
     }
 

@@ -8,6 +8,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Enemies;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
@@ -221,7 +222,7 @@ internal static class EnemiesPart
         var t = Template(scene, name);
         t.SetActive(false);
         t.poolable = true;
-        t.tag = "Enemy";
+        t.tag = TagNames.Enemy;
         float k = shape switch { Shape.Fighter => Tuning.FighterScale, Shape.Bomber => Tuning.BomberScale, _ => Tuning.DroneScale };
         t.transform.localScale = Vector3.One * k;
         var guns = new List<enemyTurretPlayerTargeting>();
@@ -272,14 +273,14 @@ internal static class EnemiesPart
     {
         var g = Child(owner, "Gun", at);
         // The shots' hit records carry this tag: enemies do not hurt each other.
-        g.tag = "Enemy";
+        g.tag = TagNames.Enemy;
         AddMesh(g, mesh ?? EnemyModels.FlyerGun(l), look.model);
         if (muzzles.Length == 0) muzzles = new[] { new Vector3(0f, 0f, EnemyModels.FlyerMuzzleZ) };
         var points = new GameObject[muzzles.Length];
         var ends = new Transform[muzzles.Length];
         for (int i = 0; i < muzzles.Length; i++)
         {
-            points[i] = Child(g, "Muzzle", muzzles[i]);
+            points[i] = Child(g, ObjectNames.Muzzle, muzzles[i]);
             ends[i] = points[i].transform;
         }
         g.AddComponent<AudioSource>(a => a.volume = 0.3f);
@@ -351,7 +352,7 @@ internal static class EnemiesPart
         var t = Template(scene, s.Name);
         t.SetActive(false);
         t.poolable = true;
-        t.tag = "Enemy";
+        t.tag = TagNames.Enemy;
         t.transform.localScale = Vector3.One * Tuning.TankScale;
         // The hull is the tank's own renderer: the view check follows it.
         AddMesh(t, EnemyModels.TankHull(l, s.Heavy), look.model);
@@ -402,7 +403,7 @@ internal static class EnemiesPart
             launcher.AddComponent<AudioSource>(a => a.volume = 0.6f);
             launcher.AddComponent<MissileLauncher>(m =>
             {
-                m.missileTag = "Enemy";
+                m.missileTag = TagNames.Enemy;
                 m.speed = 60f;
                 m.turnRate = 110f;
                 m.lifetime = 14f;
@@ -494,7 +495,7 @@ internal static class EnemiesPart
             p.transform.localRotation = Quat.Euler(0f, 180f, 0f);
             if (spawner)
             {
-                p.tag = "enemySpawner";
+                p.tag = TagNames.EnemySpawner;
                 p.AddComponent<TankSpawnPointNode>();
             }
             list[i] = p.transform;

@@ -6,6 +6,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Model;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -148,7 +149,7 @@ internal static class EnemyEffects
         var t = Template(scene, "HealthCoin");
         t.poolable = true;
         t.SetActive(false);
-        t.tag = "healthCoin";
+        t.tag = TagNames.HealthCoin;
         t.layer = GameLayers.Pickup;
         var body = t.AddComponent<Rigidbody>();
         body.isKinematic = true;

@@ -4,6 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Turrets;
@@ -47,7 +48,7 @@ internal static class PlayerTurretPart
 
     public static PlayerTurret Build(Scene scene, Look look, HudAndMenus hud)
     {
-        int index = scene.host.Settings.GetInt("middleSelectIndex");
+        int index = scene.host.Settings.GetInt(SettingKeys.MiddleSelectIndex);
         if ((uint)index >= (uint)Weapons.Length) index = 0;
         var loadout = Weapons[index];
 
@@ -59,7 +60,7 @@ internal static class PlayerTurretPart
         weapon.transform.localScale = Vector3.One * TrainPrefabs.Scale;
         // The mount hangs above the hood; the turntable sits on the hood's roof, a little back from the stack.
         weapon.transform.localPosition = SeatOffset;
-        weapon.tag = "PlayerShooter";
+        weapon.tag = TagNames.PlayerShooter;
 
         weapon.AddComponent<AudioSource>();
         weapon.AddComponent<VolumeAdjustmentScript>();
@@ -84,7 +85,7 @@ internal static class PlayerTurretPart
             f.turret = aim;
             f.fxController = fx;
         });
-        var barrel = weapon.transform.Find("Head/Barrel")!.gameObject;
+        var barrel = weapon.transform.Find(ObjectNames.Head + "/" + ObjectNames.Barrel)!.gameObject;
         var watch = barrel.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.WatchRange; });
 
         var (button, gauge) = FireButton(hud, fireControl);

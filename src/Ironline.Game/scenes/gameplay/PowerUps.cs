@@ -7,6 +7,7 @@ using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
 using static Ironline.Game.Scenes.SceneKit;

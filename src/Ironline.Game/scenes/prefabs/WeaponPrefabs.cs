@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Model;
 using static Ironline.Game.Scenes.Palette;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -73,11 +74,11 @@ internal static class WeaponPrefabs
     {
         var root = Child(parent, name);
         AddMesh(root, parts.Pedestal, look.model);
-        var head = MeshChild(root, "Head", parts.Head, look.model);
+        var head = MeshChild(root, ObjectNames.Head, parts.Head, look.model);
         if (glowHead is not null) MeshChild(head, "Glow", glowHead, look.glow);
-        var barrel = MeshChild(head, "Barrel", parts.Barrel, look.model, pivot);
+        var barrel = MeshChild(head, ObjectNames.Barrel, parts.Barrel, look.model, pivot);
         if (glowBarrel is not null) MeshChild(barrel, "Glow", glowBarrel, look.glow);
-        Child(barrel, "Muzzle", new Vector3(0, 0, muzzleZ));
+        Child(barrel, ObjectNames.Muzzle, new Vector3(0, 0, muzzleZ));
         return root;
     }
 

@@ -1,13 +1,13 @@
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Physics;
 
-namespace Ironline.Game.Scenes;
+namespace Ironline.Game.Model;
 
 /// <summary>
 /// The game's own physics layers and what they meet. Everything else stays on "Default"; loose debris uses the
 /// built-in "Ignore Raycast", so shots and taps pass through it while it still lands on the ground.
 /// </summary>
-internal static class GameLayers
+public static class GameLayers
 {
     /// <summary>The scenery lane: its pieces and the trigger at the lane's end that sends them round again. They meet only
     /// each other, so nothing else that crosses the lane's end (flyers, tanks, shots) is sent round with them.</summary>

@@ -1,4 +1,4 @@
-namespace Ironline.Game.Turrets;
+namespace Ironline.Game.Model;
 
 /// <summary>
 /// The damage record carried by the "BulletHit" and "LinkShooting" messages. A value: every receiver gets its own

@@ -9,6 +9,7 @@ using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Bench;

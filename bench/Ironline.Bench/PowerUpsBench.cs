@@ -14,6 +14,7 @@ using Ironline.Game.Model;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
+using Ironline.Game.Train;
 
 namespace Ironline.Bench;
 

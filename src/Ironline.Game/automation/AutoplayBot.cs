@@ -11,6 +11,7 @@ using Ironline.Game.Model;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
 using Ironline.Game.Services;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Automation;

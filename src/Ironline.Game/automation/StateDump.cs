@@ -5,6 +5,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Game.Level;
 using Ironline.Game.Model;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Automation;
 

@@ -44,6 +44,8 @@ public class EnemyControllerScript : Behaviour, IDeathCall
     internal float Health;
     private Transform CurrentTarget = null!;
     private int MoveState = -1;
+    /// <summary>The movement state of a flyer heading for its death point.</summary>
+    internal const int Dying = 101;
     // Not used by the behaviour.
     internal Path enemyPath;
     public EnemyType enemyType;
@@ -122,7 +124,7 @@ public class EnemyControllerScript : Behaviour, IDeathCall
     public void DeathCall()
     {
         TEMS.EnemySpawnDerementDeath();
-        MoveState = 101;
+        MoveState = Dying;
         CurrentTarget = TEMS.GetDeathPoint();
         MoveSpeed = DyingSpeed;
         ReleaseNode();
@@ -148,7 +150,7 @@ public class EnemyControllerScript : Behaviour, IDeathCall
                 TEMS.GetNextEnemyPath(PathState, this);
                 MoveState = 1;
                 break;
-            case 101:
+            case Dying:
                 Approach();
                 break;
         }

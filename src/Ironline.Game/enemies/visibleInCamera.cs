@@ -67,6 +67,10 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
     public int DeathPoint = 1;
     /// <summary>The tank spawner: score and tank count.</summary>
     public TankSpawnerScript TSS = null!;
+    /// <summary>Which tank this is: the spawner's template index (set when it spawns the tank), for the run's kill tally.</summary>
+    public int tankKind;
+    [NonSerialized] private RunState? _run;
+    private RunState Run => _run ??= RunState.Of(this);
 
     internal float health => currentHealth;
     internal bool outOfView => soundCheck;
@@ -117,6 +121,7 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
 
     private void DieByHits()
     {
+        Run.TankKilled(tankKind, DeathPoint);
         TSS.EnemyDestroyed(DeathPoint);
         CanvasEnemy.SetActive(false);
         deathCheck = true;
@@ -141,7 +146,11 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
         Instantiate(Explosion, transform.position, Quaternion.Identity, transform);
         TEMS.RemoveFromEnemyList(gameObject);
         ThrowParts();
-        if (wasAlive) TSS.EnemyLost();
+        if (wasAlive)
+        {
+            Run.TankBlasted();
+            TSS.EnemyLost();
+        }
     }
 
     public bool GetDeathCheck() => deathCheck;

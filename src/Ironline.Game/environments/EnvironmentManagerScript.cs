@@ -2,7 +2,7 @@ using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
-using Ironline.Game.Level;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Environments;
 
@@ -29,7 +29,7 @@ public class EnvironmentManagerScript : Behaviour
     /// <summary>The six environment objects; index = environment number − 1.</summary>
     public GameObject[] Environment = [];
     private int CurrentEnvironment;
-    private TrainLevelManagerScript? TLMS;
+    private ILevelManager? TLMS;
     private bool environmentEnd;
     private float environmentTimer;
     /// <summary>Sky colour of each environment; index = environment number − 1.</summary>
@@ -40,9 +40,19 @@ public class EnvironmentManagerScript : Behaviour
     private Color targetColor;
     // The running end timer; only the debug jump stops it.
     private Coroutine? endTimer;
+    [NonSerialized] private RunState? _run;
+
+    /// <summary>The run whose environment this is: the number is written there whenever it changes.</summary>
+    private RunState Run => _run ??= RunState.Of(this);
+
+    private void SetCurrent(int n)
+    {
+        CurrentEnvironment = n;
+        Run.environment = n;
+    }
 
     /// <summary>The level manager handed to <see cref="setUp"/>; null before it.</summary>
-    internal TrainLevelManagerScript? levelManager => TLMS;
+    internal ILevelManager? levelManager => TLMS;
     internal int state => environmentState;
     internal bool ending => environmentEnd;
 
@@ -51,12 +61,12 @@ public class EnvironmentManagerScript : Behaviour
     /// environments 1 to 5; the controller of environment 6 gets none. Bound to the start of a run in scene data,
     /// once per gameplay scene load. The state machine is left as it is.
     /// </summary>
-    public void setUp(TrainLevelManagerScript tlms)
+    public void setUp(ILevelManager tlms)
     {
         TLMS = tlms;
         environmentTimer = 30f;
         environmentEnd = false;
-        CurrentEnvironment = 1;
+        SetCurrent(1);
         for (int i = 0; i < 5; i++) Controller(i + 1).SetUpEnvironment(this);
     }
 
@@ -99,7 +109,7 @@ public class EnvironmentManagerScript : Behaviour
             if (running is Environment2ControllerScript eclipse) eclipse.EnvironmentEndMessage();
             else running.EndEnvironment();
         }
-        CurrentEnvironment = CurrentEnvironment % 6 + 1;
+        SetCurrent(CurrentEnvironment % 6 + 1);
         environmentState = 0;
         environmentEnd = false;
     }
@@ -128,6 +138,7 @@ public class EnvironmentManagerScript : Behaviour
     {
         int n = CurrentEnvironment;
         environmentState = n;
+        Run.EnvironmentStarted(n);
         Controller(n).StartEnvironment();
         Environment[n - 1].SetActive(true);
         targetColor = environmentColors[n - 1];
@@ -149,7 +160,7 @@ public class EnvironmentManagerScript : Behaviour
 
     private void ChooseNext()
     {
-        CurrentEnvironment = Random.Range(1, 7);
+        SetCurrent(Random.Range(1, 7));
         environmentState = 0;
         environmentEnd = false;
     }

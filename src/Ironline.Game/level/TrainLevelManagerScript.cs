@@ -7,6 +7,7 @@ using Ironline.Game.Environments;
 using Ironline.Game.Menus;
 using Ironline.Game.Model;
 using Ironline.Game.Rail;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Level;
@@ -17,7 +18,7 @@ namespace Ironline.Game.Level;
 /// scenery standing, no enemies). Buttons then start, pause, resume, restart or leave the run; the train's health ends
 /// it through <see cref="DeathCallFilterStart"/>. Every reference is required scene data and is not checked.
 /// </summary>
-public class TrainLevelManagerScript : Behaviour
+public class TrainLevelManagerScript : Behaviour, ILevelManager
 {
     public GameObject TrainParent = null!;
     public GameObject[] turrets = [];
@@ -55,6 +56,13 @@ public class TrainLevelManagerScript : Behaviour
     public GameObject HealthBar = null!;
     public GameObject PauseButton = null!;
 
+    [NonSerialized] private RunState? _run;
+    /// <summary>The run this level manager leads: it writes the run's phase, world speed and best score there.</summary>
+    public RunState Run => _run ??= RunState.Of(this);
+
+    /// <summary>Writes the phase the panels now show (see <see cref="RunPhases.Of"/>) into the run state.</summary>
+    private void PublishPhase() => Run.phase = RunPhases.Of(this);
+
     protected override void Awake()
     {
         playerTrain = TrainParent.transform.GetChild(1).gameObject;
@@ -76,6 +84,9 @@ public class TrainLevelManagerScript : Behaviour
         TrainParent.GetComponent<railManager>()!.railSpeed = 0f;
         EnemyController.SetActive(false);
         for (int i = 0; i < MOTD.Length; i++) MOTD[i].SetMoveSleep(0);
+        Run.bestScore = PPMS.GetTotalScore();
+        Run.worldSpeed = 0;
+        PublishPhase();
     }
 
     /// <summary>Shows the loading panel with an empty bar and starts <see cref="AsyncLoading"/>.</summary>
@@ -83,6 +94,7 @@ public class TrainLevelManagerScript : Behaviour
     {
         LoadingMenu.SetActive(true);
         loadingSlider.fillAmount = 0f;
+        PublishPhase();
         StartCoroutine(AsyncLoading(sceneIndex));
     }
 
@@ -98,6 +110,7 @@ public class TrainLevelManagerScript : Behaviour
         {
             Log.Warning("Scene " + sceneIndex.ToString(CultureInfo.InvariantCulture) + " is not registered; staying in this scene");
             LoadingMenu.SetActive(false);
+            PublishPhase();
             yield break;
         }
         var operation = SceneManager.LoadSceneAsync(sceneIndex);
@@ -111,6 +124,7 @@ public class TrainLevelManagerScript : Behaviour
             yield return null;
         }
         LoadingMenu.SetActive(false);
+        PublishPhase();
         Time.timeScale = 1f;
     }
 
@@ -120,6 +134,7 @@ public class TrainLevelManagerScript : Behaviour
     public void PauseGame()
     {
         PauseMenu.SetActive(true);
+        PublishPhase();
         Time.timeScale = 0f;
     }
 
@@ -128,6 +143,7 @@ public class TrainLevelManagerScript : Behaviour
     {
         Time.timeScale = 1f;
         PauseMenu.SetActive(false);
+        PublishPhase();
     }
 
     public void RestartGame()
@@ -155,6 +171,8 @@ public class TrainLevelManagerScript : Behaviour
         PlayButton.SetActive(false);
         for (int i = 0; i < MOTD.Length; i++) MOTD[i].ResetMoveState();
         TrainParent.GetComponent<railManager>()!.railSpeed = -0.5f;
+        Run.worldSpeed = 1;
+        PublishPhase();
         CMS.StartShooting();
     }
 
@@ -217,6 +235,8 @@ public class TrainLevelManagerScript : Behaviour
         FailMenu.SetActive(true);
         CurrentScoreFail.text = CurrentScoreInGame.text;
         PreviousScoreFail.text = PPMS.GetTotalScore().ToString(CultureInfo.InvariantCulture);
+        Run.bestScore = PPMS.GetTotalScore();
+        PublishPhase();
     }
 
     public void DeathCallFilterEnd() => CMS.DeathCallFilterEnd();
@@ -229,5 +249,6 @@ public class TrainLevelManagerScript : Behaviour
     {
         for (int i = 0; i < MOTD.Length; i++) MOTD[i].MultiplySpeed(aa);
         TrainParent.GetComponent<railManager>()!.railSpeed = aa * -0.5f;
+        Run.worldSpeed = aa;
     }
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
-using Ironline.Game.Level;
 using Ironline.Game.Model;
 using Ironline.Game.Platform;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Turrets;
 
@@ -105,6 +105,7 @@ public class cameraObjectDetection : Behaviour
             if (b.CompareTag(TagNames.HealthCoin))
             {
                 playerTrain.GetComponent<TrainColor>()!.UpdateHealthImage(1000f);
+                RunState.Of(this).CoinTaken();
                 Destroy(b);
                 return;
             }

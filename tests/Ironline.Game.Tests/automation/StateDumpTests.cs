@@ -9,6 +9,7 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Automation;
 

@@ -5,6 +5,7 @@ using Ironline.Game.Automation;
 using Ironline.Game.Level;
 using Ironline.Game.Model;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Level;
 

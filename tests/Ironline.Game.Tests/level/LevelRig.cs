@@ -11,7 +11,9 @@ using Ironline.Game.Level;
 using Ironline.Game.Menus;
 using Ironline.Game.Model;
 using Ironline.Game.Platform;
+using Ironline.Game.Powerups;
 using Ironline.Game.Rail;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Level;

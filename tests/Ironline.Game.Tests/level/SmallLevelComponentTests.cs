@@ -2,6 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Level;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Level;
 

@@ -12,6 +12,7 @@ using Ironline.Game.Rail;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
 using Ironline.Game.Tests.Platform;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Scenes;

@@ -26,6 +26,7 @@ public static class HitRules
         var body = BodyOf(struck);
         if (body is null) return false;
         if (body.tag != TagNames.Enemy && body.tag != TagNames.PlayerTrain) return false;
+        CountPlayerHit(body, shooterTag);
         body.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(amount, shooterTag ?? ""));
         return true;
     }
@@ -35,6 +36,7 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
+        CountPlayerHit(body, shooterTag);
         body.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
         return true;
     }
@@ -44,6 +46,7 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
+        CountPlayerHit(body, shooterTag);
         body.SendMessage(MessageNames.BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
         return true;
     }
@@ -56,6 +59,13 @@ public static class HitRules
     {
         target.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(MissileDamage, missileTag));
         log.Error("Missile Hit " + target.name);
+    }
+
+    /// <summary>A shot of the player's weapon that strikes an enemy counts as a hit of the run.</summary>
+    private static void CountPlayerHit(GameObject body, string? shooterTag)
+    {
+        if (shooterTag != TagNames.PlayerShooter || body.tag != TagNames.Enemy || body.scene is not { } scene) return;
+        RunState.Of(scene).ShotHit();
     }
 
     /// <summary>The object of the shape's rigid body, or null for a shape without one.</summary>

@@ -328,6 +328,7 @@ internal static class PowerUpsPart
                 p.readyFlash = flash;
                 p.coolDown = s.coolDown;
                 p.key = s.key;
+                p.kind = (PowerUpKind)i;
                 p.onLaunch.AddListener(launch);
             });
         }

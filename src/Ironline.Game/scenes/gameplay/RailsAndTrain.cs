@@ -9,6 +9,7 @@ using Ironline.Game.Level;
 using Ironline.Game.Model;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Train;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;

@@ -8,6 +8,7 @@ using Ironline.Game.Level;
 using Ironline.Game.Menus;
 using Ironline.Game.Model;
 using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
 

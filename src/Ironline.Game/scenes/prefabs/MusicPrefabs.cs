@@ -2,6 +2,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Game.Menus;
 using Ironline.Game.Model;
+using Ironline.Game.Sound;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Prefabs;

@@ -3,7 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.UI;
 using Ironline.Game.Model;
 
-namespace Ironline.Game.Level;
+namespace Ironline.Game.Train;
 
 /// <summary>
 /// The player train's health. Hits ("BulletHit") and health coins change it; every change updates the HUD health image,
@@ -17,7 +17,7 @@ public class TrainColor : Behaviour, IBulletHit
     /// <summary>Current health; may go below 0 with the hit that empties the bar.</summary>
     public float health = 1000f;
     public Image healthImage = null!;
-    private TrainLevelManagerScript TLMS = null!;
+    private ILevelManager TLMS = null!;
     // Cleared once the freeze after death is scheduled: only the first death freezes the game.
     private bool checker = true;
 
@@ -28,13 +28,18 @@ public class TrainColor : Behaviour, IBulletHit
     // with the frame of their hit, and one routine for the life of the component calls them, so a hit allocates nothing.
     private readonly Queue<(double due, int frame)> _filterEnds = new();
     private Coroutine? _filterEnder;
+    [NonSerialized] private RunState? _run;
 
-    public void setUp(float health1, Image a, TrainLevelManagerScript tlms)
+    /// <summary>The run whose armour this health is: every change is written there.</summary>
+    private RunState Run => _run ??= RunState.Of(this);
+
+    public void setUp(float health1, Image a, ILevelManager tlms)
     {
         MaxHealth = health1;
         health = health1;
         healthImage = a;
         TLMS = tlms;
+        Run.SetArmour(health, MaxHealth);
     }
 
     /// <summary>A weapon hit: subtracts the record's amount whoever fired it (a negative amount heals).</summary>
@@ -55,6 +60,7 @@ public class TrainColor : Behaviour, IBulletHit
         {
             health = Math.Min(health + Comminghealth, MaxHealth);
         }
+        Run.SetArmour(health, MaxHealth);
 
         healthImage.fillAmount = health / MaxHealth;
         float f = healthImage.fillAmount;

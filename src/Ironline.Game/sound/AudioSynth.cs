@@ -1,6 +1,6 @@
 using Ironline.Engine.Audio;
 
-namespace Ironline.Game.Scenes;
+namespace Ironline.Game.Sound;
 
 /// <summary>
 /// The game's sounds, synthesised in code with the engine's <see cref="Synth"/> toolkit. Every method returns a new

@@ -2,7 +2,7 @@ using System.Globalization;
 using Ironline.Engine.Core;
 using Ironline.Game.Model;
 
-namespace Ironline.Game.Level;
+namespace Ironline.Game.Train;
 
 /// <summary>
 /// Logs hits that arrive as "BulletHit" with a plain number. Keep it off objects that receive the damage record: the

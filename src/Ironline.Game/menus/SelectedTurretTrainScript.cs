@@ -2,7 +2,7 @@ using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Game.Menus;
 
-namespace Ironline.Game.Turrets;
+namespace Ironline.Game.Menus;
 
 /// <summary>
 /// Shows on the menu train which weapon stands at each of the three turret positions (left, middle, right): one model

@@ -2,7 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 
-namespace Ironline.Game.Level;
+namespace Ironline.Game.Train;
 
 /// <summary>Tints a train particle effect: the colour sliders set the "_Color" of its renderer's own material.</summary>
 public class TrainColorParticles : Behaviour

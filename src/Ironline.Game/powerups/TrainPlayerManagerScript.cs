@@ -1,7 +1,9 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Powerups;
 
-namespace Ironline.Game.Level;
+namespace Ironline.Game.Powerups;
 
 /// <summary>
 /// Entry point for the gameplay HUD's buttons (turret selection, power-ups, jump to the start scene) and for the power-up
@@ -23,8 +25,8 @@ public class TrainPlayerManagerScript : Behaviour
     /// <summary>Loads the start scene at the end of this frame, with no loading panel.</summary>
     public void mainMenuJump() => SceneManager.LoadScene(0);
 
-    /// <summary>The wave manager's own list of ground enemies in view (live, not a copy).</summary>
-    public List<GameObject> EnemyInViewOfCamera() => LMS.TEMS.EnemiesList;
+    /// <summary>The wave manager's own list of ground enemies in view (live, not a copy), as the run state holds it.</summary>
+    public List<GameObject> EnemyInViewOfCamera() => RunState.Of(this).enemiesInView;
 
     public GameObject GetPowerUpLaunchPoint() => LMS.powerUpSpawnPoint;
 

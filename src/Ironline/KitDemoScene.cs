@@ -39,7 +39,7 @@ public sealed class KitDemoScene : SceneData
         LandPrefabs.Floor(scene, "Ground", new Vector2(400f, 400f), new Vector2(0f, 60f), new Vector2(40f, 40f), 40);
 
         var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Cameras.MainCameraTag;
         cam.transform.position = new Vector3(0f, 24f, -40f);
         cam.transform.LookAt(new Vector3(0f, 1.5f, 20f));
         cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 400f; });

@@ -1,7 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
 using Ironline.Engine.UI;
-using Ironline.Game.Level;
 using Ironline.Game.Model;
 using Ironline.Game.Rail;
 
@@ -13,7 +12,7 @@ public class ShopControllerScript : Behaviour
 {
     public GameObject merchant = null!;
     public GameObject? Train;
-    public TrainLevelManagerScript? TLMS;
+    public ILevelManager? TLMS;
     public railManager? RM;
     public Image? line;
     public Image? button;

@@ -84,6 +84,8 @@ public static class ObjectNames
     public const string Close = "Close";
     /// <summary>The full-screen house advert's root object.</summary>
     public const string HouseAdsFullScreen = "HouseAdsFullScreen";
+    /// <summary>The label inside a button made by the scene kit.</summary>
+    public const string Caption = "Caption";
     /// <summary>The answers of the terms panel.</summary>
     public const string Yes = "Yes", No = "No";
 }

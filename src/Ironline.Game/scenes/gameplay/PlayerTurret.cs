@@ -105,7 +105,7 @@ internal static class PlayerTurretPart
         var button = ButtonUi(hud.Root, "FireButton", "FIRE", new Vector2(1f, 0f), new Vector2(-70f, 80f), new Vector2(250f, 190f),
             Palette.UiDanger, 58f);
         button.rectTransform.pivot = new Vector2(1f, 0f);
-        UiSystem.RectOf(button.transform.Find("Caption")!.gameObject).Stretch(0f, 50f, 0f, 0f);
+        UiSystem.RectOf(button.transform.Find(ObjectNames.Caption)!.gameObject).Stretch(0f, 50f, 0f, 0f);
         var fill = Bar(button.gameObject, "Gauge", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 24f), Palette.UiBack,
             Palette.UiAccent);
         var gauge = button.gameObject.AddComponent<buttonShootingTimerScript>(g => g.SliderImage = fill);

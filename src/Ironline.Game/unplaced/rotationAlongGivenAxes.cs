@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Game.Behaviours;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Adds <see cref="x"/> and <see cref="y"/> degrees per second to its object's first two Euler angles and eases the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Rail;
 
-namespace Ironline.Game.Rail;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A single cubic curve of four local-space points, for authoring; it evaluates like a one-curve

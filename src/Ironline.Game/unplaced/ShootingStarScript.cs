@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Environments;
 
-namespace Ironline.Game.Environments;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A stand-alone shooting-star launcher, belonging to no environment: every 3 s of frame time it launches a star from a

@@ -2,8 +2,9 @@ using System.Globalization;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Behaviours;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Turns its object by the device's tilt: about its own up axis by the acceleration's x and about its own left axis

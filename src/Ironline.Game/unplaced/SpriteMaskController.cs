@@ -1,8 +1,9 @@
 using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Game.Behaviours;
 using Ironline.Game.Platform;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// At creation passes the inner texture rectangle of its sprite (left, bottom, right, top in the texture's 0..1

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Game.Behaviours;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Jitters its object around the world position it had at creation with two layers of smooth noise: a slow wide

@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Level;
 
-namespace Ironline.Game.Level;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Forces the global time scale to a stored value, clamped to [0, 100], every frame tick. While active it overrides any

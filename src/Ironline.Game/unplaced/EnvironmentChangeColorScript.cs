@@ -2,8 +2,9 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Environments;
 
-namespace Ironline.Game.Environments;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A test aid for the sky colours: at creation the sky shows colour 0; each press of the space key picks the next of the

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Ironline.Engine.Core;
 using Ironline.Game.Model;
+using Ironline.Game.Train;
 
-namespace Ironline.Game.Train;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Logs hits that arrive as "BulletHit" with a plain number. Keep it off objects that receive the damage record: the

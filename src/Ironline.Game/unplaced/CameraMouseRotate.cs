@@ -1,7 +1,8 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Behaviours;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Keeps looking at <see cref="target"/> and slides sideways in its own axes at <see cref="RotationSpeed"/> units

@@ -3,8 +3,9 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Level;
 
-namespace Ironline.Game.Level;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A short-lived world-space number label. It removes its object 5 s of scaled time after creation. Each frame tick it

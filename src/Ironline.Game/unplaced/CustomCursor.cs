@@ -2,8 +2,9 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Behaviours;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>Replaces the system pointer image with <see cref="m_cursorTexture"/> at creation, its centre on the pointer.
 /// The image stays after the object is gone (it belongs to the host's pointer, not to the scene).</summary>

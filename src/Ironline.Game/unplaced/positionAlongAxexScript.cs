@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Game.Behaviours;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>Moves its object by (<see cref="x"/>, <see cref="y"/>, <see cref="z"/>) world units per second. Frame
 /// tick.</summary>

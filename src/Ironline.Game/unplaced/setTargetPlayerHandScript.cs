@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Enemies;
 
-namespace Ironline.Game.Enemies;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A stand-alone gunner whose target comes from the scene data and which nobody steers: pauses of 3 or 4 s (the first

@@ -1,8 +1,9 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Enemies;
 using Ironline.Game.Model;
 
-namespace Ironline.Game.Enemies;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A trigger hook: logs every contact (error level, "Spawwner collider == " and the other object's name) and, on
@@ -19,11 +20,4 @@ public class tankNodeSpawnerScript : Behaviour
         if (!other.CompareTag(TagNames.EnemySpawner)) return;
         other.GetComponent<TankSpawnPointNode>()?.SpawnTank();
     }
-}
-
-/// <summary>Marks a tank spawn point (tag "enemySpawner"); it has no behaviour of its own.</summary>
-public class TankSpawnPointNode : Behaviour
-{
-    /// <summary>Does nothing.</summary>
-    public void SpawnTank() { }
 }

@@ -2,9 +2,10 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Behaviours;
 using Ironline.Game.Platform;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Trails the ship of <see cref="m_target"/>: each frame it moves and turns a share (delta time ×

@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Services;
 
-namespace Ironline.Game.Services;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A hook that drives one banner placement as the object it sits on opens and closes. With the show flag set, the

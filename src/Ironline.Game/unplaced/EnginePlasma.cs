@@ -1,9 +1,10 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Behaviours;
 using Ironline.Game.Platform;
 
-namespace Ironline.Game.Behaviours;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// Scales a ship's exhaust with its speed: every emitter's emission rate and every flare's brightness goes from the

@@ -1,8 +1,9 @@
 using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Enemies;
 
-namespace Ironline.Game.Enemies;
+namespace Ironline.Game.Unplaced;
 
 /// <summary>
 /// A particle burst emitter: while <see cref="Shoot"/> is set, each frame tick turns the emission of the particle system

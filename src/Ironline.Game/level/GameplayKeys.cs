@@ -10,23 +10,23 @@ namespace Ironline.Game.Level;
 /// Escape or P pause a run under way and resume a paused one; Enter starts the run from the idle screen. A run under
 /// way also pauses when the window loses the focus or is minimised (once, when that happens; it resumes only when
 /// the player says so). Nothing happens while the run is over or the scene is loading. Frame tick, so it works at
-/// time scale 0 too.
+/// time scale 0 too. The phase comes from the run state.
 /// </summary>
 public class GameplayKeys : Behaviour
 {
-    public TrainLevelManagerScript LMS = null!;
     public Button PlayButton = null!;
     public Button PauseButton = null!;
     public Button ResumeButton = null!;
 
     private bool _hadFocus = true;
+    [NonSerialized] private RunState? _run;
 
     protected override void Start() => _hadFocus = HasFocus();
 
     protected override void Update()
     {
         var input = Input;
-        var phase = RunPhases.Of(LMS);
+        var phase = (_run ??= RunState.Of(this)).phase;
         bool focus = HasFocus();
         bool lostFocus = _hadFocus && !focus;
         _hadFocus = focus;

@@ -65,6 +65,7 @@ public class TrainLevelManagerScript : Behaviour, ILevelManager
 
     protected override void Awake()
     {
+        Run.LedBy(this);
         playerTrain = TrainParent.transform.GetChild(1).gameObject;
         powerUpSpawnPoint = playerTrain.transform.GetChild(2).gameObject;
         playerTrain.GetComponent<TrainColor>()!.setUp(TrainHealth, healthImagePlayer, this);

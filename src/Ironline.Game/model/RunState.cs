@@ -1,5 +1,7 @@
 using Ironline.Engine.Core;
+using Ironline.Engine.Hosting;
 using Ironline.Engine.Input;
+using Ironline.Engine.UI;
 
 namespace Ironline.Game.Model;
 
@@ -33,6 +35,20 @@ public sealed class PowerUpSlot
 }
 
 /// <summary>
+/// Typed handles on the buttons of a run's panels, filled by scene data, so tools (the built-in player, scripts) press
+/// them without looking anything up by name. Any may be null in a scene that has no such button.
+/// </summary>
+public sealed class RunControls
+{
+    /// <summary>Starts the run from the idle screen.</summary>
+    public Button? play;
+    /// <summary>The HUD's pause button, and the pause menu's resume, restart and home.</summary>
+    public Button? pause, resume, pauseRestart, pauseHome;
+    /// <summary>The fail menu's restart and home.</summary>
+    public Button? restart, home;
+}
+
+/// <summary>
 /// What a run of the gameplay scene is, in one place: its phase, the environment and the world's speed, the score
 /// and the best score, the train's armour, the ground enemies in view, the turret's lock, the power-ups' cool-downs,
 /// and the tallies a run keeps (kills by tank kind, aircraft downed by the blast, power-ups used, coins taken, armour
@@ -58,9 +74,12 @@ public sealed class RunState
     private readonly PowerUpSlot[] _powerUps = { new(), new(), new(), new() };
     private readonly int[] _tankKills = new int[TankKinds];
     private List<GameObject> _enemiesInView = new();
+    private ILevelManager? _level;
+
+    private RunState(EngineHost host) { counters = GameCounters.Of(host); }
 
     /// <summary>The run state of <paramref name="scene"/>, made on first use.</summary>
-    public static RunState Of(Scene scene) => scene.services.GetOrAdd<RunState>();
+    public static RunState Of(Scene scene) => scene.services.GetOrAdd(static h => new RunState(h));
 
     /// <summary>The run state of the scene <paramref name="component"/>'s object belongs to. A dictionary probe: fetch
     /// it once (at creation, or lazily into a field), not in every tick.</summary>
@@ -69,6 +88,18 @@ public sealed class RunState
 
     /// <summary>The run state of <paramref name="scene"/> if something made one; null otherwise.</summary>
     public static RunState? Find(Scene scene) => scene.services.Get<RunState>();
+
+    /// <summary>The named counts of the host (enemies, shots, objects and what else is fed), one source for every count.</summary>
+    public GameCounters counters { get; }
+
+    /// <summary>The level manager leading this run; null in a scene without one (a scene made for a test, the menu).</summary>
+    public ILevelManager? level => _level;
+
+    /// <summary>The buttons of the run's panels.</summary>
+    public RunControls controls { get; } = new();
+
+    /// <summary>Makes <paramref name="levelManager"/> the one leading this run (it does so when it wakes).</summary>
+    public void LedBy(ILevelManager levelManager) => _level = levelManager;
 
     // ---------------------------------------------------------------- the run
 

@@ -48,9 +48,18 @@ public class AutoplayTests(ITestOutputHelper output)
         const float frame = 0.1f;
         var heap = new List<long>();
         int runs = 0;
+        var phases = new HashSet<RunPhase>();
+        string? phaseDrift = null;
         for (int i = 0; i < 30 * 60 / frame; i++)
         {
             s.host.RunFrame(frame);
+            // The run state's phase is the one the level manager's panels show, whatever happens to the run.
+            if (s.Level() is { } level)
+            {
+                var shown = RunPhases.Of(level);
+                phases.Add(shown);
+                if (RunState.Of(level).phase != shown) phaseDrift ??= $"frame {i}: the panels show {shown}, the run state says {RunState.Of(level).phase}";
+            }
             if (s.bot.runsStarted == runs) continue;
             runs = s.bot.runsStarted;
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
@@ -60,6 +69,8 @@ public class AutoplayTests(ITestOutputHelper output)
                          $"heap at each run's start (KB): {string.Join(", ", heap.ConvertAll(h => h / 1024))}");
 
         Assert.Empty(s.unexpected);
+        Assert.Null(phaseDrift);
+        Assert.Superset(new HashSet<RunPhase> { RunPhase.Idle, RunPhase.Running, RunPhase.Over, RunPhase.Loading }, phases);
         Assert.True(runs >= 5 && s.bot.deathsSeen >= runs - 1, $"{runs} runs, {s.bot.deathsSeen} deaths");
         Assert.True(bestScore > 0, "no tank was destroyed in half an hour");
         Assert.True(s.bot.coinTaps > 0, "no health coin was tapped");

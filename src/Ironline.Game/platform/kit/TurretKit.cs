@@ -5,6 +5,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -53,6 +54,7 @@ public sealed class TurretKit : Behaviour
         var root = new GameObject("TurretKit", scene);
         kit = root.AddComponent<TurretKit>();
         holder.current = kit;
+        GameCounters.Of(requester.host).Register(GameCounters.Shots, static h => Find(h)?.liveShots ?? 0);
         return kit;
     }
 

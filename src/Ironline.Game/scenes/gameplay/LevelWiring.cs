@@ -5,6 +5,7 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Powerups;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
@@ -100,7 +101,15 @@ internal static class LevelWiringPart
         b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
-        go.AddComponent<GameplayKeys>(k => { k.LMS = level; k.PlayButton = b.Play; k.PauseButton = b.Pause; k.ResumeButton = b.Resume; });
+        go.AddComponent<GameplayKeys>(k => { k.PlayButton = b.Play; k.PauseButton = b.Pause; k.ResumeButton = b.Resume; });
+        var controls = RunState.Of(scene).controls;
+        controls.play = b.Play;
+        controls.pause = b.Pause;
+        controls.resume = b.Resume;
+        controls.pauseRestart = b.PauseRestart;
+        controls.pauseHome = b.PauseHome;
+        controls.restart = b.FailRestart;
+        controls.home = b.FailHome;
 
         return new LevelWiring(level, cms, tpms, prefs, pums, enemies, tems, ems, turretPlayer, cod);
     }

@@ -2,7 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Game.Model;
 
-namespace Ironline.Game.Automation;
+namespace Ironline.Game.Model;
 
 /// <summary>
 /// Named counts of what is in play, for the state dump and for tests and bots: one per host, in its services. A
@@ -11,8 +11,9 @@ namespace Ironline.Game.Automation;
 /// a reader wins over a tally of the same name. A name nothing feeds reads 0.
 /// <para>Readers are kept for the host's life: register them from scene data or a type's set-up, never capturing a
 /// scene object (that would keep its scene alive after unloading). Out of the box: "enemies" (live objects tagged
-/// "Enemy"), "shots" (shots of the turret kit in flight or on, of every weapon) and "objects" (active objects of the
-/// loaded scenes).</para>
+/// "Enemy"), "shots" (shots of the turret kit in flight or on, of every weapon: the kit registers its reader when it is
+/// first made, and the name reads 0 until then) and "objects" (active objects of the loaded scenes). The run state of a
+/// scene hands out its host's counters too (<see cref="RunState.counters"/>), so there is one source of every count.</para>
 /// </summary>
 public sealed class GameCounters
 {
@@ -28,7 +29,8 @@ public sealed class GameCounters
     {
         _host = host;
         Register(Enemies, h => CountTagged(h, TagNames.Enemy));
-        Register(Shots, h => Platform.TurretKit.Find(h)?.liveShots ?? 0);
+        // Named now so the names keep their order; the turret kit brings the reader when it is first made.
+        _names.Add(Shots);
         Register(Objects, CountActive);
     }
 
@@ -42,7 +44,7 @@ public sealed class GameCounters
     public void Register(string name, Func<EngineHost, int> read)
     {
         ArgumentNullException.ThrowIfNull(read);
-        if (!_readers.ContainsKey(name) && !_tallies.ContainsKey(name)) _names.Add(name);
+        if (!_names.Contains(name)) _names.Add(name);
         _readers[name] = read;
     }
 
@@ -52,7 +54,7 @@ public sealed class GameCounters
         if (_tallies.TryGetValue(name, out int n)) _tallies[name] = n + delta;
         else
         {
-            if (!_readers.ContainsKey(name)) _names.Add(name);
+            if (!_names.Contains(name)) _names.Add(name);
             _tallies[name] = delta;
         }
     }

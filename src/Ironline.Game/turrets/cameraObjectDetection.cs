@@ -30,9 +30,9 @@ public class cameraObjectDetection : Behaviour
 {
     /// <summary>The turret whose fire control receives every targeting command; read once at creation.</summary>
     public Transform? TurretInAction;
-    public BrokenGlassFilter brokenScreen = null!;
-    public LowHealthFilter LowHealth = null!;
-    public ScreenShakeFilter HitEffect = null!;
+    public BrokenGlassFilter? brokenScreen;
+    public LowHealthFilter? LowHealth;
+    public ScreenShakeFilter? HitEffect;
     /// <summary>The train parent; its child 1 is the player train.</summary>
     public GameObject TrainParent = null!;
     private GameObject playerTrain = null!;

@@ -30,8 +30,9 @@ public sealed class TurretKit : Behaviour
 
     internal readonly Stack<KitShot> projectiles = new(), beams = new(), bolts = new(), missiles = new();
     internal readonly Stack<RailTrail> trails = new();
-    internal KitEffects effects = null!;
-    internal AudioSource voice = null!;
+    // The kit's own, made when it wakes.
+    [NonSerialized] internal KitEffects effects = null!;
+    [NonSerialized] internal AudioSource voice = null!;
     /// <summary>Volume the fallback source plays at: the last volume a weapon's own source had.</summary>
     internal float lastVolume = 1f;
     private uint _rng;

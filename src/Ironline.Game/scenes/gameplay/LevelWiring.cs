@@ -7,6 +7,7 @@ using Ironline.Game.Level;
 using Ironline.Game.Menus;
 using Ironline.Game.Model;
 using Ironline.Game.Powerups;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -60,6 +61,8 @@ internal static class LevelWiringPart
             l.PPMS = prefs;
             l.TEMS = tems;
             l.healthImagePlayer = hud.HealthImage;
+            // The level manager takes child 2 of the player train again when it wakes; scene data names it too.
+            l.powerUpSpawnPoint = rails.PlayerTrain.transform.GetChild(2).gameObject;
             l.TrainHealth = GameplayScene.Tuning.TrainHealth;
             l.turretPlayer = turretPlayer;
             l.EMS = ems;
@@ -79,13 +82,15 @@ internal static class LevelWiringPart
             l.HealthBar = hud.HealthBar;
             l.PauseButton = hud.Buttons.Pause.gameObject;
         });
+        // The train's health shows on the HUD's health image (the level manager hands it over again when it wakes).
+        rails.PlayerTrain.GetComponent<TrainColor>()!.healthImage = hud.HealthImage;
         tems.TLMS = level;
         foes.Tanks.TLMS = level;
         var cms = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = level; c.COD = cod; });
         level.CMS = cms;
         var tpms = go.AddComponent<TrainPlayerManagerScript>(p => p.LMS = level);
         // After the level manager: at its creation the power-up manager reads the launch point the level manager sets.
-        var pums = go.AddComponent<powerUpsManagerScript>();
+        var pums = go.AddComponent<powerUpsManagerScript>(p => p.launchPoint = rails.PlayerTrain.transform.GetChild(2).gameObject);
         tpms.PUMS = pums;
 
         var b = hud.Buttons;

@@ -1,0 +1,11 @@
+namespace Ironline.Engine.Core;
+
+/// <summary>
+/// Thrown out of a frame, in hosts made with <see cref="Hosting.EngineOptions.rethrowFaults"/> (tests), when a
+/// behaviour's callback threw (<see cref="Exception.InnerException"/> is what it threw) or a behaviour woke with a
+/// required reference unset. The message names the object, the component and the callback or fields.
+/// </summary>
+public sealed class BehaviourFaultException : Exception
+{
+    public BehaviourFaultException(string message, Exception? inner) : base(message, inner) { }
+}

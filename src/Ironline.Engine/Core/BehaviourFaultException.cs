@@ -9,3 +9,9 @@ public sealed class BehaviourFaultException : Exception
 {
     public BehaviourFaultException(string message, Exception? inner) : base(message, inner) { }
 }
+
+/// <summary>A component that another needs is missing from its object (see <see cref="Component.Need{T}"/>).</summary>
+public sealed class MissingComponentException : Exception
+{
+    public MissingComponentException(string message) : base(message) { }
+}

@@ -35,7 +35,7 @@ public class TankEnemyScript : Behaviour, IDeathCall
 
     protected override void Awake()
     {
-        NMG = GetComponent<NavMeshAgent>()!;
+        NMG = Need<NavMeshAgent>();
         StartCoroutine(setDestination());
     }
 

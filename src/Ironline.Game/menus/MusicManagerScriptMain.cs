@@ -42,7 +42,7 @@ public class MusicManagerScriptMain : Behaviour
 
     protected override void Awake()
     {
-        ASM = GetComponent<AudioSource>()!;
+        ASM = Need<AudioSource>();
         ASM.volume = Settings.GetInt(SettingKeys.Volume) == 0 ? 1f : 0f;
         var live = Instance;
         if (live == null || !ReferenceEquals(live.host, host)) live = KeptBy(host);

@@ -9,7 +9,7 @@ public class TrainColorParticles : Behaviour
 {
     private Renderer rend = null!;
 
-    protected override void Awake() => rend = GetComponent<Renderer>()!;
+    protected override void Awake() => rend = Need<Renderer>();
 
     public void setTrainColorParticles(Color col) => rend.material.SetColor("_Color", col);
 }

@@ -25,7 +25,7 @@ public class ParticleFollow : Behaviour
     protected override void Awake()
     {
         m_cachedTransform = transform;
-        m_particleRenderer = GetComponent<ParticleSystemRenderer>()!;
+        m_particleRenderer = Need<ParticleSystemRenderer>();
     }
 
     protected override void Update()

@@ -20,7 +20,7 @@ public class particleShooter : Behaviour
 
     protected override void Awake()
     {
-        ps = GetComponent<ParticleSystem>()!;
+        ps = Need<ParticleSystem>();
         ps.emission.enabled = true;
         ps.emission.rateOverTime = 0f;
     }

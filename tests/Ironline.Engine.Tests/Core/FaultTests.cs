@@ -42,6 +42,26 @@ public class FaultTests
         }, host.Errors().OrderByDescending(e => e.StartsWith("Uses", StringComparison.Ordinal)));
     }
 
+    private sealed class NeedsABody : Behaviour
+    {
+        public Ironline.Engine.Physics.Rigidbody? body;
+        protected override void Awake() => body = Need<Ironline.Engine.Physics.Rigidbody>();
+    }
+
+    [Fact]
+    public void A_component_that_another_needs_is_missing_is_named_when_the_object_wakes()
+    {
+        using var host = TestHost.Containing();
+        var ok = host.CreateObject("ok");
+        ok.AddComponent<Ironline.Engine.Physics.Rigidbody>();
+        var has = ok.AddComponent<NeedsABody>();
+        var lacks = host.CreateObject("bare").AddComponent<NeedsABody>();
+        Assert.False(has.isFaulted);
+        Assert.True(lacks.isFaulted);
+        Assert.Equal("MissingComponentException in NeedsABody.Awake on 'bare': 'bare' has no Rigidbody, which NeedsABody needs; NeedsABody is disabled",
+            host.Errors().Single().Split('\n')[0]);
+    }
+
     [Fact]
     public void A_reference_handed_over_by_another_parts_Awake_counts_as_set()
     {

@@ -106,7 +106,8 @@ internal static class LevelWiringPart
         b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
-        go.AddComponent<GameplayKeys>(k => { k.PlayButton = b.Play; k.PauseButton = b.Pause; k.ResumeButton = b.Resume; });
+        go.AddComponent<GameplayKeys>();
+        // The run's buttons, for the keys and tools that press them.
         var controls = RunState.Of(scene).controls;
         controls.play = b.Play;
         controls.pause = b.Pause;

@@ -31,7 +31,8 @@ public class TrainEnemyManagerScript : Behaviour
     /// <summary>How far toward the camera (−z) of its spawn point a portal opens.</summary>
     public const float PortalOffset = 50f;
 
-    /// <summary>The level manager: current environment and player train.</summary>
+    /// <summary>The level manager: the player train. The current environment comes from the run state, where the
+    /// environment manager writes it (the same number the level manager would report).</summary>
     public ILevelManager TLMS = null!;
     /// <summary>Spawn points of the straight pattern.</summary>
     public Transform[] SSP = [];

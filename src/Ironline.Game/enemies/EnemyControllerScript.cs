@@ -20,7 +20,7 @@ namespace Ironline.Game.Enemies;
 /// toward the death point. Then it turns a tenth of the way toward what it looks at.</para>
 /// <para>Nodes are reservations: a flyer claims its node on arrival in state 1 and releases it when it leaves, dies or
 /// is removed. <see cref="SetUpScript"/> must run before the clone is activated; the gunners, the manager and every
-/// node's <see cref="MoveNodeScript"/> are required and not checked.</para>
+/// node's <see cref="MoveNodeScript"/> are required.</para>
 /// </remarks>
 public class EnemyControllerScript : Behaviour, IDeathCall
 {

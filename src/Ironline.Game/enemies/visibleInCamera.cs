@@ -25,7 +25,7 @@ namespace Ironline.Game.Enemies;
 /// <para>Either death gives the tank's slot back to the spawner. Hits that come after the death lower the health and the
 /// bar but do nothing else; a second blast repeats its whole death but frees no second slot.</para>
 /// <para>The tank behaviour, the spawner, the wave manager, the canvas, the bar's image, the explosion and coin templates
-/// and the explosion parent are required scene data and are not checked; the damage smoke may be absent.</para>
+/// and the explosion parent are required scene data (checked before it starts); the damage smoke may be absent.</para>
 /// </remarks>
 public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBoundry
 {

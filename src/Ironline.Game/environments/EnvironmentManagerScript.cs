@@ -17,7 +17,8 @@ namespace Ironline.Game.Environments;
 /// The end flag belongs to no environment: whoever sets it ends the environment running at the next physics tick, and
 /// an end timer is never stopped. Physics ticks and the end timer stand still at time scale 0. The six environment
 /// objects, their controllers (<see cref="IEnvironmentController"/>), at least six colours and the sky material are
-/// required scene data and are not checked.
+/// required scene data (the sky material is checked before it starts). The running environment's number is written
+/// into the run state whenever it changes.
 /// </remarks>
 public class EnvironmentManagerScript : Behaviour
 {

@@ -16,7 +16,8 @@ namespace Ironline.Game.Level;
 /// Hub of the gameplay scene. At creation it wires the player train (child 1 of <see cref="TrainParent"/>), its health,
 /// the turret mover and the music; before the first tick it puts the scene into the idle state (HUD hidden, train and
 /// scenery standing, no enemies). Buttons then start, pause, resume, restart or leave the run; the train's health ends
-/// it through <see cref="DeathCallFilterStart"/>. Every reference is required scene data and is not checked.
+/// it through <see cref="DeathCallFilterStart"/>. Every reference is required scene data (the engine checks them before
+/// it starts). It leads the scene's run state: the phase, the world speed and the best score are written there.
 /// </summary>
 public class TrainLevelManagerScript : Behaviour, ILevelManager
 {

@@ -16,7 +16,7 @@ public class GameLayersTests
     private static readonly Assembly Game = typeof(TrainLevelManagerScript).Assembly;
     private static readonly Assembly Executable = typeof(CommandLine).Assembly;
 
-    private static readonly string[] Below = { "model", "sound", "content", "platform" };
+    private static readonly string[] Below = { "model", "sound", "platform", "content" };
 
     /// <summary>The folders that hold the game's behaviours; they may use the layers below and one another, acyclically.</summary>
     private static readonly string[] BehaviourFolders =
@@ -31,8 +31,8 @@ public class GameLayersTests
         {
             ["model"] = [],
             ["sound"] = [],
-            ["content"] = ["model"],
-            ["platform"] = ["model", "content", "sound"],
+            ["platform"] = ["model", "sound"],
+            ["content"] = ["model", "sound", "platform"],
             ["unplaced"] = [.. Below, .. BehaviourFolders],
             ["automation"] = [.. Below, .. BehaviourFolders, "scenes"],
             ["scenes"] = [.. Below, .. BehaviourFolders, "automation"],

@@ -5,9 +5,11 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Bench;

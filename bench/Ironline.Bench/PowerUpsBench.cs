@@ -10,10 +10,11 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
-using Ironline.Game.Turrets;
+using Ironline.Game.Train;
 
 namespace Ironline.Bench;
 

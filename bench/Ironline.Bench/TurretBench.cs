@@ -6,6 +6,7 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Level;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Bench;

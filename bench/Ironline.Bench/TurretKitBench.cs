@@ -3,8 +3,8 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
-using Ironline.Game.Turrets;
 
 namespace Ironline.Bench;
 

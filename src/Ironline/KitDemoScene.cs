@@ -4,10 +4,10 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Content;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Prefabs;
-using Ironline.Game.Turrets;
 
 namespace Ironline;
 
@@ -42,7 +42,7 @@ public sealed class KitDemoScene : SceneData
         LandPrefabs.Floor(scene, "Ground", new Vector2(400f, 400f), new Vector2(0f, 60f), new Vector2(40f, 40f), 40);
 
         var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Cameras.MainCameraTag;
         cam.transform.position = new Vector3(0f, 24f, -40f);
         cam.transform.LookAt(new Vector3(0f, 1.5f, 20f));
         cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 400f; });
@@ -89,7 +89,7 @@ public sealed class KitDemoScene : SceneData
     private static GameObject Target(Scene scene, Look look, string name, Vector3 at, int seed)
     {
         var go = scene.CreateObject(name);
-        go.tag = "Enemy";
+        go.tag = TagNames.Enemy;
         go.transform.position = at;
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0, 0), new Vector3(3.2f, 2.4f, 3.2f), Palette.Steel);
@@ -155,7 +155,7 @@ public sealed class KitDemoScene : SceneData
     }
 
     /// <summary>Sways its object from side to side and flashes its skin when struck.</summary>
-    private sealed class DemoTarget : Behaviour
+    private sealed class DemoTarget : Behaviour, IBulletHit
     {
         public int seed;
         private Vector3 _home;

@@ -60,7 +60,7 @@ public sealed class RenderTestScene : SceneData
         settings.fogEndDistance = 70f;
 
         var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Cameras.MainCameraTag;
         cam.transform.position = new Vector3(0f, 3.2f, -9f);
         cam.transform.LookAt(new Vector3(0f, 1.6f, 2f));
         cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 200f; });

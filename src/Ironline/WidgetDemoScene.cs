@@ -29,7 +29,7 @@ public sealed class WidgetDemoScene : SceneData
     public override void Build(Scene scene)
     {
         var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Cameras.MainCameraTag;
         cam.AddComponent<Camera>(c =>
         {
             c.clearFlags = CameraClearFlags.SolidColor;

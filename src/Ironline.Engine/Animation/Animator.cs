@@ -474,7 +474,8 @@ public sealed class Animator : Behaviour
         catch (Exception e)
         {
             string cb = which == 0 ? "OnStateEnter" : which == 1 ? "OnStateUpdate" : "OnStateExit";
-            host.ReportException(this, $"{b.GetType().Name}.{cb}", e);
+            // The state behaviour's fault, not the animator's: logged, and the animator runs on.
+            host.ReportException(this, $"{b.GetType().Name}.{cb}", e, fault: false);
         }
     }
 

@@ -16,14 +16,24 @@ namespace Ironline.Engine.Core;
 /// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> when destroyed (only if awoken).</item>
 /// </list>
 /// Only the tick methods a type overrides put it on that tick's list (checked once per type). Within a tick, behaviours run
-/// in the order they became enabled, which for scene data is scene order, then component order. An exception escaping a
-/// callback is logged with the object, component and callback, and the loop goes on.
+/// in the order they became enabled, which for scene data is scene order, then component order.
+/// <para>Faults are found early and contained. Every reference field that scene data fills and that is declared
+/// without <c>?</c> (public or internal, of a class type, in the game's assemblies) must be set by the time the
+/// behaviour starts: the check runs once, just before <see cref="Start"/>, when every Awake of its scene has run (so a
+/// field that its own Awake, or another part's, hands over counts). One left null is reported in one error line naming
+/// the object, the component and the fields, and the behaviour is disabled before its first tick; an Awake that throws
+/// because of such a field is reported by the field. Declare a reference that may stay unset with <c>?</c>. An
+/// exception escaping any callback, waiting routine, delayed call or message receiver of a behaviour is logged once,
+/// with the object, component and callback, and the behaviour is disabled for good (<see cref="isFaulted"/>): no more
+/// ticks, routines, delayed calls, messages or events. The loop goes on. Hosts for tests rethrow instead
+/// (<see cref="Hosting.EngineOptions.rethrowFaults"/>).</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool started;
     internal bool running; // enabled, awoken and live: on its tick lists
+    internal bool faulted; // a callback threw, or a required reference was missing: disabled for good
     internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1, guiSlot = -1;
     internal int routineCount;
     internal readonly BehaviourType kind;
@@ -36,7 +46,8 @@ public abstract class Behaviour : Component
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            // A faulted behaviour stays off.
+            if (_enabled == value || (value && faulted)) return;
             _enabled = value;
             if (destroyed) return;
             var go = gameObject;
@@ -46,6 +57,22 @@ public abstract class Behaviour : Component
     }
 
     public bool isActiveAndEnabled => running;
+
+    /// <summary>
+    /// True once a callback of this behaviour threw (or it woke with a required reference unset): it was disabled then,
+    /// its routines and delayed calls were stopped, and it stays disabled and hears no more messages.
+    /// </summary>
+    public bool isFaulted => faulted;
+
+    /// <summary>Takes the behaviour out for good after a fault.</summary>
+    internal void Fault()
+    {
+        faulted = true;
+        _enabled = false;
+        if (running) Disable();
+        if (routineCount > 0) host.Routines.StopAll(this);
+        host.Routines.CancelInvokes(this);
+    }
 
     /// <summary>
     /// Sets the enabled flag without calling <see cref="OnEnable"/> or <see cref="OnDisable"/> and without joining or
@@ -88,6 +115,11 @@ public abstract class Behaviour : Component
     internal void CallStart()
     {
         started = true;
+        if (kind.required.Length > 0 && MissingReferences() is { } missing)
+        {
+            host.ReportMissingReferences(this, missing, null);
+            return;
+        }
         try { Start(); } catch (Exception e) { host.ReportException(this, nameof(Start), e); }
     }
 
@@ -160,7 +192,13 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            try { Awake(); } catch (Exception e) { host.ReportException(this, nameof(Awake), e); }
+            try { Awake(); }
+            catch (Exception e)
+            {
+                // An Awake that fails on a reference left unset is reported by that reference.
+                if (kind.required.Length > 0 && MissingReferences() is { } cause) host.ReportMissingReferences(this, cause, e);
+                else host.ReportException(this, nameof(Awake), e);
+            }
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
         OnActivate();
@@ -186,6 +224,19 @@ public abstract class Behaviour : Component
         host.Routines.CancelInvokes(this);
         OnDetach();
         destroyed = true;
+    }
+
+    /// <summary>The required reference fields left null, as "field 'a'" or "fields 'a', 'b'"; null when all are set.</summary>
+    private string? MissingReferences()
+    {
+        List<string>? names = null;
+        foreach (var f in kind.required)
+        {
+            object? value = f.GetValue(this);
+            if (value is null || (value is EngineObject o && o.destroyed)) (names ??= new()).Add("'" + f.Name + "'");
+        }
+        if (names is null) return null;
+        return (names.Count == 1 ? "field " : "fields ") + string.Join(", ", names);
     }
 
     private void Enable()
@@ -235,6 +286,9 @@ internal sealed class BehaviourType
     public bool hasUpdate, hasFixedUpdate, hasLateUpdate, hasGui, hasTriggerEnter, hasTriggerExit,
         hasCollisionEnter, hasCollisionExit, hasMouse, hasVisibility;
 
+    /// <summary>The reference fields scene data must fill (see <see cref="Behaviour"/>), checked when an instance wakes.</summary>
+    public FieldInfo[] required = [];
+
     public static BehaviourType Of(Type t) => Cache.GetOrAdd(t, Build);
 
     private static BehaviourType Build(Type t)
@@ -261,6 +315,30 @@ internal sealed class BehaviourType
             hasMouse = Overrides("OnMouseDown") || Overrides("OnMouseUp") || Overrides("OnMouseDrag") ||
                        Overrides("OnMouseEnter") || Overrides("OnMouseExit"),
             hasVisibility = Overrides("OnBecameVisible") || Overrides("OnBecameInvisible"),
+            required = RequiredFields(t),
         };
+    }
+
+    /// <summary>
+    /// Public and internal instance fields of a class type declared non-nullable, up to <see cref="Behaviour"/>: what
+    /// scene data must fill. The engine's own components check their references themselves, so only types of other
+    /// assemblies get a list. Strings and [NonSerialized] fields are left out (a string has its own default; a
+    /// [NonSerialized] field is the behaviour's own cache).
+    /// </summary>
+    private static FieldInfo[] RequiredFields(Type t)
+    {
+        if (t.Assembly == typeof(Behaviour).Assembly) return [];
+        var context = new NullabilityInfoContext();
+        var list = new List<FieldInfo>();
+        for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
+        {
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!(f.IsPublic || f.IsAssembly) || f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+                if (context.Create(f).WriteState == NullabilityState.NotNull) list.Add(f);
+            }
+        }
+        return list.ToArray();
     }
 }

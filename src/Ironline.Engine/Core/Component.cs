@@ -60,6 +60,14 @@ public abstract class Component : EngineObject
     // ---- look-ups on the object ----
 
     public T? GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();
+
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> on this object, for one the component cannot work without: a
+    /// missing one throws a <see cref="MissingComponentException"/> naming the object and the type, so (called from
+    /// Awake) the fault is found when the object wakes, not deep inside a later tick.
+    /// </summary>
+    public T Need<T>() where T : class =>
+        GetComponent<T>() ?? throw new MissingComponentException($"'{name}' has no {typeof(T).Name}, which {GetType().Name} needs");
     public Component? GetComponent(Type t) => _gameObject?.GetComponent(t);
     public bool TryGetComponent<T>(out T? c) where T : class => gameObject.TryGetComponent(out c);
     public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();

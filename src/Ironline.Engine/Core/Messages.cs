@@ -123,7 +123,8 @@ internal static class Messages
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.destroyed) continue;
+            // A faulted behaviour hears nothing more.
+            if (comps[i] is not Behaviour b || b.destroyed || b.faulted) continue;
             var r = Lookup(b, name);
             if (!r.any) continue;
             received++;

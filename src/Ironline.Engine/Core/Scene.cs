@@ -19,11 +19,19 @@ public sealed class Scene
     public bool isLoaded => isLive;
     public int rootCount => roots.Count;
 
+    /// <summary>
+    /// Objects of this scene keyed by their type, such as the state of a run that the scene's behaviours share: made on
+    /// first use (<see cref="ServiceRegistry.GetOrAdd{T}()"/>), gone with the scene (disposable ones are disposed when it
+    /// unloads). A behaviour reaches its own scene's through <c>gameObject.scene</c>; fetch once, not in every tick.
+    /// </summary>
+    public ServiceRegistry services { get; }
+
     internal Scene(EngineHost host, string name, int buildIndex)
     {
         this.host = host;
         this.name = name;
         this.buildIndex = buildIndex;
+        services = new ServiceRegistry(host);
     }
 
     public GameObject[] GetRootGameObjects() => roots.ToArray();
@@ -69,6 +77,7 @@ public sealed class Scene
         foreach (var t in templates.ToArray()) t.DestroyNow();
         roots.Clear();
         templates.Clear();
+        services.Dispose();
         isLive = false;
         _unloading = false;
     }

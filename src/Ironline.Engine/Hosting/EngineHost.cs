@@ -268,11 +268,38 @@ public sealed class EngineHost : IDisposable
         else if (target is Component c && c is not Transform) c.gameObject.RemoveComponent(c);
     }
 
-    /// <summary>Logs an exception that escaped a callback, naming the object, component and callback.</summary>
-    internal void ReportException(Component where, string callback, Exception e)
+    /// <summary>
+    /// Contains an exception that escaped <paramref name="callback"/> of <paramref name="where"/>: logs it at error level
+    /// with the object, component and callback and, for a behaviour's own callback (<paramref name="fault"/>), disables
+    /// that behaviour for good (see <see cref="Behaviour.isFaulted"/>); a faulted behaviour's later exceptions are not
+    /// logged again. With <see cref="EngineOptions.rethrowFaults"/> the exception then leaves the frame, wrapped in a
+    /// <see cref="BehaviourFaultException"/> (one already wrapped passes through as it is).
+    /// </summary>
+    /// <param name="fault">False when the component only relayed someone else's code (a button's listener, an
+    /// animator's state behaviour): the exception is logged and the component keeps running.</param>
+    internal void ReportException(Component where, string callback, Exception e, bool fault = true)
     {
+        if (e is BehaviourFaultException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        var behaviour = fault ? where as Behaviour : null;
+        if (behaviour is not null && behaviour.faulted) return;
         string obj = where.gameObject is { } g ? g.name : "?";
-        Log.Error($"{e.GetType().Name} in {where.GetType().Name}.{callback} on '{obj}': {e.Message}\n{e.StackTrace}");
+        string what = $"{e.GetType().Name} in {where.GetType().Name}.{callback} on '{obj}': {e.Message}";
+        Log.Error(behaviour is null ? $"{what}\n{e.StackTrace}" : $"{what}; {where.GetType().Name} is disabled\n{e.StackTrace}");
+        behaviour?.Fault();
+        if (Options.rethrowFaults) throw new BehaviourFaultException(what, e);
+    }
+
+    /// <summary>
+    /// A behaviour woke with a required reference unset (see <see cref="Behaviour"/>): one error line naming the object,
+    /// the component and the fields (and what its Awake threw on it, if it did), and the behaviour is disabled.
+    /// </summary>
+    internal void ReportMissingReferences(Behaviour where, string fields, Exception? inAwake)
+    {
+        string what = $"{where.GetType().Name} on '{where.gameObject.name}' is missing required {fields}" +
+                      (inAwake is null ? "" : $" ({inAwake.GetType().Name} in Awake)");
+        Log.Error(what + $"; {where.GetType().Name} is disabled");
+        where.Fault();
+        if (Options.rethrowFaults) throw new BehaviourFaultException(what, inAwake);
     }
 
     public void Dispose()

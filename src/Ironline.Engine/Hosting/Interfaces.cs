@@ -101,4 +101,10 @@ public sealed class EngineOptions
     public bool logToStderr { get; init; }
     public int screenWidth { get; init; } = 1280;
     public int screenHeight { get; init; } = 720;
+    /// <summary>
+    /// Tests: an exception escaping a behaviour's callback, routine, delayed call or message is thrown out of the frame
+    /// (as a <see cref="Core.BehaviourFaultException"/> around it, after the log line) instead of being contained, and
+    /// a required reference left unset fails the object's wake the same way. Off in the game.
+    /// </summary>
+    public bool rethrowFaults { get; init; }
 }

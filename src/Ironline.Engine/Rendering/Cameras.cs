@@ -14,6 +14,9 @@ public sealed class Cameras
     private readonly List<Camera> _sortedScratch = new();
     private readonly Plane[] _viewPlanes = new Plane[6];
 
+    /// <summary>The tag that makes a camera the main one.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     internal Cameras() { }
 
     /// <summary>
@@ -26,7 +29,7 @@ public sealed class Cameras
             for (int i = 0; i < _cameras.Count; i++)
             {
                 var c = _cameras[i];
-                if (c.enabled && c.gameObject.CompareTag("MainCamera")) return c;
+                if (c.enabled && c.gameObject.CompareTag(MainCameraTag)) return c;
             }
             return null;
         }

@@ -421,7 +421,8 @@ public sealed class UiSystem : IPointerEventStage
             var c = _scratch[i];
             if (c is not T h || !IsLive(c)) continue;
             try { call(h, _event); }
-            catch (UiListenerException ex) { _host.ReportException(c, typeof(T).Name, ex.InnerException ?? ex); }
+            // A listener's fault is its own, not the button's: logged, and the button keeps working.
+            catch (UiListenerException ex) { _host.ReportException(c, typeof(T).Name, ex.InnerException ?? ex, fault: false); }
             catch (Exception ex) { _host.ReportException(c, typeof(T).Name, ex); }
             if (!all) break;
         }

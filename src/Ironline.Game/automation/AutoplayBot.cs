@@ -6,11 +6,9 @@ using Ironline.Engine.Input;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
-using Ironline.Game.Level;
-using Ironline.Game.Powerups;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
 using Ironline.Game.Services;
-using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Automation;
 
@@ -32,6 +30,9 @@ namespace Ironline.Game.Automation;
 /// host's <see cref="GameRandom"/>, so a seeded run with fixed frame times plays the same every time. Each run's start,
 /// the train's destruction and the answer to the fail menu go to the log at info level. The bot keeps
 /// references into the active scene only until that scene is replaced, so an unloaded scene is never held.
+/// <para>In the gameplay scene it reads what it decides on from the scene's <see cref="RunState"/> (the phase, the
+/// armour, the enemies in view, the lock, the power-ups, the score) and presses the run's buttons through the state's
+/// typed handles; in the start scene and the menu it finds buttons by the names of <see cref="ObjectNames"/>.</para>
 /// </summary>
 public sealed class AutoplayBot : IAutoplayBot
 {
@@ -68,11 +69,8 @@ public sealed class AutoplayBot : IAutoplayBot
 
     private double _nextLook;
     private Scene? _scene;
-    // Gameplay references, found once per scene.
-    private TrainLevelManagerScript? _level;
-    private F3DPlayerTurretController? _fire;
-    private TrainColor? _train;
-    private powerUpButtonScript[] _powerUps = [];
+    // The gameplay scene's run, found once per scene.
+    private RunState? _run;
     private double _overSince = -1;
     private RunPhase _phase = RunPhase.Loading;
     private GameObject? _tapped;
@@ -116,10 +114,7 @@ public sealed class AutoplayBot : IAutoplayBot
     private void Forget(Scene active)
     {
         _scene = active;
-        _level = null;
-        _fire = null;
-        _train = null;
-        _powerUps = [];
+        _run = null;
         _overSince = -1;
         _phase = RunPhase.Loading;
         _tapped = null;
@@ -137,22 +132,22 @@ public sealed class AutoplayBot : IAutoplayBot
         var consent = host.Scenes.FindObjectOfType<UserConsentManager>();
         if (consent?.TermsPanel is not { } panel || !panel.activeInHierarchy) return;
         bool decline = host.Random.Range(0, declineOdds) == 0;
-        TapButton(host, panel, decline ? "No" : "Yes");
+        TapButton(host, panel, decline ? ObjectNames.No : ObjectNames.Yes);
     }
 
     private void OnMenu(EngineHost host)
     {
         if (CloseWhatCovers(host)) return;
-        var play = host.Scenes.Find("PlayButton");
+        var play = host.Scenes.Find(ObjectNames.PlayButton);
         if (play != null && TapButton(host, play)) WaitForLoad(host);
     }
 
     /// <summary>Closes a full-screen advert, else an open dialog of the active scene; true when it tapped.</summary>
     private bool CloseWhatCovers(EngineHost host)
     {
-        var ads = host.Scenes.Find("HouseAdsFullScreen");
-        if (ads != null && TapButton(host, ads, "Close")) return true;
-        var close = host.Scenes.Find("Close");
+        var ads = host.Scenes.Find(ObjectNames.HouseAdsFullScreen);
+        if (ads != null && TapButton(host, ads, ObjectNames.Close)) return true;
+        var close = host.Scenes.Find(ObjectNames.Close);
         return close != null && TapButton(host, close);
     }
 
@@ -160,9 +155,9 @@ public sealed class AutoplayBot : IAutoplayBot
 
     private void OnGameplay(EngineHost host, double now)
     {
-        if (_level == null && !FindGameplay(host)) return;
-        var level = _level!;
-        var phase = RunPhases.Of(level);
+        if (_run == null && !FindGameplay(host)) return;
+        var run = _run!;
+        var phase = run.phase;
         if (phase != _phase)
         {
             if (phase == RunPhase.Running && _phase == RunPhase.Idle)
@@ -173,10 +168,7 @@ public sealed class AutoplayBot : IAutoplayBot
             if (phase == RunPhase.Over)
             {
                 deathsSeen++;
-                var spawner = host.Scenes.FindObjectOfType<TankSpawnerScript>();
-                // The spawner counts its phases 0, 1, 3; players call them the first, second and third.
-                int third = spawner == null ? 0 : spawner.phase == 0 ? 1 : spawner.phase == 1 ? 2 : 3;
-                host.Log.Info("Autoplay: the train is destroyed in phase " + third.ToString(CultureInfo.InvariantCulture));
+                host.Log.Info("Autoplay: the train is destroyed in phase " + run.attackPhase.ToString(CultureInfo.InvariantCulture));
             }
             _phase = phase;
         }
@@ -184,10 +176,10 @@ public sealed class AutoplayBot : IAutoplayBot
         switch (phase)
         {
             case RunPhase.Idle:
-                if (!CloseWhatCovers(host)) TapButton(host, level.PlayButton);
+                if (!CloseWhatCovers(host)) TapButton(host, run.controls.play);
                 break;
             case RunPhase.Paused:
-                TapButton(host, level.PauseMenu, "Resume");
+                TapButton(host, run.controls.resume);
                 break;
             case RunPhase.Over:
                 if (_overSince < 0)
@@ -197,9 +189,9 @@ public sealed class AutoplayBot : IAutoplayBot
                 }
                 if (now < _overSince) return;
                 bool home = host.Random.Range(0, homeOdds) == 0;
-                if (!TapButton(host, level.FailMenu, home ? "Home" : "Restart")) break;
+                if (!TapButton(host, home ? run.controls.home : run.controls.restart)) break;
                 // The score is final by now: shots in flight at the death may still have scored before the freeze.
-                int score = host.Scenes.FindObjectOfType<TankSpawnerScript>()?.scoreNum ?? 0;
+                int score = run.score;
                 host.Log.Info((home ? "Autoplay: HOME after a score of " : "Autoplay: RESTART after a score of ") +
                               score.ToString(CultureInfo.InvariantCulture));
                 WaitForLoad(host);
@@ -210,40 +202,31 @@ public sealed class AutoplayBot : IAutoplayBot
         }
     }
 
+    /// <summary>The scene's run, once a level manager leads it.</summary>
     private bool FindGameplay(EngineHost host)
     {
-        _level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>();
-        if (_level == null) return false;
-        _fire = host.Scenes.FindObjectOfType<F3DPlayerTurretController>();
-        _train = _level.GetPlayerTrain().GetComponent<TrainColor>();
+        var run = RunState.Find(host.ActiveScene);
+        if (run?.level == null) return false;
+        _run = run;
         return true;
-    }
-
-    /// <summary>The power-up buttons, by key; the bar shows only once the run is under way.</summary>
-    private void FindPowerUps(EngineHost host)
-    {
-        var bar = host.Scenes.FindObjectsOfType<powerUpButtonScript>();
-        Array.Sort(bar, static (a, b) => a.key.CompareTo(b.key));
-        _powerUps = bar;
     }
 
     /// <summary>One action of a run under way: a coin, a power-up, or the turret's target, in that order of need.</summary>
     private void Fight(EngineHost host, double now)
     {
         var camera = host.Rendering.Cameras.main;
-        if (camera == null || _level == null) return;
-        if (_powerUps.Length == 0) FindPowerUps(host);
-        var inView = _level.GetEnemyInView();
-        float share = _train != null && _level.TrainHealth > 0f ? _train.health / _level.TrainHealth : 1f;
+        if (camera == null || _run == null) return;
+        var inView = _run.enemiesInView;
+        float share = _run.armourShare;
 
         if (share < coinBelow && TapCoin(host, camera)) return;
-        if (UsePowerUp(host, inView, share)) return;
-        Aim(host, camera, inView, now);
+        if (UsePowerUp(host, _run, inView, share)) return;
+        Aim(host, camera, _run, inView, now);
     }
 
     private bool TapCoin(EngineHost host, Camera camera)
     {
-        host.Scenes.FindGameObjectsWithTag("healthCoin", _scratch);
+        host.Scenes.FindGameObjectsWithTag(TagNames.HealthCoin, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var coin = _scratch[i];
@@ -264,22 +247,21 @@ public sealed class AutoplayBot : IAutoplayBot
     /// two while the armour is low), the blast with five enemies about (tanks in view and aircraft) or three under low
     /// armour.
     /// </summary>
-    private bool UsePowerUp(EngineHost host, List<GameObject> inView, float share)
+    private bool UsePowerUp(EngineHost host, RunState run, List<GameObject> inView, float share)
     {
         int tanks = LiveTanks(inView);
         if (tanks == 0 && share > 0.5f) return false;
         int about = tanks + Flyers(host);
         bool low = share < 0.5f;
-        for (int i = 0; i < _powerUps.Length; i++)
+        for (var kind = PowerUpKind.Chain; kind <= PowerUpKind.Blast; kind++)
         {
-            var p = _powerUps[i];
-            if (p == null || !p.ready || !p.gameObject.activeInHierarchy) continue;
-            bool worth = p.key switch
+            var p = run.PowerUp(kind);
+            if (!p.ready || p.key == KeyCode.None) continue;
+            bool worth = kind switch
             {
-                KeyCode.Alpha1 => tanks >= 2,
-                KeyCode.Alpha2 or KeyCode.Alpha3 => tanks >= (low ? 2 : 3),
-                KeyCode.Alpha4 => about >= (low ? 3 : 5),
-                _ => false,
+                PowerUpKind.Chain => tanks >= 2,
+                PowerUpKind.Bolts or PowerUpKind.Salvo => tanks >= (low ? 2 : 3),
+                _ => about >= (low ? 3 : 5),
             };
             if (!worth) continue;
             host.Input.SimulateKeyPress(p.key);
@@ -292,7 +274,7 @@ public sealed class AutoplayBot : IAutoplayBot
     /// <summary>Aircraft up now (their guns carry the enemies' tag too, so the flyer behaviour tells them apart).</summary>
     private int Flyers(EngineHost host)
     {
-        host.Scenes.FindGameObjectsWithTag("Enemy", _flyers);
+        host.Scenes.FindGameObjectsWithTag(TagNames.Enemy, _flyers);
         int n = 0;
         for (int i = 0; i < _flyers.Count; i++)
             if (_flyers[i].GetComponent<EnemyControllerScript>() != null) n++;
@@ -316,9 +298,9 @@ public sealed class AutoplayBot : IAutoplayBot
     /// health share, a missile carrier counting half. A tank whose taps keep missing, or that the turret has not hurt
     /// for <see cref="unhurtSeconds"/> (its shots blocked), is left alone for a few seconds.
     /// </summary>
-    private void Aim(EngineHost host, Camera camera, List<GameObject> inView, double now)
+    private void Aim(EngineHost host, Camera camera, RunState run, List<GameObject> inView, double now)
     {
-        var locked = _fire != null && _fire.isLocked ? _fire.lockedTarget : null;
+        var locked = run.lockLive ? run.lockTarget : null;
         WatchLock(locked, now);
         if (_tapped != null)
         {
@@ -331,7 +313,8 @@ public sealed class AutoplayBot : IAutoplayBot
             }
             _tapped = null;
         }
-        var trainAt = _train != null ? _train.transform.position : Vector3.Zero;
+        var train = run.level?.GetPlayerTrain();
+        var trainAt = train != null ? train.transform.position : Vector3.Zero;
         GameObject? best = null;
         float bestScore = float.MaxValue, lockedScore = float.MaxValue;
         for (int i = 0; i < inView.Count; i++)
@@ -387,7 +370,7 @@ public sealed class AutoplayBot : IAutoplayBot
     /// <summary>Swings the unlocked turret toward the nearest aircraft: it does them no harm, but a player does it.</summary>
     private void TapNearestFlyer(EngineHost host, Camera camera, Vector3 trainAt)
     {
-        host.Scenes.FindGameObjectsWithTag("Enemy", _flyers);
+        host.Scenes.FindGameObjectsWithTag(TagNames.Enemy, _flyers);
         GameObject? nearest = null;
         float best = float.MaxValue;
         for (int i = 0; i < _flyers.Count; i++)
@@ -422,10 +405,12 @@ public sealed class AutoplayBot : IAutoplayBot
     }
 
     /// <summary>Taps the button called <paramref name="name"/> under <paramref name="root"/> (or root itself), when it is live and interactable.</summary>
-    private bool TapButton(EngineHost host, GameObject root, string? name = null)
+    private bool TapButton(EngineHost host, GameObject root, string? name = null) => TapButton(host, FindButton(root.transform, name));
+
+    /// <summary>Taps <paramref name="button"/> when it is live (on screen, enabled) and interactable.</summary>
+    private bool TapButton(EngineHost host, Button? button)
     {
-        var button = FindButton(root.transform, name);
-        if (button == null) return false;
+        if (button == null || !button.gameObject.activeInHierarchy || !button.interactable || !button.enabled) return false;
         host.Input.SimulateClick(button.GetComponent<RectTransform>()!);
         buttonTaps++;
         return true;

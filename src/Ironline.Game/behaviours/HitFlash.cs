@@ -1,7 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Behaviours;
 
@@ -13,7 +13,7 @@ namespace Ironline.Game.Behaviours;
 /// a hit just before a pause or the freeze at the end of a run does not leave the body glowing. Renderers are taken at
 /// creation; one made later does not flash.
 /// </summary>
-public class HitFlash : Behaviour
+public class HitFlash : Behaviour, IBulletHit
 {
     public Material flashMaterial = null!;
     public float flashSeconds = 0.07f;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -19,9 +20,9 @@ namespace Ironline.Game.Enemies;
 /// toward the death point. Then it turns a tenth of the way toward what it looks at.</para>
 /// <para>Nodes are reservations: a flyer claims its node on arrival in state 1 and releases it when it leaves, dies or
 /// is removed. <see cref="SetUpScript"/> must run before the clone is activated; the gunners, the manager and every
-/// node's <see cref="MoveNodeScript"/> are required and not checked.</para>
+/// node's <see cref="MoveNodeScript"/> are required.</para>
 /// </remarks>
-public class EnemyControllerScript : Behaviour
+public class EnemyControllerScript : Behaviour, IDeathCall
 {
     public enum Path { Straight = 0, Comming = 1, Attack = 2, Boss1 = 3 }
 
@@ -43,6 +44,8 @@ public class EnemyControllerScript : Behaviour
     internal float Health;
     private Transform CurrentTarget = null!;
     private int MoveState = -1;
+    /// <summary>The movement state of a flyer heading for its death point.</summary>
+    internal const int Dying = 101;
     // Not used by the behaviour.
     internal Path enemyPath;
     public EnemyType enemyType;
@@ -121,7 +124,7 @@ public class EnemyControllerScript : Behaviour
     public void DeathCall()
     {
         TEMS.EnemySpawnDerementDeath();
-        MoveState = 101;
+        MoveState = Dying;
         CurrentTarget = TEMS.GetDeathPoint();
         MoveSpeed = DyingSpeed;
         ReleaseNode();
@@ -147,7 +150,7 @@ public class EnemyControllerScript : Behaviour
                 TEMS.GetNextEnemyPath(PathState, this);
                 MoveState = 1;
                 break;
-            case 101:
+            case Dying:
                 Approach();
                 break;
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Engine.Navigation;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -10,7 +11,7 @@ namespace Ironline.Game.Enemies;
 /// train. <see cref="DeathCall"/> stops it and removes it 15 s later. A tank whose destination is never set stays
 /// where it was spawned. The agent on the same object is required.
 /// </summary>
-public class TankEnemyScript : Behaviour
+public class TankEnemyScript : Behaviour, IDeathCall
 {
     /// <summary>Seconds between two refreshes of the agent's destination.</summary>
     public const float RefreshInterval = 0.3f;
@@ -34,7 +35,7 @@ public class TankEnemyScript : Behaviour
 
     protected override void Awake()
     {
-        NMG = GetComponent<NavMeshAgent>()!;
+        NMG = Need<NavMeshAgent>();
         StartCoroutine(setDestination());
     }
 

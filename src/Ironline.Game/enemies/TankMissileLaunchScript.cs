@@ -32,7 +32,7 @@ public class TankMissileLaunchScript : Behaviour
     protected override void Awake()
     {
         MLS = MissileLaunchObject.GetComponent<MissileLauncher>()!;
-        VIC = GetComponent<visibleInCamera>()!;
+        VIC = Need<visibleInCamera>();
         min = FirstWait;
         max = FirstWait;
     }

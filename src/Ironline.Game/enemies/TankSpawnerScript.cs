@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
-using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 
 namespace Ironline.Game.Enemies;
@@ -60,11 +60,15 @@ public class TankSpawnerScript : Behaviour
     /// <summary>The train's parent; its child 1 is the player train.</summary>
     public GameObject TrainParent = null!;
     private GameObject playerTrain = null!;
-    public TrainLevelManagerScript TLMS = null!;
+    public ILevelManager TLMS = null!;
     // Scene data may fill it; nothing reads it.
     public SpriteTilingScript? STS;
     // Spawn phase: 0, then 1, then 3 (there is no phase 2).
     private int stateOfSpaw;
+    [NonSerialized] private RunState? _run;
+
+    /// <summary>The run this spawner keeps the score, seconds and attack phase of.</summary>
+    private RunState Run => _run ??= RunState.Of(this);
 
     internal int phase => stateOfSpaw;
     internal int alive => currentEnemyCount;
@@ -90,6 +94,7 @@ public class TankSpawnerScript : Behaviour
             yield return Second;
             timeNumber++;
             time.text = timeNumber.ToString(CultureInfo.InvariantCulture);
+            Run.secondsSurvived = timeNumber;
         }
     }
 
@@ -130,6 +135,8 @@ public class TankSpawnerScript : Behaviour
     private void NextPhase(int phase, int cap, float interval, int speed)
     {
         stateOfSpaw = phase;
+        // The spawner counts its phases 0, 1, 3; players call them the first, second and third.
+        Run.attackPhase = phase == 1 ? 2 : 3;
         MaxEnemyCount = cap;
         timerEnd = interval;
         TLMS.IncreaseEnvironmentSpeed(speed);
@@ -146,6 +153,8 @@ public class TankSpawnerScript : Behaviour
         TankToSpawn = clone;
         clone.transform.SetParent(ParentTank.transform, true);
         clone.SetActive(true);
+        var hitPoints = clone.GetComponent<visibleInCamera>();
+        if (hitPoints != null) hitPoints.tankKind = index;
         var drive = clone.GetComponent<TankEnemyScript>()!;
         if (stateOfSpaw == 3 && index == MissileTank) clone.GetComponent<TankMissileLaunchScript>()!.setTarget(playerTrain.transform);
         else drive.SetTargetToShootAT(playerTrain.transform);
@@ -158,6 +167,7 @@ public class TankSpawnerScript : Behaviour
     {
         scoreNum += aPoint;
         score.text = scoreNum.ToString(CultureInfo.InvariantCulture);
+        Run.score = scoreNum;
         currentEnemyCount--;
     }
 

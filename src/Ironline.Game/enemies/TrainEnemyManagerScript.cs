@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ironline.Engine.Core;
-using Ironline.Game.Level;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -32,8 +32,9 @@ public class TrainEnemyManagerScript : Behaviour
     /// <summary>How far toward the camera (−z) of its spawn point a portal opens.</summary>
     public const float PortalOffset = 50f;
 
-    /// <summary>The level manager: current environment and player train.</summary>
-    public TrainLevelManagerScript TLMS = null!;
+    /// <summary>The level manager: the player train. The current environment comes from the run state, where the
+    /// environment manager writes it (the same number the level manager would report).</summary>
+    public ILevelManager TLMS = null!;
     /// <summary>Spawn points of the straight pattern.</summary>
     public Transform[] SSP = [];
     /// <summary>Straight pattern nodes: left (path state 1), middle (2), right (3).</summary>
@@ -92,10 +93,16 @@ public class TrainEnemyManagerScript : Behaviour
         StartCheck = false;
         EnemiesList.Clear();
         CurrentEnemyCount = 0;
+        Run.UseEnemyList(EnemiesList);
     }
 
+    [NonSerialized] private RunState? _run;
+
+    /// <summary>The run this manager paces: it reads the environment there and hands the run its list of enemies in view.</summary>
+    private RunState Run => _run ??= RunState.Of(this);
+
     /// <summary>Stores the level manager (nothing calls it; the scene data wires <see cref="TLMS"/>).</summary>
-    public void SetUp(TrainLevelManagerScript levelManager) => TLMS = levelManager;
+    public void SetUp(ILevelManager levelManager) => TLMS = levelManager;
 
     /// <summary>Appends a ground enemy that came into view.</summary>
     public void AddToEnemyList(GameObject enemy) => EnemiesList.Add(enemy);
@@ -116,7 +123,7 @@ public class TrainEnemyManagerScript : Behaviour
         }
         timer = 0f;
         if (SpawnState != 1 || OnScreenEnemyAmount >= OnScreenEnemyAmountTotal || CurrentEnemyCount >= MaxEnemyCount + 1) return;
-        var templates = TemplatesOf(TLMS.GetCurrentEnvironment());
+        var templates = TemplatesOf(Run.environment);
         if (templates is not null) EnemySetToPath(templates[Random.Range(0, templates.Length)]);
         // The attempt is counted whether or not a flyer came of it.
         OnScreenEnemyAmount++;

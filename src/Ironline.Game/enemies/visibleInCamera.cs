@@ -4,7 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Enemies;
 
@@ -25,9 +25,9 @@ namespace Ironline.Game.Enemies;
 /// <para>Either death gives the tank's slot back to the spawner. Hits that come after the death lower the health and the
 /// bar but do nothing else; a second blast repeats its whole death but frees no second slot.</para>
 /// <para>The tank behaviour, the spawner, the wave manager, the canvas, the bar's image, the explosion and coin templates
-/// and the explosion parent are required scene data and are not checked; the damage smoke may be absent.</para>
+/// and the explosion parent are required scene data (checked before it starts); the damage smoke may be absent.</para>
 /// </remarks>
-public class visibleInCamera : Behaviour
+public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBoundry
 {
     /// <summary>One chance in this many that a death by hits drops a coin.</summary>
     public const int CoinOdds = 9;
@@ -67,6 +67,10 @@ public class visibleInCamera : Behaviour
     public int DeathPoint = 1;
     /// <summary>The tank spawner: score and tank count.</summary>
     public TankSpawnerScript TSS = null!;
+    /// <summary>Which tank this is: the spawner's template index (set when it spawns the tank), for the run's kill tally.</summary>
+    public int tankKind;
+    [NonSerialized] private RunState? _run;
+    private RunState Run => _run ??= RunState.Of(this);
 
     internal float health => currentHealth;
     internal bool outOfView => soundCheck;
@@ -117,6 +121,7 @@ public class visibleInCamera : Behaviour
 
     private void DieByHits()
     {
+        Run.TankKilled(tankKind, DeathPoint);
         TSS.EnemyDestroyed(DeathPoint);
         CanvasEnemy.SetActive(false);
         deathCheck = true;
@@ -141,7 +146,11 @@ public class visibleInCamera : Behaviour
         Instantiate(Explosion, transform.position, Quaternion.Identity, transform);
         TEMS.RemoveFromEnemyList(gameObject);
         ThrowParts();
-        if (wasAlive) TSS.EnemyLost();
+        if (wasAlive)
+        {
+            Run.TankBlasted();
+            TSS.EnemyLost();
+        }
     }
 
     public bool GetDeathCheck() => deathCheck;

@@ -3,7 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Content;
-using Ironline.Game.Level;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Environments;
 
@@ -19,7 +19,8 @@ namespace Ironline.Game.Environments;
 /// The end flag belongs to no environment: whoever sets it ends the environment running at the next physics tick, and
 /// an end timer is never stopped. Physics ticks and the end timer stand still at time scale 0. The environment objects,
 /// their controllers (<see cref="IEnvironmentController"/>), a colour and a definition for each, and the sky material
-/// are required scene data and are not checked.
+/// are required scene data (the sky material is checked before it starts). The running environment's number is written
+/// into the run state whenever it changes.
 /// </remarks>
 public class EnvironmentManagerScript : Behaviour
 {
@@ -31,7 +32,7 @@ public class EnvironmentManagerScript : Behaviour
     /// <summary>The environment objects; index = environment number − 1.</summary>
     public GameObject[] Environment = [];
     private int CurrentEnvironment;
-    private TrainLevelManagerScript? TLMS;
+    private ILevelManager? TLMS;
     private bool environmentEnd;
     private float environmentTimer;
     /// <summary>Sky colour of each environment; index = environment number − 1.</summary>
@@ -47,9 +48,19 @@ public class EnvironmentManagerScript : Behaviour
     private Color targetColor;
     // The running end timer; only the debug jump stops it.
     private Coroutine? endTimer;
+    [NonSerialized] private RunState? _run;
+
+    /// <summary>The run whose environment this is: the number is written there whenever it changes.</summary>
+    private RunState Run => _run ??= RunState.Of(this);
+
+    private void SetCurrent(int n)
+    {
+        CurrentEnvironment = n;
+        Run.environment = n;
+    }
 
     /// <summary>The level manager handed to <see cref="setUp"/>; null before it.</summary>
-    internal TrainLevelManagerScript? levelManager => TLMS;
+    internal ILevelManager? levelManager => TLMS;
     internal int state => environmentState;
     internal bool ending => environmentEnd;
 
@@ -58,12 +69,12 @@ public class EnvironmentManagerScript : Behaviour
     /// environments whose definition says so (in the game all but environment 6). Bound to the start of a run in scene
     /// data, once per gameplay scene load. The state machine is left as it is.
     /// </summary>
-    public void setUp(TrainLevelManagerScript tlms)
+    public void setUp(ILevelManager tlms)
     {
         TLMS = tlms;
         environmentTimer = 30f;
         environmentEnd = false;
-        CurrentEnvironment = 1;
+        SetCurrent(1);
         for (int i = 0; i < Environment.Length; i++)
             if (Definitions[i].HandedManager) Controller(i + 1).SetUpEnvironment(this);
     }
@@ -102,7 +113,7 @@ public class EnvironmentManagerScript : Behaviour
         StopCoroutine(endTimer);
         endTimer = null;
         if (environmentState == CurrentEnvironment) Controller(CurrentEnvironment).SkipEnvironment();
-        CurrentEnvironment = CurrentEnvironment % count + 1;
+        SetCurrent(CurrentEnvironment % count + 1);
         environmentState = 0;
         environmentEnd = false;
     }
@@ -128,6 +139,7 @@ public class EnvironmentManagerScript : Behaviour
     {
         int n = CurrentEnvironment;
         environmentState = n;
+        Run.EnvironmentStarted(n);
         Controller(n).StartEnvironment();
         Environment[n - 1].SetActive(true);
         targetColor = environmentColors[n - 1];
@@ -144,7 +156,7 @@ public class EnvironmentManagerScript : Behaviour
 
     private void ChooseNext()
     {
-        CurrentEnvironment = Random.Range(1, Environment.Length + 1);
+        SetCurrent(Random.Range(1, Environment.Length + 1));
         environmentState = 0;
         environmentEnd = false;
     }

@@ -27,7 +27,7 @@ public class butterFlyAnimationScript : Behaviour
     protected override void Awake()
     {
         midCheck = Random.Range(0, 4);
-        butterAnim = GetComponent<Animator>()!;
+        butterAnim = Need<Animator>();
     }
 
     /// <summary>Sets the via point and the target; called before the clone is activated.</summary>

@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Level;
 
@@ -9,23 +10,21 @@ namespace Ironline.Game.Level;
 /// Escape or P pause a run under way and resume a paused one; Enter starts the run from the idle screen. A run under
 /// way also pauses when the window loses the focus or is minimised (once, when that happens; it resumes only when
 /// the player says so). Nothing happens while the run is over or the scene is loading. Frame tick, so it works at
-/// time scale 0 too.
+/// time scale 0 too. The phase and the buttons come from the run state.
 /// </summary>
 public class GameplayKeys : Behaviour
 {
-    public TrainLevelManagerScript LMS = null!;
-    public Button PlayButton = null!;
-    public Button PauseButton = null!;
-    public Button ResumeButton = null!;
 
     private bool _hadFocus = true;
+    [NonSerialized] private RunState? _run;
 
     protected override void Start() => _hadFocus = HasFocus();
 
     protected override void Update()
     {
         var input = Input;
-        var phase = RunPhases.Of(LMS);
+        var run = _run ??= RunState.Of(this);
+        var phase = run.phase;
         bool focus = HasFocus();
         bool lostFocus = _hadFocus && !focus;
         _hadFocus = focus;
@@ -34,21 +33,21 @@ public class GameplayKeys : Behaviour
         switch (phase)
         {
             case RunPhase.Running when pauseKey || lostFocus:
-                Press(PauseButton);
+                Press(run.controls.pause);
                 break;
             case RunPhase.Paused when pauseKey:
-                Press(ResumeButton);
+                Press(run.controls.resume);
                 break;
             case RunPhase.Idle when input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter):
-                Press(PlayButton);
+                Press(run.controls.play);
                 break;
         }
     }
 
     private bool HasFocus() => Screen.hasFocus && !Screen.minimised;
 
-    private static void Press(Button button)
+    private static void Press(Button? button)
     {
-        if (button.gameObject.activeInHierarchy && button.interactable) button.onClick.Invoke();
+        if (button != null && button.gameObject.activeInHierarchy && button.interactable) button.onClick.Invoke();
     }
 }

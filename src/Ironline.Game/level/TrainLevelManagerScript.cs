@@ -5,7 +5,9 @@ using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Level;
@@ -14,9 +16,10 @@ namespace Ironline.Game.Level;
 /// Hub of the gameplay scene. At creation it wires the player train (child 1 of <see cref="TrainParent"/>), its health,
 /// the turret mover and the music; before the first tick it puts the scene into the idle state (HUD hidden, train and
 /// scenery standing, no enemies). Buttons then start, pause, resume, restart or leave the run; the train's health ends
-/// it through <see cref="DeathCallFilterStart"/>. Every reference is required scene data and is not checked.
+/// it through <see cref="DeathCallFilterStart"/>. Every reference is required scene data (the engine checks them before
+/// it starts). It leads the scene's run state: the phase, the world speed and the best score are written there.
 /// </summary>
-public class TrainLevelManagerScript : Behaviour
+public class TrainLevelManagerScript : Behaviour, ILevelManager
 {
     public GameObject TrainParent = null!;
     public GameObject[] turrets = [];
@@ -54,14 +57,22 @@ public class TrainLevelManagerScript : Behaviour
     public GameObject HealthBar = null!;
     public GameObject PauseButton = null!;
 
+    [NonSerialized] private RunState? _run;
+    /// <summary>The run this level manager leads: it writes the run's phase, world speed and best score there.</summary>
+    public RunState Run => _run ??= RunState.Of(this);
+
+    /// <summary>Writes the phase the panels now show (see <see cref="RunPhases.Of"/>) into the run state.</summary>
+    private void PublishPhase() => Run.phase = RunPhases.Of(this);
+
     protected override void Awake()
     {
+        Run.LedBy(this);
         playerTrain = TrainParent.transform.GetChild(1).gameObject;
         powerUpSpawnPoint = playerTrain.transform.GetChild(2).gameObject;
         playerTrain.GetComponent<TrainColor>()!.setUp(TrainHealth, healthImagePlayer, this);
         turretPlayer.GetComponent<turretMoveToPointScript>()!.SetTargetTransform(playerTrain.transform.GetChild(0));
         // The music object normally survives from the menu; a scene started on its own may have none.
-        var music = Find("MusicManager");
+        var music = Find(ObjectNames.MusicManager);
         if (music != null) music.GetComponent<MusicManagerScriptMain>()?.Call();
     }
 
@@ -75,6 +86,9 @@ public class TrainLevelManagerScript : Behaviour
         TrainParent.GetComponent<railManager>()!.railSpeed = 0f;
         EnemyController.SetActive(false);
         for (int i = 0; i < MOTD.Length; i++) MOTD[i].SetMoveSleep(0);
+        Run.bestScore = PPMS.GetTotalScore();
+        Run.worldSpeed = 0;
+        PublishPhase();
     }
 
     /// <summary>Shows the loading panel with an empty bar and starts <see cref="AsyncLoading"/>.</summary>
@@ -82,6 +96,7 @@ public class TrainLevelManagerScript : Behaviour
     {
         LoadingMenu.SetActive(true);
         loadingSlider.fillAmount = 0f;
+        PublishPhase();
         StartCoroutine(AsyncLoading(sceneIndex));
     }
 
@@ -97,6 +112,7 @@ public class TrainLevelManagerScript : Behaviour
         {
             Log.Warning("Scene " + sceneIndex.ToString(CultureInfo.InvariantCulture) + " is not registered; staying in this scene");
             LoadingMenu.SetActive(false);
+            PublishPhase();
             yield break;
         }
         var operation = SceneManager.LoadSceneAsync(sceneIndex);
@@ -110,6 +126,7 @@ public class TrainLevelManagerScript : Behaviour
             yield return null;
         }
         LoadingMenu.SetActive(false);
+        PublishPhase();
         Time.timeScale = 1f;
     }
 
@@ -119,6 +136,7 @@ public class TrainLevelManagerScript : Behaviour
     public void PauseGame()
     {
         PauseMenu.SetActive(true);
+        PublishPhase();
         Time.timeScale = 0f;
     }
 
@@ -127,6 +145,7 @@ public class TrainLevelManagerScript : Behaviour
     {
         Time.timeScale = 1f;
         PauseMenu.SetActive(false);
+        PublishPhase();
     }
 
     public void RestartGame()
@@ -154,6 +173,8 @@ public class TrainLevelManagerScript : Behaviour
         PlayButton.SetActive(false);
         for (int i = 0; i < MOTD.Length; i++) MOTD[i].ResetMoveState();
         TrainParent.GetComponent<railManager>()!.railSpeed = -0.5f;
+        Run.worldSpeed = 1;
+        PublishPhase();
         CMS.StartShooting();
     }
 
@@ -216,6 +237,8 @@ public class TrainLevelManagerScript : Behaviour
         FailMenu.SetActive(true);
         CurrentScoreFail.text = CurrentScoreInGame.text;
         PreviousScoreFail.text = PPMS.GetTotalScore().ToString(CultureInfo.InvariantCulture);
+        Run.bestScore = PPMS.GetTotalScore();
+        PublishPhase();
     }
 
     public void DeathCallFilterEnd() => CMS.DeathCallFilterEnd();
@@ -228,5 +251,6 @@ public class TrainLevelManagerScript : Behaviour
     {
         for (int i = 0; i < MOTD.Length; i++) MOTD[i].MultiplySpeed(aa);
         TrainParent.GetComponent<railManager>()!.railSpeed = aa * -0.5f;
+        Run.worldSpeed = aa;
     }
 }

@@ -2,6 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
 using Ironline.Game.Level;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Menus;
 

@@ -1,6 +1,7 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Menus;
 
@@ -41,8 +42,8 @@ public class MusicManagerScriptMain : Behaviour
 
     protected override void Awake()
     {
-        ASM = GetComponent<AudioSource>()!;
-        ASM.volume = Settings.GetInt("volume") == 0 ? 1f : 0f;
+        ASM = Need<AudioSource>();
+        ASM.volume = Settings.GetInt(SettingKeys.Volume) == 0 ? 1f : 0f;
         var live = Instance;
         if (live == null || !ReferenceEquals(live.host, host)) live = KeptBy(host);
         if (live != null && !ReferenceEquals(live, this))
@@ -75,12 +76,12 @@ public class MusicManagerScriptMain : Behaviour
         if (ASM.volume == 1f)
         {
             ASM.volume = 0f;
-            Settings.SetInt("volume", 1);
+            Settings.SetInt(SettingKeys.Volume, 1);
         }
         else
         {
             ASM.volume = 1f;
-            Settings.SetInt("volume", 0);
+            Settings.SetInt(SettingKeys.Volume, 0);
         }
     }
 

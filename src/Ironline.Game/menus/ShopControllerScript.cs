@@ -1,7 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
 using Ironline.Engine.UI;
-using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 
 namespace Ironline.Game.Menus;
@@ -12,7 +12,7 @@ public class ShopControllerScript : Behaviour
 {
     public GameObject merchant = null!;
     public GameObject? Train;
-    public TrainLevelManagerScript? TLMS;
+    public ILevelManager? TLMS;
     public railManager? RM;
     public Image? line;
     public Image? button;
@@ -20,6 +20,6 @@ public class ShopControllerScript : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("playerTrain")) merchant.SetActive(true);
+        if (other.CompareTag(TagNames.PlayerTrain)) merchant.SetActive(true);
     }
 }

@@ -4,6 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Storage;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Menus;
 
@@ -17,11 +18,10 @@ namespace Ironline.Game.Menus;
 /// </summary>
 public static class SoundLevels
 {
-    public const string MusicKey = "musicVolume", EffectsKey = "effectsVolume";
     public const int Full = 100;
 
-    public static int Music(SettingsStore settings) => Read(settings, MusicKey);
-    public static int Effects(SettingsStore settings) => Read(settings, EffectsKey);
+    public static int Music(SettingsStore settings) => Read(settings, SettingKeys.MusicVolume);
+    public static int Effects(SettingsStore settings) => Read(settings, SettingKeys.EffectsVolume);
 
     private static int Read(SettingsStore settings, string key) =>
         settings.HasKey(key) ? Math.Clamp(settings.GetInt(key), 0, Full) : Full;
@@ -49,10 +49,10 @@ public static class SoundLevels
     private sealed class EffectsGate { public bool closed; }
 
     /// <summary>Saves and applies the music volume (held to 0..100).</summary>
-    public static void SetMusic(EngineHost host, int volume) => Set(host, MusicKey, AudioChannel.Music, volume);
+    public static void SetMusic(EngineHost host, int volume) => Set(host, SettingKeys.MusicVolume, AudioChannel.Music, volume);
 
     /// <summary>Saves and applies the effect volume (held to 0..100).</summary>
-    public static void SetEffects(EngineHost host, int volume) => Set(host, EffectsKey, AudioChannel.Effects, volume);
+    public static void SetEffects(EngineHost host, int volume) => Set(host, SettingKeys.EffectsVolume, AudioChannel.Effects, volume);
 
     private static void Set(EngineHost host, string key, AudioChannel channel, int volume)
     {
@@ -69,7 +69,7 @@ public static class SoundLevels
 /// </summary>
 public class EffectSoundSwitch : Behaviour
 {
-    protected override void Awake() => SoundLevels.SwitchEffects(host, Settings.GetInt("volumeShooting") == 1);
+    protected override void Awake() => SoundLevels.SwitchEffects(host, Settings.GetInt(SettingKeys.VolumeShooting) == 1);
     protected override void OnDestroy() => SoundLevels.SwitchEffects(host, true);
 }
 

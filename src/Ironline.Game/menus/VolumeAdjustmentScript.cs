@@ -1,5 +1,6 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Menus;
 
@@ -11,5 +12,5 @@ namespace Ironline.Game.Menus;
 public class VolumeAdjustmentScript : Behaviour
 {
     protected override void Awake() =>
-        GetComponent<AudioSource>()!.volume = Settings.GetInt("volumeShooting") == 1 ? 0.8f : 0f;
+        GetComponent<AudioSource>()!.volume = Settings.GetInt(SettingKeys.VolumeShooting) == 1 ? 0.8f : 0f;
 }

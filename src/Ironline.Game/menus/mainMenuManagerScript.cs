@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Menus;
@@ -25,10 +26,10 @@ public class mainMenuManagerScript : Behaviour
 
     protected override void Start()
     {
-        int volume = Settings.GetInt("volume");
-        if (volume == 0) Settings.SetInt("volumeShooting", 1);
-        else if (volume == 1) Settings.SetInt("volumeShooting", 2);
-        var music = Find("MusicManager");
+        int volume = Settings.GetInt(SettingKeys.Volume);
+        if (volume == 0) Settings.SetInt(SettingKeys.VolumeShooting, 1);
+        else if (volume == 1) Settings.SetInt(SettingKeys.VolumeShooting, 2);
+        var music = Find(ObjectNames.MusicManager);
         if (music != null) music.GetComponent<MusicManagerScriptMain>()?.Call();
         ScoreText.text = PMS.GetTotalScore().ToString(CultureInfo.InvariantCulture);
         rateUsDialog.SetActive(false);
@@ -57,9 +58,9 @@ public class mainMenuManagerScript : Behaviour
     /// </summary>
     public IEnumerator AsyncLoading(int sceneIndex)
     {
-        int volume = Settings.GetInt("volume");
-        if (volume == 0) Settings.SetInt("volumeShooting", 1);
-        else if (volume == 1) Settings.SetInt("volumeShooting", 0);
+        int volume = Settings.GetInt(SettingKeys.Volume);
+        if (volume == 0) Settings.SetInt(SettingKeys.VolumeShooting, 1);
+        else if (volume == 1) Settings.SetInt(SettingKeys.VolumeShooting, 0);
         if (!SceneManager.IsRegistered(sceneIndex))
         {
             Log.Warning("Scene " + sceneIndex.ToString(CultureInfo.InvariantCulture) + " is not registered; staying in the menu");
@@ -89,7 +90,7 @@ public class mainMenuManagerScript : Behaviour
     /// <summary>Finds the music object by name and toggles its sound.</summary>
     public void TurnOnAndOffButton()
     {
-        var music = Find("MusicManager");
+        var music = Find(ObjectNames.MusicManager);
         if (music != null) music.GetComponent<MusicManagerScriptMain>()?.SetVolume();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Menus;
 
@@ -10,18 +11,18 @@ namespace Ironline.Game.Menus;
 /// </summary>
 public class preferenceManagerScript : Behaviour
 {
-    private string timesPlayedString = "timesPlayedString";
-    private string LeftSelectIndex = "LeftSelectIndex";
-    private string middleSelectIndex = "middleSelectIndex";
-    private string RightSelectIndex = "RightSelectIndex";
-    private string totalPlaneDestroyed = "totalPlaneDestroyed";
-    private string totalDeaths = "totalDeaths";
-    private string totalScore = "totalScore";
-    private string turret1Level = "turret1Level";
-    private string turret2Level = "turret2Level";
-    private string turret3Level = "turret3Level";
-    private string turret4Level = "turret4Level";
-    private string turret5Level = "turret5Level";
+    private string timesPlayedString = SettingKeys.TimesPlayed;
+    private string LeftSelectIndex = SettingKeys.LeftSelectIndex;
+    private string middleSelectIndex = SettingKeys.MiddleSelectIndex;
+    private string RightSelectIndex = SettingKeys.RightSelectIndex;
+    private string totalPlaneDestroyed = SettingKeys.TotalPlaneDestroyed;
+    private string totalDeaths = SettingKeys.TotalDeaths;
+    private string totalScore = SettingKeys.TotalScore;
+    private string turret1Level = SettingKeys.Turret1Level;
+    private string turret2Level = SettingKeys.Turret2Level;
+    private string turret3Level = SettingKeys.Turret3Level;
+    private string turret4Level = SettingKeys.Turret4Level;
+    private string turret5Level = SettingKeys.Turret5Level;
 
     /// <summary>How many weapons have a level (the scene data sets it from its weapon table; five in the game).</summary>
     public int turretCount = 5;

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -154,7 +155,7 @@ public sealed class HouseAdService : IEngineSystem
     {
         ref var canvas = ref fullScreen ? ref _fullScreen : ref _banners;
         if (canvas != null) return canvas!;
-        var go = new GameObject(fullScreen ? "HouseAdsFullScreen" : "HouseAdsBanners", _host.SceneManager.persistentScene);
+        var go = new GameObject(fullScreen ? ObjectNames.HouseAdsFullScreen : "HouseAdsBanners", _host.SceneManager.persistentScene);
         go.AddComponent<RectTransform>();
         canvas = go.AddComponent<Canvas>(c =>
         {
@@ -369,7 +370,7 @@ public sealed class InterstitialAd : HouseAd
         UiBuilder.Image(card, "Stripe", HouseAdService.AccentColor, Vector2.Zero, new Vector2(1100f, 10f), UiBuilder.Top, UiBuilder.Top);
         Label(card, "Title", title, 84f, HouseAdService.TextColor, new Vector2(0f, 120f), new Vector2(1000f, 120f));
         Label(card, "Line", line, 46f, HouseAdService.AccentColor, new Vector2(0f, 10f), new Vector2(1000f, 80f));
-        UiBuilder.Button(card, "Close", "CLOSE", new Vector2(0f, -190f), new Vector2(360f, 110f), Color.Hex("#C9782E"), Close,
+        UiBuilder.Button(card, ObjectNames.Close, "CLOSE", new Vector2(0f, -190f), new Vector2(360f, 110f), Color.Hex("#C9782E"), Close,
             fontSize: 48f, labelColor: HouseAdService.TextColor);
         var tag = UiBuilder.Image(card, "HouseTag", HouseAdService.AccentColor, new Vector2(-20f, -30f), new Vector2(110f, 36f),
             UiBuilder.TopRight, UiBuilder.TopRight);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Powerups;
 
@@ -13,7 +14,7 @@ namespace Ironline.Game.Powerups;
 /// call. A second call while a blast runs starts a second pair of waits; each pair applies its own steps on its own
 /// schedule. What the sphere kills is up to the kill trigger it carries.
 /// </summary>
-public class blasPowerUpScriptMain : Behaviour
+public class blasPowerUpScriptMain : Behaviour, IDeathCall
 {
     /// <summary>The blast sphere; hidden except while a blast runs.</summary>
     public GameObject blastObj = null!;

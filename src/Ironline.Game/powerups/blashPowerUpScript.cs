@@ -1,5 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Enemies;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Powerups;
 
@@ -16,12 +18,16 @@ public class blashPowerUpScript : Behaviour
     // names are made up on the fly: past the bound lines are built each time.
     private const int MaxLines = 64;
     private readonly Dictionary<string, string> _lines = new(StringComparer.Ordinal);
+    [NonSerialized] private RunState? _run;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var touched = other.gameObject;
         Log.Debug(LineFor(touched.name));
-        touched.SendMessage("DeathCall");
+        // An aircraft that was not dying already is one the blast brought down.
+        var flyer = touched.GetComponent<EnemyControllerScript>();
+        if (flyer != null && flyer.moveState != EnemyControllerScript.Dying) (_run ??= RunState.Of(this)).AircraftBlasted();
+        touched.SendMessage(MessageNames.DeathCall);
     }
 
     private string LineFor(string name)

@@ -22,7 +22,7 @@ public class lazerPoweruPScript : Behaviour
 
     protected override void Awake()
     {
-        light = GetComponent<LightningBeam>()!;
+        light = Need<LightningBeam>();
         StartCoroutine(Shooter());
     }
 

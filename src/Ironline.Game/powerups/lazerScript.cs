@@ -12,7 +12,7 @@ public class lazerScript : Behaviour
 {
     private LineRenderer lr = null!;
 
-    protected override void Awake() => lr = GetComponent<LineRenderer>()!;
+    protected override void Awake() => lr = Need<LineRenderer>();
 
     protected override void Update()
     {

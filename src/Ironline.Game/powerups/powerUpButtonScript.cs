@@ -2,6 +2,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Powerups;
 
@@ -27,9 +28,12 @@ public class powerUpButtonScript : Behaviour
     public KeyCode key = KeyCode.None;
     /// <summary>What a press launches (bound by scene data to the player forwarder's operation).</summary>
     public UiEvent onLaunch = new();
+    /// <summary>Which power-up this button launches: its slot in the run state.</summary>
+    public PowerUpKind kind;
 
     private float _left;
     private float _flash;
+    [NonSerialized] private RunState? _run;
 
     /// <summary>True when a press would launch.</summary>
     public bool ready => _left <= 0f;
@@ -43,6 +47,12 @@ public class powerUpButtonScript : Behaviour
         Show();
     }
 
+    protected override void OnEnable() => Publish(shown: true);
+    protected override void OnDisable() => Publish(shown: false);
+
+    /// <summary>Writes the cool-down, whether the button shows, and its key into the run state.</summary>
+    private void Publish(bool shown) => (_run ??= RunState.Of(this)).SetPowerUp(kind, _left, shown, key);
+
     /// <summary>Launches and starts the cool-down when ready; does nothing while cooling.</summary>
     public void Press()
     {
@@ -51,6 +61,8 @@ public class powerUpButtonScript : Behaviour
         _flash = 0f;
         button.interactable = false;
         Show();
+        Publish(shown: true);
+        (_run ??= RunState.Of(this)).PowerUpUsed(kind);
         onLaunch.Invoke();
     }
 
@@ -72,6 +84,7 @@ public class powerUpButtonScript : Behaviour
         }
         else _flash = MathF.Max(0f, _flash - dt);
         Show();
+        Publish(shown: true);
     }
 
     private void Show()

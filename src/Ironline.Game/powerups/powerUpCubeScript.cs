@@ -17,7 +17,7 @@ public class powerUpCubeScript : Behaviour
     public GameObject? TargetToShootAt;
     private FireEffectController fxController = null!;
 
-    protected override void Awake() => fxController = GetComponent<FireEffectController>()!;
+    protected override void Awake() => fxController = Need<FireEffectController>();
 
     // The target whose shape was looked up last, and that shape (none: the target has no collider).
     private GameObject? _shapeOf;

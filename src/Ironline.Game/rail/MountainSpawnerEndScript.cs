@@ -20,8 +20,3 @@ public class MountainSpawnerEndScript : Behaviour
         piece.position = new Vector3(SpawnTo.position.X, p.Y, p.Z);
     }
 }
-
-/// <summary>Marks the start of the scenery lane; it has no behaviour of its own.</summary>
-public class MountainSpawnerScript : Behaviour
-{
-}

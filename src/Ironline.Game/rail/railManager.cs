@@ -5,6 +5,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Rail;
 
@@ -60,8 +61,8 @@ public class decor
 /// </remarks>
 public class railManager : Behaviour
 {
-    private const string RailA = "SPLINE_A";
-    private const string RailB = "SPLINE_B";
+    private const string RailA = ObjectNames.SplineA;
+    private const string RailB = ObjectNames.SplineB;
 
     /// <summary>Per rail slot: the track's total length (0 for an empty slot).</summary>
     public float[] maxLenght = [];

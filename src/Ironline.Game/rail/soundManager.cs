@@ -45,8 +45,3 @@ public class soundManager : Behaviour
         if (audios.Length >= 3) audios[2].Stop();
     }
 }
-
-/// <summary>Marks a car's sound object; it has no behaviour of its own.</summary>
-public class soundManagerWagon : Behaviour
-{
-}

@@ -1,6 +1,7 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Rail;
 
@@ -57,7 +58,7 @@ public class splineSpinnerWheels : Behaviour
 
         // A wheel with no car walker above it (the player's own locomotive) turns as on rail A, whose length and
         // train position the rates already use.
-        bool onOtherRail = wagon != null && wagon.spline != null && wagon.spline.name != "SPLINE_A";
+        bool onOtherRail = wagon != null && wagon.spline != null && wagon.spline.name != ObjectNames.SplineA;
         float turn = angles + trainAngles;
         transform.Rotate(onOtherRail ? -turn : turn, 0f, 0f, Space.Self);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Rail;
 
@@ -42,7 +43,7 @@ public class splineWalkerBg : Behaviour
 
     protected override void Start()
     {
-        splineObj = FindGameObjectsWithTag("Splines");
+        splineObj = FindGameObjectsWithTag(TagNames.Splines);
         bgM = FindObjectOfType<BGManager>();
         rail = FindObjectOfType<railManager>();
 

@@ -1,4 +1,5 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Rail;
 
@@ -48,8 +49,8 @@ public class splineWalkerRail : Behaviour
 
         for (int i = 0; i < splineObj.Length; i++)
             if (splineObj[i].name == railName) spline = splineObj[i];
-        if (railName == "SPLINE_A") finalIndex = 0;
-        else if (railName == "SPLINE_B") finalIndex = 1;
+        if (railName == ObjectNames.SplineA) finalIndex = 0;
+        else if (railName == ObjectNames.SplineB) finalIndex = 1;
 
         progress = offsetCross;
         if (rail != null) track = rail.TrackAt(finalIndex);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Rail;
 
@@ -49,8 +50,8 @@ public class splineWalkerWagon : Behaviour
         string railName = car.rail;
         for (int i = 0; i < splineObj.Length; i++)
             if (splineObj[i].name == railName) spline = splineObj[i];
-        if (railName == "SPLINE_A") finalIndex = 0;
-        else if (railName == "SPLINE_B") finalIndex = 1;
+        if (railName == ObjectNames.SplineA) finalIndex = 0;
+        else if (railName == ObjectNames.SplineB) finalIndex = 1;
         offsetWagon = car.offset;
         progress = offsetWagon;
         if (rail != null) track = rail.TrackAt(finalIndex);
@@ -63,8 +64,8 @@ public class splineWalkerWagon : Behaviour
         track ??= rail.TrackAt(finalIndex);
         if (track == null || track.spline != spline) return;
         string splineName = spline.name;
-        bool onA = splineName == "SPLINE_A";
-        float basePosition = onA ? rail.trainPositionA : splineName == "SPLINE_B" ? rail.trainPositionB : 0f;
+        bool onA = splineName == ObjectNames.SplineA;
+        float basePosition = onA ? rail.trainPositionA : splineName == ObjectNames.SplineB ? rail.trainPositionB : 0f;
 
         Advance(basePosition);
 

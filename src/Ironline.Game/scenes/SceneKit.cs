@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Scenes;
 
@@ -122,7 +123,7 @@ internal static class SceneKit
         var b = go.AddComponent<Button>();
         b.targetGraphic = img;
         if (onClick is not null) b.onClick.AddListener(onClick);
-        var cap = UiFill(go, "Caption");
+        var cap = UiFill(go, ObjectNames.Caption);
         AddText(cap, caption, fontSize, Palette.UiText, TextAnchor.MiddleCenter, bold: true);
         return b;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Services;
@@ -39,7 +40,7 @@ public class AdsPlugin : Behaviour
     /// <summary>Fresh pre-load requests after failed loads, at most this many in a row.</summary>
     public const int PreLoadRetries = 3;
 
-    private const string ShowRemoteKey = "ShowRemote";
+    private const string ShowRemoteKey = SettingKeys.ShowRemote;
     private const string NotReady = "Interstitial video ad is not ready yet";
     private static readonly string[] StoragePermissions = { "storage.read", "storage.write" };
     private static readonly string[] MediationNetworks = { "mediation-a", "mediation-b" };

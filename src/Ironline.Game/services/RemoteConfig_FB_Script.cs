@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Services;
@@ -112,10 +113,10 @@ public class RemoteConfig_FB_Script : Behaviour
         if (value.source != ValueSource.RemoteValue || !value.TryGetBoolean(out bool ads))
         {
             string what = value.source == ValueSource.RemoteValue ? value.kindName : "missing";
-            Log.Warning($"Remote config \"AndroidAds\" is {what}, not true or false; \"ShowRemote\" stays {Settings.GetInt("ShowRemote")}");
+            Log.Warning($"Remote config \"AndroidAds\" is {what}, not true or false; \"ShowRemote\" stays {Settings.GetInt(SettingKeys.ShowRemote)}");
             return;
         }
-        Settings.SetInt("ShowRemote", ads ? 1 : 0);
+        Settings.SetInt(SettingKeys.ShowRemote, ads ? 1 : 0);
     }
 
     /// <summary>Goes through every key, then the keys starting with "config_test_s"; changes nothing.</summary>

@@ -1,4 +1,5 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Services;
 
@@ -14,8 +15,8 @@ public class UserConsentManager : Behaviour
     public GameObject? PrivacyButton;
     public GameObject? Background;
 
-    private const string TermsShownKey = "TermsShown";
-    private const string UserConsentKey = "userConsent";
+    private const string TermsShownKey = SettingKeys.TermsShown;
+    private const string UserConsentKey = SettingKeys.UserConsent;
 
     protected override void Start()
     {

@@ -1,5 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Game.Enemies;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Turrets;
@@ -17,7 +18,7 @@ namespace Ironline.Game.Turrets;
 /// released the lock. Other weapons fire continuously from <see cref="StartFire"/> to <see cref="EndFire"/>.</para>
 /// <para>While locked, aim points from taps and drags (<see cref="CheckForTurn"/>) are ignored.</para>
 /// </summary>
-public class F3DPlayerTurretController : Behaviour
+public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
 {
     // Laser armed: a laser lock has started its pulse timer.
     private bool check;
@@ -34,6 +35,10 @@ public class F3DPlayerTurretController : Behaviour
     /// <summary>Damage of each of this turret's projectile shots; the fire-effect controller reads it at its creation.</summary>
     public float PlayerDamage;
     private int shootState = 1;
+    [NonSerialized] private RunState? _run;
+
+    /// <summary>Writes the lock as it now stands into the run state.</summary>
+    private void PublishLock() => (_run ??= RunState.Of(this)).SetLock(TargetLock, LockedTargetObject);
 
     /// <summary>True while a target is locked.</summary>
     public bool isLocked => TargetLock;
@@ -64,6 +69,7 @@ public class F3DPlayerTurretController : Behaviour
         LockedTargetObject = lockTarget;
         TargetLock = true;
         StartFire();
+        PublishLock();
     }
 
     /// <summary>
@@ -77,6 +83,7 @@ public class F3DPlayerTurretController : Behaviour
         check = false;
         TargetLock = false;
         EndFire();
+        PublishLock();
     }
 
     /// <summary>Other weapons: fire on. A laser arms its pulse timer (first pulse 1 s on) unless it is armed already.</summary>
@@ -103,6 +110,7 @@ public class F3DPlayerTurretController : Behaviour
         fxController.StopFiring();
         check = false;
         TargetLock = false;
+        PublishLock();
     }
 
     /// <summary>Moves the firing state: true starts fire from states 1 and 3, false stops it from states 1 and 2.</summary>
@@ -143,6 +151,7 @@ public class F3DPlayerTurretController : Behaviour
                 TargetLock = false;
                 LockedTargetObject = null;
                 EndFire();
+                PublishLock();
             }
             deathTimer = 1f;
         }

@@ -2,8 +2,9 @@ using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
-using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Turrets;
 
@@ -29,9 +30,9 @@ public class cameraObjectDetection : Behaviour
 {
     /// <summary>The turret whose fire control receives every targeting command; read once at creation.</summary>
     public Transform? TurretInAction;
-    public BrokenGlassFilter brokenScreen = null!;
-    public LowHealthFilter LowHealth = null!;
-    public ScreenShakeFilter HitEffect = null!;
+    public BrokenGlassFilter? brokenScreen;
+    public LowHealthFilter? LowHealth;
+    public ScreenShakeFilter? HitEffect;
     /// <summary>The train parent; its child 1 is the player train.</summary>
     public GameObject TrainParent = null!;
     private GameObject playerTrain = null!;
@@ -100,14 +101,15 @@ public class cameraObjectDetection : Behaviour
         if (body != null)
         {
             var b = body.gameObject;
-            if (b.CompareTag("Enemy")) setLockedTarget(b);
-            if (b.CompareTag("healthCoin"))
+            if (b.CompareTag(TagNames.Enemy)) setLockedTarget(b);
+            if (b.CompareTag(TagNames.HealthCoin))
             {
                 playerTrain.GetComponent<TrainColor>()!.UpdateHealthImage(1000f);
+                RunState.Of(this).CoinTaken();
                 Destroy(b);
                 return;
             }
-            b.SendMessage("ActivateBoundry");
+            b.SendMessage(MessageNames.ActivateBoundry);
             return;
         }
         sendtarget(ray.origin + ray.direction * distance);

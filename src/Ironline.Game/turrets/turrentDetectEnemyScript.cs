@@ -1,5 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Turrets;
 
@@ -33,7 +34,7 @@ public class turrentDetectEnemyScript : Behaviour
         if (_fireControl == null) return;
         var t = transform;
         if (!Physics.Raycast(t.position, t.forward, out RaycastHit hit, dist)) return;
-        if (hit.collider!.CompareTag("Enemy")) _fireControl.StartFire();
+        if (hit.collider!.CompareTag(TagNames.Enemy)) _fireControl.StartFire();
         else _fireControl.EndFire();
     }
 }

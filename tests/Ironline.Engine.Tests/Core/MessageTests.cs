@@ -78,7 +78,7 @@ public class MessageTests
     [Fact]
     public void Missing_and_mismatched_receivers_and_failing_ones_are_reported_and_the_game_goes_on()
     {
-        using var host = TestHost.Create();
+        using var host = TestHost.Containing();
         var go = host.CreateObject("tank");
         var fragile = go.AddComponent<Fragile>();
         var r = go.AddComponent<Receiver>();
@@ -101,6 +101,11 @@ public class MessageTests
         Assert.Contains("Fragile", errors[5]);
         Assert.Equal(6, errors.Count);
         Assert.False(fragile == null);
+        // The failing receiver is out: it hears the next message no more, and nothing more is logged of it.
+        Assert.True(fragile.isFaulted && !fragile.enabled);
+        go.SendMessage("Heal", 3f);
+        Assert.Equal(new[] { "heal 5", "heal 3" }, r.got);
+        Assert.Equal(6, host.Errors().Count);
 
         // The line names the object as it is called now, also for a message that just missed under another name.
         go.name = "wreck";

@@ -107,9 +107,9 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
-    public void A_faulty_callback_or_routine_is_logged_and_the_loop_goes_on()
+    public void A_faulty_callback_or_routine_is_logged_once_its_behaviour_is_disabled_and_the_loop_goes_on()
     {
-        using var host = TestHost.Create();
+        using var host = TestHost.Containing();
         var t = host.CreateObject("bad").AddComponent<Thrower>();
         var ok = host.CreateObject("good").AddComponent<TickCounter>();
         t.StartCoroutine(t.Bad());
@@ -117,8 +117,13 @@ public class TimeAndRoutineTests
         Assert.Equal(3, ok.frames);
         Assert.Equal(0, t.after);
         var errors = host.Errors();
-        Assert.Contains(errors, e => e.Contains("Thrower.Update") && e.Contains("'bad'") && e.Contains("boom"));
+        Assert.Single(errors, e => e.Contains("Thrower.Update") && e.Contains("'bad'") && e.Contains("boom") && e.Contains("disabled"));
         Assert.Contains(errors, e => e.Contains("unknown value"));
+        Assert.True(t.isFaulted);
+        t.enabled = true;                  // a faulted behaviour stays off
+        host.Run(2);
+        Assert.False(t.enabled);
+        Assert.Single(host.Errors(), e => e.Contains("Thrower.Update"));
     }
 
     private sealed class Invoker : Behaviour

@@ -144,7 +144,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_throwing_listener_is_logged_the_other_listeners_still_run_and_the_frame_goes_on()
     {
-        var (host, canvas, _) = UiTestKit.WorldBehindCanvas();
+        var (host, canvas, _) = UiTestKit.WorldBehindCanvas(containFaults: true);
         using var h = host;
         var button = UiBuilder.Button(canvas, "Play", "", Vector2.Zero, new Vector2(400, 200), Color.gray);
         int after = 0;
@@ -159,6 +159,12 @@ public class PointerRoutingTests
         var error = Assert.Single(host.Errors());
         Assert.Contains("boom", error);
         Assert.Contains("Play", error);
+        // The listener's fault is not the button's: it stays enabled and takes the next click.
+        Assert.True(button.enabled && !button.isFaulted);
+        host.Input.SimulateClick(button.rectTransform);
+        host.Frame();
+        host.Frame();
+        Assert.Equal(2, after);
     }
 
     [Fact]

@@ -72,9 +72,9 @@ internal static class UiTestKit
     public static Vector2 Screen(float refX, float refY) => new(refX * 2f / 3f, refY * 2f / 3f);
 
     /// <summary>A host whose world, wherever the UI does not cover, is one probe object.</summary>
-    public static (EngineHost host, Canvas canvas, MouseProbe world) WorldBehindCanvas()
+    public static (EngineHost host, Canvas canvas, MouseProbe world) WorldBehindCanvas(bool containFaults = false)
     {
-        var host = TestHost.Create();
+        var host = containFaults ? TestHost.Containing() : TestHost.Create();
         var canvas = UiBuilder.ScreenCanvas(host.ActiveScene);
         var world = host.CreateObject("world").AddComponent<MouseProbe>();
         UiSystem.Of(host).worldPicker = _ => world.gameObject;

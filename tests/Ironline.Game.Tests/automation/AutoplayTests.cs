@@ -1,5 +1,6 @@
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
 using Ironline.Game.Turrets;
 using Xunit.Abstractions;
@@ -58,9 +59,18 @@ public class AutoplaySoakTests(ITestOutputHelper output)
         const float frame = 0.1f;
         var heap = new List<long>();
         int runs = 0;
+        var phases = new HashSet<RunPhase>();
+        string? phaseDrift = null;
         for (int i = 0; i < 30 * 60 / frame; i++)
         {
             s.host.RunFrame(frame);
+            // The run state's phase is the one the level manager's panels show, whatever happens to the run.
+            if (s.Level() is { } level)
+            {
+                var shown = RunPhases.Of(level);
+                phases.Add(shown);
+                if (RunState.Of(level).phase != shown) phaseDrift ??= $"frame {i}: the panels show {shown}, the run state says {RunState.Of(level).phase}";
+            }
             if (s.bot.runsStarted == runs) continue;
             runs = s.bot.runsStarted;
             heap.Add(HeapAfterFullCollection());
@@ -70,6 +80,8 @@ public class AutoplaySoakTests(ITestOutputHelper output)
                          $"heap at each run's start (KB): {string.Join(", ", heap.ConvertAll(h => h / 1024))}");
 
         Assert.Empty(s.unexpected);
+        Assert.Null(phaseDrift);
+        Assert.Superset(new HashSet<RunPhase> { RunPhase.Idle, RunPhase.Running, RunPhase.Over, RunPhase.Loading }, phases);
         Assert.True(runs >= 5 && s.bot.deathsSeen >= runs - 1, $"{runs} runs, {s.bot.deathsSeen} deaths");
         Assert.True(bestScore > 0, "no tank was destroyed in half an hour");
         Assert.True(s.bot.coinTaps > 0, "no health coin was tapped");

@@ -8,7 +8,9 @@ using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Automation;
 
@@ -24,10 +26,11 @@ public class StateDumpTests
         host.Settings.SetInt("totalScore", 1234);
         host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
+        host.Run(1);
         level.StartGame();
         host.Step(1f);
         level.GetPlayerTrain().GetComponent<TrainColor>()!.UpdateHealthImage(-150f);
-        level.CurrentScoreInGame.text = "70";
+        host.Scenes.FindObjectOfType<TankSpawnerScript>()!.EnemyDestroyed(70);
         host.CreateObject("Tank").tag = "Enemy";
         var counters = GameCounters.Of(host);
         counters.Add("salvos", 3);
@@ -47,6 +50,9 @@ public class StateDumpTests
         Assert.Equal((5, 2), (named.GetProperty("flyers").GetInt32(), named.GetProperty("salvos").GetInt32()));
         Assert.Equal(host.Time.frameCount, d.GetProperty("frame").GetInt32());
         Assert.Equal(0, d.GetProperty("errors").GetInt32());
+        var stats = d.GetProperty("stats");
+        Assert.Equal((1, 1), (stats.GetProperty("secondsSurvived").GetInt32(), stats.GetProperty("attackPhase").GetInt32()));
+        Assert.Equal(RunState.Of(level).Checksum(), d.GetProperty("checksum").GetUInt32());
     }
 
     [Fact]
@@ -82,7 +88,7 @@ public class StateDumpTests
         host.Run(2);
         var d = Dump(host);
         Assert.Equal(1, d.GetProperty("scene").GetInt32());
-        foreach (string field in new[] { "run", "score", "trainHealth", "trainHealthMax" })
+        foreach (string field in new[] { "run", "score", "trainHealth", "trainHealthMax", "stats", "checksum" })
             Assert.Equal(JsonValueKind.Null, d.GetProperty(field).ValueKind);
         Assert.Equal(0, d.GetProperty("bestScore").GetInt32());
     }

@@ -7,6 +7,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Platform;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Behaviours;
 

@@ -6,6 +6,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Game.Enemies;
 using Ironline.Game.Platform;
 using Ironline.Game.Tests.Platform;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Enemies;
 

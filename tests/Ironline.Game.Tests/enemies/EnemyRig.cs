@@ -9,9 +9,9 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Tests.Level;
-using Ironline.Game.Turrets;
 using EnemyType = Ironline.Game.Enemies.EnemyControllerScript.EnemyType;
 
 namespace Ironline.Game.Tests.Enemies;

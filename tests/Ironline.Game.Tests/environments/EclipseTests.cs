@@ -35,7 +35,7 @@ public class EclipseTests
                 go.AddComponent<ParticleSystem>();
                 return go;
             }
-            ems = host.CreateObject("EnvironmentManager").AddComponent<EnvironmentManagerScript>(m => m.Definitions = ContentRows.Environments);
+            ems = host.CreateObject("EnvironmentManager").AddComponent<EnvironmentManagerScript>(m => { m.Definitions = ContentRows.Environments; m.SkyBox = new Material(Shader.Skybox, Color.black); });
             sun = Point("Sun", new Vector3(50f, -50f, 0f));
             body = Point("Planet", Vector3.Zero);
             parent = Point("Group", Vector3.Zero);

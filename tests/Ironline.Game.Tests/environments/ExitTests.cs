@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Rendering;
@@ -36,6 +37,13 @@ public class ExitTests
                 c.moveTo = exit;
                 c.EnvironmentParticles = particles;
             }
+            GameObject Butterfly()
+            {
+                var fly = host.ActiveScene.CreateTemplate("Butterfly");
+                fly.AddComponent<Animator>();
+                fly.AddComponent<butterFlyAnimationScript>();
+                return fly;
+            }
             env = kind switch
             {
                 Kind.Dusk => envObj.AddComponent<Environment1ControllerScriptScript>(c =>
@@ -49,7 +57,7 @@ public class ExitTests
                 _ => envObj.AddComponent<Environment4ControllerScript>(c =>
                 {
                     Common(c); c.LR2D = envObj.AddComponent<LightRays2D>();
-                    c.ButterFlyObj = [star]; c.spawnPoints = c.midPoints = c.targetPoints = [points[0].gameObject];
+                    c.ButterFlyObj = [Butterfly()]; c.spawnPoints = c.midPoints = c.targetPoints = [points[0].gameObject];
                 }),
             };
             env.StartEnvironment();

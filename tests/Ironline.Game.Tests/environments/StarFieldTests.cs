@@ -4,6 +4,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Environments;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Environments;
 

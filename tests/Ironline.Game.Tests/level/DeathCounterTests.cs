@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.UI;
 using Ironline.Game.Level;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Level;
 

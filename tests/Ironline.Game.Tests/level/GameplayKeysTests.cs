@@ -3,7 +3,9 @@ using Ironline.Engine.Input;
 using Ironline.Engine.UI;
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Level;
 

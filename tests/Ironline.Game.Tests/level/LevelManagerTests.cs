@@ -112,7 +112,7 @@ public class LevelManagerTests
         Assert.False(rig.healthBar.activeSelf);
         Assert.False(rig.pauseButton.activeSelf);
         Assert.Equal(0f, rig.railSlider.value);
-        Assert.True(rig.cod.brokenScreen.enabled);
+        Assert.True(rig.cod.brokenScreen!.enabled);
     }
 
     [Fact]

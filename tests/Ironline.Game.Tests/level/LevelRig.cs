@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
@@ -9,8 +10,11 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
+using Ironline.Game.Powerups;
 using Ironline.Game.Rail;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Level;
@@ -125,8 +129,8 @@ internal sealed class LevelRig
 
         prefs = s.CreateObject("prefs").AddComponent<preferenceManagerScript>();
         enemyController = s.CreateObject("EnemyController");
-        enemies = enemyController.AddComponent<TrainEnemyManagerScript>();
-        var ems = environments = s.CreateObject("Environments").AddComponent<EnvironmentManagerScript>(m => m.Definitions = ContentRows.Environments);
+        enemies = enemyController.AddComponent<TrainEnemyManagerScript>(t => t.Portal = s.CreateTemplate("Portal"));
+        var ems = environments = s.CreateObject("Environments").AddComponent<EnvironmentManagerScript>(m => { m.Definitions = ContentRows.Environments; m.SkyBox = new Material(Shader.Skybox, Color.black); });
 
         desert = s.CreateObject("Desert").AddComponent<SpriteTilingScript>();
         movers = new moveAnObjectInDirection[2];
@@ -179,7 +183,11 @@ internal sealed class LevelRig
         });
         var lm = level;
         enemies.TLMS = lm;
-        player = s.CreateObject("PlayerManager").AddComponent<TrainPlayerManagerScript>(p => p.LMS = lm);
+        // The forwarder needs a power-up manager; one on an object that never wakes stands in (no power-up is fired here).
+        var powerUps = s.CreateObject("PowerUps");
+        powerUps.SetActive(false);
+        var pums = powerUps.AddComponent<powerUpsManagerScript>();
+        player = s.CreateObject("PlayerManager").AddComponent<TrainPlayerManagerScript>(p => { p.LMS = lm; p.PUMS = pums; });
         _more?.Invoke(s, this);
     }
 

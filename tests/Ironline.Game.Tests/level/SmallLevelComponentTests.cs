@@ -2,6 +2,8 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Level;
+using Ironline.Game.Train;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Level;
 

@@ -17,19 +17,19 @@ public class TrainHealthTests
         rig.Hit(600f);
         Assert.Equal(400f, rig.train.health);
         Assert.Equal(0.4f, rig.healthImage.fillAmount, 5);
-        Assert.Equal(0.3f, rig.cod.LowHealth.intensity, 5);
+        Assert.Equal(0.3f, rig.cod.LowHealth!.intensity, 5);
 
         rig.Hit(100f);
         Assert.Equal(300f, rig.train.health);
-        Assert.Equal(1f, rig.cod.LowHealth.intensity);
+        Assert.Equal(1f, rig.cod.LowHealth!.intensity);
         Assert.False(rig.failMenu.activeSelf);
 
         rig.Hit(500f);
         Assert.Equal(-200f, rig.train.health);
         Assert.Equal(0f, rig.healthImage.fillAmount);
-        Assert.Equal(0f, rig.cod.LowHealth.intensity);
+        Assert.Equal(0f, rig.cod.LowHealth!.intensity);
         Assert.True(rig.failMenu.activeSelf);
-        Assert.True(rig.cod.brokenScreen.enabled);
+        Assert.True(rig.cod.brokenScreen!.enabled);
     }
 
     [Theory]
@@ -43,7 +43,7 @@ public class TrainHealthTests
     {
         var rig = Running();
         rig.Hit(damage);
-        Assert.Equal(intensity, rig.cod.LowHealth.intensity, 5);
+        Assert.Equal(intensity, rig.cod.LowHealth!.intensity, 5);
         Assert.False(rig.failMenu.activeSelf);
     }
 
@@ -58,10 +58,10 @@ public class TrainHealthTests
         rig.Hit(0f);
 
         Assert.Equal(400f, rig.train.health);
-        Assert.Equal(0.3f, rig.cod.LowHealth.intensity, 5);
-        Assert.True(rig.cod.HitEffect.enabled);
+        Assert.Equal(0.3f, rig.cod.LowHealth!.intensity, 5);
+        Assert.True(rig.cod.HitEffect!.enabled);
         rig.host.Step(0.25f);
-        Assert.False(rig.cod.HitEffect.enabled);
+        Assert.False(rig.cod.HitEffect!.enabled);
     }
 
     [Fact]
@@ -71,10 +71,10 @@ public class TrainHealthTests
         rig.Hit(10f);
         rig.host.Step(0.1f);
         rig.Hit(10f);
-        Assert.True(rig.cod.HitEffect.enabled);
+        Assert.True(rig.cod.HitEffect!.enabled);
 
         rig.host.Step(0.12f); // 0.22 s after the first hit, 0.12 s after the second
-        Assert.False(rig.cod.HitEffect.enabled);
+        Assert.False(rig.cod.HitEffect!.enabled);
     }
 
     [Fact]
@@ -85,11 +85,11 @@ public class TrainHealthTests
         rig.host.Step(0.05f);
         rig.level.PauseGame();
         rig.host.Step(2f);
-        Assert.True(rig.cod.HitEffect.enabled);
+        Assert.True(rig.cod.HitEffect!.enabled);
 
         rig.level.ResumeGame();
         rig.host.Step(0.25f);
-        Assert.False(rig.cod.HitEffect.enabled);
+        Assert.False(rig.cod.HitEffect!.enabled);
     }
 
     [Fact]
@@ -120,8 +120,8 @@ public class TrainHealthTests
         rig.Hit(600f);
         rig.train.UpdateHealthImage(1000f); // a health coin
         Assert.Equal(LevelRig.Health, rig.train.health);
-        Assert.Equal(0f, rig.cod.LowHealth.intensity);
-        Assert.True(rig.cod.HitEffect.enabled);
+        Assert.Equal(0f, rig.cod.LowHealth!.intensity);
+        Assert.True(rig.cod.HitEffect!.enabled);
 
         rig.Hit(300f);
         rig.Hit(-250f); // a negative amount heals too

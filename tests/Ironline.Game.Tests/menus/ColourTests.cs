@@ -5,6 +5,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Menus;
 

@@ -2,6 +2,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.UI;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes;
 
 namespace Ironline.Game.Tests.Menus;
@@ -30,7 +31,7 @@ public class SoundLevelTests
         var music = MusicManagerScriptMain.Instance!;
         Assert.Equal(AudioChannel.Music, music.Source.channel);
         Assert.Equal((100f, 100f), (SliderOf(host, "MusicVolume").value, SliderOf(host, "EffectsVolume").value));
-        Assert.False(host.Settings.HasKey(SoundLevels.MusicKey));   // nothing is stored until the player moves one
+        Assert.False(host.Settings.HasKey(SettingKeys.MusicVolume));   // nothing is stored until the player moves one
 
         SliderOf(host, "MusicVolume").value = 40f;
         SliderOf(host, "EffectsVolume").value = 65.4f;

@@ -158,7 +158,8 @@ public class PreviewTurnTests
         var go = host.CreateObject("preview");
         go.transform.SetParent(frame.transform, false);
         var pad = host.CreateObject("pad").AddComponent<PreviewDragPad>();
-        var r = go.AddComponent<RotationTpuchPanelScript>(p => { p.speed = 20f; p.dragPad = pad; });
+        var slider = host.CreateObject("sensitivity").AddComponent<Slider>();
+        var r = go.AddComponent<RotationTpuchPanelScript>(p => { p.speed = 20f; p.dragPad = pad; p.sensitivitySlider = slider; });
         return (host, r, pad);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Physics;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Turrets;
 
@@ -28,7 +29,8 @@ internal static class KitRig
         go.SetActive(false);
         go.tag = tag;
         go.transform.position = at;
-        if (playerDamage is float pd) go.AddComponent<F3DPlayerTurretController>(f => f.PlayerDamage = pd);
+        // The fire control only as the source of the player's damage: switched off, it needs no aiming component.
+        if (playerDamage is float pd) go.AddComponent<F3DPlayerTurretController>(f => { f.PlayerDamage = pd; f.enabled = false; });
         var fx = go.AddComponent<FireEffectController>(f =>
         {
             f.weaponKind = kind;

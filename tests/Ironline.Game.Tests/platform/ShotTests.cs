@@ -30,39 +30,37 @@ public class ShotTests
         Assert.Single(plate.hits);
     }
 
-    [Fact]
-    public void ShotsPassThroughTheShootersOwnBodies()
+    /// <summary>What a weapon's shots fly through on their way to the enemy behind it.</summary>
+    [Theory]
+    [InlineData("the shooter's own hull", 0.5f)]        // tagged like an enemy, with a rigid body, around the gun
+    [InlineData("a layer outside the weapon's mask", 0.3f)]
+    public void ShotsPassThroughWhatTheirWeaponMayNotStrikeAndHitTheEnemyBehindIt(string what, float burst)
     {
         using var host = TestHost.Create();
-        var fx = KitRig.Weapon(host, WeaponKind.RapidFire, tag: "Enemy");
-        // The gun sits in its own armoured hull, tagged like an enemy, with a rigid body.
-        var hull = new GameObject("Hull", host.ActiveScene);
-        hull.transform.SetParent(fx.transform, false);
-        hull.transform.localPosition = new Vector3(0, 0, 2);
-        hull.AddComponent<BoxCollider>(c => c.size = new Vector3(3, 3, 3));
-        fx.gameObject.AddComponent<Rigidbody>(r => r.isKinematic = true);
-        var own = fx.gameObject.AddComponent<HitLog>();
+        FireEffectController fx;
+        HitLog spared;
+        if (what == "the shooter's own hull")
+        {
+            fx = KitRig.Weapon(host, WeaponKind.RapidFire, tag: "Enemy");
+            var hull = new GameObject("Hull", host.ActiveScene);
+            hull.transform.SetParent(fx.transform, false);
+            hull.transform.localPosition = new Vector3(0, 0, 2);
+            hull.AddComponent<BoxCollider>(c => c.size = new Vector3(3, 3, 3));
+            fx.gameObject.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            spared = fx.gameObject.AddComponent<HitLog>();
+        }
+        else
+        {
+            fx = KitRig.Weapon(host, WeaponKind.RapidFire, tag: "PlayerShooter", playerDamage: 10f);
+            fx.hitMask = ~(1 << 8);
+            spared = KitRig.Body(host, "Train", "playerTrain", new Vector3(0, 0, 8), Box);
+            spared.gameObject.layer = 8;
+        }
         var enemy = KitRig.Body(host, "Tank", "Enemy", new Vector3(0, 0, 20), Box);
 
-        KitRig.Burst(host, fx, 0.5f);
+        KitRig.Burst(host, fx, burst);
 
-        Assert.Empty(own.hits);
-        Assert.NotEmpty(enemy.hits);
-    }
-
-    [Fact]
-    public void ShotsPassThroughLayersOutsideTheirWeaponsMask()
-    {
-        using var host = TestHost.Create();
-        var fx = KitRig.Weapon(host, WeaponKind.RapidFire, tag: "PlayerShooter", playerDamage: 10f);
-        fx.hitMask = ~(1 << 8);
-        var train = KitRig.Body(host, "Train", "playerTrain", new Vector3(0, 0, 8), Box);
-        train.gameObject.layer = 8;
-        var enemy = KitRig.Body(host, "Tank", "Enemy", new Vector3(0, 0, 20), Box);
-
-        KitRig.Burst(host, fx, 0.3f);
-
-        Assert.Empty(train.hits);
+        Assert.Empty(spared.hits);
         Assert.NotEmpty(enemy.hits);
     }
 

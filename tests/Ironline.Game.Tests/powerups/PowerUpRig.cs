@@ -4,9 +4,9 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Physics;
 using Ironline.Game.Enemies;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
-using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Powerups;
 

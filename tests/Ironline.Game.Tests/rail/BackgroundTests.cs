@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Game.Rail;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Rail;
 

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Game.Rail;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Rail;
 

@@ -101,6 +101,8 @@ public class RailManagerTests
         scene.rail.wagons = [new train { Wagon = wagon, sizeRef = wagon, Copies = 3 }];
         scene.Start();
         var animators = scene.Named("Wagon-").Select(c => c.GetComponent<Animator>()!).ToList();
+        // Every check below holds for each car: make sure the look-up found all three, or they would hold for none.
+        Assert.Equal(3, animators.Count);
 
         scene.rail.DestroyButton();
         Assert.All(animators, a => Assert.Equal(0, a.GetInteger("health")));

@@ -1,5 +1,5 @@
 using Ironline.Engine.Audio;
-using Ironline.Game.Scenes;
+using Ironline.Game.Sound;
 
 namespace Ironline.Game.Tests.Scenes;
 

@@ -8,6 +8,7 @@ using Ironline.Game.Level;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
 using Ironline.Game.Tests.Enemies;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Scenes;

@@ -4,6 +4,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;

@@ -13,6 +13,7 @@ using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
 using Ironline.Game.Tests.Enemies;
 using Ironline.Game.Tests.Powerups;
+using Ironline.Game.Train;
 
 namespace Ironline.Game.Tests.Scenes;
 

@@ -13,6 +13,7 @@ using Ironline.Game.Scenes;
 using Ironline.Game.Scenes.Gameplay;
 using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Tests.Platform;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Scenes;

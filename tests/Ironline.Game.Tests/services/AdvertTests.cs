@@ -3,6 +3,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.UI;
 using Ironline.Game.Platform;
 using Ironline.Game.Services;
+using Ironline.Game.Unplaced;
 
 namespace Ironline.Game.Tests.Services;
 

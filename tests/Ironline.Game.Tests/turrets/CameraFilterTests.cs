@@ -49,7 +49,7 @@ public class CameraFilterTests
         var host = TestHost.Create();
         var cod = Rig(host);
         foreach (var call in calls.Split(',')) cod.gameObject.SendMessage(call);
-        Assert.Equal(intensity, cod.LowHealth.intensity, 5);
+        Assert.Equal(intensity, cod.LowHealth!.intensity, 5);
     }
 
     [Fact]
@@ -57,19 +57,19 @@ public class CameraFilterTests
     {
         var host = TestHost.Create();
         var cod = Rig(host);
-        Assert.False(cod.brokenScreen.enabled);
-        Assert.False(cod.HitEffect.enabled);
+        Assert.False(cod.brokenScreen!.enabled);
+        Assert.False(cod.HitEffect!.enabled);
 
         cod.DeathCallFilterStart();
         cod.DamageCallFilterStart();
-        Assert.True(cod.brokenScreen.enabled);
-        Assert.True(cod.HitEffect.enabled);
+        Assert.True(cod.brokenScreen!.enabled);
+        Assert.True(cod.HitEffect!.enabled);
 
         cod.DamageCallFilterEnd();
-        Assert.True(cod.brokenScreen.enabled);
-        Assert.False(cod.HitEffect.enabled);
+        Assert.True(cod.brokenScreen!.enabled);
+        Assert.False(cod.HitEffect!.enabled);
         cod.DeathCallFilterEnd();
-        Assert.False(cod.brokenScreen.enabled);
+        Assert.False(cod.brokenScreen!.enabled);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Ironline.Engine.Hosting;
 using Ironline.Game.Enemies;
 using Ironline.Game.Platform;
 using Ironline.Game.Tests.Platform;
-using Ironline.Game.Turrets;
 
 namespace Ironline.Game.Tests.Turrets;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.UI;
 using Ironline.Game.Enemies;
 using Ironline.Game.Platform;
 using Ironline.Game.Tests.Platform;
@@ -40,7 +41,13 @@ internal static class TurretRig
     public static HitLog Enemy(EngineHost host, Vector3 at, bool hitPoints = true, string name = "Tank")
     {
         var log = KitRig.Body(host, name, "Enemy", at, new Vector3(4, 4, 4));
-        if (hitPoints) log.gameObject.AddComponent<visibleInCamera>();
+        // Hit points only for their death flag, which the fire control reads (tests set it): switched off they need no
+        // scene around them, and too many to lose to the turret's shots they only need a bar to show the hits on.
+        if (hitPoints)
+        {
+            var bar = host.CreateObject(name + "Bar").AddComponent<Image>();
+            log.gameObject.AddComponent<visibleInCamera>(v => { v.enabled = false; v.Health = 1e9f; v.healthFiller = bar; });
+        }
         log.gameObject.AddComponent<BoundaryLog>();
         return log;
     }

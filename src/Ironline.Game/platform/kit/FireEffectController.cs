@@ -3,7 +3,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -12,7 +12,7 @@ namespace Ironline.Game.Platform;
 /// muzzle flash and a sound per volley. Beams and lightning stay on from the start of firing to its stop (a pulsed beam
 /// comes once per volley instead); an impulse weapon fires one volley per start and then falls idle by itself.
 /// <para>Damage: at creation, a controller on an object tagged "PlayerShooter" takes <see cref="DamageAmount"/> from
-/// <see cref="F3DPlayerTurretController.GetPlayerDamage"/> on the same object; on any other object it keeps its
+/// the <see cref="IPlayerDamageSource"/> on the same object (the fire control); on any other object it keeps its
 /// editor-set amount. A linking kind (see <see cref="WeaponKinds.Links"/>) builds one damage record per volley,
 /// amount <see cref="DamageAmount"/> and name this object's tag, and sends it as "LinkShooting" (receiver required) to
 /// every shot of the volley; the other kinds' shots keep amount 0 and no tag.</para>
@@ -40,6 +40,8 @@ public class FireEffectController : Behaviour
     public AudioSource? audioSource;
 
     [NonSerialized] private TurretKit? _kit;
+    // The run that counts this weapon's shots: set for the player's weapon only.
+    [NonSerialized] private RunState? _playerRun;
     [NonSerialized] private bool _firing;
     [NonSerialized] private float _cooldown;
     [NonSerialized] private int _nextMuzzle;
@@ -71,11 +73,12 @@ public class FireEffectController : Behaviour
     {
         if (_kit != null) return _kit;
         profile ??= WeaponProfile.For(weaponKind);
-        if (CompareTag("PlayerShooter"))
+        if (CompareTag(TagNames.PlayerShooter))
         {
-            var fireControl = GetComponent<F3DPlayerTurretController>();
+            var fireControl = GetComponent<IPlayerDamageSource>();
             if (fireControl != null) DamageAmount = fireControl.GetPlayerDamage();
             else Log.Warning("fire-effect controller on '" + name + "' is tagged PlayerShooter but has no fire control; it keeps its damage " + DamageAmount);
+            _playerRun = RunState.Of(this);
         }
         if (muzzles.Length == 0) muzzles = FindMuzzles(transform);
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
@@ -95,7 +98,7 @@ public class FireEffectController : Behaviour
             for (int i = 0; i < t.childCount; i++)
             {
                 var c = t.GetChild(i);
-                if (c.gameObject.name == "Muzzle") into.Add(c);
+                if (c.gameObject.name == ObjectNames.Muzzle) into.Add(c);
                 Collect(c, into);
             }
         }
@@ -186,7 +189,7 @@ public class FireEffectController : Behaviour
     private static void Link(KitShot shot, MessageContDetail? link)
     {
         // PERF: the record itself, not the nullable around it, so the message reaches the shot's method unboxed.
-        if (link is MessageContDetail record) shot.gameObject.SendMessage(HitRules.LinkShooting, record);
+        if (link is MessageContDetail record) shot.gameObject.SendMessage(MessageNames.LinkShooting, record);
     }
 
     private Transform NextMuzzle()
@@ -221,6 +224,7 @@ public class FireEffectController : Behaviour
             }
             MuzzleFlash(at, forward, p);
         }
+        _playerRun?.ShotsFired(muzzleCount * Math.Max(1, p.pellets));
         _volleys++;
         VolleySound();
     }
@@ -234,6 +238,7 @@ public class FireEffectController : Behaviour
         beam.Begin(muzzle, p.beamPulse);
         Link(beam, link);
         MuzzleFlash(muzzle.position, muzzle.forward, p);
+        _playerRun?.ShotsFired(1);
         _volleys++;
         VolleySound();
     }
@@ -266,6 +271,7 @@ public class FireEffectController : Behaviour
             _held.Add(shot);
             MuzzleFlash(muzzle.position, muzzle.forward, p);
         }
+        _playerRun?.ShotsFired(count);
         _volleys++;
         VolleySound();
         var hum = KitSounds.HumFor(weaponKind);

@@ -1,6 +1,6 @@
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -12,8 +12,6 @@ namespace Ironline.Game.Platform;
 /// </summary>
 public static class HitRules
 {
-    public const string BulletHit = "BulletHit";
-    public const string LinkShooting = "LinkShooting";
     /// <summary>Damage of a guided missile's detonation at its target.</summary>
     public const float MissileDamage = 600f;
     /// <summary>Damage of one beam or bolt hit check.</summary>
@@ -27,8 +25,9 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
-        if (body.tag != "Enemy" && body.tag != "playerTrain") return false;
-        body.BroadcastMessage(BulletHit, new MessageContDetail(amount, shooterTag ?? ""));
+        if (body.tag != TagNames.Enemy && body.tag != TagNames.PlayerTrain) return false;
+        CountPlayerHit(body, shooterTag);
+        body.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(amount, shooterTag ?? ""));
         return true;
     }
 
@@ -37,7 +36,8 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
-        body.BroadcastMessage(BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
+        CountPlayerHit(body, shooterTag);
+        body.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
         return true;
     }
 
@@ -46,7 +46,8 @@ public static class HitRules
     {
         var body = BodyOf(struck);
         if (body is null) return false;
-        body.SendMessage(BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
+        CountPlayerHit(body, shooterTag);
+        body.SendMessage(MessageNames.BulletHit, new MessageContDetail(BeamDamage, shooterTag ?? ""));
         return true;
     }
 
@@ -56,8 +57,15 @@ public static class HitRules
     /// </summary>
     public static void Missile(GameObject target, string missileTag, Log log)
     {
-        target.BroadcastMessage(BulletHit, new MessageContDetail(MissileDamage, missileTag));
+        target.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(MissileDamage, missileTag));
         log.Debug("Missile Hit " + target.name);
+    }
+
+    /// <summary>A shot of the player's weapon that strikes an enemy counts as a hit of the run.</summary>
+    private static void CountPlayerHit(GameObject body, string? shooterTag)
+    {
+        if (shooterTag != TagNames.PlayerShooter || body.tag != TagNames.Enemy || body.scene is not { } scene) return;
+        RunState.Of(scene).ShotHit();
     }
 
     /// <summary>The object of the shape's rigid body, or null for a shape without one.</summary>

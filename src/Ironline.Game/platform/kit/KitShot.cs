@@ -1,5 +1,5 @@
 using Ironline.Engine.Core;
-using Ironline.Game.Turrets;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -8,7 +8,7 @@ namespace Ironline.Game.Platform;
 /// fired it (for its sounds), and what it must not strike (the shooter's own bodies). A shot comes from the kit's pool
 /// with all of these cleared: a recycled shot never carries an earlier shot's damage, tag or target.
 /// </summary>
-public abstract class KitShot : Behaviour
+public abstract class KitShot : Behaviour, ILinkShooting
 {
     [NonSerialized] internal TurretKit kit = null!;
     [NonSerialized] internal FireEffectController? owner;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -42,8 +43,8 @@ public class TurretAim : Behaviour
 
     protected override void Awake()
     {
-        if (head == null) head = transform.Find("Head");
-        if (barrel == null) barrel = (head != null ? head : transform).Find("Barrel");
+        if (head == null) head = transform.Find(ObjectNames.Head);
+        if (barrel == null) barrel = (head != null ? head : transform).Find(ObjectNames.Barrel);
         if (head == null) head = transform;
         _headRest = head.localRotation;
         if (barrel != null) _barrelRest = barrel.localRotation;

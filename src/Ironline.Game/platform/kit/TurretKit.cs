@@ -5,6 +5,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
@@ -29,8 +30,9 @@ public sealed class TurretKit : Behaviour
 
     internal readonly Stack<KitShot> projectiles = new(), beams = new(), bolts = new(), missiles = new();
     internal readonly Stack<RailTrail> trails = new();
-    internal KitEffects effects = null!;
-    internal AudioSource voice = null!;
+    // The kit's own, made when it wakes.
+    [NonSerialized] internal KitEffects effects = null!;
+    [NonSerialized] internal AudioSource voice = null!;
     /// <summary>Volume the fallback source plays at: the last volume a weapon's own source had.</summary>
     internal float lastVolume = 1f;
     private uint _rng;
@@ -53,6 +55,7 @@ public sealed class TurretKit : Behaviour
         var root = new GameObject("TurretKit", scene);
         kit = root.AddComponent<TurretKit>();
         holder.current = kit;
+        GameCounters.Of(requester.host).Register(GameCounters.Shots, static h => Find(h)?.liveShots ?? 0);
         return kit;
     }
 

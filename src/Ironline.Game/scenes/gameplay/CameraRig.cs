@@ -28,7 +28,7 @@ internal static class CameraRigPart
         // The rig is animated (intro swoop on "Start"); the camera under it is what the shake moves.
         var rig = Obj(scene, "CameraRig", null, IdleCamera);
         var cam = Child(rig, "Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Cameras.MainCameraTag;
         cam.transform.localRotation = Quat.Euler(13f, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 50f;

@@ -5,6 +5,7 @@ using Ironline.Engine.Navigation;
 using Ironline.Engine.Physics;
 using Ironline.Game.Content;
 using Ironline.Game.Enemies;
+using Ironline.Game.Model;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -121,7 +122,7 @@ internal static class EnemiesPart
             p.transform.localRotation = Quat.Euler(0f, 180f, 0f);
             if (spawner)
             {
-                p.tag = "enemySpawner";
+                p.tag = TagNames.EnemySpawner;
                 p.AddComponent<TankSpawnPointNode>();
             }
             list[i] = p.transform;

@@ -6,7 +6,9 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Sound;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -156,7 +158,7 @@ internal static class EnemyEffects
         var t = Template(scene, "HealthCoin");
         t.poolable = true;
         t.SetActive(false);
-        t.tag = "healthCoin";
+        t.tag = TagNames.HealthCoin;
         t.layer = GameLayers.Pickup;
         var body = t.AddComponent<Rigidbody>();
         body.isKinematic = true;

@@ -7,6 +7,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Content;
 using Ironline.Game.Enemies;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes.Prefabs;
 using static Ironline.Game.Scenes.SceneKit;
@@ -43,7 +44,7 @@ internal static class FlyerTemplates
         var t = Template(scene, row.Name);
         t.SetActive(false);
         t.poolable = true;
-        t.tag = "Enemy";
+        t.tag = TagNames.Enemy;
         float k = frame.Scale;
         t.transform.localScale = Vector3.One * k;
         var guns = new List<enemyTurretPlayerTargeting>();
@@ -105,14 +106,14 @@ internal static class EnemyGuns
     {
         var g = Child(owner, "Gun", at);
         // The shots' hit records carry this tag: enemies do not hurt each other.
-        g.tag = "Enemy";
+        g.tag = TagNames.Enemy;
         AddMesh(g, mesh ?? EnemyModels.FlyerGun(l), look.model);
         if (muzzles.Length == 0) muzzles = new[] { new Vector3(0f, 0f, EnemyModels.FlyerMuzzleZ) };
         var points = new GameObject[muzzles.Length];
         var ends = new Transform[muzzles.Length];
         for (int i = 0; i < muzzles.Length; i++)
         {
-            points[i] = Child(g, "Muzzle", muzzles[i]);
+            points[i] = Child(g, ObjectNames.Muzzle, muzzles[i]);
             ends[i] = points[i].transform;
         }
         g.AddComponent<AudioSource>(a => a.volume = 0.3f);

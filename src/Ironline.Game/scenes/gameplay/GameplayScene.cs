@@ -1,4 +1,5 @@
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes.Prefabs;
 
 namespace Ironline.Game.Scenes.Gameplay;

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -72,7 +73,7 @@ internal static class HudAndMenusPart
             Palette.UiBack, Palette.UiAccent);
         routeSlider.value = 0f;
 
-        var play = ButtonUi(hud, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(420f, 140f),
+        var play = ButtonUi(hud, ObjectNames.PlayButton, "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(420f, 140f),
             Palette.UiButton, 72f);
         // The title hangs in the sky above the train and goes away with the play button.
         var title = Label(play.gameObject, "Title", "IRONLINE", new Vector2(0.5f, 0.5f), new Vector2(0f, 660f), new Vector2(1400f, 200f), 150f,

@@ -5,7 +5,9 @@ using Ironline.Game.Enemies;
 using Ironline.Game.Environments;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Powerups;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -59,6 +61,8 @@ internal static class LevelWiringPart
             l.PPMS = prefs;
             l.TEMS = tems;
             l.healthImagePlayer = hud.HealthImage;
+            // The level manager takes child 2 of the player train again when it wakes; scene data names it too.
+            l.powerUpSpawnPoint = rails.PlayerTrain.transform.GetChild(2).gameObject;
             l.TrainHealth = GameplayScene.Tuning.TrainHealth;
             l.turretPlayer = turretPlayer;
             l.EMS = ems;
@@ -78,13 +82,15 @@ internal static class LevelWiringPart
             l.HealthBar = hud.HealthBar;
             l.PauseButton = hud.Buttons.Pause.gameObject;
         });
+        // The train's health shows on the HUD's health image (the level manager hands it over again when it wakes).
+        rails.PlayerTrain.GetComponent<TrainColor>()!.healthImage = hud.HealthImage;
         tems.TLMS = level;
         foes.Tanks.TLMS = level;
         var cms = go.AddComponent<TrainCameraManagerScript>(c => { c.LMS = level; c.COD = cod; });
         level.CMS = cms;
         var tpms = go.AddComponent<TrainPlayerManagerScript>(p => p.LMS = level);
         // After the level manager: at its creation the power-up manager reads the launch point the level manager sets.
-        var pums = go.AddComponent<powerUpsManagerScript>();
+        var pums = go.AddComponent<powerUpsManagerScript>(p => p.launchPoint = rails.PlayerTrain.transform.GetChild(2).gameObject);
         tpms.PUMS = pums;
 
         var b = hud.Buttons;
@@ -100,7 +106,16 @@ internal static class LevelWiringPart
         b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
-        go.AddComponent<GameplayKeys>(k => { k.LMS = level; k.PlayButton = b.Play; k.PauseButton = b.Pause; k.ResumeButton = b.Resume; });
+        go.AddComponent<GameplayKeys>();
+        // The run's buttons, for the keys and tools that press them.
+        var controls = RunState.Of(scene).controls;
+        controls.play = b.Play;
+        controls.pause = b.Pause;
+        controls.resume = b.Resume;
+        controls.pauseRestart = b.PauseRestart;
+        controls.pauseHome = b.PauseHome;
+        controls.restart = b.FailRestart;
+        controls.home = b.FailHome;
 
         return new LevelWiring(level, cms, tpms, prefs, pums, enemies, tems, ems, turretPlayer, cod);
     }

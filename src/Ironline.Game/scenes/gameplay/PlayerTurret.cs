@@ -5,6 +5,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
 using Ironline.Game.Content;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Turrets;
@@ -35,7 +36,7 @@ internal static class PlayerTurretPart
     /// when the saved number is not a row).</summary>
     public static PlayerTurret Build(Scene scene, Look look, HudAndMenus hud, IReadOnlyList<WeaponDefinition> weapons)
     {
-        int index = scene.host.Settings.GetInt("middleSelectIndex");
+        int index = scene.host.Settings.GetInt(SettingKeys.MiddleSelectIndex);
         if ((uint)index >= (uint)weapons.Count) index = 0;
         var loadout = weapons[index];
 
@@ -47,7 +48,7 @@ internal static class PlayerTurretPart
         weapon.transform.localScale = Vector3.One * TrainPrefabs.Scale;
         // The mount hangs above the hood; the turntable sits on the hood's roof, a little back from the stack.
         weapon.transform.localPosition = SeatOffset;
-        weapon.tag = "PlayerShooter";
+        weapon.tag = TagNames.PlayerShooter;
 
         weapon.AddComponent<AudioSource>();
         weapon.AddComponent<VolumeAdjustmentScript>();
@@ -72,7 +73,7 @@ internal static class PlayerTurretPart
             f.turret = aim;
             f.fxController = fx;
         });
-        var barrel = weapon.transform.Find("Head/Barrel")!.gameObject;
+        var barrel = weapon.transform.Find(ObjectNames.Head + "/" + ObjectNames.Barrel)!.gameObject;
         var watch = barrel.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.WatchRange; });
 
         var (button, gauge) = FireButton(hud, fireControl);
@@ -92,7 +93,7 @@ internal static class PlayerTurretPart
         var button = ButtonUi(hud.Root, "FireButton", "FIRE", new Vector2(1f, 0f), new Vector2(-70f, 80f), new Vector2(250f, 190f),
             Palette.UiDanger, 58f);
         button.rectTransform.pivot = new Vector2(1f, 0f);
-        UiSystem.RectOf(button.transform.Find("Caption")!.gameObject).Stretch(0f, 50f, 0f, 0f);
+        UiSystem.RectOf(button.transform.Find(ObjectNames.Caption)!.gameObject).Stretch(0f, 50f, 0f, 0f);
         var fill = Bar(button.gameObject, "Gauge", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 24f), Palette.UiBack,
             Palette.UiAccent);
         var gauge = button.gameObject.AddComponent<buttonShootingTimerScript>(g => g.SliderImage = fill);

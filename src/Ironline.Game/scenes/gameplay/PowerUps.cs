@@ -7,6 +7,7 @@ using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Powerups;
 using Ironline.Game.Scenes.Prefabs;
@@ -328,6 +329,7 @@ internal static class PowerUpsPart
                 p.readyFlash = flash;
                 p.coolDown = s.coolDown;
                 p.key = s.key;
+                p.kind = (PowerUpKind)i;
                 p.onLaunch.AddListener(launch);
             });
         }

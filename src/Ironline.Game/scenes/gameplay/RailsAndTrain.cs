@@ -6,8 +6,10 @@ using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Level;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Train;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;
@@ -31,8 +33,8 @@ internal static class RailsAndTrainPart
     public static RailsAndTrain Build(Scene scene, Look look)
     {
         // Both rails: a straight through the view at ground level, then down and back under the ground.
-        var splineA = RailLoop(scene, "SPLINE_A", 0f);
-        var splineB = RailLoop(scene, "SPLINE_B", GameplayScene.Tuning.RailBZ);
+        var splineA = RailLoop(scene, ObjectNames.SplineA, 0f);
+        var splineB = RailLoop(scene, ObjectNames.SplineB, GameplayScene.Tuning.RailBZ);
 
         var trainParent = Obj(scene, "TrainParent");
         trainParent.AddComponent<Animator>();
@@ -44,7 +46,7 @@ internal static class RailsAndTrainPart
         var loco = TrainPrefabs.Locomotive(trainParent, "PlayerTrain", look, new Vector3(LocomotiveX, 0.6f, 0f), Quat.Euler(0, -90, 0),
             spinningWheels: true);
         var playerTrain = loco.Root;
-        playerTrain.tag = "playerTrain";
+        playerTrain.tag = TagNames.PlayerTrain;
         // Two hit boxes follow the model: the long low hull, reaching down over the bogies to the rail (so the point
         // the gunners aim at, the train's origin, is inside it), and the raised cab at the rear. The turret on the hood
         // stands clear above them and can shoot down at the ground.

@@ -5,6 +5,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Physics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
+using Ironline.Game.Model;
 using Ironline.Game.Rail;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -134,7 +135,7 @@ internal static class SceneryAndBackgroundPart
     private static BezierSpline BackgroundSpline(Scene scene, GameObject parent, string name, float height, float z)
     {
         var go = Obj(scene, name, parent.transform);
-        go.tag = "Splines";
+        go.tag = TagNames.Splines;
         var s = go.AddComponent<BezierSpline>();
         s.SetData(new[]
         {

@@ -2,6 +2,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Game.Rail;
 using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Sound;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Gameplay;

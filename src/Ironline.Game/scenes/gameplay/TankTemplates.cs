@@ -9,6 +9,7 @@ using Ironline.Engine.UI;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Content;
 using Ironline.Game.Enemies;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Turrets;
@@ -44,7 +45,7 @@ internal static class TankTemplates
         var t = Template(scene, s.Name);
         t.SetActive(false);
         t.poolable = true;
-        t.tag = "Enemy";
+        t.tag = TagNames.Enemy;
         t.transform.localScale = Vector3.One * Scale;
         // The hull is the tank's own renderer: the view check follows it.
         AddMesh(t, EnemyModels.TankHull(l, s.Heavy), look.model);
@@ -89,7 +90,7 @@ internal static class TankTemplates
             launcher.AddComponent<AudioSource>(a => a.volume = 0.6f);
             launcher.AddComponent<MissileLauncher>(m =>
             {
-                m.missileTag = "Enemy";
+                m.missileTag = TagNames.Enemy;
                 m.speed = 60f;
                 m.turnRate = 110f;
                 m.lifetime = 14f;

@@ -30,7 +30,7 @@ internal static class MenuCameraPart
         var focus = Obj(scene, "CameraFocus", null, FocusCentre);
 
         var go = Obj(scene, "Main Camera");
-        go.tag = "MainCamera";
+        go.tag = Cameras.MainCameraTag;
         // The drag camera starts from the angles it is given: a little above the train, looking a little from its front.
         go.transform.rotation = Quat.Euler(17f, 18f, 0f);
         var camera = go.AddComponent<Camera>(c =>

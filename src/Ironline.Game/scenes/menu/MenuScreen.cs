@@ -6,6 +6,7 @@ using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Content;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -153,7 +154,7 @@ internal static class MenuScreenPart
         var hue = ColourSlider(colours, "HueSlider", "HUE", new Vector2(0f, 30f), HueStrip(), StartHue);
         var value = ColourSlider(colours, "ValueSlider", "SHADE", new Vector2(0f, -60f), ShadeStrip(), StartValue);
 
-        var play = ButtonUi(home, "PlayButton", "PLAY", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(460f, 150f), Palette.UiButton, 80f);
+        var play = ButtonUi(home, ObjectNames.PlayButton, "PLAY", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(460f, 150f), Palette.UiButton, 80f);
         play.rectTransform.pivot = new Vector2(1f, 0f);
         var weapons = ButtonUi(home, "WeaponsButton", "WEAPONS", new Vector2(1f, 0f), new Vector2(-40f, 210f), new Vector2(460f, 100f),
             Palette.UiButtonAlt, 48f);
@@ -352,7 +353,7 @@ internal static class MenuScreenPart
         AddImage(panel, Palette.UiPanel, raycastTarget: true);
         Label(panel, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(920f, 110f), 72f, Palette.UiText, bold: true);
         Label(panel, "Body", body, new Vector2(0.5f, 0.5f), new Vector2(0f, bodyY), new Vector2(860f, 140f), 36f, Palette.UiText);
-        close = ButtonUi(panel, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(360f, 100f), Palette.UiButtonAlt, 44f);
+        close = ButtonUi(panel, ObjectNames.Close, "CLOSE", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(360f, 100f), Palette.UiButtonAlt, 44f);
         shade.SetActive(false);
         return panel;
     }

@@ -7,7 +7,9 @@ using Ironline.Game.Behaviours;
 using Ironline.Game.Content;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes.Prefabs;
+using Ironline.Game.Train;
 using Ironline.Game.Turrets;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -51,7 +53,7 @@ internal static class MenuTrainPart
         var right = TrainPrefabs.WagonCar(train, "RightWagon", look, new Vector3(0f, 0f, CarPitch), Quaternion.Identity, false);
 
         // The locomotive's body is what the shop's trigger looks for.
-        loco.Body.tag = "playerTrain";
+        loco.Body.tag = TagNames.PlayerTrain;
         var box = loco.Body.AddComponent<BoxCollider>();
         box.center = new Vector3(0, 2.3f, 0);
         box.size = new Vector3(3.2f, 4.2f, Models.CarLength);
@@ -74,7 +76,7 @@ internal static class MenuTrainPart
             {
                 var model = WeaponPrefabs.Weapon(mounts[p], weapons[w], look);
                 // Idle life: the head turns slowly, the heads of the three positions out of step.
-                var head = model.transform.Find("Head")!;
+                var head = model.transform.Find(ObjectNames.Head)!;
                 head.localRotation = Quat.Euler(0f, p * 120f, 0f);
                 head.gameObject.AddComponent<rotationAlongAxes>(r => r.speed = 30f);
                 model.SetActive(false);

@@ -1,6 +1,8 @@
 using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
+using Ironline.Game.Sound;
 using static Ironline.Game.Scenes.SceneKit;
 
 namespace Ironline.Game.Scenes.Prefabs;
@@ -36,7 +38,7 @@ internal static class MusicPrefabs
     {
         // Every scene builds its music object first: the earliest moment to start making the gameplay's pieces.
         ScenePrewarm.Begin();
-        var go = Obj(scene, "MusicManager");
+        var go = Obj(scene, ObjectNames.MusicManager);
         go.AddComponent<AudioSource>(a => { a.loop = true; a.channel = AudioChannel.Music; });
         return go.AddComponent<MusicManagerScriptMain>(m =>
         {
@@ -56,6 +58,6 @@ internal static class MusicPrefabs
     /// <summary>Plays the click unless the sound switch ("volume") is off, so turning sound off silences the next click.</summary>
     public static void PlayClick(AudioSource clicks)
     {
-        if (clicks.Settings.GetInt("volume") != 1) clicks.PlayOneShot(Click);
+        if (clicks.Settings.GetInt(SettingKeys.Volume) != 1) clicks.PlayOneShot(Click);
     }
 }

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Content;
+using Ironline.Game.Model;
 using static Ironline.Game.Scenes.Palette;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -36,11 +37,11 @@ internal static class WeaponPrefabs
         var parts = model.Meshes.Value;
         var root = Child(parent, model.Name);
         AddMesh(root, parts.Pedestal, look.model);
-        var head = MeshChild(root, "Head", parts.Head, look.model);
+        var head = MeshChild(root, ObjectNames.Head, parts.Head, look.model);
         if (parts.HeadGlow is not null) MeshChild(head, "Glow", parts.HeadGlow, look.glow);
-        var barrel = MeshChild(head, "Barrel", parts.Barrel, look.model, model.Pivot);
+        var barrel = MeshChild(head, ObjectNames.Barrel, parts.Barrel, look.model, model.Pivot);
         if (parts.BarrelGlow is not null) MeshChild(barrel, "Glow", parts.BarrelGlow, look.glow);
-        Child(barrel, "Muzzle", new Vector3(0, 0, model.MuzzleZ));
+        Child(barrel, ObjectNames.Muzzle, new Vector3(0, 0, model.MuzzleZ));
         return root;
     }
 

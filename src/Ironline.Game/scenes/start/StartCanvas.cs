@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using static Ironline.Game.Scenes.SceneKit;
 
@@ -69,8 +70,8 @@ internal static class StartCanvasPart
         text.linkColor = Palette.UiAccent;
         text.alignment = TextAnchor.UpperLeft;
 
-        var no = ButtonUi(card, "No", "NO", new Vector2(0.5f, 0f), new Vector2(-230f, 110f), new Vector2(380f, 120f), Palette.UiButtonAlt, 54f);
-        var yes = ButtonUi(card, "Yes", "YES", new Vector2(0.5f, 0f), new Vector2(230f, 110f), new Vector2(380f, 120f), Palette.UiButton, 54f);
+        var no = ButtonUi(card, ObjectNames.No, "NO", new Vector2(0.5f, 0f), new Vector2(-230f, 110f), new Vector2(380f, 120f), Palette.UiButtonAlt, 54f);
+        var yes = ButtonUi(card, ObjectNames.Yes, "YES", new Vector2(0.5f, 0f), new Vector2(230f, 110f), new Vector2(380f, 120f), Palette.UiButton, 54f);
         shade.SetActive(false);
         return (shade, text, yes, no);
     }

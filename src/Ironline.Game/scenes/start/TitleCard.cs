@@ -20,7 +20,7 @@ internal static class TitleCardPart
         LandPrefabs.Sky(scene, fogStart: 120f, fogEnd: 620f, sunEuler: new Vector3(24f, -62f, 0f), sunIntensity: 1.15f);
 
         var cam = Obj(scene, "Main Camera", null, CameraAt);
-        cam.tag = "MainCamera";
+        cam.tag = Cameras.MainCameraTag;
         cam.transform.LookAt(LookAt, Vector3.UnitY);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 42f;

@@ -241,8 +241,9 @@ public sealed class GameSettings
 
     /// <summary>
     /// The settings that change what the same input does in a run, as (settings key, value) pairs in a fixed order, for
-    /// a replay to stamp and set again: assist, fire as hold or toggle, the gamepad pointer's speed, and the key and
-    /// gamepad button of every game action (the screenshot, overlay and full-screen keys change nothing of a run).
+    /// a replay to stamp and set again: assist, fire as hold or toggle, the gamepad pointer's speed, the screen shake
+    /// (the jolts move the camera, and with it what counts as in view), and the key and gamepad button of every game
+    /// action (the screenshot, overlay and full-screen keys change nothing of a run).
     /// </summary>
     public IReadOnlyList<KeyValuePair<string, int>> PlayAffecting()
     {
@@ -251,6 +252,7 @@ public sealed class GameSettings
             new(SettingKeys.Assist, _assist ? 1 : 0),
             new(SettingKeys.FireToggle, _fireToggle ? 1 : 0),
             new(SettingKeys.PadPointerSpeed, _padSpeed),
+            new(SettingKeys.ScreenShake, _shake),
         };
         foreach (var a in _host.Input.actions.all)
         {

@@ -63,7 +63,7 @@ internal static class HudAndMenusPart
         Label(healthBar, "HealthCaption", "ARMOUR", new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(150f, 50f), 28f,
             Palette.UiAccent, TextAnchor.MiddleLeft, bold: true).rectTransform.pivot = new Vector2(0f, 0.5f);
         var healthImage = Bar(healthBar, "HealthBack", new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(560f, 40f),
-            Palette.UiBack, Palette.UiHealth);
+            Palette.UiBack, Palette.UiHealth, patterned: true);
         UiSystem.RectOf(healthImage.transform.parent!.gameObject).pivot = new Vector2(1f, 0.5f);
 
         var pause = ButtonUi(hud, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(110f, 110f),

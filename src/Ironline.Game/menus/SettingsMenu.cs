@@ -623,7 +623,7 @@ public class SettingsMenu : Behaviour
         return new List<Row>
         {
             Toggle("Reduce flashing", "No full-screen flash at all: the hit tint becomes a steady glow at the edges, the blast has no white " +
-                   "flash and nothing blinks. Without it, full-screen flashes are held to three a second.",
+                   "flash and nothing blinks. Without it, full-screen flashes are held to two a second.",
                 () => s.reduceFlashing, v => s.reduceFlashing = v),
             Steps("Screen shake", "How hard hits jolt the camera; 0 % holds it still.", () => s.screenShake, v => s.screenShake = v, 0, 100, 10),
             Steps("Text size", "The size of the menus' and the HUD's text; a label grows as far as its box holds it.",

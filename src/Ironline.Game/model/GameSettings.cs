@@ -169,7 +169,7 @@ public sealed class GameSettings
     // ---------------------------------------------------------------- accessibility
 
     /// <summary>No full-screen flash at all: the hit tint is a steady edge glow, the blast has no white flash, nothing
-    /// blinks. Without it, full-screen flashes are held to three a second.</summary>
+    /// blinks. Without it, full-screen flashes are held to two a second.</summary>
     public bool reduceFlashing
     {
         get => _reduceFlashing;

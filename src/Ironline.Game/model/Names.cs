@@ -130,4 +130,6 @@ public static class ObjectNames
     public const string Caption = "Caption";
     /// <summary>The answers of the terms panel.</summary>
     public const string Yes = "Yes", No = "No";
+    /// <summary>The panel inside a menu's shade (the pause and fail menus, the dialogs).</summary>
+    public const string Panel = "Panel";
 }

@@ -149,8 +149,8 @@ public sealed class BrokenGlassFilter : ScreenOverlay
 /// when the filter is switched off, and never fights other motion: an offset is only removed if nothing else moved the
 /// object since.
 /// <para>Safe flashes: a flash starts only when the last one started more than <see cref="MinFlashGap"/> ago, so there
-/// are never more than three in any second however the hits come; with reduce flashing there is no flash at all (the
-/// <see cref="HitGlowFilter"/> shows the hits instead).</para>
+/// are never more than two in any second however the hits come (the guideline allows three); with reduce flashing
+/// there is no flash at all (the <see cref="HitGlowFilter"/> shows the hits instead).</para>
 /// </summary>
 public sealed class ScreenShakeFilter : ScreenOverlay
 {
@@ -159,9 +159,9 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     public Color flash = new(1f, 0.1f, 0.05f, 0.22f);
     public float flashSeconds = 0.2f;
 
-    /// <summary>The shortest time between the starts of two flashes, in unscaled seconds: a little over a third of a
-    /// second keeps any one second to three flashes.</summary>
-    public const float MinFlashGap = 0.35f;
+    /// <summary>The shortest time between the starts of two flashes, in unscaled seconds: more than half a second keeps
+    /// any one second to two flashes.</summary>
+    public const float MinFlashGap = 0.5f;
     [NonSerialized] private double _lastFlash = double.NegativeInfinity;
     [NonSerialized] private bool _flashing;
     [NonSerialized] private GameSettings? _settings;

@@ -5,6 +5,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
+using Ironline.Game.Model;
 using Ironline.Game.Scenes.Prefabs;
 using Ironline.Game.Sound;
 using static Ironline.Game.Scenes.SceneKit;
@@ -30,7 +31,7 @@ internal static class SettingsAndCaptionsPart
         // The clicks of the settings screen, on the HUD's own object (no object of its own).
         var clicks = root.AddComponent<AudioSource>(a => a.volume = 0.8f);
         var settings = SettingsScreen.Build(root, clicks, effectsFollowSwitch: true);
-        var pausePanel = hud.PauseMenu.transform.Find("Panel")!;
+        var pausePanel = hud.PauseMenu.transform.Find(ObjectNames.Panel)!;
         var open = pausePanel.Find(HudAndMenusPart.SettingsButtonName)!.GetComponent<Button>()!;
         open.onClick.AddListener(() => MusicPrefabs.PlayClick(clicks));
         open.onClick.AddListener(() => settings.Open());
@@ -43,7 +44,7 @@ internal static class SettingsAndCaptionsPart
             c.ready = Clips.ReadyChime;
         });
 
-        var badge = hud.FailMenu.transform.Find("Panel/" + HudAndMenusPart.AssistBadgeName)!.gameObject;
+        var badge = hud.FailMenu.transform.Find(ObjectNames.Panel + "/" + HudAndMenusPart.AssistBadgeName)!.gameObject;
         var assist = root.AddComponent<AssistRecord>(r => r.badge = badge);
         return new SettingsAndCaptions(settings, captions, cues, assist);
     }

@@ -32,6 +32,7 @@ public static class Program
         ["enemies"] = EnemiesBench.Run,
         ["busiest"] = BusiestBench.Run,
         ["flashes"] = FlashBench.Run,
+        ["markers"] = MarkersShot.Run,
     };
 
     public static int Main(string[] args)

@@ -77,9 +77,20 @@ public class SettingsSceneTests
         Press(host, KeyCode.DownArrow, 2);        // text size
         Press(host, KeyCode.RightArrow, 2);
         Assert.Equal((true, 120, 1.2f), (s.reduceFlashing, s.textSize, host.UI.textScale));
-        host.Input.SimulatePadPress(PadButton.LeftBumper);   // the gamepad changes section too
+        // The gamepad: LB changes section, the D-pad moves the focus and changes the value, B closes.
+        host.Input.SimulatePadPress(PadButton.LeftBumper);
         host.Run(1);
         Assert.Equal(2, screen.section);
+        host.Input.SimulatePadPress(PadButton.DPadDown);
+        host.Run(1);
+        host.Input.SimulatePadPress(PadButton.DPadLeft);
+        host.Run(1);
+        Assert.Equal((1, 90), (screen.focusedRow, SoundLevels.Music(host.Settings)));
+        host.Input.SimulatePadPress(PadButton.B);
+        host.Run(1);
+        Assert.False(screen.isOpen);
+        Click(host, "SettingsButton");
+        Assert.True(screen.isOpen);
 
         Press(host, KeyCode.Escape);
         Assert.False(screen.isOpen);

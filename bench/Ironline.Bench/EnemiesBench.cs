@@ -121,9 +121,12 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
         public int flyers => host.Scenes.FindObjectsOfType<EnemyControllerScript>().Length;
 
         /// <summary>One frame of the busy moment: the train kept alive, the player's fire kept on a tank that lives.</summary>
+        /// <summary>The armour the train is held at every frame (1000, full, unless a runner wants it low).</summary>
+        public float trainHealth = 1000f;
+
         public void Frame()
         {
-            _train.health = 1000f;
+            _train.health = trainHealth;
             if (++_frames % 30 == 0) KeepFiring();
             if (_powerUps != null && _frames % 240 == 1) _powerUps.LaunchMissileGroupMulti();
             host.RunFrame(1f / 60f);

@@ -31,6 +31,8 @@ public static class Program
         ["turret"] = TurretBench.Run,
         ["enemies"] = EnemiesBench.Run,
         ["busiest"] = BusiestBench.Run,
+        ["flashes"] = FlashBench.Run,
+        ["markers"] = MarkersShot.Run,
     };
 
     public static int Main(string[] args)

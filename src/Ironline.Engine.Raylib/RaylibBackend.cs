@@ -28,14 +28,18 @@ public sealed class WindowOptions
 /// frame start, and the host's render stages run in order between the begin and end of each drawn frame, the 3D world
 /// stage (order 0) being this back end's own. Closing the window sets <see cref="closeRequested"/>; the program's loop
 /// then ends and disposes the host, which closes the window. Only one may exist per process (raylib has one window).
-/// <para>Its own keys, read from the host's input (so scripted presses work too): F11 full screen, F12 a screenshot
-/// into <see cref="WindowOptions.screenshotFolder"/> named by the time, F3 the frame-time overlay. Each frame it
-/// reports the window's focus and minimised state to <see cref="Screen.SetFocus"/>.</para>
+/// <para>Its own actions, read from the host's input (so scripted presses work too, and the player can rebind them;
+/// <see cref="EngineActions"/>): full screen (F11), a screenshot into <see cref="WindowOptions.screenshotFolder"/> named
+/// by the time (F12), the frame-time overlay (F3). Each frame it reports the window's focus and minimised state to
+/// <see cref="Screen.SetFocus"/> and applies what changed in <see cref="EngineHost.Display"/> (see
+/// <see cref="RaylibDisplay"/>).</para>
 /// </summary>
 public sealed class RaylibBackend : IFrameBackend
 {
     private readonly EngineHost _host;
     private readonly RaylibWorldStage _world;
+    private readonly RaylibDisplay _display;
+    private readonly Input.InputAction _fullScreenKey, _overlayKey, _screenshotKey;
     private readonly RaylibFpsOverlay _overlay = new();
     private readonly string? _screenshotFolder;
     private readonly HashSet<IRenderStage> _failedStages = new(ReferenceEqualityComparer.Instance);
@@ -58,11 +62,11 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Draw calls of the 3D stage in the last frame.</summary>
     public int worldDrawCalls => _world.drawCalls;
 
-    /// <summary>True while the frame-time overlay (F3) shows.</summary>
+    /// <summary>True while the frame-time overlay (F3) shows: the host's <see cref="Display.fpsOverlay"/>.</summary>
     public bool fpsOverlay
     {
-        get => _overlay.visible;
-        set => _overlay.visible = value;
+        get => _host.Display.fpsOverlay;
+        set => _host.Display.fpsOverlay = value;
     }
 
     private RaylibBackend(EngineHost host, RaylibWorldStage world, WindowOptions options)
@@ -70,7 +74,14 @@ public sealed class RaylibBackend : IFrameBackend
         _host = host;
         _world = world;
         _screenshotFolder = options.screenshotFolder;
-        host.AddRenderStage(world);
+        _display = new RaylibDisplay(world, options);
+        var actions = host.Input.actions;
+        _fullScreenKey = actions.Get(Input.EngineActions.FullScreen)!;
+        _overlayKey = actions.Get(Input.EngineActions.Overlay)!;
+        _screenshotKey = actions.Get(Input.EngineActions.Screenshot)!;
+        host.Display.vsync = options.vsync;
+        host.Display.msaa = options.msaa;
+        host.AddRenderStage(_display.worldStage);
         host.AddRenderStage(_overlay);
     }
 
@@ -182,25 +193,27 @@ public sealed class RaylibBackend : IFrameBackend
         RaylibInput.Sample(host);
         // The library took its own picture of the last frame when it saw the press; it is not the player's.
         if (RaylibInput.PressedThisFrame(Input.KeyCode.F12)) CaptureFolder.Sweep();
-        if (RaylibInput.PressedThisFrame(Input.KeyCode.F11)) host.Screen.fullScreen = !host.Screen.fullScreen;
         if (host.Screen.fullScreen != _fullScreen)
         {
             RL.ToggleBorderlessWindowed();
             _fullScreen = host.Screen.fullScreen;
             host.Log.Info(_fullScreen ? "Full screen on" : "Full screen off");
         }
+        _display.Apply(host, _fullScreen);
         host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         host.Screen.SetFocus(RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
     public void Render(EngineHost host)
     {
-        if (host.Input.GetKeyDown(Input.KeyCode.F3))
+        if (_fullScreenKey.down) host.Screen.fullScreen = !host.Screen.fullScreen;
+        if (_overlayKey.down)
         {
             fpsOverlay = !fpsOverlay;
             host.Log.Info(fpsOverlay ? "Frame-time overlay on" : "Frame-time overlay off");
         }
-        if (host.Input.GetKeyDown(Input.KeyCode.F12) && _screenshotPath is null)
+        _overlay.visible = fpsOverlay;
+        if (_screenshotKey.down && _screenshotPath is null)
         {
             _screenshotPath = ScreenshotKeyPath();
             _keyedShot = true;
@@ -308,7 +321,8 @@ public sealed class RaylibBackend : IFrameBackend
         if (_disposed) return;
         _disposed = true;
         _host.RemoveRenderStage(_overlay);
-        _host.RemoveRenderStage(_world);
+        _host.RemoveRenderStage(_display.worldStage);
+        _display.Dispose();
         _world.Dispose();
         RL.CloseWindow();
         CaptureFolder.Sweep();

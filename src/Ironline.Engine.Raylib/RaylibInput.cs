@@ -17,8 +17,9 @@ namespace Ironline.Engine.Raylib;
 /// <see cref="RaylibInputX11"/> fill that gap: a press and release raylib did not see become a press and release in
 /// this frame, at the pointer, when the pointer is over the window.</para>
 /// <para>The first gamepad, when raylib reports one, drives the same pointer through <see cref="GamepadPointer"/>:
-/// the left stick moves it (the system pointer follows), A or the right trigger taps, and Start stands for the P key
-/// (pause in a run).</para>
+/// the left stick moves it (the system pointer follows) at the input's <see cref="InputSystem.padPointerSpeed"/>, and A
+/// or the right trigger taps. Every button also reaches the input as itself (<see cref="InputSystem.GetPadButton"/>),
+/// for the actions bound to it (Start pauses a run by default).</para>
 /// </summary>
 public static class RaylibInput
 {
@@ -32,7 +33,21 @@ public static class RaylibInput
     private static bool? _cursorShown;
 
     private static readonly GamepadPointer _pad = new();
-    private static bool _padPresent, _padFire, _padStart;
+    private static bool _padPresent, _padFire;
+
+    /// <summary>The engine's gamepad buttons and raylib's.</summary>
+    private static readonly (PadButton engine, GamepadButton raylib)[] PadButtons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    };
+    private static readonly bool[] _padHeld = new bool[PadButtons.Length];
 
     /// <summary>True when the last <see cref="Sample"/> saw <paramref name="key"/> go down, however briefly.</summary>
     public static bool PressedThisFrame(KeyCode key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
@@ -99,7 +114,7 @@ public static class RaylibInput
         ApplyCursor(input.cursor);
     }
 
-    /// <summary>The first gamepad's stick and fire buttons onto the pointer; Start onto the P key.</summary>
+    /// <summary>The first gamepad's stick and fire buttons onto the pointer; every button onto the input as itself.</summary>
     private static void SampleGamepad(Hosting.EngineHost host)
     {
         var input = host.Input;
@@ -113,26 +128,39 @@ public static class RaylibInput
         if (!present)
         {
             _padFire = false;
+            ReleasePadButtons(input);
             return;
         }
         // Raylib's stick y grows downwards; the engine's screen y grows upwards.
         var stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         _padFire = RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) ||
                    RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
+        _pad.screensPerSecond = GamepadPointer.StandardSpeed * input.padPointerSpeed;
         if (_pad.Update(input, host.Screen, stick, _padFire, host.Time.unscaledDeltaTime) is { } moved)
         {
             var window = new Vector2(moved.X, RL.GetScreenHeight() - moved.Y);
             RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
             _lastMouse = new Vector2(MathF.Round(window.X), RL.GetScreenHeight() - MathF.Round(window.Y));
         }
-        // Start taps P (a press and release in one frame) each time it goes down.
-        bool start = RL.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
-        if (start && !_padStart)
+        for (int i = 0; i < PadButtons.Length; i++)
         {
-            input.QueueKey(KeyCode.P, true);
-            input.QueueKey(KeyCode.P, false);
+            var (engine, raylib) = PadButtons[i];
+            // A press and release between two frames still counts: raylib's pressed state holds it for a frame.
+            bool down = RL.IsGamepadButtonDown(0, raylib) || RL.IsGamepadButtonPressed(0, raylib);
+            if (down == _padHeld[i]) continue;
+            _padHeld[i] = down;
+            input.QueuePadButton(engine, down);
         }
-        _padStart = start;
+    }
+
+    private static void ReleasePadButtons(InputSystem input)
+    {
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            if (!_padHeld[i]) continue;
+            _padHeld[i] = false;
+            input.QueuePadButton(PadButtons[i].engine, false);
+        }
     }
 
     private static void ApplyCursor(Cursor cursor)

@@ -47,6 +47,9 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
 
     public int Order => RenderOrder.World;
 
+    /// <summary>The drawn picture's height over the window's (below 1 when the world is drawn at a render scale).</summary>
+    internal float pointScaleFactor = 1f;
+
     /// <summary>Draw calls issued in the last frame (groups, blended meshes, effect batches).</summary>
     public int drawCalls { get; private set; }
 
@@ -129,7 +132,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.worldToCamera));
         _viewProjection = view.worldToClip;
-        _pointScale = view.pointScale;
+        _pointScale = view.pointScale * pointScaleFactor;
 
         if (sun != null)
         {

@@ -44,12 +44,13 @@ public sealed record CommandLine
           --data-dir DIR      keep the log in DIR
           --screenshot FILE   with --frames N: write a PNG of the last frame to FILE, then exit
           --remote-config URL fetch remote values from URL (http or https) for this run
-          --window WxH        open the window at W by H pixels (for example 1024x768)
-          --msaa              smooth edges with 4x multisample anti-aliasing (costly under software GL)
+          --window WxH        open the window at W by H pixels (for example 1024x768) instead of the saved size
+          --msaa              smooth edges with 4x multisample anti-aliasing for this run (costly under software GL)
           --script FILE       play the timed pointer and key events of FILE (see README.md)
           --dump-state FILE   write the game's state as JSON to FILE at exit
           --autoplay          let the built-in player play (taps, power-ups, coins, restarts); with --seed, repeatable
-        Keys: F3 frame-time overlay, F11 full screen, F12 screenshot; in a run Escape or P pauses, Enter starts.
+        Keys: F3 frame-time overlay, F11 full screen, F12 screenshot; in a run Escape or P pauses, Enter starts,
+        Space fires. SETTINGS (main menu, pause menu) rebinds them and holds the display and accessibility settings.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and a one-line reason.</summary>

@@ -121,8 +121,14 @@ public static class Program
         RaylibBackend? window = null;
         if (!cl.headless)
         {
-            var (w, h) = cl.window ?? (1280, 720);
-            var options = new WindowOptions { width = w, height = h, msaa = cl.msaa, screenshotFolder = ScreenshotFolder(cl), icons = icons?.Result ?? [] };
+            // The player's display settings, unless the command line says otherwise for this run.
+            var display = Game.Model.GameSettings.Of(host);
+            var (w, h) = cl.window ?? display.windowSize;
+            var options = new WindowOptions
+            {
+                width = w, height = h, msaa = cl.msaa || display.antiAliasing, vsync = display.vsync,
+                screenshotFolder = ScreenshotFolder(cl), icons = icons?.Result ?? [],
+            };
             if (!RaylibBackend.TryOpen(host, options, out window, out string? why))
             {
                 Console.Error.WriteLine("Ironline: " + why);

@@ -59,6 +59,9 @@ public sealed partial class AudioSystem : IDisposable
     /// <summary>True when sound reaches a device.</summary>
     public bool hasDevice => _output is not null;
 
+    /// <summary>True when a device was looked for and none could be opened (headless hosts look for none).</summary>
+    public bool deviceMissing => _warned && _output is null;
+
     /// <summary>Number of sounds playing (main clips and one-shots).</summary>
     public int voiceCount => _voices.Count;
 

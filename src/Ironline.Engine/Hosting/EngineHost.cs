@@ -51,6 +51,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>Per-host objects by type for the game's platform stand-ins; disposed with the host.</summary>
     public ServiceRegistry Services { get; }
     public Screen Screen { get; } = new();
+    /// <summary>How the window draws (vsync, frame limit, render scale, the overlay); the back end applies it.</summary>
+    public Display Display { get; } = new();
     public IFrameBackend Backend { get; set; } = new HeadlessBackend();
     /// <summary>Routes the frame's pointer presses; <see cref="UI"/> unless a test replaces it.</summary>
     public IPointerEventStage? PointerEvents { get; set; }

@@ -15,8 +15,10 @@ public sealed class GamepadPointer
 {
     /// <summary>Deflections up to this (0..1) count as a resting stick.</summary>
     public float deadZone = 0.2f;
+    /// <summary>The standard pointer speed at full deflection, in screen heights per second.</summary>
+    public const float StandardSpeed = 1.1f;
     /// <summary>Pointer speed at full deflection, in screen heights per second.</summary>
-    public float screensPerSecond = 1.1f;
+    public float screensPerSecond = StandardSpeed;
 
     private bool _fireHeld;
 

@@ -49,6 +49,13 @@ public sealed partial class InputSystem
         QueueKey(key, false);
     }
 
+    /// <summary>A gamepad button pressed and released within a single frame.</summary>
+    public void SimulatePadPress(PadButton button)
+    {
+        QueuePadButton(button, true);
+        QueuePadButton(button, false);
+    }
+
     /// <summary>Wheel movement in notches (positive: away from the user, zooms in).</summary>
     public void SimulateScroll(float notches) => QueueScroll(new Vector2(0f, notches));
 

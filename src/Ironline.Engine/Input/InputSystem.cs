@@ -19,6 +19,7 @@ public sealed partial class InputSystem
 {
     private const int ButtonCount = 3;
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
 
     private readonly EngineHost _host;
     private readonly List<RawEvent> _queue = new(32);
@@ -26,6 +27,7 @@ public sealed partial class InputSystem
 
     private readonly bool[] _held = new bool[ButtonCount], _down = new bool[ButtonCount], _up = new bool[ButtonCount];
     private readonly bool[] _keyHeld, _keyDown, _keyUp;
+    private readonly bool[] _padHeld = new bool[PadCount], _padDown = new bool[PadCount], _padUp = new bool[PadCount];
     private Vector2 _mouse, _mouseAtFrameStart, _mouseDelta, _scroll, _pressPosition;
     private bool _anyKeyDown;
 
@@ -42,7 +44,22 @@ public sealed partial class InputSystem
         _axes["Horizontal"] = new AxisState(KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow, KeyCode.D);
         _axes["Vertical"] = new AxisState(KeyCode.DownArrow, KeyCode.S, KeyCode.UpArrow, KeyCode.W);
         cursor = new Cursor();
+        actions = new InputActions(this);
     }
+
+    /// <summary>The actions the game reads instead of raw keys and buttons, with their bindings.</summary>
+    public InputActions actions { get; }
+
+    /// <summary>
+    /// How fast a gamepad's stick moves the pointer, as a share of its standard speed (0.25 to 4); the back end's
+    /// <see cref="GamepadPointer"/> follows it.
+    /// </summary>
+    public float padPointerSpeed
+    {
+        get => _padPointerSpeed;
+        set => _padPointerSpeed = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+    private float _padPointerSpeed = 1f;
 
     /// <summary>
     /// True when a raycast-target UI element lies under the pointer now (valid in physics ticks too, which run before
@@ -86,6 +103,34 @@ public sealed partial class InputSystem
     public bool GetKey(KeyCode key) => Index(key) is var i && i > 0 && _keyHeld[i];
     public bool GetKeyDown(KeyCode key) => Index(key) is var i && i > 0 && _keyDown[i];
     public bool GetKeyUp(KeyCode key) => Index(key) is var i && i > 0 && _keyUp[i];
+
+    /// <summary>True while the gamepad button is held (any gamepad the back end feeds).</summary>
+    public bool GetPadButton(PadButton button) => PadIndex(button) is var i && i > 0 && _padHeld[i];
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool GetPadButtonDown(PadButton button) => PadIndex(button) is var i && i > 0 && _padDown[i];
+    /// <summary>True in the frame the gamepad button came up.</summary>
+    public bool GetPadButtonUp(PadButton button) => PadIndex(button) is var i && i > 0 && _padUp[i];
+
+    /// <summary>The first gamepad button that went down this frame, or <see cref="PadButton.None"/>.</summary>
+    public PadButton padButtonPressed
+    {
+        get
+        {
+            for (int i = 1; i < PadCount; i++) if (_padDown[i]) return (PadButton)i;
+            return PadButton.None;
+        }
+    }
+
+    /// <summary>The first key that went down this frame, or <see cref="KeyCode.None"/>.</summary>
+    public KeyCode keyPressed
+    {
+        get
+        {
+            if (!_anyKeyDown) return KeyCode.None;
+            for (int i = 1; i < KeyCount; i++) if (_keyDown[i]) return (KeyCode)i;
+            return KeyCode.None;
+        }
+    }
 
     public bool anyKey
     {
@@ -160,10 +205,11 @@ public sealed partial class InputSystem
     }
 
     private static int Index(KeyCode key) => (uint)key < (uint)KeyCount ? (int)key : 0;
+    private static int PadIndex(PadButton button) => (uint)button < (uint)PadCount ? (int)button : 0;
 
     // ---------------------------------------------------------------- feeding
 
-    private enum RawKind : byte { ButtonDown, ButtonUp, Move, Scroll, KeyDown, KeyUp, Acceleration }
+    private enum RawKind : byte { ButtonDown, ButtonUp, Move, Scroll, KeyDown, KeyUp, Acceleration, PadDown, PadUp }
 
     private struct RawEvent
     {
@@ -179,6 +225,9 @@ public sealed partial class InputSystem
     public void QueueButton(int button, bool down) => Enqueue(down ? RawKind.ButtonDown : RawKind.ButtonUp, button, default);
 
     public void QueueKey(KeyCode key, bool down) => Enqueue(down ? RawKind.KeyDown : RawKind.KeyUp, (int)key, default);
+
+    /// <summary>Queues a gamepad button's press or release.</summary>
+    public void QueuePadButton(PadButton button, bool down) => Enqueue(down ? RawKind.PadDown : RawKind.PadUp, (int)button, default);
 
     /// <summary>Queues wheel movement in notches.</summary>
     public void QueueScroll(Vector2 notches) => Enqueue(RawKind.Scroll, 0, new Vector3(notches, 0));
@@ -196,6 +245,8 @@ public sealed partial class InputSystem
         Array.Clear(_up);
         Array.Clear(_keyDown);
         Array.Clear(_keyUp);
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
         _anyKeyDown = false;
         _scroll = Vector2.Zero;
         _mouseAtFrameStart = _mouse;
@@ -234,6 +285,14 @@ public sealed partial class InputSystem
                     break;
                 case RawKind.Acceleration:
                     acceleration = e.value;
+                    break;
+                case RawKind.PadDown when e.code > 0 && e.code < PadCount:
+                    if (!_padHeld[e.code]) _padDown[e.code] = true;
+                    _padHeld[e.code] = true;
+                    break;
+                case RawKind.PadUp when e.code > 0 && e.code < PadCount:
+                    if (_padHeld[e.code]) _padUp[e.code] = true;
+                    _padHeld[e.code] = false;
                     break;
             }
         }

@@ -1,6 +1,9 @@
 namespace Ironline.Engine.Input;
 
-/// <summary>Keyboard keys the engine tracks. Values are the engine's own; back ends map their key codes onto them.</summary>
+/// <summary>
+/// Keyboard keys the engine tracks. Values are the engine's own; back ends map their key codes onto them. Saved key
+/// bindings store these values, so a new key goes at the end and none is ever reordered.
+/// </summary>
 public enum KeyCode
 {
     None = 0,
@@ -13,6 +16,17 @@ public enum KeyCode
     Minus, Equals, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, BackQuote,
     Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadEnter, KeypadPlus, KeypadMinus,
+}
+
+/// <summary>
+/// Gamepad buttons the engine tracks, named by position on a common layout (A the bottom face button, B the right one).
+/// Saved bindings store these values, so a new button goes at the end.
+/// </summary>
+public enum PadButton
+{
+    None = 0,
+    A, B, X, Y, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Back, Start, LeftStick, RightStick,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
 }
 
 /// <summary>Stage of a touch in the frame it is read.</summary>

@@ -26,7 +26,7 @@ public class Text : Graphic
 
     [NonSerialized] private readonly TextLayout _layout = new();
     [NonSerialized] private string? _laidText;
-    [NonSerialized] private float _laidSize, _laidSpacing;
+    [NonSerialized] private float _laidSize, _laidSpacing, _laidScale, _drawnSize;
     [NonSerialized] private Rect _laidRect;
     [NonSerialized] private TextAnchor _laidAlign;
     [NonSerialized] private HorizontalWrapMode _laidWrap;
@@ -67,7 +67,10 @@ public class Text : Graphic
         set => _font = value;
     }
 
-    /// <summary>The layout for the current text and rectangle (rebuilt when anything it depends on changed).</summary>
+    /// <summary>
+    /// The layout for the current text and rectangle (rebuilt when anything it depends on changed), at
+    /// <see cref="drawnSize"/>.
+    /// </summary>
     public TextLayout layout
     {
         get
@@ -75,10 +78,11 @@ public class Text : Graphic
             var r = rectTransform.rect;
             var f = font;
             string shown = displayedText;
+            float scale = host.UI.textScale;
             if (!ReferenceEquals(_laidText, shown) || _laidSize != _fontSize || _laidRect != r || _laidAlign != alignment ||
-                _laidWrap != horizontalOverflow || _laidSpacing != lineSpacing || !ReferenceEquals(_laidFont, f))
+                _laidWrap != horizontalOverflow || _laidSpacing != lineSpacing || !ReferenceEquals(_laidFont, f) || _laidScale != scale)
             {
-                _layout.Build(shown, f, _fontSize, r.width, r.height, alignment, horizontalOverflow, lineSpacing);
+                _drawnSize = Fit(shown, f, r, scale);
                 _laidText = shown;
                 _laidSize = _fontSize;
                 _laidRect = r;
@@ -86,10 +90,43 @@ public class Text : Graphic
                 _laidWrap = horizontalOverflow;
                 _laidSpacing = lineSpacing;
                 _laidFont = f;
+                _laidScale = scale;
             }
             return _layout;
         }
     }
+
+    /// <summary>
+    /// The size the glyphs are drawn at: <see cref="fontSize"/> times the UI's text scale, or less where the rectangle
+    /// would no longer hold the text, but never below <see cref="fontSize"/>.
+    /// </summary>
+    public float drawnSize
+    {
+        get
+        {
+            _ = layout;
+            return _drawnSize;
+        }
+    }
+
+    /// <summary>Builds the layout at the largest size up to the scaled one that fits the rectangle (a few halvings).</summary>
+    private float Fit(string shown, Font f, Rect r, float scale)
+    {
+        float size = _fontSize * scale;
+        _layout.Build(shown, f, size, r.width, r.height, alignment, horizontalOverflow, lineSpacing);
+        if (scale <= 1f || Fits(r)) return size;
+        float lo = _fontSize, hi = size;
+        for (int i = 0; i < 6; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            _layout.Build(shown, f, mid, r.width, r.height, alignment, horizontalOverflow, lineSpacing);
+            if (Fits(r)) lo = mid; else hi = mid;
+        }
+        _layout.Build(shown, f, lo, r.width, r.height, alignment, horizontalOverflow, lineSpacing);
+        return lo;
+    }
+
+    private bool Fits(Rect r) => _layout.height <= r.height + 0.5f && _layout.width <= r.width + 0.5f;
 
     /// <summary>The characters actually laid out (a rich-text label strips its markup here).</summary>
     protected virtual string displayedText => _text;
@@ -122,12 +159,12 @@ public class Text : Graphic
             var sr = new Rect(r.x + shadowOffset.X, r.y + shadowOffset.Y, r.width, r.height);
             var sc = shadowColor;
             sc.a *= c.a;
-            painter.DrawGlyphs(font, l.glyphs, _fontSize, sr, sc);
+            painter.DrawGlyphs(font, l.glyphs, _drawnSize, sr, sc);
         }
         PaintGlyphs(painter, l, r, c);
     }
 
     /// <summary>Draws the laid-out glyphs; a rich-text label overrides this to colour parts differently.</summary>
     protected virtual void PaintGlyphs(IUiPainter painter, TextLayout l, Rect r, Color c) =>
-        painter.DrawGlyphs(font, l.glyphs, _fontSize, r, c);
+        painter.DrawGlyphs(font, l.glyphs, drawnSize, r, c);
 }

@@ -76,6 +76,17 @@ public sealed class UiSystem : IPointerEventStage
     /// </summary>
     public float dragThreshold { get; set; } = 10f;
 
+    /// <summary>
+    /// How much larger than authored every label is drawn (1 to 2): a label grows as far as its rectangle still holds
+    /// its text, and never shrinks below its own size (see <see cref="Text"/>).
+    /// </summary>
+    public float textScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+    private float _textScale = 1f;
+
     /// <summary>True when a raycast-target UI graphic lay under the pointer at this frame's pointer routing.</summary>
     public bool isPointerOverUI { get; private set; }
 

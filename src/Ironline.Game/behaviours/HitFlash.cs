@@ -12,6 +12,8 @@ namespace Ironline.Game.Behaviours;
 /// body under steady fire blinks instead of glowing for as long as the fire lasts. The flash runs on unscaled time, so
 /// a hit just before a pause or the freeze at the end of a run does not leave the body glowing. Renderers are taken at
 /// creation; one made later does not flash.
+/// <para>With reduce flashing nothing blinks: every hit keeps the body in its hit colour for <see cref="holdSeconds"/>,
+/// so under steady fire it stays lit and goes back once the fire stops.</para>
 /// </summary>
 public class HitFlash : Behaviour, IBulletHit
 {
@@ -19,6 +21,9 @@ public class HitFlash : Behaviour, IBulletHit
     public float flashSeconds = 0.07f;
     /// <summary>Unscaled seconds after a flash in which hits do not start a new one.</summary>
     public float restSeconds = 0.07f;
+    /// <summary>With reduce flashing: unscaled seconds the hit colour stays after each hit.</summary>
+    public float holdSeconds = 0.35f;
+    [NonSerialized] private GameSettings? _settings;
 
     private MeshRenderer[] _renderers = [];
     private Material?[] _own = [];
@@ -40,10 +45,23 @@ public class HitFlash : Behaviour, IBulletHit
     /// <summary>Starts a flash, unless one is on show or resting.</summary>
     public void BulletHit(MessageContDetail data)
     {
+        if ((_settings ??= GameSettings.Of(host)).reduceFlashing)
+        {
+            // Steady: the first hit lights the body, every later one keeps it lit a little longer.
+            _rest = 0f;
+            if (_left <= 0f) Light();
+            _left = holdSeconds;
+            return;
+        }
         if (_left > 0f || _rest > 0f) return;
+        Light();
+        _left = flashSeconds;
+    }
+
+    private void Light()
+    {
         for (int i = 0; i < _renderers.Length; i++)
             if (_renderers[i] != null && ReferenceEquals(_renderers[i].sharedMaterial, _own[i])) _renderers[i].sharedMaterial = flashMaterial;
-        _left = flashSeconds;
     }
 
     protected override void Update()

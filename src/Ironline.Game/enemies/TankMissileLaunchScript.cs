@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
+using Ironline.Game.Model;
 using Ironline.Game.Platform;
 
 namespace Ironline.Game.Enemies;
@@ -54,6 +55,7 @@ public class TankMissileLaunchScript : Behaviour
             min = 6;
             max = 10;
             MLS.Launch(at != null ? at.gameObject : null);
+            Captions.Of(host).Say(CaptionKind.IncomingMissile);
             if (VIC.GetDeathCheck()) yield break;
         }
     }

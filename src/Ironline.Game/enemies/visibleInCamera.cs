@@ -70,6 +70,7 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
     /// <summary>Which tank this is: the spawner's template index (set when it spawns the tank), for the run's kill tally.</summary>
     public int tankKind;
     [NonSerialized] private RunState? _run;
+    [NonSerialized] private Captions? _captions;
     private RunState Run => _run ??= RunState.Of(this);
 
     internal float health => currentHealth;
@@ -171,6 +172,7 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
         {
             soundCheck = false;
             if (AlarmS != null) AlarmS.PlayOneShot(alarmSound);
+            (_captions ??= Captions.Of(host)).Say(CaptionKind.TankInView);
             TEMS.AddToEnemyList(gameObject);
         }
     }

@@ -15,10 +15,11 @@ namespace Ironline.Game.Menus;
 /// </summary>
 /// <remarks>
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
-/// and goes back); Escape closes an open dialog, leaves the weapon menu the same way as its play button, and on the
-/// home screen quits, as in the start scene. In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W
-/// and E put it on the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the
-/// loading panel is up.</para>
+/// and goes back); Escape (or the gamepad's B) closes an open dialog, leaves the weapon menu the same way as its play
+/// button, and on the home screen asks "Quit Ironline?" (<see cref="quit"/>; a menu without the question quits at once,
+/// as the start scene does). In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W and E put it on
+/// the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the loading panel is up
+/// or while a screen over the menu has them (the settings, the quit question).</para>
 /// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
 /// so the loadout on screen is always the one the next run uses.</para>
 /// </remarks>
@@ -43,6 +44,10 @@ public class MenuNavigation : Behaviour
     /// broadside to the camera, the left position on the left of the screen.</summary>
     public Transform? turntable;
     public Behaviour? turntableSpin;
+    /// <summary>The quit question of the home screen; null quits at once.</summary>
+    public QuitQuestion? quit;
+
+    [NonSerialized] private Model.KeyFocus? _keys;
 
     /// <summary>The keys 1 to 9 pick the weapons of the row, as many as there are.</summary>
     private const int WeaponKeys = 9;
@@ -69,6 +74,7 @@ public class MenuNavigation : Behaviour
     {
         MoveFocus();
         if (MMMS.LoadingScreen.activeSelf) return;
+        if ((_keys ??= Model.KeyFocus.Of(host)).Taken(Time.frameCount)) return;
         var input = Input;
         bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
         if (WeaponMenuOpen)
@@ -83,9 +89,10 @@ public class MenuNavigation : Behaviour
             if (input.GetKeyDown(KeyCode.U)) View.UpdateCurrentTurret();
             return;
         }
-        if (input.GetKeyDown(KeyCode.Escape))
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B))
         {
             if (MMMS.AnyDialogOpen) MMMS.DeActivateRateUs();
+            else if (quit != null) quit.Ask();
             else Application.Quit(this);
         }
         else if (enter && !MMMS.AnyDialogOpen) MMMS.startLoading(2);

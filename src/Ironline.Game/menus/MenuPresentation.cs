@@ -70,7 +70,9 @@ public sealed class ScreenLabelFollow : Behaviour
 
 /// <summary>
 /// Keeps the sound toggle and its caption on the music's state ("SOUND ON" while the music plays at volume 1, else
-/// "SOUND OFF"), without sending the toggle's change: the toggle's own click is what switches the sound. Frame tick.
+/// "SOUND OFF"), without sending the toggle's change: the toggle's own click is what switches the sound. Where the
+/// window found no sound device it says "NO SOUND DEVICE" and the toggle cannot be switched (the volume sliders still
+/// keep their values for when there is one). Frame tick.
 /// </summary>
 public sealed class SoundSwitchView : Behaviour
 {
@@ -81,11 +83,12 @@ public sealed class SoundSwitchView : Behaviour
     protected override void Update()
     {
         var music = MusicManagerScriptMain.Instance;
-        int on = music != null && ReferenceEquals(music.host, host) && music.Source.volume == 1f ? 1 : 0;
+        int on = Audio.deviceMissing ? 2 : music != null && ReferenceEquals(music.host, host) && music.Source.volume == 1f ? 1 : 0;
         if (on == _shown) return;
         _shown = on;
         toggle.SetIsOnWithoutNotify(on == 1);
-        caption.text = on == 1 ? "SOUND ON" : "SOUND OFF";
+        toggle.interactable = on != 2;
+        caption.text = on switch { 1 => "SOUND ON", 0 => "SOUND OFF", _ => "NO SOUND DEVICE" };
     }
 }
 

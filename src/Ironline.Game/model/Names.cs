@@ -50,6 +50,48 @@ public static class SettingKeys
 
     /// <summary>The upgrade-level key of weapon 0..4, or null for any other index.</summary>
     public static string? TurretLevel(int weapon) => (uint)weapon < (uint)TurretLevels.Length ? TurretLevels[weapon] : null;
+
+    // ---- the settings screen (see GameSettings for the values, their ranges and defaults) ----
+
+    /// <summary>Display: borderless full screen 1/0; the window's size in pixels (0 or missing: 1280 × 720).</summary>
+    public const string FullScreen = "fullScreen", WindowWidth = "windowWidth", WindowHeight = "windowHeight";
+    /// <summary>Display: vsync 1/0 (missing: on); frames a second at most (0: none); 4× multisampling 1/0 (from the next start).</summary>
+    public const string Vsync = "vsync", FrameLimit = "frameLimit", AntiAliasing = "antiAliasing";
+    /// <summary>Display: the 3D world's render scale in per cent, 50..100 (missing: 100); the frame-time overlay 1/0.</summary>
+    public const string RenderScale = "renderScale", FpsOverlay = "fpsOverlay";
+    /// <summary>Controls: fire on a press and off on the next (1) rather than while held (0); the gamepad pointer's
+    /// speed in per cent, 50..200 (missing: 100).</summary>
+    public const string FireToggle = "fireToggle", PadPointerSpeed = "padPointerSpeed";
+    /// <summary>Accessibility: no full-screen flashes 1/0; screen shake in per cent 0..100 (missing: 100); UI text size in
+    /// per cent 100..150 (missing: 100); captions 0 off, 1 on, 2 while the game is silent (missing: 2); colour-safe
+    /// markers 1/0.</summary>
+    public const string ReduceFlashing = "reduceFlashing", ScreenShake = "screenShake", TextSize = "textSize", Captions = "captions",
+        ColourSafe = "colourSafe";
+    /// <summary>Assist: enemy damage at 50 % 1/0.</summary>
+    public const string Assist = "assist";
+
+    /// <summary>The key bound to an action (a <c>KeyCode</c> value, 0 for none; missing: the action's default).</summary>
+    public static string BindKey(string action) => "key." + action;
+
+    /// <summary>The gamepad button bound to an action (a <c>PadButton</c> value, 0 for none; missing: the default).</summary>
+    public static string BindPad(string action) => "pad." + action;
+}
+
+/// <summary>The game's input actions (the engine's own are <c>EngineActions</c>: screenshot, overlay, full screen).</summary>
+public static class ActionNames
+{
+    public const string Pause = "pause";
+    /// <summary>Fires the turret, as holding (or, set to toggle, tapping) the FIRE button does.</summary>
+    public const string Fire = "fire";
+    /// <summary>The four power-ups, in the order of their buttons.</summary>
+    public const string PowerUp1 = "powerUp1", PowerUp2 = "powerUp2", PowerUp3 = "powerUp3", PowerUp4 = "powerUp4";
+    /// <summary>The playtest jump to the next environment (debug builds only).</summary>
+    public const string NextEnvironment = "nextEnvironment";
+
+    private static readonly string[] PowerUps = { PowerUp1, PowerUp2, PowerUp3, PowerUp4 };
+
+    /// <summary>The action of power-up button 0..3.</summary>
+    public static string PowerUp(PowerUpKind kind) => PowerUps[(int)kind];
 }
 
 /// <summary>The tags that mean something to code.</summary>
@@ -88,4 +130,6 @@ public static class ObjectNames
     public const string Caption = "Caption";
     /// <summary>The answers of the terms panel.</summary>
     public const string Yes = "Yes", No = "No";
+    /// <summary>The panel inside a menu's shade (the pause and fail menus, the dialogs).</summary>
+    public const string Panel = "Panel";
 }

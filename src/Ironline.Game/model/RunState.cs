@@ -156,6 +156,12 @@ public sealed class RunState
         set { if (_bestScore == value) return; _bestScore = value; BestScoreChanged?.Invoke(value); }
     }
 
+    /// <summary>
+    /// True for a run played with the assist (enemy damage at 50 %): the level manager sets it from the setting when
+    /// the run starts, and it stays set if the assist is switched on later in the run. The fail panel says so.
+    /// </summary>
+    public bool assist { get; set; }
+
     /// <summary>Whole seconds since the run began (the HUD's TIME).</summary>
     public int secondsSurvived
     {
@@ -291,7 +297,7 @@ public sealed class RunState
 
     /// <summary>
     /// A 32-bit FNV-1a hash of the run's values (phase, environment, speeds, score, armour, the count of enemies in
-    /// view, the lock, the cool-downs and every tally): two runs that agree on it agree on all of them, so a replay
+    /// view, the lock, the cool-downs, every tally and the assist): two runs that agree on it agree on all of them, so a replay
     /// can compare it every few seconds with the recording. Floats go in by their bits.
     /// </summary>
     public uint Checksum()
@@ -329,6 +335,8 @@ public sealed class RunState
         Mix(coinsTaken);
         Mix(shotsFired);
         Mix(shotsHit);
+        // Only an assisted run mixes the flag in, so runs without it keep the hashes they always had.
+        if (assist) Mix(1);
         return h;
     }
 }

@@ -75,7 +75,7 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
         var rt = rectTransform;
         var local = rt.ScreenToLocal(screenPoint);
         var r = rt.rect;
-        int g = layout.HitTest(local.X - r.x, r.yMax - local.Y, fontSize);
+        int g = layout.HitTest(local.X - r.x, r.yMax - local.Y, drawnSize);
         if (g < 0) return null;
         int ci = layout.glyphs[g].sourceIndex;
         foreach (var (start, end, name) in links)
@@ -107,14 +107,14 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
             bool lineBreak = i < glyphs.Length && glyphs[i].line != glyphs[i - 1].line;
             if (i < glyphs.Length && link == runIsLink && !lineBreak) continue;
             var run = glyphs[runStart..i];
-            painter.DrawGlyphs(font, run, fontSize, r, runIsLink ? lc : c);
+            painter.DrawGlyphs(font, run, drawnSize, r, runIsLink ? lc : c);
             if (runIsLink && underlineLinks)
             {
-                float y = r.yMax - run[0].top - fontSize * 0.9f;
+                float y = r.yMax - run[0].top - drawnSize * 0.9f;
                 int last = run.Length - 1;
                 while (last > 0 && run[last].codepoint == ' ') last--; // no underline under a space the line ends with
                 float x0 = r.x + run[0].x, x1 = r.x + run[last].x + run[last].width;
-                painter.DrawLine(new Vector2(x0, y), new Vector2(x1, y), MathF.Max(1f, fontSize * 0.06f), lc);
+                painter.DrawLine(new Vector2(x0, y), new Vector2(x1, y), MathF.Max(1f, drawnSize * 0.06f), lc);
             }
             runStart = i;
             runIsLink = link;

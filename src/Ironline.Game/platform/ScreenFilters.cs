@@ -2,16 +2,19 @@ using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.UI;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Platform;
 
 /// <summary>
 /// Low-health overlay: a red vignette that closes in from the screen edges and pulses, stronger and faster with
-/// <see cref="intensity"/>. At intensity 0 nothing is drawn. Place it on the gameplay camera rig.
+/// <see cref="intensity"/> (under once a second at full strength); with reduce flashing it holds steady. At intensity 0
+/// nothing is drawn. Place it on the gameplay camera rig.
 /// </summary>
 public sealed class LowHealthFilter : ScreenOverlay
 {
     private float _intensity;
+    [NonSerialized] private GameSettings? _settings;
 
     public Color tint = new(0.75f, 0.02f, 0.02f, 1f);
 
@@ -27,7 +30,8 @@ public sealed class LowHealthFilter : ScreenOverlay
         if (_intensity <= 0f) return;
         float w = p.screenWidth, h = p.screenHeight;
         float t = Time.unscaledTime;
-        float pulse = 0.8f + 0.2f * MathF.Sin(t * (2f + 4f * _intensity));
+        bool steady = (_settings ??= GameSettings.Of(host)).reduceFlashing;
+        float pulse = steady ? 0.9f : 0.8f + 0.2f * MathF.Sin(t * (2f + 4f * _intensity));
         float a = Mathf.Clamp01(_intensity * pulse);
         var edge = tint;
         edge.a = 0.75f * a;
@@ -140,16 +144,27 @@ public sealed class BrokenGlassFilter : ScreenOverlay
 }
 
 /// <summary>
-/// Screen-shake filter: while enabled it jolts its object (the camera) by a small random offset each frame and
-/// flashes the screen red, fading over <see cref="flashSeconds"/>. The jolt is taken back when the filter is switched
-/// off, and never fights other motion: an offset is only removed if nothing else moved the object since.
+/// Screen-shake filter: while enabled it jolts its object (the camera) by a small random offset each frame (scaled by
+/// the screen-shake setting) and flashes the screen red, fading over <see cref="flashSeconds"/>. The jolt is taken back
+/// when the filter is switched off, and never fights other motion: an offset is only removed if nothing else moved the
+/// object since.
+/// <para>Safe flashes: a flash starts only when the last one started more than <see cref="MinFlashGap"/> ago, so there
+/// are never more than two in any second however the hits come (the guideline allows three); with reduce flashing
+/// there is no flash at all (the <see cref="HitGlowFilter"/> shows the hits instead).</para>
 /// </summary>
 public sealed class ScreenShakeFilter : ScreenOverlay
 {
-    /// <summary>Largest offset in world units.</summary>
+    /// <summary>Largest offset in world units, at a screen shake of 100 %.</summary>
     public float magnitude = 0.12f;
     public Color flash = new(1f, 0.1f, 0.05f, 0.22f);
     public float flashSeconds = 0.2f;
+
+    /// <summary>The shortest time between the starts of two flashes, in unscaled seconds: more than half a second keeps
+    /// any one second to two flashes.</summary>
+    public const float MinFlashGap = 0.5f;
+    [NonSerialized] private double _lastFlash = double.NegativeInfinity;
+    [NonSerialized] private bool _flashing;
+    [NonSerialized] private GameSettings? _settings;
 
     [NonSerialized] private Vector3 _offset;
     [NonSerialized] private Vector3 _placed, _base;
@@ -167,7 +182,19 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     /// <summary>The offset applied this frame (zero while off).</summary>
     public Vector3 currentOffset => _applied ? _offset : Vector3.Zero;
 
-    protected override void OnOverlayEnabled() => _since = 0f;
+    /// <summary>Flashes started since the filter was made (the flash bench and tests count them).</summary>
+    public int flashesStarted { get; private set; }
+
+    protected override void OnOverlayEnabled()
+    {
+        _since = 0f;
+        _settings ??= GameSettings.Of(host);
+        double now = Time.unscaledTimeAsDouble;
+        _flashing = !_settings.reduceFlashing && now - _lastFlash > MinFlashGap;
+        if (!_flashing) return;
+        _lastFlash = now;
+        flashesStarted++;
+    }
 
     protected override void OnOverlayDisabled() => TakeBack();
 
@@ -175,7 +202,9 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     {
         TakeBack();
         _since += Time.unscaledDeltaTime;
+        // The noise is drawn whatever the setting, so the shake's own sequence never depends on it.
         float angle = (float)_rng.NextDouble() * MathF.Tau, radius = (float)Math.Sqrt(_rng.NextDouble()) * magnitude;
+        radius *= (_settings ??= GameSettings.Of(host)).shakeScale;
         _offset = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
         var t = transform;
         _base = t.localPosition;
@@ -194,10 +223,63 @@ public sealed class ScreenShakeFilter : ScreenOverlay
 
     protected override void DrawOverlay(IUiPainter p)
     {
+        if (!_flashing) return;
         float k = flashSeconds > 0f ? 1f - Mathf.Clamp01(_since / flashSeconds) : 0f;
         if (k <= 0f) return;
         var c = flash;
         c.a *= k;
         p.FillRect(new Rect(0, 0, p.screenWidth, p.screenHeight), c);
+    }
+}
+
+/// <summary>
+/// The hit tint when flashing is reduced: instead of the hit filter's full-screen flash, a red glow along the edges of
+/// the screen (a band of <see cref="band"/> of each side, fading inward) that rises over about a quarter of a second
+/// while <see cref="source"/> is on, stays while hits keep coming and for <see cref="holdSeconds"/> after the last,
+/// then fades over most of a second: steady under fire, never blinking. Draws nothing unless reduce flashing is on.
+/// Place it on the gameplay camera rig beside the hit filter.
+/// </summary>
+public sealed class HitGlowFilter : ScreenOverlay
+{
+    public ScreenShakeFilter source = null!;
+    public Color tint = new(0.85f, 0.06f, 0.04f, 0.5f);
+    /// <summary>The glow's depth as a share of each side (the four bands together cover under a quarter of the screen).</summary>
+    public float band = 0.06f;
+    public float holdSeconds = 0.6f;
+    public float riseSeconds = 0.25f, fallSeconds = 0.8f;
+
+    [NonSerialized] private GameSettings? _settings;
+    [NonSerialized] private float _level, _hold;
+
+    /// <summary>The glow's strength now, 0..1.</summary>
+    public float level => _level;
+
+    public HitGlowFilter() { overlayOrder = 11; }
+
+    protected override void LateUpdate()
+    {
+        bool reduced = (_settings ??= GameSettings.Of(host)).reduceFlashing;
+        float dt = Time.unscaledDeltaTime;
+        if (reduced && source != null && source.enabled) _hold = holdSeconds;
+        else _hold = MathF.Max(0f, _hold - dt);
+        bool on = reduced && _hold > 0f;
+        _level = on ? MathF.Min(1f, _level + dt / riseSeconds) : MathF.Max(0f, _level - dt / fallSeconds);
+    }
+
+    protected override void DrawOverlay(IUiPainter p)
+    {
+        if (_level <= 0f) return;
+        float w = p.screenWidth, h = p.screenHeight;
+        // Eased, so the glow has no sudden step at either end.
+        float k = _level * _level * (3f - 2f * _level);
+        var edge = tint;
+        edge.a *= k;
+        var clear = tint;
+        clear.a = 0f;
+        float bx = w * band, by = h * band;
+        p.FillRectGradient(new Rect(0, 0, bx, h), edge, clear, clear, edge);
+        p.FillRectGradient(new Rect(w - bx, 0, bx, h), clear, edge, edge, clear);
+        p.FillRectGradient(new Rect(0, 0, w, by), edge, edge, clear, clear);
+        p.FillRectGradient(new Rect(0, h - by, w, by), clear, clear, edge, edge);
     }
 }

@@ -3,6 +3,7 @@ using Ironline.Engine.Audio;
 using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Powerups;
 
@@ -12,7 +13,8 @@ namespace Ironline.Game.Powerups;
 /// <see cref="flashTime"/>, and sends a <see cref="ring"/> racing out along the ground to <see cref="ringSize"/> over
 /// <see cref="ringTime"/>; while the blast runs the sphere's materials glow at full strength for its swell and fade out
 /// over its last second. Sizes, times and colours are scene data; this object should not be under the sphere, whose
-/// scale the blast drives. The flash and the ring are shown and hidden through their renderers.
+/// scale the blast drives. The flash and the ring are shown and hidden through their renderers. With reduce flashing
+/// there is no white flash: the ring and the sphere's glow (which swell and fade smoothly) show the blast alone.
 /// </summary>
 public class blastFlashScript : Behaviour
 {
@@ -34,6 +36,7 @@ public class blastFlashScript : Behaviour
     public float blastTime = 3f;
 
     private bool _wasRunning;
+    [NonSerialized] private GameSettings? _settings;
     private float _age = -1f;
     private float _shellAlpha, _coreAlpha, _flashAlpha, _ringAlpha;
 
@@ -58,7 +61,7 @@ public class blastFlashScript : Behaviour
     private void Begin()
     {
         _age = 0f;
-        flash.enabled = true;
+        flash.enabled = !(_settings ??= GameSettings.Of(host)).reduceFlashing;
         ring.enabled = true;
         if (voice != null && boom is not null) voice.PlayOneShot(boom);
     }

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Game.Model;
 
 namespace Ironline.Game.Rail;
 
 /// <summary>
 /// Shakes <see cref="camTransform"/> about its rest position for <see cref="shakeDuration"/> / <see cref="decreaseFactor"/>
-/// seconds, with a radius that shrinks linearly from <see cref="shakeAmount"/> · <see cref="shakeDuration"/> to 0, then
+/// seconds, with a radius that shrinks linearly from <see cref="shakeAmount"/> · <see cref="shakeDuration"/> (times the
+/// screen-shake setting) to 0, then
 /// puts it back exactly at rest. A request during a running shake does not extend it.
 /// </summary>
 /// <remarks>
@@ -22,6 +24,7 @@ public class cameraShake : Behaviour
     public float decreaseFactor = 1f;
     public bool shaketrue;
     private Vector3 originalPos;
+    [NonSerialized] private GameSettings? _settings;
 
     protected override void Awake()
     {
@@ -37,7 +40,11 @@ public class cameraShake : Behaviour
         if (shakeDuration > 0f)
         {
             shakeDuration -= Time.deltaTime * decreaseFactor;
-            target.localPosition = originalPos + Random.insideUnitSphere * shakeAmount * shakeDuration;
+            // Drawn whatever the setting, so the run's random draws never depend on it.
+            Vector3 offset = Random.insideUnitSphere * shakeAmount * shakeDuration;
+            float scale = (_settings ??= GameSettings.Of(host)).shakeScale;
+            if (scale != 1f) offset *= scale;
+            target.localPosition = originalPos + offset;
         }
         else
         {

@@ -10,13 +10,17 @@ public static class GameScenes
 {
     public const int Start = 0, MainMenu = 1, Gameplay = 2;
 
-    /// <summary>Registers the scenes and sets the host's music and effect volumes from the player's settings.</summary>
+    /// <summary>
+    /// Registers the scenes, sets the host's music and effect volumes from the player's settings, and applies the rest of
+    /// them (<see cref="Model.GameSettings"/>: the display, the bindings, the text size).
+    /// </summary>
     public static void Register(EngineHost host) => Register(host, GameContent.Standard);
 
     /// <summary>As <see cref="Register(EngineHost)"/>, the scenes built from <paramref name="content"/>'s tables.</summary>
     internal static void Register(EngineHost host, GameContent content)
     {
         Menus.SoundLevels.Apply(host);
+        Model.GameSettings.Of(host);
         host.Scenes.Register(new StartScene());
         host.Scenes.Register(new MainMenuScene { Content = content });
         host.Scenes.Register(new GameplayScene { Content = content });

@@ -4,6 +4,7 @@ using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
 using Ironline.Game.Model;
+using Ironline.Game.Platform;
 
 namespace Ironline.Game.Scenes;
 
@@ -86,6 +87,15 @@ internal static class SceneKit
         return go;
     }
 
+    /// <summary>The fill of a health bar (see <see cref="PatternBar"/>).</summary>
+    public static PatternBar AddPatternBar(GameObject go, Color color)
+    {
+        var img = go.AddComponent<PatternBar>();
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
     public static Image AddImage(GameObject go, Color color, bool raycastTarget = false)
     {
         var img = go.AddComponent<Image>();
@@ -128,13 +138,17 @@ internal static class SceneKit
         return b;
     }
 
-    /// <summary>A horizontal bar that fills from the left: a dark back and a filled image on top, returned.</summary>
-    public static Image Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color back, Color fill)
+    /// <summary>
+    /// A horizontal bar that fills from the left: a dark back and a filled image on top, returned. A health bar is
+    /// <paramref name="patterned"/>: with colour-safe markers on it shows its share by notches and stripes too.
+    /// </summary>
+    public static Image Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color back, Color fill,
+        bool patterned = false)
     {
         var go = Ui(parent, name, anchor, position, size);
         AddImage(go, back);
         var f = UiFill(go, "Fill", 4f);
-        var img = AddImage(f, fill);
+        var img = patterned ? AddPatternBar(f, fill) : AddImage(f, fill);
         img.type = ImageType.Filled;
         img.fillMethod = FillMethod.Horizontal;
         img.fillAmount = 1f;

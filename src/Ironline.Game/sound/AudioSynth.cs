@@ -229,6 +229,39 @@ public static class AudioSynth
         }
     });
 
+    /// <summary>A low-armour warning: three short square-ish beeps falling in pitch (0.6 s).</summary>
+    public static AudioClip ArmourWarning() => Effect("ArmourWarning", 0.6f, 113u, (buffer, _) =>
+    {
+        float phase = 0f;
+        var lp = new OnePole();
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            int beep = (int)(t / 0.18f);
+            float local = t - beep * 0.18f;
+            float f = beep switch { 0 => 990f, 1 => 880f, _ => 740f };
+            phase += f / Rate;
+            float on = local < 0.11f ? Synth.Adsr(local, 0.1f, 0.005f, 0.02f, 0.9f, 0.01f) : 0f;
+            buffer[i] = lp.Process(Synth.Pulse(phase, 0.35f), 3000f, Rate) * on;
+        }
+    });
+
+    /// <summary>A power-up ready chime: a soft bell rising a fifth (0.45 s).</summary>
+    public static AudioClip ReadyChime() => Effect("ReadyChime", 0.45f, 127u, (buffer, _) =>
+    {
+        float p1 = 0f, p2 = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            bool second = t >= 0.1f;
+            float f = Synth.MidiToHz(second ? 84 : 77);
+            p1 += f / Rate;
+            p2 += f * 3.0f / Rate;
+            float env = Synth.Percussive(second ? t - 0.1f : t, 0.004f, second ? 0.3f : 0.09f);
+            buffer[i] = (Synth.Sine(p1) + 0.15f * Synth.Sine(p2)) * env;
+        }
+    });
+
     /// <summary>A short soft button click (0.05 s).</summary>
     public static AudioClip Click() => Effect("Click", 0.05f, 131u, (buffer, noise) =>
     {

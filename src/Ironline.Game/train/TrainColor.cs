@@ -29,6 +29,7 @@ public class TrainColor : Behaviour, IBulletHit
     private readonly Queue<(double due, int frame)> _filterEnds = new();
     private Coroutine? _filterEnder;
     [NonSerialized] private RunState? _run;
+    [NonSerialized] private GameSettings? _settings;
 
     /// <summary>The run whose armour this health is: every change is written there.</summary>
     private RunState Run => _run ??= RunState.Of(this);
@@ -42,8 +43,16 @@ public class TrainColor : Behaviour, IBulletHit
         Run.SetArmour(health, MaxHealth);
     }
 
-    /// <summary>A weapon hit: subtracts the record's amount whoever fired it (a negative amount heals).</summary>
-    public void BulletHit(MessageContDetail data) => UpdateHealthImage(-data.amount);
+    /// <summary>
+    /// A weapon hit: subtracts the record's amount whoever fired it (a negative amount heals), halved while the assist
+    /// is on (<see cref="GameSettings.enemyDamageScale"/>; healing is never halved).
+    /// </summary>
+    public void BulletHit(MessageContDetail data)
+    {
+        float amount = data.amount;
+        if (amount > 0f) amount *= (_settings ??= GameSettings.Of(host)).enemyDamageScale;
+        UpdateHealthImage(-amount);
+    }
 
     /// <summary>
     /// Applies a health change: a negative value damages (only while health is above 0), zero or positive heals up to the

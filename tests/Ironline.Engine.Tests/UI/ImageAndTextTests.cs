@@ -211,3 +211,24 @@ public class ImageAndTextTests
         return s.ToString();
     }
 }
+
+public class TextScaleTests
+{
+    [Theory]
+    // size, box (width x height), text scale, drawn size: grows where the box holds it, as far as it holds it, never shrinks
+    [InlineData(40f, 600f, 80f, 1.5f, 60f)]
+    [InlineData(40f, 600f, 48f, 1.5f, 48f)]
+    [InlineData(40f, 60f, 80f, 1.5f, 40f)]
+    [InlineData(40f, 600f, 80f, 1f, 40f)]
+    public void Labels_grow_with_the_text_scale_as_far_as_their_box_holds_them(float size, float w, float h, float scale, float drawn)
+    {
+        using var host = TestHost.Create();
+        var canvas = UiBuilder.ScreenCanvas(host.ActiveScene);
+        canvas.scaleMode = CanvasScaleMode.ConstantPixelSize;
+        var label = UiBuilder.Text(canvas, "label", "SCORE", size, Color.white, Vector2.Zero, new Vector2(w, h));
+        host.UI.textScale = scale;
+        host.RunFrame(TestHost.Frame);
+        Assert.InRange(label.drawnSize, drawn - 0.75f, drawn + 0.75f);
+        Assert.Equal(size, label.fontSize);
+    }
+}

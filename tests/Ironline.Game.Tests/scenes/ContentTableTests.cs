@@ -61,7 +61,7 @@ public class ContentTableTests
         Assert.Same(ems, env7.GetComponent<Environment3ControllerScript>()!.manager);
         for (int next = 2; next <= 7; next++)
         {
-            host.Input.SimulateKeyPress(EnvironmentsPart.NextEnvironmentKey);
+            host.Input.SimulateKeyPress(KeyCode.N);
             host.Step(0.5f);
             Assert.Equal(next, ems.GetCurrentEnvironment());
         }

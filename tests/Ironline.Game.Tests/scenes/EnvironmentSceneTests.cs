@@ -82,7 +82,7 @@ public class EnvironmentSceneTests
         host.Run(2);
         var ems = host.SceneManager.FindObjectOfType<EnvironmentManagerScript>()!;
         var sky = host.Rendering.renderSettings.skybox!.color;
-        host.Input.SimulateKeyPress(EnvironmentsPart.NextEnvironmentKey);
+        host.Input.SimulateKeyPress(Ironline.Engine.Input.KeyCode.N);
         host.Step(3f);
         Assert.Equal(0, ems.GetCurrentEnvironment());
         Assert.Equal(sky, host.Rendering.renderSettings.skybox!.color);
@@ -93,7 +93,7 @@ public class EnvironmentSceneTests
         Assert.NotNull(host.SceneManager.Find("Environment1"));
         for (int next = 2; next <= 6; next++)
         {
-            host.Input.SimulateKeyPress(EnvironmentsPart.NextEnvironmentKey);
+            host.Input.SimulateKeyPress(Ironline.Engine.Input.KeyCode.N);
             host.Step(0.5f);
             Assert.Equal(next, ems.GetCurrentEnvironment());
             Assert.NotNull(host.SceneManager.Find("Environment" + next));

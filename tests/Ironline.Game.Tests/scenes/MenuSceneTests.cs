@@ -182,9 +182,11 @@ public class MenuSceneTests
         Click(host, "PrivacyButton");
         Assert.Equal(GameConfiguration.Defaults.privacyPageUrl, Assert.Single(Application.OpenedUrls(host)));
 
+        // On the home screen Escape asks before it quits (see QuitQuestionTests).
         host.Input.SimulateKeyPress(Engine.Input.KeyCode.Escape);
         host.Run(1);
-        Assert.True(host.quitRequested);
+        Assert.False(host.quitRequested);
+        Assert.True(host.Scenes.FindObjectOfType<QuitQuestion>()!.isOpen);
         Assert.Empty(host.Errors());
     }
 

@@ -39,6 +39,8 @@ internal static class CameraRigPart
         var lowHealth = cam.AddComponent<LowHealthFilter>();
         var brokenGlass = cam.AddComponent<BrokenGlassFilter>(f => f.enabled = false);
         var hitShake = cam.AddComponent<ScreenShakeFilter>(f => f.enabled = false);
+        // The hit tint of reduced flashing, a steady glow at the edges instead of the flash.
+        cam.AddComponent<HitGlowFilter>(g => g.source = hitShake);
         var anim = rig.AddComponent<Animator>();
         anim.runtimeAnimatorController = IntroController();
         return new CameraRig(rig, camera, lowHealth, brokenGlass, hitShake);

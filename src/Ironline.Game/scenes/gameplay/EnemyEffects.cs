@@ -168,6 +168,7 @@ internal static class EnemyEffects
         tap.radius = 5.5f;
         t.AddComponent<Rotate>();
         var face = MeshChild(t, "Coin", EnemyModels.Coin, look.glow, new Vector3(0f, CoinHeight, 0f));
+        TankTemplates.ColourSafe(face, EnemyModels.Coin, EnemyModels.CoinSafe, look.glow, null);
         face.transform.localScale = Vector3.One * 1.6f;
         var halo = MeshChild(t, "Halo", EnemyModels.GlowBall, new Material(Shader.Additive, new Color(1f, 0.75f, 0.25f, 0.35f), "CoinHalo"),
             new Vector3(0f, CoinHeight, 0f));

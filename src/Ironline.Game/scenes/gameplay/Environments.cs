@@ -40,9 +40,6 @@ internal delegate GameObject EnvironmentBuilder(EnvironmentSite site, Environmen
 /// </remarks>
 internal static class EnvironmentsPart
 {
-    /// <summary>Key of the debug jump to the next environment.</summary>
-    public const KeyCode NextEnvironmentKey = KeyCode.N;
-
     /// <summary>World z of the shooting stars' lanes and the moon; the star fields hang behind them, the sun in front.</summary>
     internal const float SkyZ = 1150f, StarFieldZ = 1250f, SunZ = 1000f;
 
@@ -86,7 +83,7 @@ internal static class EnvironmentsPart
             m.Definitions = definitions;
             m.SkyBox = sky;
         });
-        go.AddComponent<EnvironmentDebugKey>(k => { k.EMS = ems; k.key = NextEnvironmentKey; });
+        go.AddComponent<EnvironmentDebugKey>(k => k.EMS = ems);
         go.AddComponent<SkyMood>(m =>
         {
             // The desert's own fog, ambient light and sun hold under the desert sky.

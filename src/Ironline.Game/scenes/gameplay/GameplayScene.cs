@@ -61,6 +61,7 @@ public sealed class GameplayScene : SceneData
         var enemies = EnemiesPart.Build(scene, look, world, rails, hud, environments, Content);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PowerUpsPart.Build(scene, rails, hud, wiring);
+        SettingsAndCaptionsPart.Build(hud);
         yield return 1f;
     }
 }

@@ -30,6 +30,9 @@ internal sealed record HudButtons(Button Pause, Button Play, Button TitleScreen,
 
 internal static class HudAndMenusPart
 {
+    /// <summary>The pause menu's settings button and the fail panel's assist line, found by these names.</summary>
+    public const string SettingsButtonName = "Settings", AssistBadgeName = "AssistBadge";
+
     /// <summary>Builds the HUD; the rail manager's car health bars are cloned under its "CarHealthBars" holder.</summary>
     public static HudAndMenus Build(Scene scene, RailsAndTrain rails)
     {
@@ -60,7 +63,7 @@ internal static class HudAndMenusPart
         Label(healthBar, "HealthCaption", "ARMOUR", new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(150f, 50f), 28f,
             Palette.UiAccent, TextAnchor.MiddleLeft, bold: true).rectTransform.pivot = new Vector2(0f, 0.5f);
         var healthImage = Bar(healthBar, "HealthBack", new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(560f, 40f),
-            Palette.UiBack, Palette.UiHealth);
+            Palette.UiBack, Palette.UiHealth, patterned: true);
         UiSystem.RectOf(healthImage.transform.parent!.gameObject).pivot = new Vector2(1f, 0.5f);
 
         var pause = ButtonUi(hud, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(110f, 110f),
@@ -84,11 +87,14 @@ internal static class HudAndMenusPart
             Palette.UiAccent, TextAnchor.MiddleCenter);
 
         var pausePanel = Menu(hud, "PauseMenu", "PAUSED");
-        var resume = ButtonUi(pausePanel, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(440f, 110f),
+        var resume = ButtonUi(pausePanel, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(440f, 106f),
             Palette.UiButton, 50f);
-        var pauseRestart = ButtonUi(pausePanel, "Restart", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(440f, 110f),
+        // The settings screen opens over the pause menu (see SettingsAndCaptionsPart).
+        ButtonUi(pausePanel, SettingsButtonName, "SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(440f, 106f),
             Palette.UiButtonAlt, 50f);
-        var pauseHome = ButtonUi(pausePanel, "Home", "HOME", new Vector2(0.5f, 0.5f), new Vector2(0f, -220f), new Vector2(440f, 110f),
+        var pauseRestart = ButtonUi(pausePanel, "Restart", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(440f, 106f),
+            Palette.UiButtonAlt, 50f);
+        var pauseHome = ButtonUi(pausePanel, "Home", "HOME", new Vector2(0.5f, 0.5f), new Vector2(0f, -270f), new Vector2(440f, 106f),
             Palette.UiButtonAlt, 50f);
 
         var failPanel = Menu(hud, "FailMenu", "TRAIN DESTROYED");
@@ -102,6 +108,9 @@ internal static class HudAndMenusPart
             Palette.UiButton, 50f);
         var failHome = ButtonUi(failPanel, "Home", "HOME", new Vector2(0.5f, 0.5f), new Vector2(240f, -160f), new Vector2(420f, 120f),
             Palette.UiButtonAlt, 50f);
+        // Shown for a run played with the assist (see AssistRecord).
+        Label(failPanel, AssistBadgeName, "ASSIST ON: enemy damage 50 %", new Vector2(0.5f, 0.5f), new Vector2(0f, -62f), new Vector2(900f, 46f),
+            32f, Palette.UiAccent, bold: true);
 
         var loadingMenu = UiFill(hud, "LoadingMenu");
         AddImage(loadingMenu, new Color(0.06f, 0.05f, 0.07f, 1f), raycastTarget: true);

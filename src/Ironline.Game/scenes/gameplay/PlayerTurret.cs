@@ -97,16 +97,12 @@ internal static class PlayerTurretPart
         var fill = Bar(button.gameObject, "Gauge", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 24f), Palette.UiBack,
             Palette.UiAccent);
         var gauge = button.gameObject.AddComponent<buttonShootingTimerScript>(g => g.SliderImage = fill);
-        button.onPress.AddListener(() =>
+        // Held or toggled, by the button or the fire action.
+        button.gameObject.AddComponent<FireInput>(f =>
         {
-            gauge.shootCheckSet(true);
-            // An overheated gauge holds fire back until it has refilled.
-            if (!gauge.coolTimerCheckGet()) fireControl.ShootingStateMachine(true);
-        });
-        button.onRelease.AddListener(() =>
-        {
-            gauge.shootCheckSet(false);
-            fireControl.ShootingStateMachine(false);
+            f.button = button;
+            f.gauge = gauge;
+            f.fireControl = fireControl;
         });
         // Drawn under the pause, fail and loading panels, which then keep it from presses too.
         button.transform.SetSiblingIndex(hud.PauseMenu.transform.GetSiblingIndex());

@@ -319,7 +319,8 @@ internal static class PowerUpsPart
             flash.sprite = glow;
             var keyTag = Ui(slot, "Key", new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(44f, 44f));
             AddImage(keyTag, Palette.UiPanel).sprite = disc;
-            AddText(UiFill(keyTag, "Caption"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28f, Palette.UiAccent, bold: true);
+            var keyLabel = AddText(UiFill(keyTag, "Caption"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28f,
+                Palette.UiAccent, bold: true);
             Label(slot, "Caption", s.caption, new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(170f, 40f), 28f, Palette.UiText, bold: true);
             var launch = s.launch;
             buttons[i] = slot.AddComponent<powerUpButtonScript>(p =>
@@ -330,6 +331,8 @@ internal static class PowerUpsPart
                 p.coolDown = s.coolDown;
                 p.key = s.key;
                 p.kind = (PowerUpKind)i;
+                p.action = ActionNames.PowerUp((PowerUpKind)i);
+                p.keyLabel = keyLabel;
                 p.onLaunch.AddListener(launch);
             });
         }

@@ -148,8 +148,9 @@ internal static class RailsAndTrainPart
         AddImage(t, Palette.UiBack);
         var area = UiFill(t, "Fill Area", 3f);
         var fill = UiFill(area, "Fill");
-        AddImage(fill, Palette.UiHealth);
+        var pattern = AddPatternBar(fill, Palette.UiHealth);
         var s = t.AddComponent<Slider>();
+        pattern.slider = s;
         s.fillRect = UiSystem.RectOf(fill);
         s.interactable = false;
         s.value = 1f;

@@ -102,8 +102,10 @@ internal static class TankTemplates
         parts.Add(Part(t, look, "Crate", EnemyModels.Crate(l), new Vector3(1.4f, 3.7f, -length * 0.5f + 1.6f), new Vector3(1.8f, 1f, 1.2f)));
         parts.Add(Part(t, look, "Jerrycan", EnemyModels.Jerrycan(l), new Vector3(-1.8f, 3.7f, -length * 0.5f + 1.2f), new Vector3(0.5f, 1.1f, 0.8f)));
 
-        var marker = MeshChild(t, "Boundry", EnemyModels.GroundMarker, new Material(Shader.Unlit, Palette.UiAccent, "TargetMarker"),
-            new Vector3(0f, 0.25f, 0f));
+        var markerMaterial = new Material(Shader.Unlit, Palette.UiAccent, "TargetMarker");
+        var marker = MeshChild(t, "Boundry", EnemyModels.GroundMarker, markerMaterial, new Vector3(0f, 0.25f, 0f));
+        ColourSafe(marker, EnemyModels.GroundMarker, EnemyModels.GroundMarkerSafe, markerMaterial,
+            new Material(Shader.Unlit, Color.white, "TargetMarkerSafe"));
         marker.transform.localScale = new Vector3(22f, 22f, 22f);
         marker.AddComponent<rotationAlongAxes>(r => r.speed = 45f);
         var smoke = EnemyEffects.DamageSmoke(t, fx, new Vector3(0f, EnemyModels.DeckHeight + 1.2f, -length * 0.3f));
@@ -131,6 +133,20 @@ internal static class TankTemplates
         if (launcher is not null)
             t.AddComponent<TankMissileLaunchScript>(m => { m.MissileLaunchObject = launcher; m.MovingTurret = rack!; });
         return t;
+    }
+
+    /// <summary>The colour-safe look of a marker (see <see cref="ColourSafeLook"/>).</summary>
+    internal static void ColourSafe(GameObject marker, Mesh normal, Mesh safe, Material normalMaterial, Material? safeMaterial)
+    {
+        marker.AddComponent<ColourSafeLook>(l =>
+        {
+            l.filter = marker.GetComponent<MeshFilter>()!;
+            l.normalMesh = normal;
+            l.safeMesh = safe;
+            l.rend = marker.GetComponent<MeshRenderer>();
+            l.normalMaterial = normalMaterial;
+            l.safeMaterial = safeMaterial;
+        });
     }
 
     /// <summary>A loose part: its own small model with a kinematic body and a switched-off box, on the debris layer.</summary>
@@ -162,7 +178,7 @@ internal static class TankTemplates
         var back = UiFill(go, "Back");
         AddImage(back, new Color(0.05f, 0.05f, 0.06f, 0.8f));
         var fillGo = UiFill(back, "Fill", 4f);
-        var fill = AddImage(fillGo, Color.Hex("#E8452E"));
+        var fill = AddPatternBar(fillGo, Color.Hex("#E8452E"));
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 1f;

@@ -36,7 +36,8 @@ public sealed class MainMenuScene : SceneData
         var camera = MenuCameraPart.Build(scene, look, Content.Weapons);
         DepotPart.BuildShop(scene, look);
         var screen = MenuScreenPart.Build(scene, train, camera, Content.Weapons);
-        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
+        var wiring = MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
+        MenuSettingsPart.Build(screen, wiring, clicks);
         yield return 1f;
     }
 }

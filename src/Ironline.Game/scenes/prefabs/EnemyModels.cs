@@ -206,6 +206,49 @@ internal static class EnemyModels
         return b.ToMesh("GroundMarker");
     });
 
+    /// <summary>
+    /// The boundary marker for colour-safe markers: a solid ring with four broad pointers aiming in, bright on a black
+    /// outline, so it reads by its shape and its contrast on sand, rock or night alike, whatever the colours.
+    /// </summary>
+    public static Mesh GroundMarkerSafe => _markerSafe.Value;
+    private static readonly Lazy<Mesh> _markerSafe = new(() =>
+    {
+        var b = new MeshBuilder();
+        var bright = Color.Hex("#FFF6C8");
+        var dark = Color.Hex("#0C0C0E");
+        const int n = 40;
+        const float r = 0.5f;
+        float len = 2f * MathF.PI * r / n * 1.12f;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * 2f * MathF.PI / n;
+            var at = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            var turn = Quat.Euler(0, -a * Mathf.Rad2Deg + 90f, 0);
+            b.AddBox(at, new Vector3(len, 0.02f, 0.15f), turn, dark);
+            b.AddBox(at + new Vector3(0f, 0.012f, 0f), new Vector3(len, 0.02f, 0.075f), turn, bright);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var side = new Vector3(-dir.Z, 0f, dir.X);
+            Pointer(b, dir, side, 0.24f, 0.47f, 0.13f, 0.01f, dark);
+            Pointer(b, dir, side, 0.28f, 0.44f, 0.085f, 0.024f, bright);
+        }
+        return b.ToMesh("GroundMarkerSafe");
+    });
+
+    /// <summary>A flat triangle from its base at <paramref name="outer"/> to its tip at <paramref name="inner"/>, both faces.</summary>
+    private static void Pointer(MeshBuilder b, Vector3 dir, Vector3 side, float inner, float outer, float halfWidth, float y, Color c)
+    {
+        var up = new Vector3(0f, y, 0f);
+        var tip = dir * inner + up;
+        var l = dir * outer + side * halfWidth + up;
+        var rt = dir * outer - side * halfWidth + up;
+        b.AddTriangle(tip, l, rt, c);
+        b.AddTriangle(tip, rt, l, c);
+    }
+
     // ---- tanks ----
 
     /// <summary>The hull on its tracks, 14 m long and 8 m wide, deck at y 3.</summary>
@@ -323,5 +366,23 @@ internal static class EnemyModels
             b.AddBox(new Vector3(0, 0, z), new Vector3(2.4f, 0.7f, 0.06f), Color.Hex("#E0282E"));
         }
         return b.ToMesh("HealthCoin");
+    });
+
+    /// <summary>The health coin for colour-safe markers: a broad white cross on a black outline over the gold, read by its
+    /// shape and contrast rather than by red on gold.</summary>
+    public static Mesh CoinSafe => _coinSafe.Value;
+    private static readonly Lazy<Mesh> _coinSafe = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, new Vector3(4.4f, 0.5f, 4.4f), AlongZ, Color.Hex("#FFC53A"), 16);
+        b.AddCylinder(Vector3.Zero, new Vector3(3.6f, 0.6f, 3.6f), AlongZ, Color.Hex("#FFE07A"), 16);
+        foreach (float z in new[] { -1f, 1f })
+        {
+            b.AddBox(new Vector3(0, 0, z * 0.32f), new Vector3(1.35f, 3.3f, 0.06f), Color.Hex("#0C0C0E"));
+            b.AddBox(new Vector3(0, 0, z * 0.32f), new Vector3(3.3f, 1.35f, 0.06f), Color.Hex("#0C0C0E"));
+            b.AddBox(new Vector3(0, 0, z * 0.36f), new Vector3(0.9f, 2.85f, 0.06f), Color.white);
+            b.AddBox(new Vector3(0, 0, z * 0.36f), new Vector3(2.85f, 0.9f, 0.06f), Color.white);
+        }
+        return b.ToMesh("HealthCoinSafe");
     });
 }

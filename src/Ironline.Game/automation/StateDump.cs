@@ -32,6 +32,8 @@ public static class StateDump
             var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>();
             var train = level?.GetPlayerTrain()?.GetComponent<TrainColor>();
             var counters = GameCounters.Of(host);
+            // The lock counters are named in every dump, 0 until a run has locked on.
+            LockCounters.Of(host);
 
             w.WriteStartObject();
             w.WriteNumber("scene", scene.buildIndex);

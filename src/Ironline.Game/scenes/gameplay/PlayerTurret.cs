@@ -84,6 +84,12 @@ internal static class PlayerTurretPart
             f.turret = aim;
             f.fxController = fx;
         });
+        weapon.AddComponent<LockWatch>(w =>
+        {
+            w.fireControl = fireControl;
+            // The laser lands one pulse every 2.7 s: a lock that lands them all is never unhurt between two.
+            if (loadout.TurretType == 1) w.unhurtWindow = 3f;
+        });
         var barrel = weapon.transform.Find("Head/Barrel")!.gameObject;
         var watch = barrel.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.WatchRange; });
 

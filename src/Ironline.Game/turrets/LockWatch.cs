@@ -1,14 +1,24 @@
 using Ironline.Engine.Core;
 using Ironline.Game.Automation;
 using Ironline.Game.Enemies;
+using Ironline.Game.Platform;
 
 namespace Ironline.Game.Turrets;
 
 /// <summary>
-/// Keeps the score of the turret's locks (see <see cref="LockCounters"/>): every physics tick with <see cref="fireControl"/>
-/// locked on a live tank adds to the locked time, and, once the lock is older than the grace and the target has taken no
-/// damage within the grace, to the unhurt time. Sits on the weapon model beside the fire control.
+/// Watches the turret's lock on a ground enemy, each physics tick: shows on the target's lock ring (<see cref="TargetRing"/>)
+/// when the lock is blocked, and keeps the score of the locks (<see cref="LockCounters"/>). Sits on the weapon model
+/// beside the fire control.
 /// </summary>
+/// <remarks>
+/// <para>A lock is blocked while the turret has come round onto its target (within <see cref="aimedDegrees"/>) and yet
+/// holds fire because its line of fire meets something else first or does not reach the target (the watch ray decides,
+/// see <see cref="turrentDetectEnemyScript"/>), for at least <see cref="blockedAfter"/> seconds on end: long enough that
+/// a shot grazing past a wreck does not flicker the ring.</para>
+/// <para>The score: every tick locked on a live tank adds to the locked time; once the lock is older than the grace and
+/// the target has taken no damage for <see cref="unhurtWindow"/>, a tick not shown as blocked also adds to the unhurt
+/// time.</para>
+/// </remarks>
 public class LockWatch : Behaviour
 {
     /// <summary>The fire control whose lock is watched (found on this object when unset).</summary>
@@ -19,14 +29,26 @@ public class LockWatch : Behaviour
     /// never counts as unhurt between them.
     /// </summary>
     public float unhurtWindow = LockCounters.Grace;
+    /// <summary>How close, in degrees on each axis, the turret must be to its target's bearing for a hold to count as blocked.</summary>
+    public float aimedDegrees = 3f;
+    /// <summary>Seconds a hold must last, aimed, before the ring shows the lock as blocked.</summary>
+    public float blockedAfter = 0.2f;
 
     private LockCounters _counters = null!;
+    private TurretAim? _aim;
     private GameObject? _target;
-    private float _lockAge, _sinceHurt, _lastHealth;
+    private visibleInCamera? _hitPoints;
+    private TargetRing? _ring;
+    private float _lockAge, _sinceHurt, _lastHealth, _held;
+    private bool _blocked;
+
+    /// <summary>True while the lock is shown as blocked.</summary>
+    public bool blocked => _blocked;
 
     protected override void Awake()
     {
         fireControl ??= GetComponent<F3DPlayerTurretController>()!;
+        _aim = fireControl.turret;
         _counters = LockCounters.Of(host);
     }
 
@@ -34,28 +56,43 @@ public class LockWatch : Behaviour
     {
         float dt = Time.deltaTime;
         var target = fireControl.isLocked ? fireControl.lockedTarget : null;
-        var hitPoints = target != null ? target.GetComponent<visibleInCamera>() : null;
-        if (hitPoints == null || hitPoints.deathCheck)
+        if (!ReferenceEquals(target, _target)) Follow(target);
+        if (_hitPoints == null || _hitPoints.deathCheck)
         {
-            _target = null;
+            ShowBlocked(false);
             return;
         }
-        if (target != _target)
-        {
-            _target = target;
-            _lockAge = 0f;
-            _sinceHurt = 0f;
-            _lastHealth = hitPoints.health;
-        }
-        else
-        {
-            _lockAge += dt;
-            _sinceHurt += dt;
-        }
-        if (hitPoints.health < _lastHealth) _sinceHurt = 0f;
-        _lastHealth = hitPoints.health;
+        _lockAge += dt;
+        _sinceHurt += dt;
+        if (_hitPoints.health < _lastHealth) _sinceHurt = 0f;
+        _lastHealth = _hitPoints.health;
+
+        bool holding = fireControl.isHolding && (_aim == null || _aim.IsAimed(aimedDegrees));
+        _held = holding ? _held + dt : 0f;
+        ShowBlocked(_held >= blockedAfter);
 
         _counters.lockSeconds += dt;
-        if (_lockAge >= LockCounters.Grace && _sinceHurt >= unhurtWindow) _counters.lockSecondsUnhurt += dt;
+        if (_blocked) _counters.blockedSeconds += dt;
+        else if (_lockAge > LockCounters.Grace && _sinceHurt > unhurtWindow) _counters.lockSecondsUnhurt += dt;
+    }
+
+    protected override void OnDisable() => Follow(null);
+
+    /// <summary>A new lock (or none): the old target's ring goes back to plain, the new one's clocks start.</summary>
+    private void Follow(GameObject? target)
+    {
+        ShowBlocked(false);
+        _target = target;
+        _hitPoints = target != null ? target.GetComponent<visibleInCamera>() : null;
+        _ring = _hitPoints != null && _hitPoints.Boundry != null ? _hitPoints.Boundry.GetComponent<TargetRing>() : null;
+        _lockAge = _sinceHurt = _held = 0f;
+        _lastHealth = _hitPoints != null ? _hitPoints.health : 0f;
+    }
+
+    private void ShowBlocked(bool value)
+    {
+        if (_blocked == value) return;
+        _blocked = value;
+        if (_ring != null) _ring.SetBlocked(value);
     }
 }

@@ -6,7 +6,14 @@ using Xunit.Abstractions;
 
 namespace Ironline.Game.Tests.Automation;
 
-public class AutoplayTests(ITestOutputHelper output)
+/// <summary>
+/// Tests that weigh the managed heap run on their own, after every other test: the heap is the whole process's, and
+/// tests running beside them would weigh in too.
+/// </summary>
+[CollectionDefinition(nameof(HeapWeighing), DisableParallelization = true)]
+public sealed class HeapWeighing;
+
+public class AutoplayTests
 {
     [Fact]
     public void From_the_first_launch_the_bot_answers_the_terms_starts_a_run_and_fights_it_through_the_pointer()
@@ -32,7 +39,11 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(s.bot.worldTaps > 0 && s.bot.buttonTaps >= 2, $"taps: world {s.bot.worldTaps}, buttons {s.bot.buttonTaps}");
         Assert.Empty(s.unexpected);
     }
+}
 
+[Collection(nameof(HeapWeighing))]
+public class AutoplayHeapTests(ITestOutputHelper output)
+{
     /// <summary>
     /// Half an hour of play at a coarse frame step (ten frames a second; physics keeps its own 50 ticks a second, so
     /// every hit, wait and spawn happens as at 60 fps), restarting after every death. The managed heap is weighed just

@@ -60,6 +60,27 @@ internal static class EnemiesPart
         public const float TrackNear = -14f, TrackFar = 34f;
     }
 
+    /// <summary>
+    /// Where tanks are sent (the spawner draws one for each). All are in view of the play camera (28 m to the side of
+    /// the train's front, looking along +Z; the view is about 1.4 m wide for every metre away from it), none under the
+    /// HUD's buttons, and all in the turret's clear arc: seen from the turret on the locomotive's hood (x −5, on the
+    /// track), every post lies more than 50° off the track toward the wagons, where the cab and the cars would stand in
+    /// the line of fire. Most stand on one arc round the turret, 108 and 124 m out by turns, on bearings 9° (some 18 m)
+    /// apart, and two further out on either flank, clear of the arc's bearings: no tank at a post stands in the
+    /// turret's line of fire to another, as one behind another would.
+    /// </summary>
+    internal static readonly Vector3[] TankPosts =
+    {
+        // The arc: bearings 64° to 127° from the track, counted from +X (toward the wagons) round to the locomotive's nose.
+        new(42.3f, 0f, 97.1f), new(31.3f, 0f, 118.6f), new(10.0f, 0f, 106.9f), new(-7.2f, 0f, 124.0f),
+        new(-23.8f, 0f, 106.4f), new(-45.4f, 0f, 117.2f), new(-55.7f, 0f, 95.4f), new(-79.6f, 0f, 99.0f),
+        // The flanks: bearings 52° (205 m out) and 136° (165 m out).
+        new(121.2f, 0f, 161.5f), new(-123.7f, 0f, 114.6f),
+    };
+
+    /// <summary>Where the turret on the locomotive's hood stands, on the ground: tanks crowding a post stand abreast as seen from here.</summary>
+    internal static readonly Vector3 TurretLookout = new(-5f, 0f, 0f);
+
     public static Enemies Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, HudAndMenus hud)
     {
         var fx = new EffectLook();
@@ -85,12 +106,7 @@ internal static class EnemiesPart
         tanks.SpawnPoints = TankPoints(scene, "TankSpawnPoints", "TankSpawn", true,
             new Vector3(-430f, 0f, 560f), new Vector3(-250f, 0f, 640f), new Vector3(-60f, 0f, 680f), new Vector3(140f, 0f, 650f),
             new Vector3(330f, 0f, 600f), new Vector3(470f, 0f, 530f));
-        // All in view of the play camera (28 m to the side of the train's front, looking along +Z), none under the HUD's
-        // buttons: the view is about 1.4 m wide for every metre away from the camera.
-        tanks.DestinationPoints = TankPoints(scene, "TankDestinations", "TankDestination", false,
-            new Vector3(-60f, 0f, 55f), new Vector3(110f, 0f, 55f), new Vector3(20f, 0f, 70f), new Vector3(-85f, 0f, 100f),
-            new Vector3(70f, 0f, 95f), new Vector3(140f, 0f, 110f), new Vector3(-30f, 0f, 125f), new Vector3(40f, 0f, 140f),
-            new Vector3(-120f, 0f, 150f), new Vector3(120f, 0f, 160f), new Vector3(-110f, 0f, 120f), new Vector3(175f, 0f, 140f));
+        tanks.DestinationPoints = TankPoints(scene, "TankDestinations", "TankDestination", false, TankPosts);
         tanks.score = hud.ScoreInGame;
         tanks.time = hud.TimeInGame;
         tanks.ParentTank = parentTank;
@@ -364,12 +380,15 @@ internal static class EnemiesPart
         t.AddComponent<AudioSource>(a => a.volume = 0.45f);
         t.AddComponent<NavMeshAgent>(a =>
         {
-            a.radius = 5f;
+            // Half a hull's length and more: two tanks side by side or nose to tail stay clear of each other.
+            a.radius = 9f;
             a.height = 6f;
             a.angularSpeed = 180f;
             a.stoppingDistance = 2f;
-            // Tanks sent to the same destination stand side by side rather than inside each other.
+            // Tanks sent to the same destination stand side by side rather than inside each other, abreast as the
+            // turret on the locomotive's hood sees them, so neither stands in its line of fire to the other.
             a.avoidOthers = true;
+            a.crowdLookout = TurretLookout;
         });
 
         var parts = new List<Rigidbody>();
@@ -420,6 +439,7 @@ internal static class EnemiesPart
         marker.AddComponent<rotationAlongAxes>(r => r.speed = 45f);
         var smoke = EnemyEffects.DamageSmoke(t, fx, new Vector3(0f, EnemyModels.DeckHeight + 1.2f, -length * 0.3f));
         var (canvas, fill) = HealthCanvas(t);
+        BlockedLook(marker, canvas);
 
         // A hit shows on the hull and turret (the flash is a hot copy of the model's material).
         t.AddComponent<HitFlash>(f => f.flashMaterial = flash);
@@ -459,6 +479,26 @@ internal static class EnemiesPart
         // Light, so the small impulse at death throws it well clear (a tenth to a third of a unit: 7 to 20 m/s).
         rb.mass = 0.015f;
         return rb;
+    }
+
+    /// <summary>
+    /// The lock ring's blocked look: a broken, crossed-out ring in the danger colour under the plain one, and a
+    /// "BLOCKED" tag over the tank's health bar, both hidden until the turret's lock on the tank is blocked.
+    /// </summary>
+    private static void BlockedLook(GameObject marker, GameObject canvas)
+    {
+        var ring = MeshChild(marker, "Blocked", EnemyModels.BlockedMarker, new Material(Shader.Unlit, Palette.UiDanger, "BlockedMarker"));
+        ring.SetActive(false);
+        var tag = Ui(canvas, "BlockedTag", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(210f, 54f), new Vector2(0.5f, 0f));
+        AddImage(tag, new Color(0.05f, 0.05f, 0.06f, 0.85f));
+        Label(tag, "Caption", "BLOCKED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 54f), 38f, Palette.UiDanger,
+            TextAnchor.MiddleCenter, bold: true);
+        tag.SetActive(false);
+        marker.AddComponent<TargetRing>(r =>
+        {
+            r.blockedLook = ring;
+            r.blockedTag = tag;
+        });
     }
 
     /// <summary>The tank's own health bar, a world-space canvas 9 m wide floating over the turret.</summary>

@@ -208,6 +208,34 @@ internal static class EnemyModels
         return b.ToMesh("GroundMarker");
     });
 
+    /// <summary>
+    /// The lock ring's blocked look, in the ground marker's units: the ring broken into six short arcs with wide gaps,
+    /// and a cross at each of the four diagonals where the plain ring has its chevrons, so the two read apart by shape.
+    /// </summary>
+    public static Mesh BlockedMarker => _blockedMarker.Value;
+    private static readonly Lazy<Mesh> _blockedMarker = new(() =>
+    {
+        var b = new MeshBuilder();
+        const int arcs = 6, pieces = 4;
+        const float r = 0.5f;
+        float step = 2f * MathF.PI / arcs, piece = step * 0.5f / pieces;
+        float len = r * piece * 1.15f;
+        for (int a = 0; a < arcs; a++)
+            for (int i = 0; i < pieces; i++)
+            {
+                float at = a * step + (i + 0.5f) * piece;
+                b.AddBox(new Vector3(MathF.Cos(at) * r, 0f, MathF.Sin(at) * r), new Vector3(len, 0.02f, 0.06f), Quat.Euler(0, -at * Mathf.Rad2Deg + 90f, 0), Color.white);
+            }
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f + MathF.PI * 0.25f;
+            var at = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.66f;
+            b.AddBox(at, new Vector3(0.05f, 0.02f, 0.2f), Quat.Euler(0, 45f, 0), Color.white);
+            b.AddBox(at, new Vector3(0.05f, 0.02f, 0.2f), Quat.Euler(0, -45f, 0), Color.white);
+        }
+        return b.ToMesh("BlockedMarker");
+    });
+
     // ---- tanks ----
 
     /// <summary>The hull on its tracks, 14 m long and 8 m wide, deck at y 3.</summary>

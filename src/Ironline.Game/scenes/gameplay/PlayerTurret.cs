@@ -28,19 +28,29 @@ internal sealed record PlayerTurret(GameObject TurretPlayer, GameObject Weapon, 
 internal static class PlayerTurretPart
 {
     /// <summary>What each weapon is in a fight: its kit kind, laser marker, damage per projectile, turning speed (degrees
-    /// a second), watch ray and tuning on top of the kind's defaults.</summary>
-    internal sealed record Loadout(string Label, WeaponKind Kind, int TurretType, float Damage, float TrackingSpeed, float WatchRange,
+    /// a second), reach (of its shots and of the watch ray on its muzzle) and tuning on top of the kind's defaults.</summary>
+    internal sealed record Loadout(string Label, WeaponKind Kind, int TurretType, float Damage, float TrackingSpeed, float Reach,
         Action<WeaponProfile>? Tune = null);
+
+    /// <summary>
+    /// Every weapon reaches every place a tank can be while in view, from where it comes out of the haze (about 710 m
+    /// from the turret at the farthest) to its post; the slow plasma bolts fly faster than the kind's default, so none of
+    /// them outlives a tank driving in.
+    /// </summary>
+    internal const float WeaponReach = 760f;
 
     /// <summary>By weapon index (the weapon keys' numbering). Beams and lightning deal 1 a hit check whatever the damage.</summary>
     internal static readonly Loadout[] Weapons =
     {
-        new("Bolt", WeaponKind.RapidFire, 0, 2f, 120f, 250f),
-        new("Sniper", WeaponKind.SniperBeam, 0, 1f, 70f, 300f, p => { p.hitInterval = 0.05f; p.beamPulse = 0.35f; }),
-        new("Lightning", WeaponKind.LightningGun, 0, 1f, 90f, 200f, p => p.range = 220f),
-        new("Plasma Blast", WeaponKind.PlasmaGun, 0, 6f, 80f, 250f),
-        new("Red Eye", WeaponKind.LaserImpulse, 1, 40f, 100f, 300f),
+        new("Bolt", WeaponKind.RapidFire, 0, 2f, 120f, WeaponReach, p => p.speed = 220f),
+        new("Sniper", WeaponKind.SniperBeam, 0, 1f, 70f, WeaponReach, p => { p.hitInterval = 0.05f; p.beamPulse = 0.35f; }),
+        new("Lightning", WeaponKind.LightningGun, 0, 1f, 90f, WeaponReach),
+        new("Plasma Blast", WeaponKind.PlasmaGun, 0, 6f, 80f, WeaponReach, p => p.speed = 180f),
+        new("Red Eye", WeaponKind.LaserImpulse, 1, 40f, 100f, WeaponReach, p => p.speed = 500f),
     };
+
+    /// <summary>Metres above a locked tank's origin (at its tracks' foot) that the turret aims: the middle of its hull.</summary>
+    internal const float AimHeight = 4.5f;
 
     /// <summary>From the locomotive's turret mount to the hood roof under it (world units; the locomotive faces −X).</summary>
     internal static readonly Vector3 SeatOffset = new(0.6f, -1.5f * TrainPrefabs.Scale, 0f);
@@ -64,6 +74,7 @@ internal static class PlayerTurretPart
         weapon.AddComponent<AudioSource>();
         weapon.AddComponent<VolumeAdjustmentScript>();
         var profile = WeaponProfile.For(loadout.Kind);
+        profile.range = loadout.Reach;
         loadout.Tune?.Invoke(profile);
         var fx = weapon.AddComponent<FireEffectController>(f =>
         {
@@ -77,6 +88,9 @@ internal static class PlayerTurretPart
             a.trackingSpeed = loadout.TrackingSpeed;
             a.maxElevation = 70f;
             a.maxDepression = 12f;
+            a.aimHeight = AimHeight;
+            // Projectiles lead a moving tank; beams and bolts strike at once.
+            if (WeaponKinds.ShotOf(loadout.Kind) == ShotKind.Projectile) a.leadSpeed = profile.speed;
         });
         var fireControl = weapon.AddComponent<F3DPlayerTurretController>(f =>
         {
@@ -87,11 +101,14 @@ internal static class PlayerTurretPart
         weapon.AddComponent<LockWatch>(w =>
         {
             w.fireControl = fireControl;
-            // The laser lands one pulse every 2.7 s: a lock that lands them all is never unhurt between two.
-            if (loadout.TurretType == 1) w.unhurtWindow = 3f;
+            // The laser lands one pulse every 2.7 s (and up to 0.8 s later at the farthest): a lock that lands them all
+            // is never unhurt between two.
+            if (loadout.TurretType == 1) w.unhurtWindow = 3.5f;
         });
-        var barrel = weapon.transform.Find("Head/Barrel")!.gameObject;
-        var watch = barrel.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.WatchRange; });
+        // The watch looks out from the muzzle, where the shots start: from the barrel's pivot it would see the cab behind
+        // the turret where the shots clear it.
+        var muzzle = weapon.transform.Find("Head/Barrel/Muzzle")!.gameObject;
+        var watch = muzzle.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.Reach; });
 
         var (button, gauge) = FireButton(hud, fireControl);
         var crosshair = CrosshairCanvas(scene);

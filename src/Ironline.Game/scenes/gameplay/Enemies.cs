@@ -71,11 +71,11 @@ internal static class EnemiesPart
     /// </summary>
     internal static readonly Vector3[] TankPosts =
     {
-        // The arc: bearings 64° to 127° from the track, counted from +X (toward the wagons) round to the locomotive's nose.
-        new(42.3f, 0f, 97.1f), new(31.3f, 0f, 118.6f), new(10.0f, 0f, 106.9f), new(-7.2f, 0f, 124.0f),
-        new(-23.8f, 0f, 106.4f), new(-45.4f, 0f, 117.2f), new(-55.7f, 0f, 95.4f), new(-79.6f, 0f, 99.0f),
-        // The flanks: bearings 52° (205 m out) and 136° (165 m out).
-        new(121.2f, 0f, 161.5f), new(-123.7f, 0f, 114.6f),
+        // The arc: bearings 62° to 125° from the track, counted from +X (toward the wagons) round to the locomotive's nose.
+        new(45.7f, 0f, 95.4f), new(35.4f, 0f, 117.2f), new(13.8f, 0f, 106.4f), new(-2.8f, 0f, 124.0f),
+        new(-20.0f, 0f, 106.9f), new(-41.3f, 0f, 118.6f), new(-52.3f, 0f, 97.1f), new(-76.1f, 0f, 101.6f),
+        // The flanks: bearings 52° (205 m out) and 134° (150 m out).
+        new(121.2f, 0f, 161.5f), new(-109.2f, 0f, 107.9f),
     };
 
     /// <summary>Where the turret on the locomotive's hood stands, on the ground: tanks crowding a post stand abreast as seen from here.</summary>

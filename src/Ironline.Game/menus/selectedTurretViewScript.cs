@@ -6,8 +6,9 @@ namespace Ironline.Game.Menus;
 
 /// <summary>
 /// The weapon menu's detail view: one model per weapon (only the shown one active), the power and speed bars (each
-/// value out of 30), the name and the level label (level + 1). The values come from a table by weapon and level that
-/// stops at level 3: a weapon at level 4 keeps the bars and labels the view showed before, while its model is shown.
+/// value out of 30), the name and the level label (the stored level + 1, so 1 to 5). The values come from a table by
+/// weapon and level that stops at level 3: a weapon at level 4 (the last upgrade) shows level 3's bars, and its label
+/// still says 5, as the store does.
 /// </summary>
 public class selectedTurretViewScript : Behaviour
 {
@@ -62,11 +63,15 @@ public class selectedTurretViewScript : Behaviour
     /// <summary>The upgrade button: asks the controller to upgrade the shown weapon.</summary>
     public void UpdateCurrentTurret() => WSMS.UpdateCurrentWeapon(selectedWeaponIndex);
 
-    /// <summary>Looks the weapon up in the table; a weapon outside 0..4 or a level outside 0..3 leaves the view as it is.</summary>
+    /// <summary>
+    /// Looks the weapon up in the table: a weapon outside 0..4 or a negative level leaves the view as it is; a level
+    /// past the table's last (3) shows that last row's bars with its own level's label.
+    /// </summary>
     public void turrretValueSettings(int index, int level)
     {
-        if ((uint)index >= (uint)WeaponNames.Length || (uint)level > 3u) return;
-        setTurretDetailsOnCanvas(Power[index, level], Speed[index, level], WeaponNames[index], level);
+        if ((uint)index >= (uint)WeaponNames.Length || level < 0) return;
+        int row = Math.Min(level, 3);
+        setTurretDetailsOnCanvas(Power[index, row], Speed[index, row], WeaponNames[index], level);
     }
 
     public void setTurretDetailsOnCanvas(float power1, float speed1, string type1, int level1)

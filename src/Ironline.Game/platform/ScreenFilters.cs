@@ -141,8 +141,11 @@ public sealed class BrokenGlassFilter : ScreenOverlay
 
 /// <summary>
 /// Screen-shake filter: while enabled it jolts its object (the camera) by a small random offset each frame and
-/// flashes the screen red, fading over <see cref="flashSeconds"/>. The jolt is taken back when the filter is switched
-/// off, and never fights other motion: an offset is only removed if nothing else moved the object since.
+/// flashes the screen red, fading over <see cref="flashSeconds"/>, at <see cref="flashStrength"/> of its colour's
+/// alpha. Switched on again within <see cref="flashRest"/> (unscaled) seconds of a flash's start, it jolts but does
+/// not flash again, so steady fire gives a short red blink now and then rather than a red tint that never lifts. The
+/// jolt is taken back when the filter is switched off, and never fights other motion: an offset is only removed if
+/// nothing else moved the object since.
 /// </summary>
 public sealed class ScreenShakeFilter : ScreenOverlay
 {
@@ -150,11 +153,16 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     public float magnitude = 0.12f;
     public Color flash = new(1f, 0.1f, 0.05f, 0.22f);
     public float flashSeconds = 0.2f;
+    /// <summary>Share of <see cref="flash"/>'s alpha a flash shows (the camera sets it from the train's armour).</summary>
+    public float flashStrength = 1f;
+    /// <summary>Unscaled seconds after a flash starts in which switching on again starts none.</summary>
+    public float flashRest = 0.6f;
 
     [NonSerialized] private Vector3 _offset;
     [NonSerialized] private Vector3 _placed, _base;
     [NonSerialized] private bool _applied;
     [NonSerialized] private float _since;
+    [NonSerialized] private double _flashedAt = double.NegativeInfinity;
     // Its own noise, so shaking never shifts the game's seeded random draws.
     [NonSerialized] private readonly SeededRandom _rng = new(90210);
 
@@ -167,7 +175,17 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     /// <summary>The offset applied this frame (zero while off).</summary>
     public Vector3 currentOffset => _applied ? _offset : Vector3.Zero;
 
-    protected override void OnOverlayEnabled() => _since = 0f;
+    protected override void OnOverlayEnabled()
+    {
+        double now = Time.unscaledTimeAsDouble;
+        if (now - _flashedAt < flashRest)
+        {
+            _since = flashSeconds; // a jolt without a flash
+            return;
+        }
+        _flashedAt = now;
+        _since = 0f;
+    }
 
     protected override void OnOverlayDisabled() => TakeBack();
 
@@ -197,7 +215,8 @@ public sealed class ScreenShakeFilter : ScreenOverlay
         float k = flashSeconds > 0f ? 1f - Mathf.Clamp01(_since / flashSeconds) : 0f;
         if (k <= 0f) return;
         var c = flash;
-        c.a *= k;
+        c.a *= k * Mathf.Clamp01(flashStrength);
+        if (c.a <= 0f) return;
         p.FillRect(new Rect(0, 0, p.screenWidth, p.screenHeight), c);
     }
 }

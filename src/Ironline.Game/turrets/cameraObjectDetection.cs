@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Enemies;
 using Ironline.Game.Level;
 using Ironline.Game.Platform;
 
@@ -17,7 +18,9 @@ namespace Ironline.Game.Turrets;
 /// pointer, <see cref="distance"/> long, through triggers. The rigid body of the struck shape decides: an "Enemy" is
 /// locked onto and then, like every other tag but "healthCoin", told "ActivateBoundry" (receiver required); a
 /// "healthCoin" heals the player train by 1000 and is destroyed. A shape without a rigid body, or nothing within reach,
-/// swings the turret toward the point <see cref="distance"/> along the ray. The check runs on every physics tick and
+/// swings the turret toward the point <see cref="distance"/> along the ray; an aircraft struck that way (it has no
+/// body: the turret cannot hurt it) also shows its shield mark (<see cref="ShieldMark"/>) and tells the first-run hints,
+/// and its lock changes nothing. The check runs on every physics tick and
 /// again after the frame ticks, and each press is handled once, by the first run that sees it, whatever the frame
 /// rate: a coin heals once per tap. A press on the HUD never reaches the world.</para>
 /// <para>Drags: while a press that began on this object's collider (scene data: a trigger slab in front of the camera)
@@ -47,6 +50,8 @@ public class cameraObjectDetection : Behaviour
     private int _handledPress = -1;
     // The drag gesture that has written its log line.
     private bool _dragLogged;
+    /// <summary>The first-run hints, told of swings and of taps on aircraft; may be absent.</summary>
+    public FirstRunHints? hints;
 
     protected override void Awake()
     {
@@ -57,9 +62,27 @@ public class cameraObjectDetection : Behaviour
             Log.Warning("cameraObjectDetection on '" + name + "' is missing a screen filter; that filter stays dark");
     }
 
-    public void zeroHealthFilerStart() { if (LowHealth != null) LowHealth.intensity = 1f; }
-    public void HalfHealthFilerStart() { if (LowHealth != null) LowHealth.intensity = 0.3f; }
-    public void HealthFilerEnd() { if (LowHealth != null) LowHealth.intensity = 0f; }
+    /// <summary>How strongly a hit flashes the screen in each armour band (above half, to 30 %, below); the train's
+    /// health picks the band before every hit's flash.</summary>
+    public float hitFlashHigh = 0.3f, hitFlashHalf = 0.65f, hitFlashLow = 1f;
+
+    public void zeroHealthFilerStart()
+    {
+        if (LowHealth != null) LowHealth.intensity = 1f;
+        if (HitEffect != null) HitEffect.flashStrength = hitFlashLow;
+    }
+
+    public void HalfHealthFilerStart()
+    {
+        if (LowHealth != null) LowHealth.intensity = 0.3f;
+        if (HitEffect != null) HitEffect.flashStrength = hitFlashHalf;
+    }
+
+    public void HealthFilerEnd()
+    {
+        if (LowHealth != null) LowHealth.intensity = 0f;
+        if (HitEffect != null) HitEffect.flashStrength = hitFlashHigh;
+    }
     public void DeathCallFilterStart() { if (brokenScreen != null) brokenScreen.enabled = true; }
     public void DeathCallFilterEnd() { if (brokenScreen != null) brokenScreen.enabled = false; }
     public void DamageCallFilterStart() { if (HitEffect != null) HitEffect.enabled = true; }
@@ -110,6 +133,11 @@ public class cameraObjectDetection : Behaviour
             b.SendMessage("ActivateBoundry");
             return;
         }
+        if (hit.collider != null && hit.collider.GetComponentInParent<ShieldMark>() is { } shield)
+        {
+            shield.Show();
+            if (hints != null) hints.AircraftTapped();
+        }
         sendtarget(ray.origin + ray.direction * distance);
     }
 
@@ -133,10 +161,18 @@ public class cameraObjectDetection : Behaviour
     }
 
     /// <summary>Swings the turret toward a tapped point (ignored while it is locked).</summary>
-    public void sendtarget(Vector3 point) => PTC?.CheckForTurn(point);
+    public void sendtarget(Vector3 point)
+    {
+        PTC?.CheckForTurn(point);
+        if (hints != null) hints.TurretSwung();
+    }
 
     /// <summary>Swings the turret toward a dragged point (ignored while it is locked).</summary>
-    public void sendtargetDragged(Vector3 point) => PTC?.CheckForTurn(point);
+    public void sendtargetDragged(Vector3 point)
+    {
+        PTC?.CheckForTurn(point);
+        if (hints != null) hints.TurretSwung();
+    }
 
     /// <summary>Locks the turret onto a tapped enemy.</summary>
     public void setLockedTarget(GameObject target) => PTC?.LockToTarget(target);

@@ -193,7 +193,7 @@ public class PowerUpSceneTests
     [Fact]
     public void Each_power_up_hits_the_runs_own_flyers_and_tanks_as_it_should()
     {
-        var b = new Battle(seed: 22);
+        var b = new Battle(seed: 26);
         using var host = b.host;
         var launchPoint = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.GetPlayerTrain().transform.GetChild(2);
 

@@ -65,17 +65,16 @@ internal static class EnemiesPart
     /// the train's front, looking along +Z; the view is about 1.4 m wide for every metre away from it), none under the
     /// HUD's buttons, and all in the turret's clear arc: seen from the turret on the locomotive's hood (x −5, on the
     /// track), every post lies more than 50° off the track toward the wagons, where the cab and the cars would stand in
-    /// the line of fire. Most stand on one arc round the turret, 108 and 124 m out by turns, on bearings 9° (some 18 m)
-    /// apart, and two further out on either flank, clear of the arc's bearings: no tank at a post stands in the
-    /// turret's line of fire to another, as one behind another would.
+    /// the line of fire of the short-barrelled weapons. They stand on one arc round the turret, 150 m out, on bearings
+    /// 7.6° (20 m) apart: no tank at a post, nor one standing beside a taken post, stands in the turret's line of fire
+    /// to another, as one nearer the turret would; and two tanks at neighbouring posts stand clear of each other.
     /// </summary>
     internal static readonly Vector3[] TankPosts =
     {
-        // The arc: bearings 62° to 125° from the track, counted from +X (toward the wagons) round to the locomotive's nose.
-        new(45.7f, 0f, 95.4f), new(35.4f, 0f, 117.2f), new(13.8f, 0f, 106.4f), new(-2.8f, 0f, 124.0f),
-        new(-20.0f, 0f, 106.9f), new(-41.3f, 0f, 118.6f), new(-52.3f, 0f, 97.1f), new(-76.1f, 0f, 101.6f),
-        // The flanks: bearings 52° (205 m out) and 134° (150 m out).
-        new(121.2f, 0f, 161.5f), new(-109.2f, 0f, 107.9f),
+        // Bearings 54° to 130° from the track, counted from +X (toward the wagons) round to the locomotive's nose.
+        new(83.2f, 0f, 121.4f), new(66.3f, 0f, 131.9f), new(48.3f, 0f, 140.2f), new(29.3f, 0f, 146.0f),
+        new(9.6f, 0f, 149.3f), new(-10.2f, 0f, 149.9f), new(-30.0f, 0f, 147.9f), new(-49.4f, 0f, 143.3f),
+        new(-67.9f, 0f, 136.2f), new(-85.4f, 0f, 126.6f), new(-101.4f, 0f, 114.9f),
     };
 
     /// <summary>Where the turret on the locomotive's hood stands, on the ground: tanks crowding a post stand abreast as seen from here.</summary>
@@ -274,12 +273,32 @@ internal static class EnemiesPart
                 guns.Add(Gun(t, look, l, new Vector3(0f, -1.6f, 1.5f), WeaponKind.Seeker, FlyerWeapon(WeaponKind.Seeker, l), Tuning.DroneDamage));
                 break;
         }
+        var shield = ShieldBubble(t, box.size);
         t.AddComponent<EnemyControllerScript>(c =>
         {
             c.enemyType = type;
             c.ETPT = guns.ToArray();
+            c.Shield = shield;
         });
+        t.AddComponent<ShieldMark>(m => m.mark = shield);
         return t;
+    }
+
+    private static readonly Lazy<Mesh> ShieldBand = new(() => EnemyModels.Ring(28, 0.06f, "ShieldBand"));
+
+    /// <summary>
+    /// The shield a tapped flyer shows (the turret cannot hurt it): a pale blue bubble round its box, with a bright
+    /// band round its middle so it reads as a shell rather than a glow, hidden until a tap.
+    /// </summary>
+    private static GameObject ShieldBubble(GameObject flyer, Vector3 box)
+    {
+        var glow = new Material(Shader.Additive, new Color(0.45f, 0.85f, 1f, 0.5f), "ShieldMark");
+        var bubble = MeshChild(flyer, "Shield", EnemyModels.GlowBall, glow);
+        bubble.transform.localScale = new Vector3(box.X * 1.15f, MathF.Max(box.Y * 2.6f, 8f), box.Z * 1.15f);
+        var band = MeshChild(bubble, "Band", ShieldBand.Value, glow);
+        band.transform.localRotation = Quat.Euler(90f, 0f, 0f);
+        bubble.SetActive(false);
+        return bubble;
     }
 
     /// <summary>An enemy gun: the kit's fire effect and enemy-turret controller under a gunner, one muzzle ahead.</summary>

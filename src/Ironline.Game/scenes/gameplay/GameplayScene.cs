@@ -14,7 +14,8 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// <para>Order matters: roots wake in the order they are made. The rails and the train come first, so the rail
 /// manager's tracks and clones exist when the walkers and the level manager wake; the background splines come after
 /// the rail manager, which expects only its two rails at that point; the level wiring comes next to last, as it fills the
-/// level manager from every other record, and the power-ups last, as they fill the power-up manager it made.</para>
+/// level manager from every other record, then the power-ups, as they fill the power-up manager it made, and the
+/// first-run hints last, as they watch the power-up buttons.</para>
 /// <para>To add a part (turret and weapons, enemies, power-ups), say enemies: write
 /// <c>gameplay/Enemies.cs</c> with a record <c>Enemies</c> of what others wire to and a static
 /// <c>EnemiesPart.Build(scene, look, ...records it needs)</c> that returns it; call it in <see cref="BuildSteps"/> where
@@ -56,7 +57,8 @@ public sealed class GameplayScene : SceneData
         var turret = PlayerTurretPart.Build(scene, look, hud);
         var enemies = EnemiesPart.Build(scene, look, world, rails, hud);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
-        PowerUpsPart.Build(scene, rails, hud, wiring);
+        var powerUps = PowerUpsPart.Build(scene, rails, hud, wiring);
+        HintsPart.Build(hud, turret, wiring, powerUps);
         yield return 1f;
     }
 }

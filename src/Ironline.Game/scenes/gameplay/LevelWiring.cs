@@ -100,6 +100,19 @@ internal static class LevelWiringPart
         b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
+        // The cars' bars show the train's armour, and the bottom gauge the tank spawner's phase.
+        go.AddComponent<CarArmourBars>(c =>
+        {
+            c.train = rails.PlayerTrain.GetComponent<TrainColor>()!;
+            c.rail = rails.Rail;
+        });
+        go.AddComponent<PhaseGauge>(g =>
+        {
+            g.spawner = foes.Tanks;
+            g.TLMS = level;
+            g.bar = hud.RouteSlider;
+            g.caption = hud.PhaseCaption;
+        });
         go.AddComponent<GameplayKeys>(k => { k.LMS = level; k.PlayButton = b.Play; k.PauseButton = b.Pause; k.ResumeButton = b.Resume; });
 
         return new LevelWiring(level, cms, tpms, prefs, pums, enemies, tems, ems, turretPlayer, cod);

@@ -33,6 +33,9 @@ public class StateDumpTests
         counters.Add("salvos", 3);
         counters.Add("salvos", -1);
         counters.Register("flyers", _ => 5);
+        var locks = LockCounters.Of(host);
+        locks.lockSeconds += 12.7;
+        locks.lockSecondsUnhurt += 0.6;
         level.PauseGame();
         host.Run(1);
 
@@ -45,6 +48,8 @@ public class StateDumpTests
         Assert.True(d.GetProperty("objects").GetInt32() > 100);
         var named = d.GetProperty("counters");
         Assert.Equal((5, 2), (named.GetProperty("flyers").GetInt32(), named.GetProperty("salvos").GetInt32()));
+        // The turret's locks, in whole seconds (see LockCounters).
+        Assert.Equal((12, 0), (named.GetProperty("lockSeconds").GetInt32(), named.GetProperty("lockSecondsUnhurt").GetInt32()));
         Assert.Equal(host.Time.frameCount, d.GetProperty("frame").GetInt32());
         Assert.Equal(0, d.GetProperty("errors").GetInt32());
     }

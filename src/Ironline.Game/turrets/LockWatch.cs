@@ -1,4 +1,6 @@
+using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Engine.UI;
 using Ironline.Game.Automation;
 using Ironline.Game.Enemies;
 using Ironline.Game.Platform;
@@ -15,6 +17,8 @@ namespace Ironline.Game.Turrets;
 /// holds fire because its line of fire meets something else first or does not reach the target (the watch ray decides,
 /// see <see cref="turrentDetectEnemyScript"/>), for at least <see cref="blockedAfter"/> seconds on end: long enough that
 /// a shot grazing past a wreck does not flicker the ring.</para>
+/// <para>While blocked, <see cref="blockedTag"/> (a HUD element) stands over the target on the screen, so the blocked
+/// look reads at any distance, even when the ring on the ground is hidden behind what blocks it.</para>
 /// <para>The score: every tick locked on a live tank adds to the locked time; once the lock is older than the grace and
 /// the target has taken no damage for <see cref="unhurtWindow"/>, a tick not shown as blocked also adds to the unhurt
 /// time.</para>
@@ -33,6 +37,10 @@ public class LockWatch : Behaviour
     public float aimedDegrees = 3f;
     /// <summary>Seconds a hold must last, aimed, before the ring shows the lock as blocked.</summary>
     public float blockedAfter = 0.2f;
+    /// <summary>A HUD element shown over the target while the lock is blocked; optional.</summary>
+    public RectTransform? blockedTag;
+    /// <summary>Metres above the target's origin that <see cref="blockedTag"/> stands over.</summary>
+    public float tagHeight = 20f;
 
     private LockCounters _counters = null!;
     private TurretAim? _aim;
@@ -77,6 +85,20 @@ public class LockWatch : Behaviour
     }
 
     protected override void OnDisable() => Follow(null);
+
+    protected override void LateUpdate()
+    {
+        if (blockedTag == null) return;
+        var cam = Cameras.main;
+        bool shown = _blocked && _target != null && cam != null;
+        if (shown)
+        {
+            var p = cam!.WorldToScreenPoint(_target!.transform.position + new Vector3(0f, tagHeight, 0f));
+            shown = p.Z > 0f;
+            blockedTag.position = new Vector3(p.X, p.Y, 0f);
+        }
+        if (blockedTag.gameObject.activeSelf != shown) blockedTag.gameObject.SetActive(shown);
+    }
 
     /// <summary>A new lock (or none): the old target's ring goes back to plain, the new one's clocks start.</summary>
     private void Follow(GameObject? target)

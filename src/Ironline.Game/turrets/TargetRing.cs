@@ -6,15 +6,12 @@ namespace Ironline.Game.Turrets;
 /// <summary>
 /// The lock ring round a ground enemy (its boundary marker) and its blocked look: while the turret is locked on the
 /// enemy but something else stands in its line of fire, the ring's own mesh gives way to <see cref="blockedLook"/> (a
-/// broken ring crossed out) and <see cref="blockedTag"/> (a "BLOCKED" tag by the enemy's health bar) shows. Sits on the
-/// marker object; the lock watch of the turret switches it.
+/// broken ring crossed out). Sits on the marker object; the turret's <see cref="LockWatch"/> switches it.
 /// </summary>
 public class TargetRing : Behaviour
 {
     /// <summary>The blocked ring, a child of this object, hidden until the lock is blocked.</summary>
     public GameObject? blockedLook;
-    /// <summary>A tag shown beside the enemy's health bar while blocked; may be absent.</summary>
-    public GameObject? blockedTag;
 
     private MeshRenderer? _ring;
     private bool _blocked;
@@ -37,6 +34,5 @@ public class TargetRing : Behaviour
         _ring ??= GetComponent<MeshRenderer>();
         if (_ring != null) _ring.enabled = !_blocked;
         if (blockedLook != null) blockedLook.SetActive(_blocked);
-        if (blockedTag != null) blockedTag.SetActive(_blocked);
     }
 }

@@ -145,8 +145,8 @@ public class LockSceneTests(ITestOutputHelper output)
     /// <summary>
     /// A tank behind the locomotive's cab, off to the wagons' side (20° off the track, where the short-barrelled
     /// lightning gun's line of fire meets the cab): locked on, the turret comes round and holds fire, its lock ring
-    /// takes the blocked look (the broken ring and the "BLOCKED" tag, the plain ring hidden) and the time counts as
-    /// blocked, never as unhurt. Sent on to a post in the clear, the look goes and the tank is hurt.
+    /// takes the blocked look (the broken ring, the plain ring hidden, and the HUD's "BLOCKED" tag over the tank) and the
+    /// time counts as blocked, never as unhurt. Sent on to a post in the clear, the look goes and the tank is hurt.
     /// </summary>
     [Fact]
     public void A_lock_with_the_train_in_the_line_of_fire_shows_blocked_and_spends_no_shot()
@@ -164,11 +164,17 @@ public class LockSceneTests(ITestOutputHelper output)
         int volleys = fx.volleys;
         host.Step(3f);
 
+        var tag = fire.GetComponent<LockWatch>()!.blockedTag!;
         Assert.True(ring.blocked);
         Assert.False(plain.enabled);
         Assert.True(ring.blockedLook!.activeInHierarchy);
-        Assert.True(ring.blockedTag!.activeInHierarchy);
-        Assert.Equal("BLOCKED", ring.blockedTag.GetComponentInChildren<Text>()!.text);
+        Assert.True(tag.gameObject.activeInHierarchy);
+        Assert.Equal("BLOCKED", tag.GetComponentInChildren<Text>()!.text);
+        // Over the tank on the screen.
+        var camera = host.Rendering.Cameras.main!;
+        var over = camera.WorldToScreenPoint(tank.transform.position + new Vector3(0f, 20f, 0f));
+        Assert.InRange(Vector2.Distance(new Vector2(tag.position.X, tag.position.Y), new Vector2(over.X, over.Y)), 0f, 2f);
+        Assert.True(tag.position.Y > camera.WorldToScreenPoint(tank.transform.position).Y + 20f);
         Assert.Equal(volleys, fx.volleys);
         Assert.Equal(tank.Health, tank.health);
         Assert.True(counters.blockedSeconds > 2.5, $"{counters.blockedSeconds} s shown blocked");
@@ -178,7 +184,7 @@ public class LockSceneTests(ITestOutputHelper output)
         for (int f = 0; f < 8 * 60 && tank.health >= tank.Health; f++) host.RunFrame(TestHost.Frame);
         Assert.False(ring.blocked);
         Assert.True(plain.enabled);
-        Assert.False(ring.blockedTag.activeInHierarchy);
+        Assert.False(tag.gameObject.activeInHierarchy);
         Assert.True(tank.health < tank.Health, "the tank went unhurt at its post");
     }
 }

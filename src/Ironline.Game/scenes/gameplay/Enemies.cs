@@ -292,9 +292,9 @@ internal static class EnemiesPart
     /// </summary>
     private static GameObject ShieldBubble(GameObject flyer, Vector3 box)
     {
-        var glow = new Material(Shader.Additive, new Color(0.45f, 0.85f, 1f, 0.5f), "ShieldMark");
+        var glow = new Material(Shader.Additive, new Color(0.5f, 0.88f, 1f, 0.7f), "ShieldMark");
         var bubble = MeshChild(flyer, "Shield", EnemyModels.GlowBall, glow);
-        bubble.transform.localScale = new Vector3(box.X * 1.15f, MathF.Max(box.Y * 2.6f, 8f), box.Z * 1.15f);
+        bubble.transform.localScale = new Vector3(box.X * 1.5f, MathF.Max(box.Y * 3.2f, 10f), box.Z * 1.5f);
         var band = MeshChild(bubble, "Band", ShieldBand.Value, glow);
         band.transform.localRotation = Quat.Euler(90f, 0f, 0f);
         bubble.SetActive(false);
@@ -458,7 +458,7 @@ internal static class EnemiesPart
         marker.AddComponent<rotationAlongAxes>(r => r.speed = 45f);
         var smoke = EnemyEffects.DamageSmoke(t, fx, new Vector3(0f, EnemyModels.DeckHeight + 1.2f, -length * 0.3f));
         var (canvas, fill) = HealthCanvas(t);
-        BlockedLook(marker, canvas);
+        BlockedLook(marker);
 
         // A hit shows on the hull and turret (the flash is a hot copy of the model's material).
         t.AddComponent<HitFlash>(f => f.flashMaterial = flash);
@@ -501,23 +501,14 @@ internal static class EnemiesPart
     }
 
     /// <summary>
-    /// The lock ring's blocked look: a broken, crossed-out ring in the danger colour under the plain one, and a
-    /// "BLOCKED" tag over the tank's health bar, both hidden until the turret's lock on the tank is blocked.
+    /// The lock ring's blocked look: a broken, crossed-out ring in the danger colour under the plain one, hidden until
+    /// the turret's lock on the tank is blocked (the HUD's "BLOCKED" tag goes with it, see the player turret).
     /// </summary>
-    private static void BlockedLook(GameObject marker, GameObject canvas)
+    private static void BlockedLook(GameObject marker)
     {
         var ring = MeshChild(marker, "Blocked", EnemyModels.BlockedMarker, new Material(Shader.Unlit, Palette.UiDanger, "BlockedMarker"));
         ring.SetActive(false);
-        var tag = Ui(canvas, "BlockedTag", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(210f, 54f), new Vector2(0.5f, 0f));
-        AddImage(tag, new Color(0.05f, 0.05f, 0.06f, 0.85f));
-        Label(tag, "Caption", "BLOCKED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 54f), 38f, Palette.UiDanger,
-            TextAnchor.MiddleCenter, bold: true);
-        tag.SetActive(false);
-        marker.AddComponent<TargetRing>(r =>
-        {
-            r.blockedLook = ring;
-            r.blockedTag = tag;
-        });
+        marker.AddComponent<TargetRing>(r => r.blockedLook = ring);
     }
 
     /// <summary>The tank's own health bar, a world-space canvas 9 m wide floating over the turret.</summary>

@@ -36,7 +36,7 @@ internal static class FramingPart
         // hot glow, and rests long enough between blinks that steady fire never leaves it lit.
         rails.PlayerTrain.AddComponent<HitFlash>(f =>
         {
-            f.flashMaterial = new Material(look.model) { name = "TrainHitTint", emissionColor = new Color(0.16f, 0.07f, 0.03f), color = new Color(1f, 0.88f, 0.8f) };
+            f.flashMaterial = new Material(look.model) { name = "TrainHitTint", emissionColor = new Color(0.07f, 0.035f, 0.015f), color = new Color(1f, 0.95f, 0.9f) };
             f.flashSeconds = 0.06f;
             f.restSeconds = 0.35f;
         });

@@ -98,9 +98,11 @@ internal static class PlayerTurretPart
             f.turret = aim;
             f.fxController = fx;
         });
+        var blockedTag = BlockedTag(hud);
         weapon.AddComponent<LockWatch>(w =>
         {
             w.fireControl = fireControl;
+            w.blockedTag = blockedTag;
             // The laser lands one pulse every 2.7 s (and up to 0.8 s later at the farthest): a lock that lands them all
             // is never unhurt between two.
             if (loadout.TurretType == 1) w.unhurtWindow = 3.5f;
@@ -153,6 +155,27 @@ internal static class PlayerTurretPart
         });
         button.gameObject.SetActive(false);
         return (button, gauge);
+    }
+
+    /// <summary>
+    /// The HUD's "BLOCKED" tag, pinned over a locked tank while something stands in the turret's line of fire to it:
+    /// a crossed-out circle and the word, on a dark plate, at a size that reads at any distance. Takes no press.
+    /// </summary>
+    private static RectTransform BlockedTag(HudAndMenus hud)
+    {
+        var tag = Ui(hud.Root, "BlockedTag", Vector2.Zero, Vector2.Zero, new Vector2(250f, 70f), new Vector2(0.5f, 0f));
+        AddImage(tag, new Color(0.05f, 0.05f, 0.06f, 0.85f));
+        var sign = Ui(tag, "Sign", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(50f, 50f));
+        AddImage(sign, Palette.UiDanger).sprite = ProceduralSprites.Ring(64, 9f);
+        var bar = Ui(sign, "Bar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 8f));
+        AddImage(bar, Palette.UiDanger);
+        bar.transform.localRotation = Quat.Euler(0f, 0f, 45f);
+        Label(tag, "Caption", "BLOCKED", new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(170f, 60f), 36f, Palette.UiText,
+            TextAnchor.MiddleCenter, bold: true);
+        // Under the pause and fail panels.
+        tag.transform.SetSiblingIndex(hud.PauseMenu.transform.GetSiblingIndex());
+        tag.SetActive(false);
+        return UiSystem.RectOf(tag);
     }
 
     /// <summary>The crosshair image over everything else, following the pointer; it never takes a press.</summary>

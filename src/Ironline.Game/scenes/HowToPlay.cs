@@ -6,7 +6,7 @@ namespace Ironline.Game.Scenes;
 /// </summary>
 internal static class HowToPlay
 {
-    public const string Lock = "Click a tank to lock the turret on it: it turns and fires until the tank is destroyed";
+    public const string Lock = "Click a tank to lock the turret on it";
     public const string Fire = "Hold FIRE to fire wherever the turret points";
     public const string Coin = "Click the gold coin over a wreck for 1,000 armour";
     public const string PowerUps = "Power-up ready: press 1 to 4, or click its button";
@@ -16,7 +16,7 @@ internal static class HowToPlay
     /// <summary>The How to play panel's lines, in order.</summary>
     public static readonly string[] Lines =
     {
-        Lock,
+        Lock + ": it turns and fires until the tank is destroyed",
         Blocked,
         Fire,
         "Power-ups: 1 CHAIN, 2 BOLTS, 3 SALVO, 4 BLAST, each with its own cool-down",

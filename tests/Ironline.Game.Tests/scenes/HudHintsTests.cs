@@ -169,7 +169,7 @@ public class HudHintsTests
                 sawLock = hints.showing == FirstRunHints.Hint.Lock;
             }
             Assert.True(sawLock, "the lock hint never came");
-            Assert.Equal("Click a tank to lock the turret on it: it turns and fires until the tank is destroyed", hints.text.text);
+            Assert.Equal("Click a tank to lock the turret on it", hints.text.text);
             Assert.Null(host.UI.RaycastTop(hints.panel.GetComponent<RectTransform>()!.GetScreenCenter()));
             Assert.True(hints.Shown(FirstRunHints.Hint.Lock));
             host.Step(hints.showSeconds + 0.5f);

@@ -15,7 +15,8 @@ internal static class HintsPart
 {
     public static FirstRunHints Build(HudAndMenus hud, PlayerTurret turret, LevelWiring wiring, PowerUps powerUps)
     {
-        var panel = Ui(hud.Root, "HintPanel", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(1240f, 78f), new Vector2(0.5f, 1f));
+        // Under the armour bar and clear of the score box below which it starts, at 4:3 too.
+        var panel = Ui(hud.Root, "HintPanel", new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(1000f, 78f), new Vector2(0.5f, 1f));
         AddImage(panel, Palette.UiPanel);
         AddImage(Ui(panel, "Edge", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10f, 78f), new Vector2(0f, 0.5f)), Palette.UiAccent);
         var text = AddText(UiFill(panel, "Text", 12f), "", 34f, Palette.UiText);

@@ -4,9 +4,11 @@ namespace Ironline.Game.Automation;
 
 /// <summary>
 /// How well the turret's locks do, summed over the host's life (every run of it): seconds locked on a live tank, and of
-/// those the seconds in which the target took no damage in the last 2 s (not counting each lock's first 2 s, while the
-/// turret swings onto it, nor time the lock ring shows as blocked). The state dump and the counters show them as whole
-/// seconds under "lockSeconds" and "lockSecondsUnhurt"; tools and tests read the exact sums here.
+/// those the seconds in which the target took no damage in the last 2 s (the weapon's own window, see
+/// <see cref="Turrets.LockWatch.unhurtWindow"/>: longer for the laser, whose pulses come 2.7 s apart), not counting each
+/// lock's first 2 s, while the turret swings onto it, nor time the lock ring shows as blocked. The state dump and the
+/// counters show them as whole seconds under "lockSeconds" and "lockSecondsUnhurt"; tools and tests read the exact
+/// sums here. <see cref="Turrets.LockWatch"/> feeds them.
 /// </summary>
 public sealed class LockCounters
 {

@@ -16,8 +16,8 @@ namespace Ironline.Game.Level;
 /// <remarks>
 /// Hints never block: their panels take no press, the game runs on under them, and each goes by itself after
 /// <see cref="showSeconds"/> (<see cref="aircraftSeconds"/> for the aircraft line). One general hint shows at a time;
-/// one that comes due meanwhile waits its turn. Hints are looked for only while the run is under way, and a hint that
-/// is due when the run ends is kept for the next run. The texts are scene data.
+/// one that comes due meanwhile waits its turn. Hints are looked for only while the run is under way; one whose moment
+/// has not come yet, or came as the run ended, comes in a later run. The texts are scene data.
 /// </remarks>
 public class FirstRunHints : Behaviour
 {

@@ -34,7 +34,7 @@ internal sealed record Enemies(GameObject Controller, TrainEnemyManagerScript Wa
 /// in world metres: a flyer acts once within 50 m of its node, so nodes of one path stand 150 m or more apart.
 /// </summary>
 /// <remarks>
-/// Tanks come out of the haze 500 to 650 m out and drive to destinations 55 to 160 m in front of the train, over a
+/// Tanks come out of the haze 500 to 650 m out and drive to posts on an arc 150 m round the turret (see TankPosts), over a
 /// navigation surface baked from the desert floor with the track and its verge left out. Every template is inactive and
 /// pooled; flyers and tanks wake only once their spawner has set them up.
 /// </remarks>

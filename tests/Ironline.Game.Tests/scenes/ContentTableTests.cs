@@ -42,7 +42,8 @@ public class ContentTableTests
         var seventh = new EnvironmentRow(
             new EnvironmentDefinition("Environment7", sky7, EndTimer: 12f, HandedManager: true, [AircraftTable.BomberViolet]),
             (site, row) => StarrySkies.StarField(site, row, Color.Hex("#C8FFE0"), moon: true));
-        using var host = TestHost.Create(seed: 9);
+        // A seed whose draw after the seventh is another environment (one draw in seven is the seventh again).
+        using var host = TestHost.Create(seed: 10);
         GameScenes.Register(host, GameContent.Standard with { Environments = [.. EnvironmentTable.Rows, seventh] });
         host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2);

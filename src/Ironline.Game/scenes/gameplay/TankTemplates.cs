@@ -160,9 +160,11 @@ internal static class TankTemplates
     /// </summary>
     private static void BlockedLook(GameObject marker)
     {
-        var normal = new Material(Shader.Unlit, Palette.UiDanger, "BlockedMarker");
+        // Out of the fog, so the warning keeps its colour (and the safe look its contrast) at the farthest post, at night too.
+        var normal = new Material(Shader.Unlit, Palette.UiDanger, "BlockedMarker") { fog = false };
         var ring = MeshChild(marker, "Blocked", EnemyModels.BlockedMarker, normal);
-        ColourSafe(ring, EnemyModels.BlockedMarker, EnemyModels.BlockedMarkerSafe, normal, new Material(Shader.Unlit, Color.white, "BlockedMarkerSafe"));
+        ColourSafe(ring, EnemyModels.BlockedMarker, EnemyModels.BlockedMarkerSafe, normal,
+            new Material(Shader.Unlit, Color.white, "BlockedMarkerSafe") { fog = false });
         ring.SetActive(false);
         marker.AddComponent<TargetRing>(r => r.blockedLook = ring);
     }

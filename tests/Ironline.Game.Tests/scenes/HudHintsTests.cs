@@ -200,4 +200,66 @@ public class HudHintsTests
             Assert.Equal((int)(FirstRunHints.Hint.Lock | FirstRunHints.Hint.Fire), shown & (int)(FirstRunHints.Hint.Lock | FirstRunHints.Hint.Fire));
         }
     }
+
+    /// <summary>Where <paramref name="r"/> stands on the screen, as (top, bottom) in pixels from the top.</summary>
+    private static (float top, float bottom) Span(EngineHost host, RectTransform r)
+    {
+        host.UI.UpdateLayout();
+        Span<Vector3> c = stackalloc Vector3[4];
+        r.GetWorldCorners(c);
+        float h = host.Screen.height;
+        return (h - MathF.Max(c[0].Y, c[1].Y), h - MathF.Min(c[0].Y, c[1].Y));
+    }
+
+    /// <summary>
+    /// Under the armour bar the first-run hint, the captions and the screenshot key's notice stack, each below what
+    /// shows above it and never over it, at 16:9 and at 4:3: with a hint showing the captions come under it, and the
+    /// notice under the last caption; once the hint has gone the captions move up into its place.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_hint_the_captions_and_the_screenshot_notice_stack_under_the_armour_bar_without_overlap(int width, int height)
+    {
+        using var host = Load(seed: 6);
+        host.Screen.SetSize(width, height);
+        GameSettings.Of(host).captions = CaptionMode.On;
+        Play(host);
+        var hints = host.Scenes.FindObjectOfType<FirstRunHints>()!;
+        var view = host.Scenes.FindObjectOfType<CaptionsView>()!;
+        for (int f = 0; f < 60 * 30 && hints.showing == FirstRunHints.Hint.None; f++) host.RunFrame(TestHost.Frame);
+        Assert.NotEqual(FirstRunHints.Hint.None, hints.showing);
+        var captions = Captions.Of(host);
+        captions.Say(CaptionKind.LowArmour);
+        captions.Say(CaptionKind.IncomingMissile);
+        host.RunFrame(TestHost.Frame);
+        host.RunFrame(TestHost.Frame);
+        Assert.True(view.shownCount >= 2, $"{view.shownCount} captions shown");
+
+        var armour = Span(host, host.Scenes.Find("HealthBar")!.GetComponent<RectTransform>()!);
+        var hint = Span(host, hints.panel.GetComponent<RectTransform>()!);
+        Assert.True(hint.top >= armour.bottom, $"the hint ({hint}) under the armour bar ({armour})");
+        float above = hint.bottom;
+        (float top, float bottom) first = default;
+        for (int i = 0; i < view.shownCount; i++)
+        {
+            var line = Span(host, view.lines[i]);
+            if (i == 0) first = line;
+            Assert.True(line.top >= above, $"caption {i} ({line}) over what stands above it ({above})");
+            above = line.bottom;
+        }
+        Assert.True(host.Display.noticeTop >= above, $"the notice at {host.Display.noticeTop} over the last caption ({above})");
+
+        // The hint goes by itself (and, every hint now shown, no other follows); the captions (said again, so they last)
+        // take its place at the top of the column.
+        host.Settings.SetInt(SettingKeys.HintsShown, 15);
+        host.Step(hints.showSeconds - 2f);
+        captions.Say(CaptionKind.LowArmour);
+        host.Step(2.5f);
+        Assert.Equal(FirstRunHints.Hint.None, hints.showing);
+        Assert.True(view.shownCount >= 1);
+        var moved = Span(host, view.lines[0]);
+        Assert.Equal(hint.top, moved.top, 1);
+        Assert.True(moved.top < first.top);
+    }
 }

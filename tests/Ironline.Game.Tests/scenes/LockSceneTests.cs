@@ -183,6 +183,19 @@ public class LockSceneTests(ITestOutputHelper output)
         Assert.True(counters.blockedSeconds > 2.5, $"{counters.blockedSeconds} s shown blocked");
         Assert.Equal(0, counters.lockSecondsUnhurt);
 
+        // With colour-safe markers the blocked ring takes its bright, outlined shape (the plain ring stays hidden), and
+        // back again.
+        var settings = GameSettings.Of(host);
+        var blockedMesh = ring.blockedLook.GetComponent<MeshFilter>()!;
+        foreach (var (safe, mesh) in new[] { (true, EnemyModels.BlockedMarkerSafe), (false, EnemyModels.BlockedMarker) })
+        {
+            settings.colourSafe = safe;
+            host.RunFrame(TestHost.Frame);
+            Assert.Same(mesh, blockedMesh.sharedMesh);
+            Assert.True(ring.blocked);
+            Assert.False(plain.enabled);
+        }
+
         tank.GetComponent<TankEnemyScript>()!.GetTarget()!.position = EnemiesPart.TankPosts[4];
         for (int f = 0; f < 8 * 60 && tank.health >= tank.Health; f++) host.RunFrame(TestHost.Frame);
         Assert.False(ring.blocked);

@@ -154,6 +154,20 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (folders are created).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>The frame capture in progress, or null.</summary>
+    internal Capture.FrameRecorder? recorder { get; private set; }
+
+    /// <summary>
+    /// Records every call of the next <paramref name="frames"/> drawn frames (see <see cref="Capture.FrameRecorder"/>);
+    /// the returned recorder's <c>done</c> turns true when they are in.
+    /// </summary>
+    internal Capture.FrameRecorder StartCapture(int frames, string note)
+    {
+        recorder = new Capture.FrameRecorder(frames, RL.GetScreenWidth(), RL.GetScreenHeight(), note);
+        _world.Capture(recorder);
+        return recorder;
+    }
+
     /// <summary>The GPU texture of an engine texture, for stages that draw images (uploaded on first use).</summary>
     internal RlTexture Texture(Rendering.Texture2D texture) => _world.cache.Get(texture);
 
@@ -180,6 +194,7 @@ public sealed class RaylibBackend : IFrameBackend
         }
         if (host.Input.GetKeyDown(Input.KeyCode.F12) && _screenshotPath is null) _screenshotPath = ScreenshotKeyPath();
         RL.BeginDrawing();
+        recorder?.BeginFrame();
         var stages = host.RenderStages;
         for (int i = 0; i < stages.Count; i++)
         {
@@ -190,6 +205,15 @@ public sealed class RaylibBackend : IFrameBackend
                 // One report per stage: a broken layer must not flood the log every frame.
                 if (_failedStages.Add(stage))
                     host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        if (recorder is not null)
+        {
+            recorder.EndFrame();
+            if (recorder.done)
+            {
+                _world.Capture(null);
+                recorder = null;
             }
         }
         if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);

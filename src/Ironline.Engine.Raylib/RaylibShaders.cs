@@ -219,6 +219,12 @@ internal static class ShaderSources
 internal sealed unsafe class ShaderProgram : IDisposable
 {
     public RlShader shader;
+    /// <summary>The sources as compiled, and whether the program draws instances (kept for frame captures).</summary>
+    public readonly string vertexSource, fragmentSource;
+    public readonly bool instanced;
+    /// <summary>Where uniform sets go while a frame is captured; null when nothing captures.</summary>
+    public Capture.FrameRecorder? recorder;
+    private readonly Dictionary<int, string> _names = new();
     public readonly int texST, tint, emission, sunDir, sunColor, ambient, lit, twoSided, camPos, fogColor, fogParams, additive;
     public readonly int camRight, camUp, camForward, tanHalf, skyTint, pointScale;
 
@@ -233,6 +239,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
             int vnl = rest.IndexOf('\n');
             vertex = rest[..(vnl + 1)] + define + rest[(vnl + 1)..];
         }
+        vertexSource = vertex;
+        fragmentSource = fragment;
+        this.instanced = instanced;
         shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the graphics driver could not build the 3D shaders (OpenGL 3.3 is needed)");
@@ -251,12 +260,27 @@ internal sealed unsafe class ShaderProgram : IDisposable
         pointScale = Loc("pointScale");
     }
 
-    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
+    private int Loc(string name)
+    {
+        int loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        if (loc >= 0) _names[loc] = name;
+        return loc;
+    }
 
-    public void Set(int loc, float v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float); }
-    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec2); }
-    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3); }
-    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4); }
+    /// <summary>The uniform's name at <paramref name="loc"/> (for captures).</summary>
+    public string NameOf(int loc) => _names.TryGetValue(loc, out var n) ? n : "?";
+
+    public void Set(int loc, float v) => Set(loc, &v, 1, ShaderUniformDataType.Float);
+    public void Set(int loc, Vector2 v) => Set(loc, (float*)&v, 2, ShaderUniformDataType.Vec2);
+    public void Set(int loc, Vector3 v) => Set(loc, (float*)&v, 3, ShaderUniformDataType.Vec3);
+    public void Set(int loc, Vector4 v) => Set(loc, (float*)&v, 4, ShaderUniformDataType.Vec4);
+
+    private void Set(int loc, float* v, int n, ShaderUniformDataType type)
+    {
+        if (loc < 0) return;
+        if (recorder is { recording: true }) recorder.Uniform(this, loc, new ReadOnlySpan<float>(v, n));
+        Raylib_cs.Raylib.SetShaderValue(shader, loc, v, type);
+    }
     public void Set(int loc, Color c) => Set(loc, new Vector4(c.r, c.g, c.b, c.a));
 
     public void Dispose()

@@ -1,0 +1,362 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ironline.Engine.Raylib.Capture;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Ironline.Replay;
+
+/// <summary>
+/// The bare replay: draws the frames of a capture made by the game's window back end (the busiest runner makes one)
+/// with Raylib-cs directly, through the same shaders, meshes, textures, uniforms, effect buffers and 2D shapes, and
+/// nothing of the game: no scene, no culling, no collection, no UI walk. What it reaches is what the window library
+/// can do with the game's content; the game's own frame rate is measured against it.
+/// <code>
+/// Ironline.Replay CAPTURE [--seconds S] [--warmup S]   frames per second over S seconds (5) after W (2)
+/// Ironline.Replay CAPTURE --first-frame                ms from process start to the end of the first frame
+/// Ironline.Replay CAPTURE --screenshot FILE            the first frame as a PNG
+/// Ironline.Replay --empty [--seconds S]                an empty window's frames per second
+/// </code>
+/// Each frame uploads the captured effect buffers again (as the game does) and sets a uniform only when its value
+/// changed; the captured frames play in a loop.
+/// </summary>
+public static unsafe class Program
+{
+    private const uint GlPoints = 0x0000, GlProgramPointSize = 0x8642, GlLess = 0x0201, GlLequal = 0x0203;
+    private static delegate* unmanaged<uint, void> _glEnable;
+    private static delegate* unmanaged<uint, int, int, void> _glDrawArrays;
+    private static delegate* unmanaged<uint, void> _glDepthFunc;
+
+    private static CaptureFile _capture = null!;
+    private static Shader[] _shaders = [];
+    private static RlMaterial[] _materials = [];
+    private static int[][] _locations = [];
+    private static float[][][] _lastValues = [];
+    private static RlMesh[] _meshes = [];
+    private static RlTexture[] _textures = [];
+    private static RlTexture _white;
+    private static readonly Dictionary<Op, RlMesh> _buffers = new(ReferenceEqualityComparer.Instance);
+
+    public static int Main(string[] args)
+    {
+        string? path = null, screenshot = null;
+        double seconds = 5, warmup = 2;
+        bool firstFrame = false, empty = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when i + 1 < args.Length: warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--first-frame": firstFrame = true; break;
+                case "--empty": empty = true; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"replay: unknown option '{args[i]}'"); return 2; }
+                    path = args[i];
+                    break;
+            }
+        }
+        if (path is null && !empty)
+        {
+            Console.Error.WriteLine("usage: Ironline.Replay CAPTURE [--seconds S] [--warmup S] [--first-frame] [--screenshot FILE] | --empty");
+            return 2;
+        }
+        KeepFreedHeap();
+        int width = 1280, height = 720;
+        if (!empty)
+        {
+            _capture = CaptureFile.Load(path!);
+            width = _capture.width;
+            height = _capture.height;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+        RL.InitWindow(width, height, empty ? "Ironline empty window" : "Ironline bare replay");
+        if (!RL.IsWindowReady()) { Console.Error.WriteLine("replay: no window"); return 1; }
+        if (!empty && !LoadGl()) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }
+        if (!empty) Upload();
+
+        int frame = 0;
+        void Draw()
+        {
+            RL.BeginDrawing();
+            if (empty) RL.ClearBackground(Color.Black);
+            else
+            {
+                Play(_capture.frames[frame]);
+                frame = (frame + 1) % _capture.frames.Count;
+            }
+            RL.EndDrawing();
+        }
+
+        if (firstFrame)
+        {
+            Draw();
+            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine($"first-frame {ms.ToString("0", CultureInfo.InvariantCulture)}");
+            RL.CloseWindow();
+            return 0;
+        }
+        if (screenshot is not null)
+        {
+            RL.BeginDrawing();
+            Play(_capture.frames[0]);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            RL.ExportImage(img, screenshot);
+            RL.UnloadImage(img);
+            RL.EndDrawing();
+            RL.CloseWindow();
+            Console.WriteLine("screenshot " + screenshot);
+            return 0;
+        }
+
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < warmup) Draw();
+        int frames = 0;
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds || frames < 10)
+        {
+            Draw();
+            frames++;
+        }
+        double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Console.WriteLine($"fps {(frames * 1000.0 / elapsed).ToString("F2", CultureInfo.InvariantCulture)} frames {frames}");
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static bool LoadGl()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var gl)) return false;
+        if (!NativeLibrary.TryGetExport(gl, "glEnable", out var enable) || !NativeLibrary.TryGetExport(gl, "glDrawArrays", out var draw) ||
+            !NativeLibrary.TryGetExport(gl, "glDepthFunc", out var depth)) return false;
+        _glEnable = (delegate* unmanaged<uint, void>)enable;
+        _glDrawArrays = (delegate* unmanaged<uint, int, int, void>)draw;
+        _glDepthFunc = (delegate* unmanaged<uint, void>)depth;
+        return true;
+    }
+
+    /// <summary>Compiles the programs and uploads the meshes, textures and effect buffers of the capture.</summary>
+    private static void Upload()
+    {
+        var c = _capture;
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shaders = new Shader[c.programs.Count];
+        _materials = new RlMaterial[c.programs.Count];
+        _locations = new int[c.programs.Count][];
+        _lastValues = new float[c.programs.Count][][];
+        for (int i = 0; i < c.programs.Count; i++)
+        {
+            var p = c.programs[i];
+            var s = RL.LoadShaderFromMemory(p.vertex, p.fragment);
+            if (p.instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
+            _shaders[i] = s;
+            var m = RL.LoadMaterialDefault();
+            m.Shader = s;
+            _materials[i] = m;
+            _locations[i] = new int[c.uniformNames.Count];
+            _lastValues[i] = new float[c.uniformNames.Count][];
+            for (int n = 0; n < c.uniformNames.Count; n++) _locations[i][n] = RL.GetShaderLocation(s, c.uniformNames[n]);
+        }
+        _meshes = new RlMesh[c.meshes.Count];
+        for (int i = 0; i < c.meshes.Count; i++) _meshes[i] = UploadMesh(c.meshes[i]);
+        _textures = new RlTexture[c.textures.Count];
+        for (int i = 0; i < c.textures.Count; i++) _textures[i] = UploadTexture(c.textures[i]);
+        foreach (var f in c.frames)
+            foreach (var op in f)
+                if (op.kind is OpKind.Quads or OpKind.Points) _buffers[op] = EffectBuffer(op);
+    }
+
+    private static RlMesh UploadMesh(CapturedMesh c)
+    {
+        int n = c.vertices.Length;
+        var m = new RlMesh(n, c.indices is null ? n / 3 : c.indices.Length / 3);
+        m.AllocVertices();
+        c.vertices.CopyTo(m.VerticesAs<Vector3>());
+        if (c.normals is not null) { m.AllocNormals(); c.normals.CopyTo(m.NormalsAs<Vector3>()); }
+        if (c.colors is not null) { m.AllocColors(); c.colors.CopyTo(new Span<byte>(m.Colors, n * 4)); }
+        if (c.uvs is not null) { m.AllocTexCoords(); c.uvs.CopyTo(m.TexCoordsAs<Vector2>()); }
+        if (c.indices is not null) { m.AllocIndices(); c.indices.CopyTo(m.IndicesAs<ushort>()); }
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static RlTexture UploadTexture(CapturedTexture c)
+    {
+        RlTexture t;
+        fixed (byte* p = c.rgba)
+        {
+            var img = new Image { Width = c.width, Height = c.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8, Data = p };
+            t = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureWrap(t, c.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        if (c.mipmaps)
+        {
+            RL.GenTextureMipmaps(ref t);
+            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(t, TextureFilter.Point);
+        return t;
+    }
+
+    /// <summary>A dynamic buffer sized for one captured quad or point draw (quads indexed, four vertices each).</summary>
+    private static RlMesh EffectBuffer(Op op)
+    {
+        int n = op.positions!.Length;
+        var m = new RlMesh(n, op.kind == OpKind.Quads ? n / 2 : 0);
+        m.AllocVertices();
+        m.AllocTexCoords();
+        m.AllocColors();
+        if (op.kind == OpKind.Quads)
+        {
+            m.AllocIndices();
+            var idx = m.IndicesAs<ushort>();
+            for (int q = 0; q < n / 4; q++)
+            {
+                int v = q * 4, k = q * 6;
+                idx[k] = (ushort)v; idx[k + 1] = (ushort)(v + 1); idx[k + 2] = (ushort)(v + 2);
+                idx[k + 3] = (ushort)v; idx[k + 4] = (ushort)(v + 2); idx[k + 5] = (ushort)(v + 3);
+            }
+        }
+        RL.UploadMesh(ref m, true);
+        return m;
+    }
+
+    private static RlTexture Texture(int index) => index < 0 ? _white : _textures[index];
+
+    private static void Play(List<Op> ops)
+    {
+        for (int i = 0; i < ops.Count; i++)
+        {
+            var op = ops[i];
+            switch (op.kind)
+            {
+                case OpKind.Clear:
+                    var v = op.values!;
+                    RL.ClearBackground(new Color((byte)v[0], (byte)v[1], (byte)v[2], (byte)v[3]));
+                    break;
+                case OpKind.Matrices:
+                {
+                    var m = MemoryMarshal.Cast<float, Matrix4x4>(op.values.AsSpan());
+                    Rlgl.SetMatrixProjection(m[0]);
+                    Rlgl.SetMatrixModelView(m[1]);
+                    break;
+                }
+                case OpKind.DepthTest: if (op.a != 0) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest(); break;
+                case OpKind.DepthMask: if (op.a != 0) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask(); break;
+                case OpKind.Culling: if (op.a != 0) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); break;
+                case OpKind.CullFace: Rlgl.SetCullFace(op.a); break;
+                case OpKind.Blend: Rlgl.SetBlendMode((BlendMode)op.a); break;
+                case OpKind.DepthFunc: Rlgl.DrawRenderBatchActive(); _glDepthFunc(op.a != 0 ? GlLequal : GlLess); break;
+                case OpKind.Flush: Rlgl.DrawRenderBatchActive(); break;
+                case OpKind.Uniform: Uniform(op); break;
+                case OpKind.Mesh:
+                {
+                    var mat = _materials[op.program];
+                    mat.Maps[(int)MaterialMapIndex.Diffuse].Texture = Texture(op.texture);
+                    RL.DrawMesh(_meshes[op.mesh], mat, op.transforms![0]);
+                    break;
+                }
+                case OpKind.Instanced:
+                {
+                    var mat = _materials[op.program];
+                    mat.Maps[(int)MaterialMapIndex.Diffuse].Texture = Texture(op.texture);
+                    fixed (Matrix4x4* p = op.transforms) RL.DrawMeshInstanced(_meshes[op.mesh], mat, p, op.transforms!.Length);
+                    break;
+                }
+                case OpKind.Quads: Quads(op); break;
+                case OpKind.Points: Points(op); break;
+                case OpKind.Shape: Shape(op); break;
+                case OpKind.Scissor:
+                    RL.BeginScissorMode((int)op.values![0], (int)op.values[1], (int)op.values[2], (int)op.values[3]);
+                    break;
+                case OpKind.EndScissor: RL.EndScissorMode(); break;
+            }
+        }
+    }
+
+    /// <summary>Sets a uniform only when its value changed since the program's last set.</summary>
+    private static void Uniform(Op op)
+    {
+        int loc = _locations[op.program][op.a];
+        if (loc < 0) return;
+        var values = op.values!;
+        ref var last = ref _lastValues[op.program][op.a];
+        if (last is not null && values.AsSpan().SequenceEqual(last)) return;
+        last = values;
+        var type = values.Length switch { 1 => ShaderUniformDataType.Float, 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
+        fixed (float* p = values) RL.SetShaderValue(_shaders[op.program], loc, p, type);
+    }
+
+    private static void Quads(Op op)
+    {
+        var m = _buffers[op];
+        int n = op.positions!.Length;
+        fixed (Vector3* p = op.positions) RL.UpdateMeshBuffer(m, 0, p, n * sizeof(Vector3), 0);
+        fixed (Vector2* p = op.uvs) RL.UpdateMeshBuffer(m, 1, p, n * sizeof(Vector2), 0);
+        fixed (byte* p = op.colors) RL.UpdateMeshBuffer(m, 3, p, n * 4, 0);
+        var mat = _materials[op.program];
+        mat.Maps[(int)MaterialMapIndex.Diffuse].Texture = Texture(op.texture);
+        RL.DrawMesh(m, mat, Matrix4x4.Identity);
+    }
+
+    private static void Points(Op op)
+    {
+        var m = _buffers[op];
+        int n = op.positions!.Length;
+        fixed (Vector3* p = op.positions) RL.UpdateMeshBuffer(m, 0, p, n * sizeof(Vector3), 0);
+        fixed (Vector2* p = op.uvs) RL.UpdateMeshBuffer(m, 1, p, n * sizeof(Vector2), 0);
+        fixed (byte* p = op.colors) RL.UpdateMeshBuffer(m, 3, p, n * 4, 0);
+        var shader = _shaders[op.program];
+        Rlgl.EnableShader(shader.Id);
+        var mvp = MemoryMarshal.Cast<float, Matrix4x4>(op.values.AsSpan(0, 16))[0];
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Texture(op.texture).Id);
+        int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        _glEnable(GlProgramPointSize);
+        Rlgl.EnableVertexArray(m.VaoId);
+        _glDrawArrays(GlPoints, 0, n);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void Shape(Op op)
+    {
+        var v = op.values!;
+        var c = op.colors!;
+        int n = v.Length / 4;
+        Rlgl.CheckRenderBatchLimit(n);
+        Rlgl.Begin(op.a == 7 ? DrawMode.Quads : DrawMode.Triangles);
+        Rlgl.SetTexture(Texture(op.texture).Id);
+        for (int i = 0; i < n; i++)
+        {
+            Rlgl.Color4ub(c[i * 4], c[i * 4 + 1], c[i * 4 + 2], c[i * 4 + 3]);
+            Rlgl.TexCoord2f(v[i * 4 + 2], v[i * 4 + 3]);
+            Rlgl.Vertex2f(v[i * 4], v[i * 4 + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Keeps freed heap memory (as the game does): a software GL frees and reallocates megabytes a frame.</summary>
+    private static void KeepFreedHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return;
+        ((delegate* unmanaged<int, int, int>)export)(-1, 512 << 20);
+    }
+}

@@ -416,7 +416,7 @@ public static class BusiestBench
     /// <summary>
     /// The window side of this build, driven through standard input: plays to the busy moment in a window at
     /// <c>--at X</c>, warms up, says "ready", then answers one line to each command: "fps N" (N frames timed),
-    /// "capture FILE N" (the next N frames' calls), "screenshot FILE", "groups" (lines, then "done"), "quit".
+    /// "capture FILE N [PNG]" (the next N frames' calls, and a picture of the first), "screenshot FILE", "groups" (lines, then "done"), "quit".
     /// </summary>
     private static int Serve()
     {
@@ -446,6 +446,8 @@ public static class BusiestBench
                     break;
                 case "capture":
                     var rec = window!.StartCapture(int.Parse(f[2], CultureInfo.InvariantCulture), run.Describe());
+                    // A third argument keeps a picture of the first captured frame, to hold the replay's against.
+                    if (f.Length > 3) window.RequestScreenshot(f[3]);
                     while (!rec.done) run.Frame();
                     rec.file.Save(f[1]);
                     Console.WriteLine($"captured {f[1]} {window.worldDrawCalls}");

@@ -21,6 +21,7 @@ namespace Ironline.Replay;
 /// Ironline.Replay CAPTURE --first-frame                ms from process start to the end of the first frame
 /// Ironline.Replay CAPTURE --screenshot FILE            the first frame as a PNG
 /// Ironline.Replay --empty [--seconds S]                an empty window's frames per second
+/// --every-uniform                                      sets every captured uniform, changed or not
 /// </code>
 /// Each frame uploads the captured effect buffers again (as the game does) and sets a uniform only when its value
 /// changed; the captured frames play in a loop.
@@ -33,6 +34,7 @@ public static unsafe class Program
     private static delegate* unmanaged<uint, void> _glDepthFunc;
 
     private static CaptureFile _capture = null!;
+    private static bool _everyUniform;
     private static Shader[] _shaders = [];
     private static RlMaterial[] _materials = [];
     private static int[][] _locations = [];
@@ -55,6 +57,7 @@ public static unsafe class Program
                 case "--warmup" when i + 1 < args.Length: warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--first-frame": firstFrame = true; break;
                 case "--empty": empty = true; break;
+                case "--every-uniform": _everyUniform = true; break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"replay: unknown option '{args[i]}'"); return 2; }
@@ -291,7 +294,7 @@ public static unsafe class Program
         if (loc < 0) return;
         var values = op.values!;
         ref var last = ref _lastValues[op.program][op.a];
-        if (last is not null && values.AsSpan().SequenceEqual(last)) return;
+        if (!_everyUniform && last is not null && values.AsSpan().SequenceEqual(last)) return;
         last = values;
         var type = values.Length switch { 1 => ShaderUniformDataType.Float, 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
         fixed (float* p = values) RL.SetShaderValue(_shaders[op.program], loc, p, type);

@@ -176,11 +176,12 @@ internal static class ShaderSources
     private const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        uniform float skyDepth; // 1: at the far plane, behind everything; 0: mid-depth, drawn first without a depth test
         out vec2 ndc;
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, skyDepth, 1.0);
         }
         """;
 
@@ -225,8 +226,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>Where uniform sets go while a frame is captured; null when nothing captures.</summary>
     public Capture.FrameRecorder? recorder;
     private readonly Dictionary<int, string> _names = new();
+    // The last value set at each uniform location.
+    private (bool set, Vector4 value)[] _last = new (bool, Vector4)[16];
     public readonly int texST, tint, emission, sunDir, sunColor, ambient, lit, twoSided, camPos, fogColor, fogParams, additive;
-    public readonly int camRight, camUp, camForward, tanHalf, skyTint, pointScale;
+    public readonly int camRight, camUp, camForward, tanHalf, skyTint, skyDepth, pointScale;
 
     public ShaderProgram(string vertex, string fragment, bool instanced)
     {
@@ -256,7 +259,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); lit = Loc("lit");
         twoSided = Loc("twoSided"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogParams = Loc("fogParams");
         additive = Loc("additive");
-        camRight = Loc("camRight"); camUp = Loc("camUp"); camForward = Loc("camForward"); tanHalf = Loc("tanHalf"); skyTint = Loc("skyTint");
+        camRight = Loc("camRight"); camUp = Loc("camUp"); camForward = Loc("camForward"); tanHalf = Loc("tanHalf"); skyTint = Loc("skyTint"); skyDepth = Loc("skyDepth");
         pointScale = Loc("pointScale");
     }
 
@@ -278,6 +281,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private void Set(int loc, float* v, int n, ShaderUniformDataType type)
     {
         if (loc < 0) return;
+        // PERF: most draws set the same sun, fog and camera as the draw before; a set that changes nothing is
+        // skipped (each one costs the driver a state update before the next draw).
+        if (loc >= _last.Length) Array.Resize(ref _last, loc + 1);
+        ref var last = ref _last[loc];
+        var value = new Vector4(v[0], n > 1 ? v[1] : 0f, n > 2 ? v[2] : 0f, n > 3 ? v[3] : 0f);
+        if (last.set && last.value == value) return;
+        last = (true, value);
         if (recorder is { recording: true }) recorder.Uniform(this, loc, new ReadOnlySpan<float>(v, n));
         Raylib_cs.Raylib.SetShaderValue(shader, loc, v, type);
     }

@@ -33,7 +33,8 @@ namespace Ironline.Bench;
 /// build: a source tree (built here when it has no Release build) or a git revision of this repository (unpacked
 /// into a temporary folder and built); <c>--headless</c> no window rows; <c>--screenshot FILE</c> this build's busy
 /// frame; <c>--allocations</c> also names the types allocated over 30,000 more headless frames (the runtime's
-/// allocation sampling); <c>--groups</c> times the window with each group of renderers switched off in turn.
+/// allocation sampling); <c>--keep DIR</c> keeps the captures (before.capture, after.capture) there, for replay A/B
+/// runs by hand; <c>--groups</c> times the window with each group of renderers switched off in turn.
 /// </summary>
 public static class BusiestBench
 {
@@ -63,7 +64,7 @@ public static class BusiestBench
         int frames = 1200, runs = 5, rounds = 3, block = 300;
         double soak = 30;
         bool headless = false, allocations = false, groups = false, serve = false;
-        string? screenshot = null, exe = null, before = null, part = null;
+        string? screenshot = null, exe = null, before = null, part = null, keep = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
@@ -79,6 +80,7 @@ public static class BusiestBench
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
             else if (args[i] == "--exe" && i + 1 < args.Length) exe = args[++i];
             else if (args[i] == "--before" && i + 1 < args.Length) before = args[++i];
+            else if (args[i] == "--keep" && i + 1 < args.Length) keep = args[++i];
         }
         if (part == "headless") return HeadlessPart(frames, soak, allocations);
         if (serve) return Serve();
@@ -96,7 +98,7 @@ public static class BusiestBench
         self.replay = ReplayOf(Path.GetDirectoryName(self.bench)!);
         builds.Add(self);
 
-        string work = Directory.CreateTempSubdirectory("ironline-busiest-").FullName;
+        string work = keep is null ? Directory.CreateTempSubdirectory("ironline-busiest-").FullName : Directory.CreateDirectory(keep).FullName;
         try
         {
             foreach (var b in builds)
@@ -127,7 +129,7 @@ public static class BusiestBench
         finally
         {
             foreach (var b in builds) Stop(b);
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            if (keep is null) try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -33,7 +33,8 @@ namespace Ironline.Bench;
 /// build: a source tree (built here when it has no Release build) or a git revision of this repository (unpacked
 /// into a temporary folder and built); <c>--headless</c> no window rows; <c>--screenshot FILE</c> this build's busy
 /// frame; <c>--allocations</c> also names the types allocated over 30,000 more headless frames (the runtime's
-/// allocation sampling); <c>--keep DIR</c> keeps the captures (before.capture, after.capture) there, for replay A/B
+/// allocation sampling); <c>--levers</c> weighs each drawing lever of this build (switched off and on in interleaved
+/// blocks in its window); <c>--keep DIR</c> keeps the captures (before.capture, after.capture) there, for replay A/B
 /// runs by hand; <c>--groups</c> times the window with each group of renderers switched off in turn.
 /// </summary>
 public static class BusiestBench
@@ -63,7 +64,7 @@ public static class BusiestBench
     {
         int frames = 1200, runs = 5, rounds = 3, block = 300;
         double soak = 30;
-        bool headless = false, allocations = false, groups = false, serve = false;
+        bool headless = false, allocations = false, groups = false, serve = false, levers = false;
         string? screenshot = null, exe = null, before = null, part = null, keep = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -75,6 +76,7 @@ public static class BusiestBench
             else if (args[i] == "--headless") headless = true;
             else if (args[i] == "--allocations") allocations = true;
             else if (args[i] == "--groups") groups = true;
+            else if (args[i] == "--levers") levers = true;
             else if (args[i] == "--serve") serve = true;
             else if (args[i] == "--part" && i + 1 < args.Length) part = args[++i];
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
@@ -108,7 +110,7 @@ public static class BusiestBench
             }
             if (!headless)
             {
-                if (!Windows(builds, work, rounds, block, runs, screenshot, groups)) return 1;
+                if (!Windows(builds, work, rounds, block, runs, screenshot, groups, levers)) return 1;
             }
             foreach (var b in builds)
             {
@@ -224,7 +226,7 @@ public static class BusiestBench
 
     // ---------------------------------------------------------------- windows
 
-    private static bool Windows(List<Build> builds, string work, int rounds, int block, int runs, string? screenshot, bool groups)
+    private static bool Windows(List<Build> builds, string work, int rounds, int block, int runs, string? screenshot, bool groups, bool levers)
     {
         // Each build's game waits at the busy moment in a window of its own, side by side.
         for (int i = 0; i < builds.Count; i++)
@@ -261,6 +263,15 @@ public static class BusiestBench
         {
             self.server!.StandardInput.WriteLine("groups");
             while (self.server.StandardOutput.ReadLine() is { } line && line != "done") Console.WriteLine(line);
+        }
+        if (levers)
+        {
+            Console.WriteLine($"the drawing levers of this build, each off and on in interleaved blocks of {block} frames, 5 of each (medians):");
+            foreach (var lever in Levers)
+            {
+                Console.Error.WriteLine($"busiest: lever {lever}");
+                Console.WriteLine("  " + Ask(self, $"ab {lever} {block} 5"));
+            }
         }
         foreach (var b in builds) Stop(b);
         foreach (var b in builds)
@@ -349,6 +360,46 @@ public static class BusiestBench
     private static void Emit(Row r) =>
         Console.WriteLine($"row\t{r.key}\t{r.goal}\t{r.figure}\t{r.target}\t{(r.met is null ? "" : r.met.Value ? "yes" : "no")}");
 
+    /// <summary>The drawing levers the window can switch off and on again, for interleaved A/B blocks.</summary>
+    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms"];
+
+    private static void SetLever(EnemiesBench.BusyRun run, RaylibBackend window, string lever, bool on)
+    {
+        switch (lever)
+        {
+            case "sky": window.skyAfterOpaque = on; break;
+            case "order": run.host.Rendering.opaqueNearToFar = on; break;
+            case "uniforms": window.skipUnchangedUniforms = on; break;
+            case "floor":
+                foreach (var r in run.host.Rendering.renderers)
+                    if (r is MeshRenderer { sharedMaterial: { name: "Sand" } m }) m.renderQueue = on ? 2450 : -1;
+                break;
+            default: throw new ArgumentException($"no lever '{lever}'");
+        }
+    }
+
+    /// <summary>
+    /// Interleaved blocks of <paramref name="frames"/> frames without and with <paramref name="lever"/> (off-on, then
+    /// on-off, and so on), <paramref name="rounds"/> of each: one answer line with both medians and their ratio.
+    /// </summary>
+    private static string AB(EnemiesBench.BusyRun run, RaylibBackend window, string lever, int frames, int rounds)
+    {
+        var off = new List<double>();
+        var on = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (bool state in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
+            {
+                SetLever(run, window, lever, state);
+                for (int i = 0; i < 30; i++) run.Frame(); // settle
+                (state ? on : off).Add(Ms(run, frames));
+            }
+        }
+        SetLever(run, window, lever, true);
+        double a = Median(off), b = Median(on);
+        return string.Create(CultureInfo.InvariantCulture, $"ab {lever} off {a:F2} ms on {b:F2} ms saves {a - b:F2} ms fps x{a / b:F3}");
+    }
+
     /// <summary>The headless figures of this build, as tab-separated rows on standard output.</summary>
     private static int HeadlessPart(int frames, double soakMinutes, bool allocations)
     {
@@ -418,7 +469,8 @@ public static class BusiestBench
     /// <summary>
     /// The window side of this build, driven through standard input: plays to the busy moment in a window at
     /// <c>--at X</c>, warms up, says "ready", then answers one line to each command: "fps N" (N frames timed),
-    /// "capture FILE N [PNG]" (the next N frames' calls, and a picture of the first), "screenshot FILE", "groups" (lines, then "done"), "quit".
+    /// "capture FILE N [PNG]" (the next N frames' calls, and a picture of the first), "ab LEVER N ROUNDS" (a lever
+/// off and on in interleaved blocks of N frames), "screenshot FILE", "groups" (lines, then "done"), "quit".
     /// </summary>
     private static int Serve()
     {
@@ -462,6 +514,9 @@ public static class BusiestBench
                 case "groups":
                     TimeGroups(run, window!);
                     Console.WriteLine("done");
+                    break;
+                case "ab":
+                    Console.WriteLine(AB(run, window!, f[1], int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture)));
                     break;
                 case "quit":
                     return 0;

@@ -154,6 +154,10 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (folders are created).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>Drawing choices the bench switches to weigh them (each on by default): see the world stage.</summary>
+    internal bool skyAfterOpaque { get => _world.skyAfterOpaque; set => _world.skyAfterOpaque = value; }
+    internal bool skipUnchangedUniforms { get => _world.skipUnchangedUniforms; set => _world.skipUnchangedUniforms = value; }
+
     /// <summary>The frame capture in progress, or null.</summary>
     internal Capture.FrameRecorder? recorder { get; private set; }
 

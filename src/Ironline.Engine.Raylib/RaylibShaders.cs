@@ -225,6 +225,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public readonly bool instanced;
     /// <summary>Where uniform sets go while a frame is captured; null when nothing captures.</summary>
     public Capture.FrameRecorder? recorder;
+    /// <summary>Skips a set that would not change the uniform (on by default; the bench switches it to weigh it).</summary>
+    public bool skipUnchanged = true;
     private readonly Dictionary<int, string> _names = new();
     // The last value set at each uniform location.
     private (bool set, Vector4 value)[] _last = new (bool, Vector4)[16];
@@ -286,7 +288,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (loc >= _last.Length) Array.Resize(ref _last, loc + 1);
         ref var last = ref _last[loc];
         var value = new Vector4(v[0], n > 1 ? v[1] : 0f, n > 2 ? v[2] : 0f, n > 3 ? v[3] : 0f);
-        if (last.set && last.value == value) return;
+        if (skipUnchanged && last.set && last.value == value) return;
         last = (true, value);
         if (recorder is { recording: true }) recorder.Uniform(this, loc, new ReadOnlySpan<float>(v, n));
         Raylib_cs.Raylib.SetShaderValue(shader, loc, v, type);

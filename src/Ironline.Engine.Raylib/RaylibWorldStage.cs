@@ -52,6 +52,16 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
 
     public int Order => RenderOrder.World;
 
+    /// <summary>The sky after the opaque meshes at the far plane (on by default); off, first under everything.</summary>
+    internal bool skyAfterOpaque = true;
+
+    /// <summary>Whether the programs skip uniform sets that change nothing (on by default).</summary>
+    internal bool skipUnchangedUniforms
+    {
+        get => _surface.skipUnchanged;
+        set { foreach (var p in new[] { _surface, _surfaceInstanced, _effect, _sky, _points }) p.skipUnchanged = value; }
+    }
+
     /// <summary>Draw calls issued in the last frame (groups, blended meshes, effect batches).</summary>
     public int drawCalls { get; private set; }
 
@@ -171,7 +181,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
                 // PERF: the sky is drawn after the opaque meshes, at the far plane, only where none of them drew
                 // (most of the screen is scenery): the same picture for about a millisecond less pixel work a frame.
                 // Without the depth comparison it needs, it is drawn first, under everything.
-                if (Gl.available) _skyPending = true;
+                if (skyAfterOpaque && Gl.available) _skyPending = true;
                 else DrawSky(false);
                 break;
             }

@@ -265,11 +265,12 @@ public sealed class WorldPass
         // By queue, and within a queue near to far, so that the depth test turns away the pixels of what stands
         // behind what is already drawn (a software rasteriser pays for every shaded pixel).
         // PERF: insertion sort of the few groups keeps the order stable without a comparer allocation.
+        bool byDistance = _owner.opaqueNearToFar;
         for (int i = 1; i < _groupCount; i++)
         {
             var g = _groups[i];
             int q = g.material.renderQueue, j = i - 1;
-            while (j >= 0 && (_groups[j].material.renderQueue > q || _groups[j].material.renderQueue == q && _groups[j].nearest > g.nearest))
+            while (j >= 0 && (_groups[j].material.renderQueue > q || byDistance && _groups[j].material.renderQueue == q && _groups[j].nearest > g.nearest))
             {
                 _groups[j + 1] = _groups[j];
                 j--;

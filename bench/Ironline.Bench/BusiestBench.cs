@@ -54,6 +54,8 @@ public static class BusiestBench
         public string replay = "";
         public readonly Dictionary<string, Row> rows = new();
         public readonly List<double> game = new(), bare = new(), empty = new(), bareFirst = new();
+        // Processor milliseconds a frame: the whole process, and its main thread.
+        public readonly List<double> gameCpu = new(), gameMain = new(), bareCpu = new(), bareMain = new();
         public Process? server;
         public string? capture;
         public string state = "";
@@ -249,11 +251,15 @@ public static class BusiestBench
             {
                 Console.Error.WriteLine($"busiest: round {round + 1} of {rounds}: {b.label}: game, bare replay, empty window");
                 var fps = Ask(b, $"fps {block}");
-                if (fps is null) return false;
-                b.game.Add(double.Parse(fps.Split(' ')[1], CultureInfo.InvariantCulture));
-                if (Fps(b.replay, b.capture!, "--seconds", s, "--warmup", "2") is not double bare) return false;
+                if (fps is null || Figures(fps) is not var (game, gameCpu, gameMain)) return false;
+                b.game.Add(game);
+                b.gameCpu.Add(gameCpu);
+                b.gameMain.Add(gameMain);
+                if (Fps(b.replay, b.capture!, "--seconds", s, "--warmup", "2") is not var (bare, bareCpu, bareMain)) return false;
                 b.bare.Add(bare);
-                if (Fps(b.replay, "--empty", "--seconds", s, "--warmup", "1") is not double empty) return false;
+                b.bareCpu.Add(bareCpu);
+                b.bareMain.Add(bareMain);
+                if (Fps(b.replay, "--empty", "--seconds", s, "--warmup", "1") is not var (empty, _, _)) return false;
                 b.empty.Add(empty);
             }
         }
@@ -289,6 +295,8 @@ public static class BusiestBench
             b.rows["game fps"] = new("game fps", "game fps, busy moment, window 1280 x 720 (Xvfb)", Spread(b.game) + $" ({b.draws} 3D draw calls)", ">= 60", b.game.Min() >= 60);
             b.rows["bare fps"] = new("bare fps", "bare replay fps, the same frames", Spread(b.bare), "", null);
             b.rows["empty fps"] = new("empty fps", "empty window fps", Spread(b.empty), "", null);
+            b.rows["cpu"] = new("cpu", "processor ms a frame, all threads / main thread (medians): game, bare replay",
+                $"{Median(b.gameCpu):F1} / {Median(b.gameMain):F1}, {Median(b.bareCpu):F1} / {Median(b.bareMain):F1}", "", null);
             double ratio = Median(b.game) / Median(b.bare);
             b.rows["ratio"] = new("ratio", "game / bare replay (medians)", $"{ratio:F3}", ">= 0.95", ratio >= 0.95);
             b.rows["bare first"] = new("bare first", "start-up to first frame, bare program with the game's shaders and one frame", $"median {Median(b.bareFirst):F0} ms of {runs} runs", "", null);
@@ -296,10 +304,23 @@ public static class BusiestBench
         return true;
     }
 
-    private static double? Fps(string replay, params string[] args)
+    private static (double fps, double cpu, double main)? Fps(string replay, params string[] args)
     {
         var line = RunChild(replay, args)?.Find(l => l.StartsWith("fps ", StringComparison.Ordinal));
-        return line is null ? null : double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        return line is null ? null : Figures(line);
+    }
+
+    /// <summary>"fps F ... cpu C main M": the three figures (the processor times 0 when a build does not report them).</summary>
+    private static (double fps, double cpu, double main)? Figures(string line)
+    {
+        var f = line.Split(' ');
+        if (f.Length < 2 || f[0] != "fps") return null;
+        double Named(string name)
+        {
+            int i = Array.IndexOf(f, name);
+            return i >= 0 && i + 1 < f.Length ? double.Parse(f[i + 1], CultureInfo.InvariantCulture) : 0;
+        }
+        return (double.Parse(f[1], CultureInfo.InvariantCulture), Named("cpu"), Named("main"));
     }
 
     /// <summary>Sends a command to a build's window (none: just reads) and returns its one-line answer.</summary>
@@ -361,7 +382,7 @@ public static class BusiestBench
         Console.WriteLine($"row\t{r.key}\t{r.goal}\t{r.figure}\t{r.target}\t{(r.met is null ? "" : r.met.Value ? "yes" : "no")}");
 
     /// <summary>The drawing levers the window can switch off and on again, for interleaved A/B blocks.</summary>
-    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms"];
+    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms", "smoke"];
 
     private static void SetLever(EnemiesBench.BusyRun run, RaylibBackend window, string lever, bool on)
     {
@@ -370,6 +391,9 @@ public static class BusiestBench
             case "sky": window.skyAfterOpaque = on; break;
             case "order": run.host.Rendering.opaqueNearToFar = on; break;
             case "uniforms": window.skipUnchangedUniforms = on; break;
+            case "smoke":
+                if (Ironline.Game.Platform.TurretKit.Find(run.host) is { } kit) kit.effects.trailPuffs = on ? 2 : 3;
+                break;
             case "floor":
                 foreach (var r in run.host.Rendering.renderers)
                     if (r is MeshRenderer { sharedMaterial: { name: "Sand" } m }) m.renderQueue = on ? 2450 : -1;
@@ -469,7 +493,7 @@ public static class BusiestBench
     /// <summary>
     /// The window side of this build, driven through standard input: plays to the busy moment in a window at
     /// <c>--at X</c>, warms up, says "ready", then answers one line to each command: "fps N" (N frames timed),
-    /// "capture FILE N [PNG]" (the next N frames' calls, and a picture of the first), "ab LEVER N ROUNDS" (a lever
+    /// "capture FILE N [PNG]" (the next N frames' calls, and a picture of the first), "set LEVER on|off", "ab LEVER N ROUNDS" (a lever
 /// off and on in interleaved blocks of N frames), "screenshot FILE", "groups" (lines, then "done"), "quit".
     /// </summary>
     private static int Serve()
@@ -495,9 +519,12 @@ public static class BusiestBench
             switch (f[0])
             {
                 case "fps":
+                {
                     int n = int.Parse(f[1], CultureInfo.InvariantCulture);
-                    Console.WriteLine($"fps {(1000.0 / Ms(run, n)).ToString("F2", CultureInfo.InvariantCulture)}");
+                    var (ms, cpu, main) = Timed(run, n);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {1000.0 / ms:F2} cpu {cpu:F2} main {main:F2}"));
                     break;
+                }
                 case "capture":
                     var rec = window!.StartCapture(int.Parse(f[2], CultureInfo.InvariantCulture), run.Describe());
                     // A third argument keeps a picture of the first captured frame, to hold the replay's against.
@@ -514,6 +541,10 @@ public static class BusiestBench
                 case "groups":
                     TimeGroups(run, window!);
                     Console.WriteLine("done");
+                    break;
+                case "set":
+                    SetLever(run, window!, f[1], f[2] == "on");
+                    Console.WriteLine($"set {f[1]} {f[2]}");
                     break;
                 case "ab":
                     Console.WriteLine(AB(run, window!, f[1], int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture)));
@@ -541,6 +572,19 @@ public static class BusiestBench
         host.Scenes.LoadSceneNow(scene);
         host.RunFrame(1f / 60f);
         return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Wall milliseconds a frame over <paramref name="frames"/> frames, and the processor milliseconds a frame of the
+    /// whole process (the rasteriser's threads included) and of this thread.
+    /// </summary>
+    private static (double ms, double cpu, double main) Timed(EnemiesBench.BusyRun run, int frames)
+    {
+        var self = Process.GetCurrentProcess();
+        double cpu0 = self.TotalProcessorTime.TotalMilliseconds, main0 = ThreadCpu.Ms();
+        double ms = Ms(run, frames);
+        self.Refresh();
+        return (ms, (self.TotalProcessorTime.TotalMilliseconds - cpu0) / frames, (ThreadCpu.Ms() - main0) / frames);
     }
 
     private static double Ms(EnemiesBench.BusyRun run, int frames)

@@ -20,33 +20,21 @@ namespace Ironline.Replay;
 /// Ironline.Replay CAPTURE [--seconds S] [--warmup S]   frames per second over S seconds (5) after W (2)
 /// Ironline.Replay CAPTURE --first-frame                ms from process start to the end of the first frame
 /// Ironline.Replay CAPTURE --screenshot FILE            the first frame as a PNG
+/// Ironline.Replay A --ab B [--rounds N] [--seconds S]  interleaved blocks of two captures in one process
 /// Ironline.Replay --empty [--seconds S]                an empty window's frames per second
 /// --every-uniform                                      sets every captured uniform, changed or not
+/// --flush-every N                                      hands the driver what it has after every N meshes (a trial)
 /// </code>
 /// Each frame uploads the captured effect buffers again (as the game does) and sets a uniform only when its value
 /// changed; the captured frames play in a loop.
 /// </summary>
 public static unsafe class Program
 {
-    private const uint GlPoints = 0x0000, GlProgramPointSize = 0x8642, GlLess = 0x0201, GlLequal = 0x0203;
-    private static delegate* unmanaged<uint, void> _glEnable;
-    private static delegate* unmanaged<uint, int, int, void> _glDrawArrays;
-    private static delegate* unmanaged<uint, void> _glDepthFunc;
-
-    private static CaptureFile _capture = null!;
-    private static bool _everyUniform;
-    private static Shader[] _shaders = [];
-    private static RlMaterial[] _materials = [];
-    private static int[][] _locations = [];
-    private static float[][][] _lastValues = [];
-    private static RlMesh[] _meshes = [];
-    private static RlTexture[] _textures = [];
-    private static RlTexture _white;
-    private static readonly Dictionary<Op, RlMesh> _buffers = new(ReferenceEqualityComparer.Instance);
 
     public static int Main(string[] args)
     {
-        string? path = null, screenshot = null;
+        string? path = null, screenshot = null, other = null;
+        int rounds = 0, flushEvery = 0;
         double seconds = 5, warmup = 2;
         bool firstFrame = false, empty = false;
         for (int i = 0; i < args.Length; i++)
@@ -57,7 +45,10 @@ public static unsafe class Program
                 case "--warmup" when i + 1 < args.Length: warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--first-frame": firstFrame = true; break;
                 case "--empty": empty = true; break;
-                case "--every-uniform": _everyUniform = true; break;
+                case "--every-uniform": Replayer.everyUniform = true; break;
+                case "--ab" when i + 1 < args.Length: other = args[++i]; break;
+                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--flush-every" when i + 1 < args.Length: flushEvery = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"replay: unknown option '{args[i]}'"); return 2; }
@@ -72,29 +63,28 @@ public static unsafe class Program
         }
         KeepFreedHeap();
         int width = 1280, height = 720;
+        CaptureFile? capture = null;
         if (!empty)
         {
-            _capture = CaptureFile.Load(path!);
-            width = _capture.width;
-            height = _capture.height;
+            capture = CaptureFile.Load(path!);
+            width = capture.width;
+            height = capture.height;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, empty ? "Ironline empty window" : "Ironline bare replay");
         if (!RL.IsWindowReady()) { Console.Error.WriteLine("replay: no window"); return 1; }
-        if (!empty && !LoadGl()) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }
-        if (!empty) Upload();
+        if (!empty && !Replayer.LoadGl()) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }
+        var player = empty ? null : new Replayer(capture!);
+        // With --ab, a trial flush applies to the second capture only (the same file twice weighs the flush).
+        if (other is not null) return AB(player!, new Replayer(CaptureFile.Load(other)) { flushEvery = flushEvery }, Math.Max(1, rounds), seconds, warmup);
+        if (player is not null) player.flushEvery = flushEvery;
 
-        int frame = 0;
         void Draw()
         {
             RL.BeginDrawing();
-            if (empty) RL.ClearBackground(Color.Black);
-            else
-            {
-                Play(_capture.frames[frame]);
-                frame = (frame + 1) % _capture.frames.Count;
-            }
+            if (player is null) RL.ClearBackground(Color.Black);
+            else player.PlayNext();
             RL.EndDrawing();
         }
 
@@ -109,7 +99,7 @@ public static unsafe class Program
         if (screenshot is not null)
         {
             RL.BeginDrawing();
-            Play(_capture.frames[0]);
+            player!.PlayNext();
             Rlgl.DrawRenderBatchActive();
             var img = RL.LoadImageFromScreen();
             RL.ExportImage(img, screenshot);
@@ -123,6 +113,8 @@ public static unsafe class Program
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < warmup) Draw();
         int frames = 0;
+        var self = Process.GetCurrentProcess();
+        double cpu0 = self.TotalProcessorTime.TotalMilliseconds, main0 = ThreadCpuMs();
         long start = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds || frames < 10)
         {
@@ -130,18 +122,115 @@ public static unsafe class Program
             frames++;
         }
         double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Console.WriteLine($"fps {(frames * 1000.0 / elapsed).ToString("F2", CultureInfo.InvariantCulture)} frames {frames}");
+        self.Refresh();
+        double cpu = (self.TotalProcessorTime.TotalMilliseconds - cpu0) / frames, main = (ThreadCpuMs() - main0) / frames;
+        // The processor time a frame takes over all threads (the rasteriser's included) and on this thread alone: on a
+        // busy machine these move far less than the frame rate does.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {frames * 1000.0 / elapsed:F2} frames {frames} cpu {cpu:F2} main {main:F2}"));
         RL.CloseWindow();
         return 0;
     }
 
-    private static bool LoadGl()
+    /// <summary>
+    /// Interleaved blocks of the two captures in this one process, A then B then A..., each <paramref name="seconds"/>
+    /// long: the median frame rate of each and the median of the rounds' B/A ratios.
+    /// </summary>
+    private static int AB(Replayer a, Replayer b, int rounds, double seconds, double warmup)
+    {
+        double Block(Replayer r, double s)
+        {
+            int frames = 0;
+            long start = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < s || frames < 5)
+            {
+                RL.BeginDrawing();
+                r.PlayNext();
+                RL.EndDrawing();
+                frames++;
+            }
+            return frames * 1000.0 / Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Block(a, warmup / 2);
+        Block(b, warmup / 2);
+        var fa = new List<double>();
+        var fb = new List<double>();
+        var ratio = new List<double>();
+        for (int i = 0; i < rounds; i++)
+        {
+            // A-B, then B-A: a trend in the machine's load falls on both alike.
+            double x, y;
+            if (i % 2 == 0) { x = Block(a, seconds); y = Block(b, seconds); }
+            else { y = Block(b, seconds); x = Block(a, seconds); }
+            fa.Add(x);
+            fb.Add(y);
+            ratio.Add(y / x);
+        }
+        static double Median(List<double> v) { var c = v.Order().ToList(); return c.Count % 2 == 1 ? c[c.Count / 2] : (c[c.Count / 2 - 1] + c[c.Count / 2]) / 2; }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ab a {Median(fa):F2} fps ({1000 / Median(fa):F2} ms) b {Median(fb):F2} fps ({1000 / Median(fb):F2} ms) b/a {Median(ratio):F3} rounds {rounds}"));
+        RL.CloseWindow();
+        return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long seconds, nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Milliseconds of processor time this thread has used (0 where the clock is missing).</summary>
+    public static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.seconds * 1000.0 + t.nanoseconds / 1e6;
+    }
+
+    /// <summary>Keeps freed heap memory (as the game does): a software GL frees and reallocates megabytes a frame.</summary>
+    private static void KeepFreedHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return;
+        ((delegate* unmanaged<int, int, int>)export)(-1, 512 << 20);
+    }
+}
+
+/// <summary>One capture made ready to draw: its programs compiled, its meshes, textures and effect buffers uploaded.</summary>
+internal sealed unsafe class Replayer
+{
+    private const uint GlPoints = 0x0000, GlProgramPointSize = 0x8642, GlLess = 0x0201, GlLequal = 0x0203;
+    private static delegate* unmanaged<uint, void> _glEnable;
+    private static delegate* unmanaged<uint, int, int, void> _glDrawArrays;
+    private static delegate* unmanaged<uint, void> _glDepthFunc;
+    private static delegate* unmanaged<void> _glFlush;
+
+    /// <summary>Sets every captured uniform, changed or not.</summary>
+    public static bool everyUniform;
+    /// <summary>A trial: glFlush after every this many meshes (0 never).</summary>
+    public int flushEvery;
+
+    private CaptureFile _capture = null!;
+    
+    private Shader[] _shaders = [];
+    private RlMaterial[] _materials = [];
+    private int[][] _locations = [];
+    private float[][][] _lastValues = [];
+    private RlMesh[] _meshes = [];
+    private RlTexture[] _textures = [];
+    private RlTexture _white;
+    private readonly Dictionary<Op, RlMesh> _buffers = new(ReferenceEqualityComparer.Instance);
+
+    private int _frame, _draws;
+
+    public static bool LoadGl()
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var gl)) return false;
         if (!NativeLibrary.TryGetExport(gl, "glEnable", out var enable) || !NativeLibrary.TryGetExport(gl, "glDrawArrays", out var draw) ||
-            !NativeLibrary.TryGetExport(gl, "glDepthFunc", out var depth)) return false;
+            !NativeLibrary.TryGetExport(gl, "glDepthFunc", out var depth) || !NativeLibrary.TryGetExport(gl, "glFlush", out var flush)) return false;
+        _glFlush = (delegate* unmanaged<void>)flush;
         _glEnable = (delegate* unmanaged<uint, void>)enable;
         _glDrawArrays = (delegate* unmanaged<uint, int, int, void>)draw;
         _glDepthFunc = (delegate* unmanaged<uint, void>)depth;
@@ -149,9 +238,9 @@ public static unsafe class Program
     }
 
     /// <summary>Compiles the programs and uploads the meshes, textures and effect buffers of the capture.</summary>
-    private static void Upload()
+    public Replayer(CaptureFile c)
     {
-        var c = _capture;
+        _capture = c;
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shaders = new Shader[c.programs.Count];
         _materials = new RlMaterial[c.programs.Count];
@@ -234,9 +323,16 @@ public static unsafe class Program
         return m;
     }
 
-    private static RlTexture Texture(int index) => index < 0 ? _white : _textures[index];
+    private RlTexture Texture(int index) => index < 0 ? _white : _textures[index];
 
-    private static void Play(List<Op> ops)
+    /// <summary>Plays the next captured frame (they loop).</summary>
+    public void PlayNext()
+    {
+        Play(_capture.frames[_frame]);
+        _frame = (_frame + 1) % _capture.frames.Count;
+    }
+
+    private void Play(List<Op> ops)
     {
         for (int i = 0; i < ops.Count; i++)
         {
@@ -264,6 +360,7 @@ public static unsafe class Program
                 case OpKind.Uniform: Uniform(op); break;
                 case OpKind.Mesh:
                 {
+                    if (flushEvery > 0 && ++_draws % flushEvery == 0) _glFlush();
                     var mat = _materials[op.program];
                     mat.Maps[(int)MaterialMapIndex.Diffuse].Texture = Texture(op.texture);
                     RL.DrawMesh(_meshes[op.mesh], mat, op.transforms![0]);
@@ -278,6 +375,7 @@ public static unsafe class Program
                 }
                 case OpKind.Quads: Quads(op); break;
                 case OpKind.Points: Points(op); break;
+                case OpKind.GlFlush: _glFlush(); break;
                 case OpKind.Shape: Shape(op); break;
                 case OpKind.Scissor:
                     RL.BeginScissorMode((int)op.values![0], (int)op.values[1], (int)op.values[2], (int)op.values[3]);
@@ -288,19 +386,19 @@ public static unsafe class Program
     }
 
     /// <summary>Sets a uniform only when its value changed since the program's last set.</summary>
-    private static void Uniform(Op op)
+    private void Uniform(Op op)
     {
         int loc = _locations[op.program][op.a];
         if (loc < 0) return;
         var values = op.values!;
         ref var last = ref _lastValues[op.program][op.a];
-        if (!_everyUniform && last is not null && values.AsSpan().SequenceEqual(last)) return;
+        if (!everyUniform && last is not null && values.AsSpan().SequenceEqual(last)) return;
         last = values;
         var type = values.Length switch { 1 => ShaderUniformDataType.Float, 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
         fixed (float* p = values) RL.SetShaderValue(_shaders[op.program], loc, p, type);
     }
 
-    private static void Quads(Op op)
+    private void Quads(Op op)
     {
         var m = _buffers[op];
         int n = op.positions!.Length;
@@ -312,7 +410,7 @@ public static unsafe class Program
         RL.DrawMesh(m, mat, Matrix4x4.Identity);
     }
 
-    private static void Points(Op op)
+    private void Points(Op op)
     {
         var m = _buffers[op];
         int n = op.positions!.Length;
@@ -336,7 +434,7 @@ public static unsafe class Program
         Rlgl.DisableShader();
     }
 
-    private static void Shape(Op op)
+    private void Shape(Op op)
     {
         var v = op.values!;
         var c = op.colors!;
@@ -354,12 +452,4 @@ public static unsafe class Program
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Keeps freed heap memory (as the game does): a software GL frees and reallocates megabytes a frame.</summary>
-    private static void KeepFreedHeap()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
-        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return;
-        ((delegate* unmanaged<int, int, int>)export)(-1, 512 << 20);
-    }
 }

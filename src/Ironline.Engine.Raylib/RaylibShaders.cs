@@ -272,6 +272,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
         return loc;
     }
 
+    /// <summary>Forgets the values set so far, so the next set of each uniform goes to the driver.</summary>
+    public void ForgetUniforms() => Array.Clear(_last);
+
     /// <summary>The uniform's name at <paramref name="loc"/> (for captures).</summary>
     public string NameOf(int loc) => _names.TryGetValue(loc, out var n) ? n : "?";
 

@@ -402,7 +402,12 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
     internal void Capture(FrameRecorder? recorder)
     {
         _rec = recorder;
-        foreach (var p in new[] { _surface, _surfaceInstanced, _effect, _sky, _points }) p.recorder = recorder;
+        foreach (var p in new[] { _surface, _surfaceInstanced, _effect, _sky, _points })
+        {
+            p.recorder = recorder;
+            // A capture starts from nothing: the first frame must set every uniform it uses, changed or not.
+            p.ForgetUniforms();
+        }
     }
 
     private bool recording => _rec is { recording: true };

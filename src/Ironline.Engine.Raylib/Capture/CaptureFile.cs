@@ -42,6 +42,8 @@ internal enum OpKind : byte
     EndScissor,
     /// <summary>Depth test passes on less-or-equal (<see cref="Op.a"/> 1) or less (0).</summary>
     DepthFunc,
+    /// <summary>Hand the driver what was drawn so far (glFlush), so it can start on it while more is drawn.</summary>
+    GlFlush,
 }
 
 internal sealed class Op

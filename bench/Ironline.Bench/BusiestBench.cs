@@ -40,7 +40,7 @@ namespace Ironline.Bench;
 public static class BusiestBench
 {
     private const string ChildVariable = "IRONLINE_BUSIEST_BENCH_CHILD";
-    private const int CaptureFrames = 8;
+    private const int CaptureFrames = 8, CaptureEvery = 30;
 
     /// <summary>One figure of one build: a stable key, what it is, the figure, the target, whether it is met.</summary>
     private sealed record Row(string key, string goal, string figure, string target, bool? met);
@@ -239,7 +239,10 @@ public static class BusiestBench
             var ready = Ask(b, null);
             if (ready is null || !ready.StartsWith("ready", StringComparison.Ordinal)) return false;
             b.capture = Path.Combine(work, b.label + ".capture");
-            var captured = Ask(b, $"capture {b.capture} {CaptureFrames}");
+            // Spread over one salvo's 4 s, so the replay draws the same mix of moments the game's blocks do.
+            // (A build of the first protocol captures consecutive frames.)
+            bool spread = ready.StartsWith("ready protocol 2", StringComparison.Ordinal);
+            var captured = Ask(b, spread ? $"capture {b.capture} {CaptureFrames} - {CaptureEvery}" : $"capture {b.capture} {CaptureFrames}");
             if (captured is null || !captured.StartsWith("captured", StringComparison.Ordinal)) return false;
             b.draws = int.Parse(captured.Split(' ')[^1], CultureInfo.InvariantCulture);
         }
@@ -272,11 +275,11 @@ public static class BusiestBench
         }
         if (levers)
         {
-            Console.WriteLine($"the drawing levers of this build, each off and on in interleaved blocks of {block} frames, 5 of each (medians):");
+            Console.WriteLine($"the drawing levers of this build, each off and on in interleaved blocks of 240 frames, {rounds * 2 + 1} of each (medians):");
             foreach (var lever in Levers)
             {
                 Console.Error.WriteLine($"busiest: lever {lever}");
-                Console.WriteLine("  " + Ask(self, $"ab {lever} {block} 5"));
+                Console.WriteLine("  " + Ask(self, $"ab {lever} 240 {rounds * 2 + 1}"));
             }
         }
         foreach (var b in builds) Stop(b);
@@ -382,7 +385,7 @@ public static class BusiestBench
         Console.WriteLine($"row\t{r.key}\t{r.goal}\t{r.figure}\t{r.target}\t{(r.met is null ? "" : r.met.Value ? "yes" : "no")}");
 
     /// <summary>The drawing levers the window can switch off and on again, for interleaved A/B blocks.</summary>
-    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms", "smoke"];
+    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms", "flush"];
 
     private static void SetLever(EnemiesBench.BusyRun run, RaylibBackend window, string lever, bool on)
     {
@@ -391,12 +394,14 @@ public static class BusiestBench
             case "sky": window.skyAfterOpaque = on; break;
             case "order": run.host.Rendering.opaqueNearToFar = on; break;
             case "uniforms": window.skipUnchangedUniforms = on; break;
-            case "smoke":
-                if (Ironline.Game.Platform.TurretKit.Find(run.host) is { } kit) kit.effects.trailPuffs = on ? 2 : 3;
-                break;
+            case "flush": window.flushEvery = on ? RaylibBackend.DefaultFlushEvery : 0; break;
             case "floor":
                 foreach (var r in run.host.Rendering.renderers)
                     if (r is MeshRenderer { sharedMaterial: { name: "Sand" } m }) m.renderQueue = on ? 2450 : -1;
+                break;
+            // "flushN": a hand-over every N draws instead of the default, for trials of other spacings.
+            case var f when f.StartsWith("flush", StringComparison.Ordinal) && int.TryParse(f[5..], out int every):
+                window.flushEvery = on ? every : 0;
                 break;
             default: throw new ArgumentException($"no lever '{lever}'");
         }
@@ -404,7 +409,8 @@ public static class BusiestBench
 
     /// <summary>
     /// Interleaved blocks of <paramref name="frames"/> frames without and with <paramref name="lever"/> (off-on, then
-    /// on-off, and so on), <paramref name="rounds"/> of each: one answer line with both medians and their ratio.
+    /// on-off, and so on), <paramref name="rounds"/> of each: one answer line with both medians and their ratio. A
+    /// block of 240 frames holds one whole salvo (one every 4 s), so every block sees the same mix of moments.
     /// </summary>
     private static string AB(EnemiesBench.BusyRun run, RaylibBackend window, string lever, int frames, int rounds)
     {
@@ -415,7 +421,6 @@ public static class BusiestBench
             foreach (bool state in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
             {
                 SetLever(run, window, lever, state);
-                for (int i = 0; i < 30; i++) run.Frame(); // settle
                 (state ? on : off).Add(Ms(run, frames));
             }
         }
@@ -493,7 +498,7 @@ public static class BusiestBench
     /// <summary>
     /// The window side of this build, driven through standard input: plays to the busy moment in a window at
     /// <c>--at X</c>, warms up, says "ready", then answers one line to each command: "fps N" (N frames timed),
-    /// "capture FILE N [PNG]" (the next N frames' calls, and a picture of the first), "set LEVER on|off", "ab LEVER N ROUNDS" (a lever
+    /// "capture FILE N [PNG|-] [EVERY]" (the calls of N frames, one every EVERY, and a picture of the first), "set LEVER on|off", "ab LEVER N ROUNDS" (a lever
 /// off and on in interleaved blocks of N frames), "screenshot FILE", "groups" (lines, then "done"), "quit".
     /// </summary>
     private static int Serve()
@@ -512,7 +517,8 @@ public static class BusiestBench
         Raylib_cs.Raylib.SetWindowPosition(x, 0);
         using var run = new EnemiesBench.BusyRun(host, powerUps: true);
         Warmup.Run(run.Frame, minimumRuns: 180);
-        Console.WriteLine("ready " + run.Describe());
+        // The protocol's version: 2 spreads captures and answers "set" and "ab".
+        Console.WriteLine("ready protocol 2 " + run.Describe());
         while (Console.ReadLine() is { } line)
         {
             var f = line.Split(' ');
@@ -526,9 +532,11 @@ public static class BusiestBench
                     break;
                 }
                 case "capture":
-                    var rec = window!.StartCapture(int.Parse(f[2], CultureInfo.InvariantCulture), run.Describe());
-                    // A third argument keeps a picture of the first captured frame, to hold the replay's against.
-                    if (f.Length > 3) window.RequestScreenshot(f[3]);
+                    int every = f.Length > 4 ? int.Parse(f[4], CultureInfo.InvariantCulture) : 1;
+                    var rec = window!.StartCapture(int.Parse(f[2], CultureInfo.InvariantCulture), run.Describe(), every);
+                    // A third argument keeps a picture of the first captured frame, to hold the replay's against
+                    // ("-" for none); a fourth spreads the frames, one every so many.
+                    if (f.Length > 3 && f[3] != "-") window.RequestScreenshot(f[3]);
                     while (!rec.done) run.Frame();
                     rec.file.Save(f[1]);
                     Console.WriteLine($"captured {f[1]} {window.worldDrawCalls}");

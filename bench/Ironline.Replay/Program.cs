@@ -77,7 +77,16 @@ public static unsafe class Program
         if (!empty && !Replayer.LoadGl()) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }
         var player = empty ? null : new Replayer(capture!);
         // With --ab, a trial flush applies to the second capture only (the same file twice weighs the flush).
-        if (other is not null) return AB(player!, new Replayer(CaptureFile.Load(other)) { flushEvery = flushEvery }, Math.Max(1, rounds), seconds, warmup);
+        if (other is not null)
+        {
+            // Each capture twice, loaded in both orders: a copy loaded second ran a few per cent slower in trials,
+            // so each round takes one of the two pairs in turn and that bias falls on both alike.
+            var otherFile = CaptureFile.Load(other);
+            var b1 = new Replayer(otherFile) { flushEvery = flushEvery };
+            var b2 = new Replayer(otherFile) { flushEvery = flushEvery };
+            var a2 = new Replayer(capture!);
+            return AB([player!, a2], [b1, b2], Math.Max(1, rounds), seconds, warmup);
+        }
         if (player is not null) player.flushEvery = flushEvery;
 
         void Draw()
@@ -135,7 +144,7 @@ public static unsafe class Program
     /// Interleaved blocks of the two captures in this one process, A then B then A..., each <paramref name="seconds"/>
     /// long: the median frame rate of each and the median of the rounds' B/A ratios.
     /// </summary>
-    private static int AB(Replayer a, Replayer b, int rounds, double seconds, double warmup)
+    private static int AB(Replayer[] a, Replayer[] b, int rounds, double seconds, double warmup)
     {
         double Block(Replayer r, double s)
         {
@@ -150,8 +159,7 @@ public static unsafe class Program
             }
             return frames * 1000.0 / Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        Block(a, warmup / 2);
-        Block(b, warmup / 2);
+        foreach (var r in a.Concat(b)) Block(r, warmup / 4);
         var fa = new List<double>();
         var fb = new List<double>();
         var ratio = new List<double>();
@@ -159,8 +167,9 @@ public static unsafe class Program
         {
             // A-B, then B-A: a trend in the machine's load falls on both alike.
             double x, y;
-            if (i % 2 == 0) { x = Block(a, seconds); y = Block(b, seconds); }
-            else { y = Block(b, seconds); x = Block(a, seconds); }
+            var (ra, rb) = (a[i / 2 % 2], b[i / 2 % 2]);
+            if (i % 2 == 0) { x = Block(ra, seconds); y = Block(rb, seconds); }
+            else { y = Block(rb, seconds); x = Block(ra, seconds); }
             fa.Add(x);
             fb.Add(y);
             ratio.Add(y / x);

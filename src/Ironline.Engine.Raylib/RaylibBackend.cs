@@ -157,17 +157,20 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Drawing choices the bench switches to weigh them (each on by default): see the world stage.</summary>
     internal bool skyAfterOpaque { get => _world.skyAfterOpaque; set => _world.skyAfterOpaque = value; }
     internal bool skipUnchangedUniforms { get => _world.skipUnchangedUniforms; set => _world.skipUnchangedUniforms = value; }
+    internal const int DefaultFlushEvery = 24;
+    internal int flushEvery { get => _world.flushEvery; set => _world.flushEvery = value; }
 
     /// <summary>The frame capture in progress, or null.</summary>
     internal Capture.FrameRecorder? recorder { get; private set; }
 
     /// <summary>
-    /// Records every call of the next <paramref name="frames"/> drawn frames (see <see cref="Capture.FrameRecorder"/>);
-    /// the returned recorder's <c>done</c> turns true when they are in.
+    /// Records every call of <paramref name="frames"/> drawn frames, the next one and then one every
+    /// <paramref name="every"/> (see <see cref="Capture.FrameRecorder"/>); the returned recorder's <c>done</c> turns
+    /// true when they are in.
     /// </summary>
-    internal Capture.FrameRecorder StartCapture(int frames, string note)
+    internal Capture.FrameRecorder StartCapture(int frames, string note, int every = 1)
     {
-        recorder = new Capture.FrameRecorder(frames, RL.GetScreenWidth(), RL.GetScreenHeight(), note);
+        recorder = new Capture.FrameRecorder(frames, RL.GetScreenWidth(), RL.GetScreenHeight(), note, every);
         _world.Capture(recorder);
         return recorder;
     }

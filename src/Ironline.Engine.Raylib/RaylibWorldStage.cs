@@ -52,6 +52,16 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
 
     public int Order => RenderOrder.World;
 
+    /// <summary>
+    /// Draw calls between two hand-overs of the frame so far to the driver (glFlush); 0 never. A software rasteriser
+    /// then shades what it has on its own threads while this thread goes on with the rest of the frame, instead of
+    /// shading everything only when the frame is shown.
+    /// </summary>
+    // PERF: about a tenth more frames a second at the busiest moment in the bare replay's trials (a flush every
+    // 15 to 40 draws); a graphics card's driver queues the work anyway and loses nothing.
+    internal int flushEvery = RaylibBackend.DefaultFlushEvery;
+    private int _sinceFlush;
+
     /// <summary>The sky after the opaque meshes at the far plane (on by default); off, first under everything.</summary>
     internal bool skyAfterOpaque = true;
 
@@ -108,6 +118,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         _frame++;
         _cache.NextFrame();
         drawCalls = 0;
+        _sinceFlush = 0;
         if (host.Rendering.Cameras.allCamerasCount == 0)
         {
             ClearTo(new Raylib_cs.Color(0, 0, 0, 255));
@@ -210,7 +221,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         }
         else RL.DrawMesh(gpu, _surfaceMat, localToWorld[0]);
         if (material.doubleSided) Culling(true);
-        drawCalls++;
+        CountDraw();
     }
 
     public void BeginBlended()
@@ -241,10 +252,20 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         _sky.Set(_sky.skyDepth, atFarPlane ? 1f : 0f);
         if (recording) RecordMesh(_sky, _skyQuad, _skyMat, [Matrix4x4.Identity], false);
         RL.DrawMesh(_skyQuad, _skyMat, Matrix4x4.Identity);
-        drawCalls++;
+        CountDraw();
         if (atFarPlane) DepthFunc(false);
         else DepthTest(true);
         Culling(true);
+    }
+
+    /// <summary>Counts a draw call and hands the frame so far to the driver every <see cref="flushEvery"/> of them.</summary>
+    private void CountDraw()
+    {
+        drawCalls++;
+        if (flushEvery <= 0 || ++_sinceFlush < flushEvery || !Gl.available) return;
+        _sinceFlush = 0;
+        Gl.Flush();
+        if (recording) _rec!.State(OpKind.GlFlush, 0);
     }
 
     /// <summary>Depth test passes on less-or-equal (the far-plane sky) or on less (everything else).</summary>
@@ -294,7 +315,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         if (recording) RecordMesh(_surface, gpu, _surfaceMat, [Matrix4x4.Transpose(localToWorld)], material.mainTexture?.wrapMode == TextureWrapMode.Repeat);
         RL.DrawMesh(gpu, _surfaceMat, Matrix4x4.Transpose(localToWorld));
         if (material.doubleSided) Culling(true);
-        drawCalls++;
+        CountDraw();
     }
 
     public void DrawQuads(Renderer owner, QuadBuffer quads, Material material, Rendering.Texture2D? fallbackTexture)
@@ -320,7 +341,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         }
         batch.Draw(quads, _effectMat, Matrix4x4.Identity);
         Culling(true);
-        drawCalls++;
+        CountDraw();
     }
 
     public float maxPointPixels => PointBatch.available ? PointBatch.MaxPixels : 0f;
@@ -351,7 +372,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
             });
         }
         batch.Draw(points, _points, gpuTex, _viewProjection, _pointScale);
-        drawCalls++;
+        CountDraw();
     }
 
     /// <summary>Blending and the uniforms the quad and point effect shaders share.</summary>

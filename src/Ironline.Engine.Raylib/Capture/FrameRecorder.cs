@@ -19,15 +19,16 @@ internal sealed unsafe class FrameRecorder
     private readonly Dictionary<uint, int> _textures = new();
     private readonly Dictionary<ShaderProgram, int> _programs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
-    private int _framesLeft;
+    private int _framesLeft, _every, _seen;
     private List<Op>? _frame;
 
     public readonly CaptureFile file = new();
 
-    /// <summary>Captures the next <paramref name="frames"/> drawn frames.</summary>
-    public FrameRecorder(int frames, int width, int height, string note)
+    /// <summary>Captures <paramref name="frames"/> drawn frames, the next one and then one every <paramref name="every"/>.</summary>
+    public FrameRecorder(int frames, int width, int height, string note, int every = 1)
     {
         _framesLeft = frames;
+        _every = Math.Max(1, every);
         file.width = width;
         file.height = height;
         file.note = note;
@@ -41,7 +42,7 @@ internal sealed unsafe class FrameRecorder
 
     public void BeginFrame()
     {
-        if (_framesLeft > 0) _frame = new List<Op>();
+        if (_framesLeft > 0 && _seen++ % _every == 0) _frame = new List<Op>();
     }
 
     public void EndFrame()

@@ -173,15 +173,11 @@ public class GuidedMissile : KitShot
         if (_smokeTimer <= 0f)
         {
             _smokeTimer = 0.02f;
-            // Puffs spread evenly along the path flown, so the trail reads as one ribbon of smoke; the later ones of
-            // a tick a little darker and shorter-lived, as they are older.
+            // Three puffs a tick along the path flown, so the trail reads as one ribbon of smoke.
             var back = dir * 0.85f;
-            int n = fx.trailPuffs;
-            for (int k = 0; k < n; k++)
-            {
-                float age = k * 3f / n;
-                fx.Smoke(Vector3.Lerp(from, to, 1f - (float)k / n) - back, k == 0 ? 0.85f : 0.8f, 1.7f - 0.1f * age, 1, 0.3f, 0.8f - 0.04f * age);
-            }
+            fx.Smoke(tail, 0.85f, 1.7f, 1, 0.3f, 0.8f);
+            fx.Smoke(Vector3.Lerp(from, to, 0.66f) - back, 0.8f, 1.6f, 1, 0.3f, 0.76f);
+            fx.Smoke(Vector3.Lerp(from, to, 0.33f) - back, 0.8f, 1.5f, 1, 0.3f, 0.72f);
         }
     }
 }

@@ -16,14 +16,6 @@ internal sealed class KitEffects
 {
     private readonly ParticleSystem _tint, _light, _sparks, _fire, _smoke;
 
-    /// <summary>
-    /// Smoke puffs a missile's exhaust leaves per 0.02 s along its path. The puffs of a trail overlap many times over,
-    /// so two read as the same ribbon as three did.
-    /// </summary>
-    // PERF: each alpha-blended puff costs the rasteriser its whole square; two instead of three take a third of the
-    // busiest moment's smoke sprites away.
-    public int trailPuffs = 2;
-
     public KitEffects(TurretKit kit)
     {
         var root = kit.gameObject;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Diagnostics.Tracing;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Raylib;
+using Ironline.Engine.Raylib.Capture;
 using Ironline.Engine.Rendering;
 using Ironline.Game.Scenes;
 
@@ -60,6 +61,9 @@ public static class BusiestBench
         public string? capture;
         public string state = "";
         public int draws;
+        // The build's window speaks the second protocol (captures of the timed block itself).
+        public bool spread;
+        public readonly List<double> ratios = new();
     }
 
     public static int Run(string[] args)
@@ -241,8 +245,8 @@ public static class BusiestBench
             b.capture = Path.Combine(work, b.label + ".capture");
             // Spread over one salvo's 4 s, so the replay draws the same mix of moments the game's blocks do.
             // (A build of the first protocol captures consecutive frames.)
-            bool spread = ready.StartsWith("ready protocol 2", StringComparison.Ordinal);
-            var captured = Ask(b, spread ? $"capture {b.capture} {CaptureFrames} - {CaptureEvery}" : $"capture {b.capture} {CaptureFrames}");
+            b.spread = ready.StartsWith("ready protocol 2", StringComparison.Ordinal);
+            var captured = Ask(b, b.spread ? $"capture {b.capture} {CaptureFrames} - {CaptureEvery}" : $"capture {b.capture} {CaptureFrames}");
             if (captured is null || !captured.StartsWith("captured", StringComparison.Ordinal)) return false;
             b.draws = int.Parse(captured.Split(' ')[^1], CultureInfo.InvariantCulture);
         }
@@ -253,13 +257,18 @@ public static class BusiestBench
             foreach (var b in builds)
             {
                 Console.Error.WriteLine($"busiest: round {round + 1} of {rounds}: {b.label}: game, bare replay, empty window");
-                var fps = Ask(b, $"fps {block}");
+                // A build of the second protocol captures frames of the very block it is timed on; the replay then
+                // draws that block's frames. (One of the first replays the frames captured at the start.)
+                string roundCapture = Path.Combine(work, $"{b.label}-{round + 1}.capture");
+                var fps = Ask(b, b.spread ? $"fps {block} {roundCapture} {CaptureFrames}" : $"fps {block}");
                 if (fps is null || Figures(fps) is not var (game, gameCpu, gameMain)) return false;
+                if (b.spread) b.capture = roundCapture;
                 b.game.Add(game);
                 b.gameCpu.Add(gameCpu);
                 b.gameMain.Add(gameMain);
                 if (Fps(b.replay, b.capture!, "--seconds", s, "--warmup", "2") is not var (bare, bareCpu, bareMain)) return false;
                 b.bare.Add(bare);
+                b.ratios.Add(game / bare);
                 b.bareCpu.Add(bareCpu);
                 b.bareMain.Add(bareMain);
                 if (Fps(b.replay, "--empty", "--seconds", s, "--warmup", "1") is not var (empty, _, _)) return false;
@@ -300,8 +309,9 @@ public static class BusiestBench
             b.rows["empty fps"] = new("empty fps", "empty window fps", Spread(b.empty), "", null);
             b.rows["cpu"] = new("cpu", "processor ms a frame, all threads / main thread (medians): game, bare replay",
                 $"{Median(b.gameCpu):F1} / {Median(b.gameMain):F1}, {Median(b.bareCpu):F1} / {Median(b.bareMain):F1}", "", null);
-            double ratio = Median(b.game) / Median(b.bare);
-            b.rows["ratio"] = new("ratio", "game / bare replay (medians)", $"{ratio:F3}", ">= 0.95", ratio >= 0.95);
+            double ratio = Median(b.ratios);
+            b.rows["ratio"] = new("ratio", "game / bare replay, each round's pair (median; min, max)",
+                $"{ratio:F3} ({b.ratios.Min():F3}, {b.ratios.Max():F3})", ">= 0.95", ratio >= 0.95);
             b.rows["bare first"] = new("bare first", "start-up to first frame, bare program with the game's shaders and one frame", $"median {Median(b.bareFirst):F0} ms of {runs} runs", "", null);
         }
         return true;
@@ -497,7 +507,7 @@ public static class BusiestBench
 
     /// <summary>
     /// The window side of this build, driven through standard input: plays to the busy moment in a window at
-    /// <c>--at X</c>, warms up, says "ready", then answers one line to each command: "fps N" (N frames timed),
+    /// <c>--at X</c>, warms up, says "ready", then answers one line to each command: "fps N [FILE K]" (N frames timed; K of them spread through the block captured into FILE and left out of the timing),
     /// "capture FILE N [PNG|-] [EVERY]" (the calls of N frames, one every EVERY, and a picture of the first), "set LEVER on|off", "ab LEVER N ROUNDS" (a lever
 /// off and on in interleaved blocks of N frames), "screenshot FILE", "groups" (lines, then "done"), "quit".
     /// </summary>
@@ -527,6 +537,11 @@ public static class BusiestBench
                 case "fps":
                 {
                     int n = int.Parse(f[1], CultureInfo.InvariantCulture);
+                    if (f.Length > 3)
+                    {
+                        Console.WriteLine(TimedWithCapture(run, window!, n, f[2], int.Parse(f[3], CultureInfo.InvariantCulture)));
+                        break;
+                    }
                     var (ms, cpu, main) = Timed(run, n);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {1000.0 / ms:F2} cpu {cpu:F2} main {main:F2}"));
                     break;
@@ -593,6 +608,42 @@ public static class BusiestBench
         double ms = Ms(run, frames);
         self.Refresh();
         return (ms, (self.TotalProcessorTime.TotalMilliseconds - cpu0) / frames, (ThreadCpu.Ms() - main0) / frames);
+    }
+
+    /// <summary>
+    /// <paramref name="frames"/> frames timed one by one, <paramref name="captured"/> of them spread evenly through the
+    /// block captured into <paramref name="file"/> and left out of the figures (recording costs them time), so the
+    /// replay draws frames of the very stretch the game was timed on.
+    /// </summary>
+    private static string TimedWithCapture(EnemiesBench.BusyRun run, RaylibBackend window, int frames, string file, int captured)
+    {
+        int every = Math.Max(1, frames / captured);
+        var self = Process.GetCurrentProcess();
+        double wall = 0, cpu = 0, main = 0;
+        int timed = 0;
+        FrameRecorder? rec = null;
+        int first = every / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            // The recorder takes the frame it starts on and then one every so many: those are not timed.
+            if (i == first) rec = window.StartCapture(captured, run.Describe(), every);
+            if (i >= first && (i - first) % every == 0 && (i - first) / every < captured)
+            {
+                run.Frame();
+                continue;
+            }
+            double c0 = self.TotalProcessorTime.TotalMilliseconds, m0 = ThreadCpu.Ms();
+            long t = Stopwatch.GetTimestamp();
+            run.Frame();
+            wall += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            self.Refresh();
+            cpu += self.TotalProcessorTime.TotalMilliseconds - c0;
+            main += ThreadCpu.Ms() - m0;
+            timed++;
+        }
+        while (rec is { done: false }) run.Frame();
+        rec?.file.Save(file);
+        return string.Create(CultureInfo.InvariantCulture, $"fps {timed * 1000.0 / wall:F2} cpu {cpu / timed:F2} main {main / timed:F2} captured {rec?.file.frames.Count ?? 0}");
     }
 
     private static double Ms(EnemiesBench.BusyRun run, int frames)

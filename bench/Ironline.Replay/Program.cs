@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ironline.Engine.Raylib;
 using Ironline.Engine.Raylib.Capture;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -74,7 +75,7 @@ public static unsafe class Program
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, empty ? "Ironline empty window" : "Ironline bare replay");
         if (!RL.IsWindowReady()) { Console.Error.WriteLine("replay: no window"); return 1; }
-        if (!empty && !Replayer.LoadGl()) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }
+        if (!empty && !Engine.Raylib.Gl.available) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }
         var player = empty ? null : new Replayer(capture!);
         // With --ab, a trial flush applies to the second capture only (the same file twice weighs the flush).
         if (other is not null)
@@ -123,7 +124,7 @@ public static unsafe class Program
         while (clock.Elapsed.TotalSeconds < warmup) Draw();
         int frames = 0;
         var self = Process.GetCurrentProcess();
-        double cpu0 = self.TotalProcessorTime.TotalMilliseconds, main0 = ThreadCpuMs();
+        double cpu0 = self.TotalProcessorTime.TotalMilliseconds, main0 = Ironline.Bench.ThreadCpu.Ms();
         long start = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds || frames < 10)
         {
@@ -132,7 +133,7 @@ public static unsafe class Program
         }
         double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         self.Refresh();
-        double cpu = (self.TotalProcessorTime.TotalMilliseconds - cpu0) / frames, main = (ThreadCpuMs() - main0) / frames;
+        double cpu = (self.TotalProcessorTime.TotalMilliseconds - cpu0) / frames, main = (Ironline.Bench.ThreadCpu.Ms() - main0) / frames;
         // The processor time a frame takes over all threads (the rasteriser's included) and on this thread alone: on a
         // busy machine these move far less than the frame rate does.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {frames * 1000.0 / elapsed:F2} frames {frames} cpu {cpu:F2} main {main:F2}"));
@@ -181,20 +182,6 @@ public static unsafe class Program
         return 0;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long seconds, nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>Milliseconds of processor time this thread has used (0 where the clock is missing).</summary>
-    public static double ThreadCpuMs()
-    {
-        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
-        return t.seconds * 1000.0 + t.nanoseconds / 1e6;
-    }
-
     /// <summary>Keeps freed heap memory (as the game does): a software GL frees and reallocates megabytes a frame.</summary>
     private static void KeepFreedHeap()
     {
@@ -208,12 +195,6 @@ public static unsafe class Program
 /// <summary>One capture made ready to draw: its programs compiled, its meshes, textures and effect buffers uploaded.</summary>
 internal sealed unsafe class Replayer
 {
-    private const uint GlPoints = 0x0000, GlProgramPointSize = 0x8642, GlLess = 0x0201, GlLequal = 0x0203;
-    private static delegate* unmanaged<uint, void> _glEnable;
-    private static delegate* unmanaged<uint, int, int, void> _glDrawArrays;
-    private static delegate* unmanaged<uint, void> _glDepthFunc;
-    private static delegate* unmanaged<void> _glFlush;
-
     /// <summary>Sets every captured uniform, changed or not.</summary>
     public static bool everyUniform;
     /// <summary>A trial: glFlush after every this many meshes (0 never).</summary>
@@ -231,20 +212,6 @@ internal sealed unsafe class Replayer
     private readonly Dictionary<Op, RlMesh> _buffers = new(ReferenceEqualityComparer.Instance);
 
     private int _frame, _draws;
-
-    public static bool LoadGl()
-    {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var gl)) return false;
-        if (!NativeLibrary.TryGetExport(gl, "glEnable", out var enable) || !NativeLibrary.TryGetExport(gl, "glDrawArrays", out var draw) ||
-            !NativeLibrary.TryGetExport(gl, "glDepthFunc", out var depth) || !NativeLibrary.TryGetExport(gl, "glFlush", out var flush)) return false;
-        _glFlush = (delegate* unmanaged<void>)flush;
-        _glEnable = (delegate* unmanaged<uint, void>)enable;
-        _glDrawArrays = (delegate* unmanaged<uint, int, int, void>)draw;
-        _glDepthFunc = (delegate* unmanaged<uint, void>)depth;
-        return true;
-    }
 
     /// <summary>Compiles the programs and uploads the meshes, textures and effect buffers of the capture.</summary>
     public Replayer(CaptureFile c)
@@ -364,12 +331,12 @@ internal sealed unsafe class Replayer
                 case OpKind.Culling: if (op.a != 0) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); break;
                 case OpKind.CullFace: Rlgl.SetCullFace(op.a); break;
                 case OpKind.Blend: Rlgl.SetBlendMode((BlendMode)op.a); break;
-                case OpKind.DepthFunc: Rlgl.DrawRenderBatchActive(); _glDepthFunc(op.a != 0 ? GlLequal : GlLess); break;
+                case OpKind.DepthFunc: Rlgl.DrawRenderBatchActive(); Gl.DepthFunc(op.a != 0 ? Gl.Lequal : Gl.Less); break;
                 case OpKind.Flush: Rlgl.DrawRenderBatchActive(); break;
                 case OpKind.Uniform: Uniform(op); break;
                 case OpKind.Mesh:
                 {
-                    if (flushEvery > 0 && ++_draws % flushEvery == 0) _glFlush();
+                    if (flushEvery > 0 && ++_draws % flushEvery == 0) Gl.Flush();
                     var mat = _materials[op.program];
                     mat.Maps[(int)MaterialMapIndex.Diffuse].Texture = Texture(op.texture);
                     RL.DrawMesh(_meshes[op.mesh], mat, op.transforms![0]);
@@ -384,7 +351,7 @@ internal sealed unsafe class Replayer
                 }
                 case OpKind.Quads: Quads(op); break;
                 case OpKind.Points: Points(op); break;
-                case OpKind.GlFlush: _glFlush(); break;
+                case OpKind.GlFlush: Gl.Flush(); break;
                 case OpKind.Shape: Shape(op); break;
                 case OpKind.Scissor:
                     RL.BeginScissorMode((int)op.values![0], (int)op.values[1], (int)op.values[2], (int)op.values[3]);
@@ -435,9 +402,9 @@ internal sealed unsafe class Replayer
         Rlgl.EnableTexture(Texture(op.texture).Id);
         int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
         if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-        _glEnable(GlProgramPointSize);
+        Gl.Enable(Gl.ProgramPointSize);
         Rlgl.EnableVertexArray(m.VaoId);
-        _glDrawArrays(GlPoints, 0, n);
+        Gl.DrawArrays(Gl.Points, 0, n);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();

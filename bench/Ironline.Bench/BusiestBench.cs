@@ -250,6 +250,9 @@ public static class BusiestBench
             if (captured is null || !captured.StartsWith("captured", StringComparison.Ordinal)) return false;
             b.draws = int.Parse(captured.Split(' ')[^1], CultureInfo.InvariantCulture);
         }
+        // This build's replay program draws every build's captures (the format is the same), and opens its window
+        // without taking the focus from the game windows.
+        var self = builds[^1];
         double seconds = block / 60.0;
         string s = seconds.ToString("F1", CultureInfo.InvariantCulture);
         for (int round = 0; round < rounds; round++)
@@ -266,16 +269,15 @@ public static class BusiestBench
                 b.game.Add(game);
                 b.gameCpu.Add(gameCpu);
                 b.gameMain.Add(gameMain);
-                if (Fps(b.replay, b.capture!, "--seconds", s, "--warmup", "2") is not var (bare, bareCpu, bareMain)) return false;
+                if (Fps(self.replay, b.capture!, "--seconds", s, "--warmup", "2") is not var (bare, bareCpu, bareMain)) return false;
                 b.bare.Add(bare);
                 b.ratios.Add(game / bare);
                 b.bareCpu.Add(bareCpu);
                 b.bareMain.Add(bareMain);
-                if (Fps(b.replay, "--empty", "--seconds", s, "--warmup", "1") is not var (empty, _, _)) return false;
+                if (Fps(self.replay, "--empty", "--seconds", s, "--warmup", "1") is not var (empty, _, _)) return false;
                 b.empty.Add(empty);
             }
         }
-        var self = builds[^1];
         if (screenshot is not null && Ask(self, $"screenshot {Path.GetFullPath(screenshot)}") is null) return false;
         if (groups)
         {
@@ -295,10 +297,10 @@ public static class BusiestBench
         foreach (var b in builds)
         {
             Console.Error.WriteLine($"busiest: {b.label}: bare program's first frame");
-            RunChild(b.replay, b.capture!, "--first-frame"); // once for the file cache
+            RunChild(self.replay, b.capture!, "--first-frame"); // once for the file cache
             for (int i = 0; i < runs; i++)
             {
-                var lines = RunChild(b.replay, b.capture!, "--first-frame");
+                var lines = RunChild(self.replay, b.capture!, "--first-frame");
                 var line = lines?.Find(l => l.StartsWith("first-frame ", StringComparison.Ordinal));
                 if (line is null) return false;
                 b.bareFirst.Add(double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture));
@@ -518,12 +520,15 @@ public static class BusiestBench
         int at = Array.IndexOf(args, "--at");
         if (at >= 0 && at + 1 < args.Length) x = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
         var host = NewHost();
-        if (!RaylibBackend.TryOpen(host, new WindowOptions { vsync = false, resizable = false }, out var window, out string? why))
+        // Opened without taking the focus, and never paused for the lack of it: another build's window, the replay
+        // and the empty window come and go beside this one, and a window that loses the focus pauses the run.
+        if (!RaylibBackend.TryOpen(host, new WindowOptions { vsync = false, resizable = false, focused = false }, out var window, out string? why))
         {
             Console.Error.WriteLine("busiest bench: " + why);
             host.Dispose();
             return 1;
         }
+        window!.assumeFocus = true;
         Raylib_cs.Raylib.SetWindowPosition(x, 0);
         using var run = new EnemiesBench.BusyRun(host, powerUps: true);
         Warmup.Run(run.Frame, minimumRuns: 180);

@@ -72,7 +72,8 @@ public static unsafe class Program
             height = capture.height;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+        // Without taking the focus: the game's windows stand beside this one, and a game that loses it pauses.
+        RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.UnfocusedWindow);
         RL.InitWindow(width, height, empty ? "Ironline empty window" : "Ironline bare replay");
         if (!RL.IsWindowReady()) { Console.Error.WriteLine("replay: no window"); return 1; }
         if (!empty && !Engine.Raylib.Gl.available) { Console.Error.WriteLine("replay: the OpenGL entry points were not found"); return 1; }

@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public bool msaa { get; init; }
     /// <summary>Where the screenshot key (F12) writes its pictures; null for the working folder.</summary>
     public string? screenshotFolder { get; init; }
+    /// <summary>Takes the keyboard focus when the window opens (the default); off, leaves it where it was.</summary>
+    public bool focused { get; init; } = true;
 }
 
 /// <summary>
@@ -85,6 +87,7 @@ public sealed class RaylibBackend : IFrameBackend
             if (options.resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.vsync) flags |= ConfigFlags.VSyncHint;
             if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (!options.focused) flags |= ConfigFlags.UnfocusedWindow;
             RL.SetConfigFlags(flags);
             try { RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title); }
             finally { RaylibInputX11.EndProbe(); }
@@ -160,6 +163,12 @@ public sealed class RaylibBackend : IFrameBackend
     internal const int DefaultFlushEvery = 24;
     internal int flushEvery { get => _world.flushEvery; set => _world.flushEvery = value; }
 
+    /// <summary>
+    /// Reports the window as focused whatever it is (off by default): the bench keeps several windows open at once,
+    /// and a game that lost the focus would pause its run.
+    /// </summary>
+    internal bool assumeFocus { get; set; }
+
     /// <summary>The frame capture in progress, or null.</summary>
     internal Capture.FrameRecorder? recorder { get; private set; }
 
@@ -189,7 +198,7 @@ public sealed class RaylibBackend : IFrameBackend
             host.Log.Info(_fullScreen ? "Full screen on" : "Full screen off");
         }
         host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        host.Screen.SetFocus(RL.IsWindowFocused(), RL.IsWindowMinimized());
+        host.Screen.SetFocus(assumeFocus || RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
     public void Render(EngineHost host)

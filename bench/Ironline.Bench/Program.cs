@@ -33,6 +33,7 @@ public static class Program
         ["busiest"] = BusiestBench.Run,
         ["flashes"] = FlashBench.Run,
         ["markers"] = MarkersShot.Run,
+        ["pixels"] = PixelsBench.Run,
     };
 
     public static int Main(string[] args)

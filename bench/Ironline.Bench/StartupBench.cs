@@ -117,14 +117,16 @@ public static partial class StartupBench
         sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 
     /// <summary>The Release build of the executable in the repository this bench runs from.</summary>
-    private static string? DefaultExecutable()
+    internal static string? DefaultExecutable() =>
+        RepositoryRoot() is string root
+            ? Path.Combine(root, "src", "Ironline", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Ironline.exe" : "Ironline")
+            : null;
+
+    /// <summary>The source tree this bench was built from (the folder holding Ironline.slnx), or null.</summary>
+    internal static string? RepositoryRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Ironline.slnx"))) continue;
-            string exe = Path.Combine(d.FullName, "src", "Ironline", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Ironline.exe" : "Ironline");
-            return exe;
-        }
+            if (File.Exists(Path.Combine(d.FullName, "Ironline.slnx"))) return d.FullName;
         return null;
     }
 }

@@ -16,10 +16,11 @@ internal static class Xvfb
         OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(childVariable) is null;
 
     /// <summary>Runs runner <paramref name="runner"/> again with <paramref name="args"/> under xvfb-run; its exit code.</summary>
-    public static int Restart(string runner, string[] args, string childVariable, string label)
+    /// <param name="screen">The virtual screen's size; wider than one window when several must stand side by side.</param>
+    public static int Restart(string runner, string[] args, string childVariable, string label, string screen = "1280x720")
     {
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath! }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", Environment.ProcessPath! }) psi.ArgumentList.Add(a);
         // Started as "dotnet Ironline.Bench.dll" rather than through its own launcher: the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Xvfb).Assembly.Location);
         psi.ArgumentList.Add(runner);

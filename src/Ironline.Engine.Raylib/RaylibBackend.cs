@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public string? screenshotFolder { get; init; }
     /// <summary>The window's icon in one or more sizes; none leaves the window system's default.</summary>
     public IReadOnlyList<WindowIcon> icons { get; init; } = [];
+    /// <summary>Takes the keyboard focus when the window opens (the default); off, leaves it where it was.</summary>
+    public bool focused { get; init; } = true;
 }
 
 /// <summary>
@@ -106,6 +108,7 @@ public sealed class RaylibBackend : IFrameBackend
             if (options.resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.vsync) flags |= ConfigFlags.VSyncHint;
             if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (!options.focused) flags |= ConfigFlags.UnfocusedWindow;
             RL.SetConfigFlags(flags);
             CaptureFolder.Enter();
             try { RL.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title); }
@@ -185,6 +188,33 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (folders are created).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>Drawing choices the bench switches to weigh them (each on by default): see the world stage.</summary>
+    internal bool skyAfterOpaque { get => _world.skyAfterOpaque; set => _world.skyAfterOpaque = value; }
+    internal bool skipUnchangedUniforms { get => _world.skipUnchangedUniforms; set => _world.skipUnchangedUniforms = value; }
+    internal const int DefaultFlushEvery = 24;
+    internal int flushEvery { get => _world.flushEvery; set => _world.flushEvery = value; }
+
+    /// <summary>
+    /// Reports the window as focused whatever it is (off by default): the bench keeps several windows open at once,
+    /// and a game that lost the focus would pause its run.
+    /// </summary>
+    internal bool assumeFocus { get; set; }
+
+    /// <summary>The frame capture in progress, or null.</summary>
+    internal Capture.FrameRecorder? recorder { get; private set; }
+
+    /// <summary>
+    /// Records every call of <paramref name="frames"/> drawn frames, the next one and then one every
+    /// <paramref name="every"/> (see <see cref="Capture.FrameRecorder"/>); the returned recorder's <c>done</c> turns
+    /// true when they are in.
+    /// </summary>
+    internal Capture.FrameRecorder StartCapture(int frames, string note, int every = 1)
+    {
+        recorder = new Capture.FrameRecorder(frames, RL.GetScreenWidth(), RL.GetScreenHeight(), note, every);
+        _world.Capture(recorder);
+        return recorder;
+    }
+
     /// <summary>The GPU texture of an engine texture, for stages that draw images (uploaded on first use).</summary>
     internal RlTexture Texture(Rendering.Texture2D texture) => _world.cache.Get(texture);
 
@@ -201,7 +231,7 @@ public sealed class RaylibBackend : IFrameBackend
         }
         _display.Apply(host, _fullScreen);
         host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        host.Screen.SetFocus(RL.IsWindowFocused(), RL.IsWindowMinimized());
+        host.Screen.SetFocus(assumeFocus || RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
     public void Render(EngineHost host)
@@ -219,6 +249,7 @@ public sealed class RaylibBackend : IFrameBackend
             _keyedShot = true;
         }
         RL.BeginDrawing();
+        recorder?.BeginFrame();
         var stages = host.RenderStages;
         for (int i = 0; i < stages.Count; i++)
         {
@@ -229,6 +260,15 @@ public sealed class RaylibBackend : IFrameBackend
                 // One report per stage: a broken layer must not flood the log every frame.
                 if (_failedStages.Add(stage))
                     host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        if (recorder is not null)
+        {
+            recorder.EndFrame();
+            if (recorder.done)
+            {
+                _world.Capture(null);
+                recorder = null;
             }
         }
         if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);

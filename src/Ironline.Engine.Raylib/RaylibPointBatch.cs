@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Ironline.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -19,33 +18,13 @@ internal sealed unsafe class PointBatch : GpuBatch
 {
     public const float MaxPixels = 255f;
     private const int Ring = 3;
-    private const uint GlPoints = 0x0000, GlProgramPointSize = 0x8642;
-
-    private static delegate* unmanaged<uint, void> _glEnable;
-    private static delegate* unmanaged<uint, int, int, void> _glDrawArrays;
-    private static bool _probed;
 
     private readonly RlMesh[] _meshes = new RlMesh[Ring];
     private readonly int[] _capacity = new int[Ring];
     private int _ring;
 
     /// <summary>True once the OpenGL entry points were found (probed on first call, after the window exists).</summary>
-    public static bool available
-    {
-        get
-        {
-            if (_probed) return _glDrawArrays != null;
-            _probed = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (!NativeLibrary.TryLoad(lib, out var handle)) return false;
-            if (!NativeLibrary.TryGetExport(handle, "glEnable", out var enable) ||
-                !NativeLibrary.TryGetExport(handle, "glDrawArrays", out var draw)) return false;
-            _glEnable = (delegate* unmanaged<uint, void>)enable;
-            _glDrawArrays = (delegate* unmanaged<uint, int, int, void>)draw;
-            return true;
-        }
-    }
+    public static bool available => Gl.available;
 
     /// <summary>Uploads and draws the points of <paramref name="points"/> with <paramref name="program"/>, whose other uniforms are already set.</summary>
     public void Draw(PointBuffer points, ShaderProgram program, RlTexture texture, in Matrix4x4 viewProjection, float pointScale)
@@ -79,9 +58,9 @@ internal sealed unsafe class PointBatch : GpuBatch
         Rlgl.EnableTexture(texture.Id);
         int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
         if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-        _glEnable(GlProgramPointSize);
+        Gl.Enable(Gl.ProgramPointSize);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        _glDrawArrays(GlPoints, 0, count);
+        Gl.DrawArrays(Gl.Points, 0, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();

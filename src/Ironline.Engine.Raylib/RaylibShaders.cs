@@ -176,11 +176,12 @@ internal static class ShaderSources
     private const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        uniform float skyDepth; // 1: at the far plane, behind everything; 0: mid-depth, drawn first without a depth test
         out vec2 ndc;
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, skyDepth, 1.0);
         }
         """;
 
@@ -219,8 +220,18 @@ internal static class ShaderSources
 internal sealed unsafe class ShaderProgram : IDisposable
 {
     public RlShader shader;
+    /// <summary>The sources as compiled, and whether the program draws instances (kept for frame captures).</summary>
+    public readonly string vertexSource, fragmentSource;
+    public readonly bool instanced;
+    /// <summary>Where uniform sets go while a frame is captured; null when nothing captures.</summary>
+    public Capture.FrameRecorder? recorder;
+    /// <summary>Skips a set that would not change the uniform (on by default; the bench switches it to weigh it).</summary>
+    public bool skipUnchanged = true;
+    private readonly Dictionary<int, string> _names = new();
+    // The last value set at each uniform location.
+    private (bool set, Vector4 value)[] _last = new (bool, Vector4)[16];
     public readonly int texST, tint, emission, sunDir, sunColor, ambient, lit, twoSided, camPos, fogColor, fogParams, additive;
-    public readonly int camRight, camUp, camForward, tanHalf, skyTint, pointScale;
+    public readonly int camRight, camUp, camForward, tanHalf, skyTint, skyDepth, pointScale;
 
     public ShaderProgram(string vertex, string fragment, bool instanced)
     {
@@ -233,6 +244,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
             int vnl = rest.IndexOf('\n');
             vertex = rest[..(vnl + 1)] + define + rest[(vnl + 1)..];
         }
+        vertexSource = vertex;
+        fragmentSource = fragment;
+        this.instanced = instanced;
         shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the graphics driver could not build the 3D shaders (OpenGL 3.3 is needed)");
@@ -247,16 +261,41 @@ internal sealed unsafe class ShaderProgram : IDisposable
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); lit = Loc("lit");
         twoSided = Loc("twoSided"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogParams = Loc("fogParams");
         additive = Loc("additive");
-        camRight = Loc("camRight"); camUp = Loc("camUp"); camForward = Loc("camForward"); tanHalf = Loc("tanHalf"); skyTint = Loc("skyTint");
+        camRight = Loc("camRight"); camUp = Loc("camUp"); camForward = Loc("camForward"); tanHalf = Loc("tanHalf"); skyTint = Loc("skyTint"); skyDepth = Loc("skyDepth");
         pointScale = Loc("pointScale");
     }
 
-    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
+    private int Loc(string name)
+    {
+        int loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        if (loc >= 0) _names[loc] = name;
+        return loc;
+    }
 
-    public void Set(int loc, float v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float); }
-    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec2); }
-    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3); }
-    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4); }
+    /// <summary>Forgets the values set so far, so the next set of each uniform goes to the driver.</summary>
+    public void ForgetUniforms() => Array.Clear(_last);
+
+    /// <summary>The uniform's name at <paramref name="loc"/> (for captures).</summary>
+    public string NameOf(int loc) => _names.TryGetValue(loc, out var n) ? n : "?";
+
+    public void Set(int loc, float v) => Set(loc, &v, 1, ShaderUniformDataType.Float);
+    public void Set(int loc, Vector2 v) => Set(loc, (float*)&v, 2, ShaderUniformDataType.Vec2);
+    public void Set(int loc, Vector3 v) => Set(loc, (float*)&v, 3, ShaderUniformDataType.Vec3);
+    public void Set(int loc, Vector4 v) => Set(loc, (float*)&v, 4, ShaderUniformDataType.Vec4);
+
+    private void Set(int loc, float* v, int n, ShaderUniformDataType type)
+    {
+        if (loc < 0) return;
+        // PERF: most draws set the same sun, fog and camera as the draw before; a set that changes nothing is
+        // skipped (each one costs the driver a state update before the next draw).
+        if (loc >= _last.Length) Array.Resize(ref _last, loc + 1);
+        ref var last = ref _last[loc];
+        var value = new Vector4(v[0], n > 1 ? v[1] : 0f, n > 2 ? v[2] : 0f, n > 3 ? v[3] : 0f);
+        if (skipUnchanged && last.set && last.value == value) return;
+        last = (true, value);
+        if (recorder is { recording: true }) recorder.Uniform(this, loc, new ReadOnlySpan<float>(v, n));
+        Raylib_cs.Raylib.SetShaderValue(shader, loc, v, type);
+    }
     public void Set(int loc, Color c) => Set(loc, new Vector4(c.r, c.g, c.b, c.a));
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.UI;
+using Ironline.Engine.Raylib.Capture;
 using Raylib_cs;
 using EColor = Ironline.Engine.Mathematics.Color;
 using EFont = Ironline.Engine.UI.Font;
@@ -27,6 +28,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private Matrix3x2 _m = Matrix3x2.Identity;
     private int _h;
     private bool _disposed;
+    private FrameRecorder? _rec;
+    // The textures drawn with, by GL id, so a capture can read them back (sprites and font atlases).
+    private readonly Dictionary<uint, Raylib_cs.Texture2D> _textures = new();
 
     private RaylibUiPainter(EngineHost host)
     {
@@ -49,12 +53,19 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public int screenWidth => RL.GetScreenWidth();
     public int screenHeight => RL.GetScreenHeight();
 
+    /// <summary>The back end's frame capture while one records, else null.</summary>
+    private FrameRecorder? recorder => _host.Backend is RaylibBackend { recorder: { recording: true } r } ? r : null;
+
     public void BeginStage()
     {
         _h = RL.GetScreenHeight();
+        _rec = recorder;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _rec?.State(OpKind.Flush, 0);
+        _rec?.State(OpKind.Culling, 0);
+        _rec?.State(OpKind.DepthTest, 0);
         _m = Matrix3x2.Identity;
     }
 
@@ -63,6 +74,28 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         while (_clips.Count > 0) PopClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _rec?.State(OpKind.Flush, 0);
+        _rec?.State(OpKind.Culling, 1);
+        _rec = null;
+    }
+
+    /// <summary>Records a 2D shape for the capture: <paramref name="mode"/> 7 quads, 4 triangles.</summary>
+    private void RecordShape(int mode, uint texture, ReadOnlySpan<float> xyuv, ReadOnlySpan<EColor> colors)
+    {
+        var rgba = new byte[colors.Length * 4];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            rgba[i * 4] = B(colors[i].r); rgba[i * 4 + 1] = B(colors[i].g); rgba[i * 4 + 2] = B(colors[i].b); rgba[i * 4 + 3] = B(colors[i].a);
+        }
+        _rec!.Add(new Op { kind = OpKind.Shape, a = mode, texture = TextureIndex(texture), values = xyuv.ToArray(), colors = rgba });
+    }
+
+    /// <summary>The capture's index of a texture this painter draws with, by its GL id.</summary>
+    private int TextureIndex(uint id)
+    {
+        if (id == Rlgl.GetTextureIdDefault()) return -1;
+        if (_textures.TryGetValue(id, out var t)) return _rec!.Texture(t, false);
+        return -1;
     }
 
     public void SetTransform(in Matrix3x2 elementToScreen) => _m = elementToScreen;
@@ -90,11 +123,15 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture);
         var p = Px(tl); Color(ctl); Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(p.X, p.Y);
-        p = Px(bl); Color(cbl); Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(p.X, p.Y);
-        p = Px(br); Color(cbr); Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(p.X, p.Y);
-        p = Px(tr); Color(ctr); Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(p.X, p.Y);
+        var q = Px(bl); Color(cbl); Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(q.X, q.Y);
+        var r = Px(br); Color(cbr); Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(r.X, r.Y);
+        var s = Px(tr); Color(ctr); Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(s.X, s.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (_rec is not null)
+            RecordShape(7, texture,
+                [p.X, p.Y, uvTl.X, uvTl.Y, q.X, q.Y, uvBl.X, uvBl.Y, r.X, r.Y, uvBr.X, uvBr.Y, s.X, s.Y, uvTr.X, uvTr.Y],
+                [ctl, cbl, cbr, ctr]);
     }
 
     private static readonly Vector2 Uv00 = new(0, 0), Uv10 = new(1, 0), Uv11 = new(1, 1), Uv01 = new(0, 1);
@@ -115,7 +152,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private uint TextureId(Sprite sprite)
     {
         if (_host.Backend is not RaylibBackend backend) return Rlgl.GetTextureIdDefault();
-        return backend.Texture(sprite.texture).Id;
+        var t = backend.Texture(sprite.texture);
+        if (_rec is not null) _textures[t.Id] = t;
+        return t.Id;
     }
 
     public void DrawSprite(Sprite sprite, Rect r, Rect uv, EColor color)
@@ -137,6 +176,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Color(color);
         var p0 = Px(points[0]);
         var uv0 = uvs.Length > 0 ? uvs[0] : Vector2.Zero;
+        var shape = _rec is null ? null : new List<float>();
         for (int i = 1; i + 1 < points.Length; i++)
         {
             var p1 = Px(points[i]);
@@ -146,9 +186,16 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
             Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
             Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+            shape?.AddRange([p0.X, p0.Y, uv0.X, uv0.Y, p1.X, p1.Y, uv1.X, uv1.Y, p2.X, p2.Y, uv2.X, uv2.Y]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (shape is not null)
+        {
+            var cols = new EColor[shape.Count / 4];
+            Array.Fill(cols, color);
+            RecordShape(4, tex, shape.ToArray(), cols);
+        }
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, EColor color)
@@ -209,6 +256,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         float pad = atlas.GlyphPadding;
         float texW = atlas.Texture.Width, texH = atlas.Texture.Height;
         uint tex = atlas.Texture.Id;
+        if (_rec is not null) _textures[tex] = atlas.Texture;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
@@ -240,7 +288,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else RL.EndScissorMode();
+        else
+        {
+            RL.EndScissorMode();
+            _rec?.State(OpKind.EndScissor, 0);
+        }
     }
 
     /// <summary>
@@ -253,6 +305,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         int x0 = Math.Clamp((int)MathF.Round(r.xMin), 0, w), x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, w);
         int y0 = Math.Clamp((int)MathF.Round(r.yMin), 0, _h), y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, _h);
         RL.BeginScissorMode(x0, _h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _rec?.Add(new Op { kind = OpKind.Scissor, values = [x0, _h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)] });
     }
 
     public void Dispose()

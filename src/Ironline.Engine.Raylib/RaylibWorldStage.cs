@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Engine.Raylib.Capture;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -26,6 +27,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuCache _cache = new();
+    private FrameRecorder? _rec;
 
     private readonly ShaderProgram _surface, _surfaceInstanced, _effect, _sky, _points;
     private RlMaterial _surfaceMat, _surfaceInstMat, _effectMat, _skyMat;
@@ -44,11 +46,33 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
     private Vector4 _fogParams;
     private Color _fogColor, _ambient, _sunColor;
     private Vector3 _sunDir;
+    private bool _skyPending;
+    private Color _skyTint;
+    private Vector2 _skyTanHalf;
 
     public int Order => RenderOrder.World;
 
     /// <summary>The drawn picture's height over the window's (below 1 when the world is drawn at a render scale).</summary>
     internal float pointScaleFactor = 1f;
+    /// <summary>
+    /// Draw calls between two hand-overs of the frame so far to the driver (glFlush); 0 never. A software rasteriser
+    /// then shades what it has on its own threads while this thread goes on with the rest of the frame, instead of
+    /// shading everything only when the frame is shown.
+    /// </summary>
+    // PERF: about a tenth more frames a second at the busiest moment in the bare replay's trials (a flush every
+    // 15 to 40 draws); a graphics card's driver queues the work anyway and loses nothing.
+    internal int flushEvery = RaylibBackend.DefaultFlushEvery;
+    private int _sinceFlush;
+
+    /// <summary>The sky after the opaque meshes at the far plane (on by default); off, first under everything.</summary>
+    internal bool skyAfterOpaque = true;
+
+    /// <summary>Whether the programs skip uniform sets that change nothing (on by default).</summary>
+    internal bool skipUnchangedUniforms
+    {
+        get => _surface.skipUnchanged;
+        set { foreach (var p in new[] { _surface, _surfaceInstanced, _effect, _sky, _points }) p.skipUnchanged = value; }
+    }
 
     /// <summary>Draw calls issued in the last frame (groups, blended meshes, effect batches).</summary>
     public int drawCalls { get; private set; }
@@ -96,23 +120,23 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         _frame++;
         _cache.NextFrame();
         drawCalls = 0;
+        _sinceFlush = 0;
         if (host.Rendering.Cameras.allCamerasCount == 0)
         {
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            ClearTo(new Raylib_cs.Color(0, 0, 0, 255));
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
-        if (host.Rendering.DrawWorld(this) == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (host.Rendering.DrawWorld(this) == 0) ClearTo(new Raylib_cs.Color(0, 0, 0, 255));
+        Flush();
+        SetMatrices(savedProjection, savedModelView);
+        DepthTest(false);
+        DepthMask(true);
+        Culling(true);
+        CullFace(CullBack);
+        Blend(BlendMode.Alpha);
         ReleaseIdleBatches();
     }
 
@@ -129,8 +153,7 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
 
         Clear(cam, settings, proj);
 
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.worldToCamera));
+        SetMatrices(Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view.worldToCamera));
         _viewProjection = view.worldToClip;
         _pointScale = view.pointScale * pointScaleFactor;
 
@@ -151,11 +174,11 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
                 settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance)
             : Vector4.Zero;
 
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DepthTest(true);
+        DepthMask(true);
+        Culling(true);
+        CullFace(CullFront);
+        Blend(BlendMode.Alpha);
     }
 
     private void Clear(Camera cam, RenderSettings settings, in Matrix4x4 proj)
@@ -165,21 +188,19 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
             case CameraClearFlags.Skybox when settings.skybox != null:
             {
                 var tint = settings.skybox.color;
-                RL.ClearBackground(ToRl(tint));
-                Rlgl.DisableDepthTest();
-                Rlgl.DisableBackfaceCulling();
-                _sky.Set(_sky.camRight, _camRight);
-                _sky.Set(_sky.camUp, _camUp);
-                _sky.Set(_sky.camForward, _camForward);
-                _sky.Set(_sky.tanHalf, cam.orthographic ? Vector2.Zero : new Vector2(1f / proj.M11, 1f / proj.M22));
-                _sky.Set(_sky.skyTint, tint);
-                RL.DrawMesh(_skyQuad, _skyMat, Matrix4x4.Identity);
-                drawCalls++;
+                ClearTo(ToRl(tint));
+                _skyTint = tint;
+                _skyTanHalf = cam.orthographic ? Vector2.Zero : new Vector2(1f / proj.M11, 1f / proj.M22);
+                // PERF: the sky is drawn after the opaque meshes, at the far plane, only where none of them drew
+                // (most of the screen is scenery): the same picture for about a millisecond less pixel work a frame.
+                // Without the depth comparison it needs, it is drawn first, under everything.
+                if (skyAfterOpaque && Gl.available) _skyPending = true;
+                else DrawSky(false);
                 break;
             }
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                RL.ClearBackground(ToRl(cam.backgroundColor));
+                ClearTo(ToRl(cam.backgroundColor));
                 break;
             default:
                 break; // depth-only and no clear keep what lower cameras drew
@@ -194,22 +215,72 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         bool instanced = localToWorld.Length > 1;
         var prog = instanced ? _surfaceInstanced : _surface;
         SetSurface(prog, material, instanced ? _surfaceInstMat : _surfaceMat);
-        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
+        if (material.doubleSided) Culling(false);
+        if (recording) RecordMesh(prog, gpu, instanced ? _surfaceInstMat : _surfaceMat, localToWorld, material.mainTexture?.wrapMode == TextureWrapMode.Repeat);
         if (instanced)
         {
             fixed (Matrix4x4* p = localToWorld) RL.DrawMeshInstanced(gpu, _surfaceInstMat, p, localToWorld.Length);
         }
         else RL.DrawMesh(gpu, _surfaceMat, localToWorld[0]);
-        if (material.doubleSided) Rlgl.EnableBackfaceCulling();
-        drawCalls++;
+        if (material.doubleSided) Culling(true);
+        CountDraw();
     }
 
-    public void BeginBlended() => Rlgl.DisableDepthMask();
+    public void BeginBlended()
+    {
+        if (_skyPending) DrawSky(true);
+        DepthMask(false);
+    }
+
+    /// <summary>
+    /// The sky gradient over the whole screen: first, under everything (<paramref name="atFarPlane"/> false), or after
+    /// the opaque meshes at the far plane, depth-tested so it fills only the pixels still at the cleared depth.
+    /// </summary>
+    private void DrawSky(bool atFarPlane)
+    {
+        _skyPending = false;
+        if (atFarPlane)
+        {
+            DepthMask(false);
+            DepthFunc(true);
+        }
+        else DepthTest(false);
+        Culling(false);
+        _sky.Set(_sky.camRight, _camRight);
+        _sky.Set(_sky.camUp, _camUp);
+        _sky.Set(_sky.camForward, _camForward);
+        _sky.Set(_sky.tanHalf, _skyTanHalf);
+        _sky.Set(_sky.skyTint, _skyTint);
+        _sky.Set(_sky.skyDepth, atFarPlane ? 1f : 0f);
+        if (recording) RecordMesh(_sky, _skyQuad, _skyMat, [Matrix4x4.Identity], false);
+        RL.DrawMesh(_skyQuad, _skyMat, Matrix4x4.Identity);
+        CountDraw();
+        if (atFarPlane) DepthFunc(false);
+        else DepthTest(true);
+        Culling(true);
+    }
+
+    /// <summary>Counts a draw call and hands the frame so far to the driver every <see cref="flushEvery"/> of them.</summary>
+    private void CountDraw()
+    {
+        drawCalls++;
+        if (flushEvery <= 0 || ++_sinceFlush < flushEvery || !Gl.available) return;
+        _sinceFlush = 0;
+        Gl.Flush();
+        if (recording) _rec!.State(OpKind.GlFlush, 0);
+    }
+
+    /// <summary>Depth test passes on less-or-equal (the far-plane sky) or on less (everything else).</summary>
+    private void DepthFunc(bool lessOrEqual)
+    {
+        Gl.DepthFunc(lessOrEqual ? Gl.Lequal : Gl.Less);
+        if (recording) _rec!.State(OpKind.DepthFunc, lessOrEqual ? 1 : 0);
+    }
 
     public void EndCamera()
     {
-        Rlgl.EnableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DepthMask(true);
+        Blend(BlendMode.Alpha);
     }
 
     /// <summary>Uniforms and texture of a surface material; <paramref name="rlMat"/> shares its map array with the stage's copy.</summary>
@@ -240,12 +311,13 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
         if (!_cache.TryGet(mesh, out var gpu)) return;
-        Rlgl.SetBlendMode(material.shader.kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Blend(material.shader.kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
         SetSurface(_surface, material, _surfaceMat);
-        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
+        if (material.doubleSided) Culling(false);
+        if (recording) RecordMesh(_surface, gpu, _surfaceMat, [Matrix4x4.Transpose(localToWorld)], material.mainTexture?.wrapMode == TextureWrapMode.Repeat);
         RL.DrawMesh(gpu, _surfaceMat, Matrix4x4.Transpose(localToWorld));
-        if (material.doubleSided) Rlgl.EnableBackfaceCulling();
-        drawCalls++;
+        if (material.doubleSided) Culling(true);
+        CountDraw();
     }
 
     public void DrawQuads(Renderer owner, QuadBuffer quads, Material material, Rendering.Texture2D? fallbackTexture)
@@ -255,10 +327,23 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         var tex = material.mainTexture ?? fallbackTexture;
         _effectMat.Maps[(int)MaterialMapIndex.Diffuse].Texture = tex is null ? _white : _cache.Get(tex);
         SetEffect(_effect, material);
-        Rlgl.DisableBackfaceCulling();
+        Culling(false);
+        if (recording)
+        {
+            int n = quads.quadCount * 4;
+            _rec!.Add(new Op
+            {
+                kind = OpKind.Quads,
+                program = _rec.Program(_effect),
+                texture = _rec.Texture(_effectMat.Maps[(int)MaterialMapIndex.Diffuse].Texture, tex?.wrapMode == TextureWrapMode.Repeat),
+                positions = quads.positions[..n].ToArray(),
+                uvs = quads.uvs[..n].ToArray(),
+                colors = System.Runtime.InteropServices.MemoryMarshal.AsBytes(quads.colors[..n]).ToArray(),
+            });
+        }
         batch.Draw(quads, _effectMat, Matrix4x4.Identity);
-        Rlgl.EnableBackfaceCulling();
-        drawCalls++;
+        Culling(true);
+        CountDraw();
     }
 
     public float maxPointPixels => PointBatch.available ? PointBatch.MaxPixels : 0f;
@@ -269,15 +354,34 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
         var batch = BatchFor(_pointBatches, owner);
         var tex = material.mainTexture ?? fallbackTexture;
         SetEffect(_points, material);
-        batch.Draw(points, _points, tex is null ? _white : _cache.Get(tex), _viewProjection, _pointScale);
-        drawCalls++;
+        var gpuTex = tex is null ? _white : _cache.Get(tex);
+        if (recording)
+        {
+            int n = points.count;
+            var values = new float[17];
+            var vp = Matrix4x4.Transpose(_viewProjection);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, float>(new ReadOnlySpan<Matrix4x4>(in vp)).CopyTo(values);
+            values[16] = _pointScale;
+            _rec!.Add(new Op
+            {
+                kind = OpKind.Points,
+                program = _rec.Program(_points),
+                texture = _rec.Texture(gpuTex, tex?.wrapMode == TextureWrapMode.Repeat),
+                positions = points.positions[..n].ToArray(),
+                uvs = points.sizesAndAngles[..n].ToArray(),
+                colors = System.Runtime.InteropServices.MemoryMarshal.AsBytes(points.colors[..n]).ToArray(),
+                values = values,
+            });
+        }
+        batch.Draw(points, _points, gpuTex, _viewProjection, _pointScale);
+        CountDraw();
     }
 
     /// <summary>Blending and the uniforms the quad and point effect shaders share.</summary>
     private void SetEffect(ShaderProgram p, Material material)
     {
         bool additive = material.shader.kind == ShaderKind.Additive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        Blend(additive ? BlendMode.Additive : BlendMode.Alpha);
         p.Set(p.tint, material.color);
         p.Set(p.additive, additive ? 1f : 0f);
         SetFog(p, material);
@@ -313,6 +417,85 @@ internal sealed unsafe class RaylibWorldStage : IRenderStage, IWorldCanvas, IDis
             batches.Remove(_batchScratch[i]);
         }
         _batchScratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- state (recorded while a frame is captured)
+
+    /// <summary>Records this stage's calls into <paramref name="recorder"/> while it captures; null stops.</summary>
+    internal void Capture(FrameRecorder? recorder)
+    {
+        _rec = recorder;
+        foreach (var p in new[] { _surface, _surfaceInstanced, _effect, _sky, _points })
+        {
+            p.recorder = recorder;
+            // A capture starts from nothing: the first frame must set every uniform it uses, changed or not.
+            p.ForgetUniforms();
+        }
+    }
+
+    private bool recording => _rec is { recording: true };
+
+    private void DepthTest(bool on)
+    {
+        if (on) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (recording) _rec!.State(OpKind.DepthTest, on ? 1 : 0);
+    }
+
+    private void DepthMask(bool on)
+    {
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (recording) _rec!.State(OpKind.DepthMask, on ? 1 : 0);
+    }
+
+    private void Culling(bool on)
+    {
+        if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+        if (recording) _rec!.State(OpKind.Culling, on ? 1 : 0);
+    }
+
+    private void CullFace(int face)
+    {
+        Rlgl.SetCullFace(face);
+        if (recording) _rec!.State(OpKind.CullFace, face);
+    }
+
+    private void Blend(BlendMode mode)
+    {
+        Rlgl.SetBlendMode(mode);
+        if (recording) _rec!.State(OpKind.Blend, (int)mode);
+    }
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (recording) _rec!.State(OpKind.Flush, 0);
+    }
+
+    private void ClearTo(Raylib_cs.Color c)
+    {
+        RL.ClearBackground(c);
+        if (recording) _rec!.Add(new Op { kind = OpKind.Clear, values = [c.R, c.G, c.B, c.A] });
+    }
+
+    private void SetMatrices(in Matrix4x4 projection, in Matrix4x4 modelView)
+    {
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        if (recording) _rec!.Matrices();
+    }
+
+    /// <summary>Records a mesh draw of <paramref name="program"/> with the diffuse texture of <paramref name="mat"/>.</summary>
+    private void RecordMesh(ShaderProgram program, in RlMesh mesh, RlMaterial mat, ReadOnlySpan<Matrix4x4> transforms, bool repeat)
+    {
+        var tex = mat.Maps[(int)MaterialMapIndex.Diffuse].Texture;
+        _rec!.Add(new Op
+        {
+            kind = transforms.Length > 1 || program.instanced ? OpKind.Instanced : OpKind.Mesh,
+            program = _rec.Program(program),
+            mesh = _rec.Mesh(mesh),
+            texture = _rec.Texture(tex, repeat),
+            transforms = transforms.ToArray(),
+        });
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(

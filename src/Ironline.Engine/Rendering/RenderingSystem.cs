@@ -37,6 +37,12 @@ public sealed class RenderingSystem
 
     internal EngineHost host { get; }
 
+    /// <summary>
+    /// Opaque groups of one queue draw near to far (on by default); off, they draw in the order they were collected.
+    /// The bench switches it to weigh the ordering.
+    /// </summary>
+    internal bool opaqueNearToFar { get; set; } = true;
+
     /// <summary>The host's cameras (also a component's <c>Cameras</c>).</summary>
     public Cameras Cameras { get; }
 

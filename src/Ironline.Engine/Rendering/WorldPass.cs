@@ -107,6 +107,8 @@ public sealed class WorldPass
         public Material material;
         public Matrix4x4[] transforms;
         public int count;
+        /// <summary>Squared distance from the camera to the nearest instance's origin.</summary>
+        public float nearest;
     }
 
     private struct Blended
@@ -178,12 +180,15 @@ public sealed class WorldPass
             ng.mesh = mesh;
             ng.material = material;
             ng.count = 0;
+            ng.nearest = float.MaxValue;
             ng.transforms ??= new Matrix4x4[16];
             _groupIndex[key] = gi;
         }
         ref Group g = ref _groups[gi];
         if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.transforms.Length * 2);
         g.transforms[g.count++] = localToWorld;
+        float d = Vector3.DistanceSquared(localToWorld.Translation, _view.position);
+        if (d < g.nearest) g.nearest = d;
     }
 
     /// <summary>
@@ -257,12 +262,19 @@ public sealed class WorldPass
 
     private void DrawOpaque(IWorldCanvas target)
     {
-        // PERF: insertion sort of the few groups by queue keeps the order stable without a comparer allocation.
+        // By queue, and within a queue near to far, so that the depth test turns away the pixels of what stands
+        // behind what is already drawn (a software rasteriser pays for every shaded pixel).
+        // PERF: insertion sort of the few groups keeps the order stable without a comparer allocation.
+        bool byDistance = _owner.opaqueNearToFar;
         for (int i = 1; i < _groupCount; i++)
         {
             var g = _groups[i];
-            int j = i - 1;
-            while (j >= 0 && _groups[j].material.renderQueue > g.material.renderQueue) { _groups[j + 1] = _groups[j]; j--; }
+            int q = g.material.renderQueue, j = i - 1;
+            while (j >= 0 && (_groups[j].material.renderQueue > q || byDistance && _groups[j].material.renderQueue == q && _groups[j].nearest > g.nearest))
+            {
+                _groups[j + 1] = _groups[j];
+                j--;
+            }
             _groups[j + 1] = g;
         }
         for (int i = 0; i < _groupCount; i++)

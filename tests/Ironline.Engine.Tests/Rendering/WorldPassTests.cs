@@ -98,6 +98,35 @@ public class WorldPassTests
     }
 
     [Fact]
+    public void Opaque_groups_draw_by_queue_then_near_to_far_by_their_nearest_instance()
+    {
+        using var host = Stage();
+        var lit = new Material(Shader.Lit) { name = "Lit" };
+        var floorMat = new Material(Shader.Lit) { name = "Floor", renderQueue = 2450 };
+        void Solid(string mesh, Vector3 at, Material mat)
+        {
+            var go = host.CreateObject(mesh);
+            go.transform.position = at;
+            var m = Primitives.Cube();
+            m.name = mesh;
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = shared.TryGetValue(mesh, out var s) ? s : shared[mesh] = m);
+            go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
+        }
+        // The floor comes first in the registry and is nearest, but its later queue still draws it last; the group
+        // of two draws where its nearest member stands.
+        Solid("Floor", new Vector3(0, -1, 2), floorMat);
+        Solid("Far", new Vector3(0, 0, 40), lit);
+        Solid("Pair", new Vector3(0, 0, 30), lit);
+        Solid("Pair", new Vector3(1, 0, 8), lit);
+        Solid("Near", new Vector3(0, 0, 15), lit);
+        var canvas = new RecordingCanvas();
+        host.Rendering.DrawWorld(canvas);
+        Assert.Equal(new[] { "begin Main", "meshes Pair 2", "meshes Near 1", "meshes Far 1", "meshes Floor 1", "blended", "end" }, canvas.calls);
+    }
+
+    private readonly Dictionary<string, Mesh> shared = new();
+
+    [Fact]
     public void A_drawer_that_throws_is_reported_once_and_the_rest_of_the_world_still_draws()
     {
         using var host = Stage();

@@ -49,6 +49,9 @@ internal static class LandPrefabs
         var sand = ground.GetComponent<MeshRenderer>()!.sharedMaterial!;
         sand.mainTexture = SandTexture();
         sand.SetTextureScale("_MainTex", tiles);
+        // Drawn after the other opaque meshes: nearly all of what stands on it covers part of it, and the depth test
+        // then skips those pixels of the floor instead of shading them twice.
+        sand.renderQueue = 2450;
         return ground;
     }
 

@@ -98,6 +98,9 @@ public sealed class RunState
     /// <summary>The buttons of the run's panels.</summary>
     public RunControls controls { get; } = new();
 
+    /// <summary>True when the run plays with the assist on (set once, at the start of the run); run records keep it.</summary>
+    public bool assist;
+
     /// <summary>Makes <paramref name="levelManager"/> the one leading this run (it does so when it wakes).</summary>
     public void LedBy(ILevelManager levelManager) => _level = levelManager;
 

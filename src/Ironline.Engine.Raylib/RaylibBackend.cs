@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
@@ -206,21 +207,62 @@ public sealed class RaylibBackend : IFrameBackend
             _keyedShot = true;
         }
         RL.BeginDrawing();
+        // A game that sees a size other than the window's (a replay at its recorded size) is drawn at that size and
+        // scaled to fit the window, bars around it; the frame-time overlay stays the window's.
+        var map = WindowMap.Of(host.Screen);
+        var painter = UiSystem.Of(host).painter as RaylibUiPainter;
+        if (map.letterboxed)
+        {
+            var target = Target(host.Screen.width, host.Screen.height);
+            RL.BeginTextureMode(target);
+            if (painter is not null) painter.target = (host.Screen.width, host.Screen.height);
+        }
         var stages = host.RenderStages;
         for (int i = 0; i < stages.Count; i++)
         {
             var stage = stages[i];
-            try { stage.Render(host); }
-            catch (Exception e)
-            {
-                // One report per stage: a broken layer must not flood the log every frame.
-                if (_failedStages.Add(stage))
-                    host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
-            }
+            if (map.letterboxed && ReferenceEquals(stage, _overlay)) continue;
+            RenderStage(host, stage);
+        }
+        if (map.letterboxed)
+        {
+            RL.EndTextureMode();
+            if (painter is not null) painter.target = null;
+            RL.ClearBackground(new Color(0, 0, 0, 255));
+            var tex = _target!.Value.Texture;
+            // Render textures come out upside down; a negative source height turns them the right way up.
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(map.offsetX, map.offsetY, tex.Width * map.scale, tex.Height * map.scale), System.Numerics.Vector2.Zero, 0f,
+                new Color(255, 255, 255, 255));
+            RenderStage(host, _overlay);
         }
         if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);
         DrawNotice();
         RL.EndDrawing();
+    }
+
+    private void RenderStage(EngineHost host, IRenderStage stage)
+    {
+        try { stage.Render(host); }
+        catch (Exception e)
+        {
+            // One report per stage: a broken layer must not flood the log every frame.
+            if (_failedStages.Add(stage))
+                host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private RenderTexture2D? _target;
+
+    /// <summary>The render texture a letterboxed frame is drawn into, made anew when the size changes.</summary>
+    private RenderTexture2D Target(int width, int height)
+    {
+        if (_target is { } t && t.Texture.Width == width && t.Texture.Height == height) return t;
+        if (_target is { } old) RL.UnloadRenderTexture(old);
+        var made = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        _target = made;
+        return made;
     }
 
     /// <summary>
@@ -310,8 +352,33 @@ public sealed class RaylibBackend : IFrameBackend
         _host.RemoveRenderStage(_overlay);
         _host.RemoveRenderStage(_world);
         _world.Dispose();
+        if (_target is { } t) RL.UnloadRenderTexture(t);
         RL.CloseWindow();
         CaptureFolder.Sweep();
         CaptureFolder.Remove();
     }
+}
+
+/// <summary>
+/// Where the game's screen lies in the window: the whole window, or, while the game sees a fixed size other than the
+/// window's, that size scaled to fit and centred (<see cref="letterboxed"/>). Maps window points (top-left origin) to
+/// the game's screen points (bottom-left origin) and back.
+/// </summary>
+internal readonly record struct WindowMap(bool letterboxed, float scale, float offsetX, float offsetY, int gameHeight, int windowHeight)
+{
+    public static WindowMap Of(Screen screen)
+    {
+        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        if (screen.fixedSize is not { } f || (f.width == ww && f.height == wh)) return new WindowMap(false, 1f, 0f, 0f, wh, wh);
+        float s = MathF.Min(ww / (float)f.width, wh / (float)f.height);
+        return new WindowMap(true, s, (ww - f.width * s) * 0.5f, (wh - f.height * s) * 0.5f, f.height, wh);
+    }
+
+    /// <summary>A window point (pixels from the top-left) as a point of the game's screen (origin bottom-left).</summary>
+    public System.Numerics.Vector2 ToGame(System.Numerics.Vector2 window) =>
+        new((window.X - offsetX) / scale, gameHeight - (window.Y - offsetY) / scale);
+
+    /// <summary>A point of the game's screen as a window point (pixels from the top-left).</summary>
+    public System.Numerics.Vector2 ToWindow(System.Numerics.Vector2 game) =>
+        new(game.X * scale + offsetX, (gameHeight - game.Y) * scale + offsetY);
 }

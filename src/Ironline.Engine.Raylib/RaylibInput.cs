@@ -43,7 +43,8 @@ public static class RaylibInput
         var input = host.Input;
         int h = RL.GetScreenHeight();
         var mp = RL.GetMousePosition();
-        var p = new Vector2(mp.X, h - mp.Y);
+        var map = WindowMap.Of(host.Screen);
+        var p = map.ToGame(mp);
         if (p != _lastMouse)
         {
             input.QueuePointerMove(p);
@@ -121,9 +122,11 @@ public static class RaylibInput
                    RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
         if (_pad.Update(input, host.Screen, stick, _padFire, host.Time.unscaledDeltaTime) is { } moved)
         {
-            var window = new Vector2(moved.X, RL.GetScreenHeight() - moved.Y);
-            RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
-            _lastMouse = new Vector2(MathF.Round(window.X), RL.GetScreenHeight() - MathF.Round(window.Y));
+            var map = WindowMap.Of(host.Screen);
+            var window = map.ToWindow(moved);
+            var rounded = new Vector2(MathF.Round(window.X), MathF.Round(window.Y));
+            RL.SetMousePosition((int)rounded.X, (int)rounded.Y);
+            _lastMouse = map.ToGame(rounded);
         }
         // Start taps P (a press and release in one frame) each time it goes down.
         bool start = RL.IsGamepadButtonDown(0, GamepadButton.MiddleRight);

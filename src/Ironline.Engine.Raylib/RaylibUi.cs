@@ -46,12 +46,15 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         ui.painter = new RaylibUiPainter(host);
     }
 
-    public int screenWidth => RL.GetScreenWidth();
-    public int screenHeight => RL.GetScreenHeight();
+    /// <summary>The size of what is drawn into when it is not the window (a replay drawn at its recorded size), else null.</summary>
+    internal (int width, int height)? target;
+
+    public int screenWidth => target?.width ?? RL.GetScreenWidth();
+    public int screenHeight => target?.height ?? RL.GetScreenHeight();
 
     public void BeginStage()
     {
-        _h = RL.GetScreenHeight();
+        _h = screenHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();

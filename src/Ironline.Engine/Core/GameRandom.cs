@@ -50,6 +50,15 @@ public sealed class GameRandom
         return true;
     }
 
+    /// <summary>
+    /// Notes where the sequence stands in <paramref name="numbers"/> (<see cref="SeededRandom.StateLength"/> long), for
+    /// <see cref="Rewind"/>; allocates nothing, so it can be done every frame.
+    /// </summary>
+    public void Mark(int[] numbers) => _rng.SaveState(numbers);
+
+    /// <summary>Puts the sequence back where <see cref="Mark"/> noted it (the seed and the count of draws stay as they are).</summary>
+    public void Rewind(int[] numbers) => _rng.LoadState(numbers);
+
     /// <summary>Moves the sequence on by <paramref name="count"/> raw draws, as if something had drawn them.</summary>
     public void Skip(long count) => _rng.Skip(count);
 

@@ -80,10 +80,16 @@ public sealed class SeededRandom
     public int[] SaveState()
     {
         var s = new int[StateLength];
-        Array.Copy(_seedArray, 1, s, 0, 55);
-        s[55] = _inext;
-        s[56] = _inextp;
+        SaveState(s);
         return s;
+    }
+
+    /// <summary>As <see cref="SaveState()"/>, into <paramref name="state"/> (at least <see cref="StateLength"/> long).</summary>
+    public void SaveState(Span<int> state)
+    {
+        _seedArray.AsSpan(1, 55).CopyTo(state);
+        state[55] = _inext;
+        state[56] = _inextp;
     }
 
     /// <summary>Numbers in a state from <see cref="SaveState"/>.</summary>

@@ -146,13 +146,15 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Between frames, without moving the game: the back end queues the devices' events (for a system to take, see
-    /// <see cref="InputSystem.TakeQueued"/>) and reports the window's size and focus. A paused replay does this and
-    /// <see cref="Redraw"/> to keep its controls alive while the game stands still.
+    /// <see cref="InputSystem.TakeQueued"/>) and reports the window's size and focus, then each system's
+    /// <see cref="IEngineSystem.BetweenFrames"/> hears that <paramref name="seconds"/> of real time went by. A paused
+    /// replay does this and <see cref="Redraw"/> to keep its controls alive while the game stands still.
     /// </summary>
-    public void PollDevices()
+    public void PollDevices(float seconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Backend.BeginFrame(this);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].BetweenFrames(this, seconds);
     }
 
     /// <summary>Draws the scene as it stands, between frames (nothing ticks, nothing moves).</summary>

@@ -58,6 +58,11 @@ public interface IEngineSystem
     void AfterLateUpdate(EngineHost host) { }
     /// <summary>Last thing in the frame, after drawing and audio.</summary>
     void FrameEnd(EngineHost host) { }
+    /// <summary>
+    /// While the game stands between frames (a paused replay keeps drawing without running any), after the devices
+    /// were polled: <paramref name="seconds"/> of real time went by. Input queued here goes where the devices' goes.
+    /// </summary>
+    void BetweenFrames(EngineHost host, float seconds) { }
 }
 
 /// <summary>

@@ -16,7 +16,8 @@ namespace Ironline.Game.Menus;
 /// <remarks>
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
 /// and goes back); Escape closes an open dialog, leaves the weapon menu the same way as its play button, and on the
-/// home screen quits, as in the start scene. In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W
+/// home screen quits, as in the start scene. On the home screen R opens the records and D plays the daily run; while
+/// the records are open the keys are theirs. In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W
 /// and E put it on the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the
 /// loading panel is up.</para>
 /// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
@@ -43,6 +44,8 @@ public class MenuNavigation : Behaviour
     /// broadside to the camera, the left position on the left of the screen.</summary>
     public Transform? turntable;
     public Behaviour? turntableSpin;
+    /// <summary>The records screen; while it is open the keys are its own.</summary>
+    public RecordsScreen? Records;
 
     /// <summary>The keys 1 to 9 pick the weapons of the row, as many as there are.</summary>
     private const int WeaponKeys = 9;
@@ -70,6 +73,11 @@ public class MenuNavigation : Behaviour
         MoveFocus();
         if (MMMS.LoadingScreen.activeSelf) return;
         var input = Input;
+        if (Records != null && Records.IsOpen)
+        {
+            Records.HandleKeys(input);
+            return;
+        }
         bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
         if (WeaponMenuOpen)
         {
@@ -89,6 +97,11 @@ public class MenuNavigation : Behaviour
             else Application.Quit(this);
         }
         else if (enter && !MMMS.AnyDialogOpen) MMMS.startLoading(2);
+        else if (Records != null && !MMMS.AnyDialogOpen)
+        {
+            if (input.GetKeyDown(KeyCode.R)) Records.Open();
+            else if (input.GetKeyDown(KeyCode.D)) Records.PlayDaily();
+        }
     }
 
     private void MoveFocus()

@@ -44,9 +44,9 @@ public sealed class ReplayBar : IRenderStage
     /// <summary>Lays the bar out for a screen of <paramref name="width"/> × <paramref name="height"/> (pixels, origin bottom-left).</summary>
     public void Layout(int width, int height)
     {
-        // A unit of a fortieth of the height, never so small that the controls stop being easy to hit.
-        _unit = MathF.Max(9f, height / 40f);
-        float u = _unit, h = 3.6f * u, pad = 0.6f * u;
+        // A unit of a 48th of the height, never so small that the controls stop being easy to hit.
+        _unit = MathF.Max(8f, height / 48f);
+        float u = _unit, h = 3.2f * u, pad = 0.5f * u;
         _bar = new Rect(0f, 0f, width, h + 2f * pad);
         float x = pad, y = pad;
         Rect Next(float w)
@@ -55,12 +55,12 @@ public sealed class ReplayBar : IRenderStage
             x += w + 0.5f * u;
             return r;
         }
-        _rects[(int)ReplayControl.Pause] = Next(4.4f * u);
-        _rects[(int)ReplayControl.Speed1] = Next(3.6f * u);
-        _rects[(int)ReplayControl.Speed2] = Next(3.6f * u);
-        _rects[(int)ReplayControl.Speed4] = Next(3.6f * u);
-        _rects[(int)ReplayControl.Skip] = Next(5.6f * u);
-        float leaveWidth = 6.4f * u;
+        _rects[(int)ReplayControl.Pause] = Next(5.6f * u);
+        _rects[(int)ReplayControl.Speed1] = Next(3.2f * u);
+        _rects[(int)ReplayControl.Speed2] = Next(3.2f * u);
+        _rects[(int)ReplayControl.Speed4] = Next(3.2f * u);
+        _rects[(int)ReplayControl.Skip] = Next(5.2f * u);
+        float leaveWidth = 6f * u;
         _rects[(int)ReplayControl.Leave] = new Rect(width - pad - leaveWidth, y, leaveWidth, h);
         _progress = new Rect(x + 0.4f * u, y, MathF.Max(0f, width - pad - leaveWidth - 0.9f * u - x), h);
     }
@@ -122,7 +122,7 @@ public sealed class ReplayBar : IRenderStage
         p.ResetTransform();
         var look = _look;
         p.FillRect(_bar, look.panel);
-        float u = _unit, size = 1.7f * u;
+        float u = _unit, size = 1.5f * u;
         var v = _viewer;
         Button(p, ReplayControl.Pause, v.paused || v.ended ? "PLAY" : "PAUSE", v.paused, size);
         Button(p, ReplayControl.Speed1, "1×", v.speed == 1, size);

@@ -22,6 +22,9 @@ public sealed class ReplayPlayer : IEngineSystem
     private readonly Replay _replay;
     private readonly int _scene;
     private int _focus;
+    // Where the random sequence stood after the game's last frame: anything that draws between frames (which the
+    // recording made up for with its skips) is undone before the next.
+    private readonly int[] _random = new int[SeededRandom.StateLength];
 
     /// <summary>The events the devices (or a script) queued in the frames played, for the replay's controls; the caller clears it.</summary>
     public List<InputEvent> taken { get; } = new();
@@ -78,6 +81,7 @@ public sealed class ReplayPlayer : IEngineSystem
         finally { host.Scenes.sceneSwapping -= Restore; }
         host.Time.timeScale = start.timeScaleAfterLoad;
         _focus = (start.focused ? 1 : 0) | (start.minimised ? 2 : 0);
+        host.Random.Mark(_random);
         host.Systems.Add(this);
     }
 
@@ -98,6 +102,7 @@ public sealed class ReplayPlayer : IEngineSystem
         if (f.focus >= 0) _focus = f.focus;
         // The window reports its own focus each frame; the game sees the recording's.
         host.Screen.SetFocus((_focus & 1) != 0, (_focus & 2) != 0);
+        host.Random.Rewind(_random);
         if (f.randomSkip > 0) host.Random.Skip(f.randomSkip);
         var input = host.Input;
         for (int i = 0; i < f.eventCount; i++) input.Queue(_replay.events[f.firstEvent + i]);
@@ -106,6 +111,7 @@ public sealed class ReplayPlayer : IEngineSystem
     public void FrameEnd(EngineHost host)
     {
         if (done) return;
+        host.Random.Mark(_random);
         ref readonly var f = ref _replay.frames[next];
         next++;
         seconds += f.dt;

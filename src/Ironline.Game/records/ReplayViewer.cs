@@ -155,7 +155,7 @@ public sealed class ReplayViewer
                 Frame(player, draw: false, poll: ran == 1);
             }
         }
-        if (ran == 0) _host.PollDevices();
+        if (ran == 0) _host.PollDevices(realSeconds);
         TakeControls(player);
         if (player.done) Finished(player);
         _host.Redraw();

@@ -13,7 +13,7 @@ namespace Ironline.Game.Scenes.Menu;
 /// <para>Built in parts like the gameplay scene: each <c>XxxPart.Build</c> returns a small record of what later parts
 /// wire to. Order matters, as roots wake in the order they are made: the saved progress first (it resets the upgrade
 /// levels, and the loadout and the weapon menu read through it), then the music (the manager asks it for the menu's
-/// clip), the world, the train, the camera, the shop, the screen, and the wiring last.</para>
+/// clip), the world, the train, the camera, the shop, the screen, the wiring, and the records screen last.</para>
 /// </remarks>
 public sealed class MainMenuScene : SceneData
 {
@@ -36,7 +36,8 @@ public sealed class MainMenuScene : SceneData
         var camera = MenuCameraPart.Build(scene, look, Content.Weapons);
         DepotPart.BuildShop(scene, look);
         var screen = MenuScreenPart.Build(scene, train, camera, Content.Weapons);
-        MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
+        var wiring = MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
+        RecordsPanelPart.Build(scene, screen, wiring, clicks, Content);
         yield return 1f;
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Text;
 using System.Text.Json;
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
@@ -80,6 +79,19 @@ public static class ReplayFile
         packed.Position = 0;
         packed.CopyTo(file);
         return file.ToArray();
+    }
+
+    /// <summary>The bytes of a whole replay (one read, or changed, in memory): its frames written again as a recording would.</summary>
+    public static byte[] Encode(Replay replay)
+    {
+        var enc = new FrameEncoder();
+        var events = replay.events;
+        foreach (var f in replay.frames)
+        {
+            enc.Frame(f.dt, events.AsSpan(f.firstEvent, f.eventCount), f.randomSkip, f.screenWidth, f.screenHeight, f.focus);
+            if (f.hasChecksum) enc.Checksum(f.checksum);
+        }
+        return Encode(replay.header, replay.start, enc.Finish());
     }
 
     /// <summary>Writes a replay's bytes to <paramref name="path"/> atomically; false with the reason when it cannot.</summary>
@@ -263,12 +275,4 @@ public static class ReplayFile
 
     /// <summary>A replay's name as the log and messages show it.</summary>
     internal static string Shown(string path) => LogText.Escape(Path.GetFileName(path), 120);
-
-    /// <summary>The text of <paramref name="bytes"/>' header, for tools that look into a replay without playing it.</summary>
-    internal static string? HeaderText(byte[] bytes)
-    {
-        if (bytes.Length < Magic.Length + 4) return null;
-        int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(Magic.Length));
-        return n > 0 && Magic.Length + 4 + n <= bytes.Length ? Encoding.UTF8.GetString(bytes, Magic.Length + 4, n) : null;
-    }
 }

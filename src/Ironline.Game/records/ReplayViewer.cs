@@ -184,6 +184,7 @@ public sealed class ReplayViewer
     {
         // Between frames (paused, ended) the devices' events are still in the queue.
         _host.Input.TakeQueued(player.taken);
+        _bar.Layout(_host.Screen.width, _host.Screen.height);
         _asked.Clear();
         _bar.Take(player.taken, _asked);
         player.taken.Clear();
@@ -213,7 +214,7 @@ public sealed class ReplayViewer
         if (player.mismatchSecond is { } at)
         {
             message = $"The replay stopped: the game no longer plays this run the same way; the runs part at {Seconds(at)} s.";
-            _host.Log.Warning($"Replay stopped: the runs part at {Seconds(at)} s ({player.checksMatched.ToString(CultureInfo.InvariantCulture)} checks matched before)");
+            _host.Log.Info($"Replay stopped: the runs part at {Seconds(at)} s ({player.checksMatched.ToString(CultureInfo.InvariantCulture)} checks matched before)");
         }
         else
         {

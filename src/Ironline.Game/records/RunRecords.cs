@@ -158,7 +158,7 @@ public sealed class RunRecords
         {
             string name = "run-" + record.id.ToString("D6", CultureInfo.InvariantCulture) + ReplayFile.Extension;
             if (ReplayFile.Write(Path.Combine(folder, ReplayFolder, name), replay, out string problem)) record = record with { replay = name };
-            else ReportWrite($"the replay of run {record.id} cannot be written to '{LogText.Escape(Path.Combine(folder, ReplayFolder))}' ({problem})");
+            else ReportWrite(problem);
         }
         _runs.Add(record);
         totals = totals.With(record);
@@ -189,15 +189,16 @@ public sealed class RunRecords
         }
         catch (Exception e) when (AtomicFile.IsFileError(e))
         {
-            ReportWrite($"old replays cannot be removed from '{LogText.Escape(dir)}' ({LogText.Reason(e)})");
+            ReportWrite(LogText.Reason(e));
         }
     }
 
-    private void ReportWrite(string line)
+    /// <summary>The first failure to write the records or a replay, once: the game goes on with the records in memory.</summary>
+    private void ReportWrite(string reason)
     {
         if (_reportedWrite) return;
         _reportedWrite = true;
-        _log?.Warning(line);
+        _log?.Warning($"run records and replays cannot be written to '{LogText.Escape(folder)}' ({reason}); they are kept in memory");
     }
 
     // ---------------------------------------------------------------- the file
@@ -215,7 +216,7 @@ public sealed class RunRecords
         }
         catch (Exception e) when (AtomicFile.IsFileError(e))
         {
-            ReportWrite($"run records cannot be written to '{LogText.Escape(path)}' ({LogText.Reason(e)}); they are kept in memory");
+            ReportWrite(LogText.Reason(e));
         }
     }
 

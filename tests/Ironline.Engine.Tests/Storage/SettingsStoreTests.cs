@@ -199,9 +199,11 @@ public sealed class SettingsStoreTests : IDisposable
         var (code, stdout, stderr) = GameProcess.Exec(GameProcess.Confine(psi, _dir));
         Assert.True(code == 0, $"exit code {code}: {stderr}");
         string[] lines = stderr.Trim().Split('\n');
-        Assert.Equal(2, lines.Length);
         Assert.Equal("warning: the log file cannot be written any more (the file would pass the system's file-size limit); logging to stderr only", lines[0]);
         Assert.StartsWith("warning: settings cannot be written to ", lines[1]);
+        // The run under way at the end is kept too, which the limit stops as well: one line, and the game still ends well.
+        Assert.True(lines.Length == 2 || (lines.Length == 3 && lines[2].StartsWith("warning: run records and replays cannot be written to ")),
+            stderr);
         Assert.Equal("", stdout);
         Assert.False(File.Exists(File_ + ".tmp"));
     }

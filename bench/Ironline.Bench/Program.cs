@@ -31,6 +31,7 @@ public static class Program
         ["turret"] = TurretBench.Run,
         ["enemies"] = EnemiesBench.Run,
         ["busiest"] = BusiestBench.Run,
+        ["replay"] = ReplayBench.Run,
     };
 
     public static int Main(string[] args)

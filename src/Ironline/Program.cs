@@ -240,15 +240,15 @@ public static class Program
         var h = player.replay.header;
         if (player.mismatchSecond is { } at)
         {
-            Console.Error.WriteLine($"Ironline: replay '{name}' does not match this game: the runs part at {ReplayViewer.Seconds(at)} s " +
-                                    $"({player.checksMatched} of its checks matched before)");
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"Ironline: replay '{name}' does not match this game: the runs part at {ReplayViewer.Seconds(at)} s ({player.checksMatched} of its checks matched before)"));
             return ReplayMismatch;
         }
         var run = Game.Model.RunState.Find(host.ActiveScene);
         string score = run is null ? "?" : run.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (cl.verify)
-            Console.WriteLine($"Ironline: replay '{name}' matches: {player.seconds:0.0} s of play, {player.checksMatched} checks, " +
-                              $"score {score} (recorded {h.score}), verified in {clock.Elapsed.TotalSeconds:0.00} s");
+            Console.WriteLine(FormattableString.Invariant(
+                $"Ironline: replay '{name}' matches: {player.seconds:0.0} s of play, {player.checksMatched} checks, score {score} (recorded {h.score}), verified in {clock.Elapsed.TotalSeconds:0.00} s"));
         return 0;
     }
 }

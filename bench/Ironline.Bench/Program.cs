@@ -32,6 +32,7 @@ public static class Program
         ["enemies"] = EnemiesBench.Run,
         ["busiest"] = BusiestBench.Run,
         ["replay"] = ReplayBench.Run,
+        ["dailies"] = DailiesBench.Run,
     };
 
     public static int Main(string[] args)

@@ -200,10 +200,18 @@ public class RecordsScreen : Behaviour
         figures.Add(N(t.tanksBlasted));
         kills.Add("Aircraft downed by the blast");
         figures.Add(N(t.aircraftDowned));
-        kills.Add("Power-ups: chain · bolts · salvo · blast");
-        figures.Add(string.Join(" · ", Array.ConvertAll(t.powerUps, N)));
-        kills.Add("Shots fired · hits");
-        figures.Add(N(t.shotsFired) + " · " + N(t.shotsHit) + " (" + accuracy.ToString("0", CultureInfo.InvariantCulture) + " %)");
+        kills.Add("Power-ups used");
+        figures.Add(N(Sum(t.powerUps)));
+        string[] powerUps = ["chain", "bolts", "salvo", "blast"];
+        for (int i = 0; i < t.powerUps.Length; i++)
+        {
+            kills.Add("   " + powerUps[i]);
+            figures.Add(N(t.powerUps[i]));
+        }
+        kills.Add("Shots fired");
+        figures.Add(N(t.shotsFired));
+        kills.Add("Hits");
+        figures.Add(N(t.shotsHit) + " (" + accuracy.ToString("0", CultureInfo.InvariantCulture) + " %)");
         TotalsLabels2.text = string.Join('\n', kills);
         TotalsFigures2.text = string.Join('\n', figures);
     }

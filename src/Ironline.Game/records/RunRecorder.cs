@@ -98,15 +98,16 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
         public int screenWidth, screenHeight, focus;
         public int lastWidth, lastHeight, lastFocus;
         public double seconds, nextCheck = CheckSeconds, overAt = -1;
-        public bool started, dailyCounts, tooLong, checkedLast;
+        public bool started, over, dailyCounts, tooLong, checkedLast;
         public uint lastChecksum;
+        public Action<RunPhase>? phaseChanged;
     }
 
     // ---------------------------------------------------------------- the run's start
 
     private void Swapping(Scene next)
     {
-        if (_rec is not null) Finish(_rec.overAt >= 0 ? "destroyed" : "left");
+        if (_rec is not null) Finish(_rec.over ? "destroyed" : "left");
         var dailyLeft = _dailyLeft;
         _dailyLeft = null;
         if (suspended || next.buildIndex != _scene) return;
@@ -131,6 +132,20 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
             lastWidth = screen.width, lastHeight = screen.height, lastFocus = Focus(screen),
         };
         _rec.drawsMark = _host.Random.draws;
+        var rec = _rec;
+        rec.phaseChanged = phase => PhaseChanged(rec, phase);
+        rec.run.PhaseChanged += rec.phaseChanged;
+    }
+
+    /// <summary>The run starts when its phase first turns to running, and is over when the train is destroyed.</summary>
+    private void PhaseChanged(Recording r, RunPhase phase)
+    {
+        if (phase == RunPhase.Running && !r.started)
+        {
+            r.started = true;
+            if (r.daily is { } day) r.dailyCounts = _records.StartDaily(day);
+        }
+        if (phase == RunPhase.Over) r.over = true;
     }
 
     private void Loaded(Scene scene)
@@ -210,13 +225,7 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
         }
         r.events.Clear();
         r.drawsMark = host.Random.draws;
-
-        if (!r.started && run.phase == RunPhase.Running)
-        {
-            r.started = true;
-            if (r.daily is { } day) r.dailyCounts = _records.StartDaily(day);
-        }
-        if (run.phase == RunPhase.Over)
+        if (r.over)
         {
             if (r.overAt < 0) r.overAt = r.seconds;
             else if (r.seconds - r.overAt >= AfterDeathSeconds) Finish("destroyed");
@@ -228,13 +237,14 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
     /// <summary>Ends the recording under way, if any, as the game closes ("quit").</summary>
     public void Stop()
     {
-        if (_rec is not null) Finish(_rec.overAt >= 0 ? "destroyed" : "quit");
+        if (_rec is not null) Finish(_rec.over ? "destroyed" : "quit");
     }
 
     private void Finish(string end)
     {
         var r = _rec!;
         _rec = null;
+        r.run.PhaseChanged -= r.phaseChanged;
         _dailyLeft = r.daily;
         if (!r.started) return;
         var run = r.run;

@@ -196,12 +196,13 @@ public sealed class RaylibBackend : IFrameBackend
 
     public void Render(EngineHost host)
     {
-        if (host.Input.GetKeyDown(Input.KeyCode.F3))
+        // The host's input (so scripted presses work) or the device itself (a replay keeps the devices' input from the game).
+        if (host.Input.GetKeyDown(Input.KeyCode.F3) || RaylibInput.PressedThisFrame(Input.KeyCode.F3))
         {
             fpsOverlay = !fpsOverlay;
             host.Log.Info(fpsOverlay ? "Frame-time overlay on" : "Frame-time overlay off");
         }
-        if (host.Input.GetKeyDown(Input.KeyCode.F12) && _screenshotPath is null)
+        if ((host.Input.GetKeyDown(Input.KeyCode.F12) || RaylibInput.PressedThisFrame(Input.KeyCode.F12)) && _screenshotPath is null)
         {
             _screenshotPath = ScreenshotKeyPath();
             _keyedShot = true;

@@ -28,6 +28,7 @@ public sealed class ReplayBar : IRenderStage
     private readonly ReplayBarLook _look;
     private readonly TextLayout _layout = new();
     private Vector2 _pointer = new(-1f, -1f);
+    private bool _held;
     private readonly Rect[] _rects = new Rect[7];
     private Rect _bar, _progress;
     private float _unit;
@@ -87,7 +88,12 @@ public sealed class ReplayBar : IRenderStage
                     _pointer = new Vector2(e.value.X, e.value.Y);
                     break;
                 case InputEventKind.ButtonDown when e.code == 0:
-                    if (At(_pointer) is var c and not ReplayControl.None) asked.Add(c);
+                    // The window repeats a held button's press while the replayed game holds none: one press is one.
+                    if (!_held && At(_pointer) is var c and not ReplayControl.None) asked.Add(c);
+                    _held = true;
+                    break;
+                case InputEventKind.ButtonUp when e.code == 0:
+                    _held = false;
                     break;
                 case InputEventKind.KeyDown:
                     var k = (KeyCode)e.code;

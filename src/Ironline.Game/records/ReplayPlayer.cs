@@ -95,7 +95,7 @@ public sealed class ReplayPlayer : IEngineSystem
 
     public void BeforeInput(EngineHost host)
     {
-        host.Input.TakeQueued(taken);
+        TakeDevices(host);
         if (done) return;
         ref readonly var f = ref _replay.frames[next];
         if (f.screenWidth > 0) host.Screen.fixedSize = (f.screenWidth, f.screenHeight);
@@ -107,6 +107,15 @@ public sealed class ReplayPlayer : IEngineSystem
         var input = host.Input;
         for (int i = 0; i < f.eventCount; i++) input.Queue(_replay.events[f.firstEvent + i]);
     }
+
+    /// <summary>
+    /// Takes what the devices (or a script) queued into <see cref="taken"/>, for the bar: none of it reaches the game.
+    /// The window still sees its own keys (the frame-time overlay, full screen, the screenshot) on the device itself.
+    /// </summary>
+    public void TakeDevices(EngineHost host) => host.Input.TakeQueued(taken);
+
+    /// <summary>The keys the window answers itself, which no recording keeps.</summary>
+    public static bool IsWindowKey(KeyCode key) => key is KeyCode.F3 or KeyCode.F11 or KeyCode.F12;
 
     public void FrameEnd(EngineHost host)
     {

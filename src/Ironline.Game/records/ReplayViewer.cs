@@ -183,7 +183,7 @@ public sealed class ReplayViewer
     private void TakeControls(ReplayPlayer player)
     {
         // Between frames (paused, ended) the devices' events are still in the queue.
-        _host.Input.TakeQueued(player.taken);
+        player.TakeDevices(_host);
         _bar.Layout(_host.Screen.width, _host.Screen.height);
         _asked.Clear();
         _bar.Take(player.taken, _asked);
@@ -194,6 +194,7 @@ public sealed class ReplayViewer
     /// <summary>Does what a control of the bar does.</summary>
     public void Press(ReplayControl c)
     {
+        _host.Log.Info($"Replay bar: {c} at {seconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
         switch (c)
         {
             case ReplayControl.Pause:

@@ -167,7 +167,7 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
         var r = _rec;
         if (r is null || r.awaitingFrameEnd) return;
         // The window's own keys (frame-time overlay, screenshot) are not the game's: a replay must not press them.
-        if (e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp && (KeyCode)e.code is KeyCode.F3 or KeyCode.F11 or KeyCode.F12) return;
+        if (e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp && ReplayPlayer.IsWindowKey((KeyCode)e.code)) return;
         // A move straight after a move leaves nothing of the first: keep the last.
         if (e.kind == InputEventKind.Move && r.events.Count > 0 && r.events[^1].kind == InputEventKind.Move) r.events[^1] = e;
         else r.events.Add(e);

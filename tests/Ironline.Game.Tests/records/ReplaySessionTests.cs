@@ -136,6 +136,28 @@ public class ReplaySessionTests : IDisposable
     }
 
     [Fact]
+    public void A_button_held_is_one_press_of_the_bar_and_its_keys_are_its_own()
+    {
+        using var host = TestHost.Create();
+        GameScenes.Register(host);
+        var bar = ReplayViewer.Of(host)!.bar;
+        bar.Layout(800, 450);
+        var at = bar.Centre(ReplayControl.Skip);
+        InputEvent Down() => new(InputEventKind.ButtonDown, 0, default);
+        // The window repeats the press of a held button each frame (the replayed game holds none); a key is a key.
+        var events = new List<InputEvent>
+        {
+            new(InputEventKind.Move, 0, new System.Numerics.Vector3(at, 0f)), Down(), Down(), Down(), new(InputEventKind.ButtonUp, 0, default), Down(),
+            new(InputEventKind.KeyDown, (int)KeyCode.Space, default), new(InputEventKind.KeyDown, (int)KeyCode.Alpha2, default),
+            new(InputEventKind.KeyDown, (int)KeyCode.Backspace, default), new(InputEventKind.KeyDown, (int)KeyCode.Alpha9, default),
+        };
+        var asked = new List<ReplayControl>();
+        bar.Take(events, asked);
+        Assert.Equal([ReplayControl.Skip, ReplayControl.Skip, ReplayControl.Pause, ReplayControl.Speed2, ReplayControl.Leave], asked);
+        Assert.Equal(ReplayControl.None, bar.At(new System.Numerics.Vector2(400f, 300f)));
+    }
+
+    [Fact]
     public void The_daily_run_plays_the_days_seed_counts_once_a_day_and_a_restart_is_practice()
     {
         var day = new DateTime(2027, 3, 1, 10, 0, 0, DateTimeKind.Utc);

@@ -253,7 +253,7 @@ public class MenuSceneTests
         var records = host.Scenes.FindObjectOfType<RecordsScreen>()!;
         records.Open();
         host.Run(2);
-        AssertLaidOut(host, width, height, "CloseButton", "Tab0", "Tab1", "Tab2", "Tab3", "SortButton", "Status", "Table");
+        AssertLaidOut(host, width, height, "Close", "Tab0", "Tab1", "Tab2", "Tab3", "SortButton", "Status", "Table");
         records.Close();
         host.Scenes.FindObjectOfType<MenuNavigation>()!.OpenWeaponMenu();
         host.Run(2);

@@ -58,7 +58,8 @@ internal static class RecordsPanelPart
         var topLeft = new Vector2(0f, 1f);
         Label(panel, "Title", "RECORDS", topLeft, new Vector2(60f, -30f), new Vector2(700f, 120f), 100f, Palette.UiText,
             TextAnchor.MiddleLeft, bold: true).rectTransform.pivot = new Vector2(0f, 1f);
-        var close = ButtonUi(panel, "CloseButton", "CLOSE", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(280f, 90f),
+        // Named as the dialogs' close buttons, so the built-in player closes it too.
+        var close = ButtonUi(panel, Model.ObjectNames.Close, "CLOSE", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(280f, 90f),
             Palette.UiButton, 40f);
         close.rectTransform.pivot = new Vector2(1f, 1f);
 

@@ -34,6 +34,8 @@ public static class Program
         ["flashes"] = FlashBench.Run,
         ["markers"] = MarkersShot.Run,
         ["pixels"] = PixelsBench.Run,
+        ["replay"] = ReplayBench.Run,
+        ["dailies"] = DailiesBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Ironline.Engine.Hosting;
+using Ironline.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
@@ -76,7 +77,7 @@ public sealed class RaylibBackend : IFrameBackend
         _host = host;
         _world = world;
         _screenshotFolder = options.screenshotFolder;
-        _display = new RaylibDisplay(world, options);
+        _display = new RaylibDisplay(world, options, () => _surface);
         var actions = host.Input.actions;
         _fullScreenKey = actions.Get(Input.EngineActions.FullScreen)!;
         _overlayKey = actions.Get(Input.EngineActions.Overlay)!;
@@ -236,31 +237,51 @@ public sealed class RaylibBackend : IFrameBackend
 
     public void Render(EngineHost host)
     {
-        if (_fullScreenKey.down) host.Screen.fullScreen = !host.Screen.fullScreen;
-        if (_overlayKey.down)
+        // The host's input (scripted presses, rebound keys) or the device itself: while a replay plays, the devices'
+        // input never reaches the game, and the window's own keys still work.
+        if (Pressed(_fullScreenKey)) host.Screen.fullScreen = !host.Screen.fullScreen;
+        if (Pressed(_overlayKey))
         {
             fpsOverlay = !fpsOverlay;
             host.Log.Info(fpsOverlay ? "Frame-time overlay on" : "Frame-time overlay off");
         }
         _overlay.visible = fpsOverlay;
-        if (_screenshotKey.down && _screenshotPath is null)
+        if (Pressed(_screenshotKey) && _screenshotPath is null)
         {
             _screenshotPath = ScreenshotKeyPath();
             _keyedShot = true;
         }
         RL.BeginDrawing();
         recorder?.BeginFrame();
+        // A game that sees a size other than the window's (a replay at its recorded size) is drawn at that size and
+        // scaled to fit the window, bars around it; the frame-time overlay stays the window's.
+        var map = WindowMap.Of(host.Screen);
+        var painter = UiSystem.Of(host).painter as RaylibUiPainter;
+        if (map.letterboxed)
+        {
+            _surface = Target(host.Screen.width, host.Screen.height);
+            RL.BeginTextureMode(_surface.Value);
+            if (painter is not null) painter.target = (host.Screen.width, host.Screen.height);
+        }
         var stages = host.RenderStages;
         for (int i = 0; i < stages.Count; i++)
         {
             var stage = stages[i];
-            try { stage.Render(host); }
-            catch (Exception e)
-            {
-                // One report per stage: a broken layer must not flood the log every frame.
-                if (_failedStages.Add(stage))
-                    host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
-            }
+            if (map.letterboxed && ReferenceEquals(stage, _overlay)) continue;
+            RenderStage(host, stage);
+        }
+        if (map.letterboxed)
+        {
+            RL.EndTextureMode();
+            _surface = null;
+            if (painter is not null) painter.target = null;
+            RL.ClearBackground(new Color(0, 0, 0, 255));
+            var tex = _target!.Value.Texture;
+            // Render textures come out upside down; a negative source height turns them the right way up.
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(map.offsetX, map.offsetY, tex.Width * map.scale, tex.Height * map.scale), System.Numerics.Vector2.Zero, 0f,
+                new Color(255, 255, 255, 255));
+            RenderStage(host, _overlay);
         }
         if (recorder is not null)
         {
@@ -274,6 +295,40 @@ public sealed class RaylibBackend : IFrameBackend
         if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);
         DrawNotice();
         RL.EndDrawing();
+    }
+
+    private void RenderStage(EngineHost host, IRenderStage stage)
+    {
+        try { stage.Render(host); }
+        catch (Exception e)
+        {
+            // One report per stage: a broken layer must not flood the log every frame.
+            if (_failedStages.Add(stage))
+                host.Log.Error($"{e.GetType().Name} in render stage {stage.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private RenderTexture2D? _target;
+
+    /// <summary>
+    /// What this frame is drawn into while it is not the window (the letterboxed frame's picture), else null: a stage
+    /// that draws into a picture of its own draws the result back into this one.
+    /// </summary>
+    private RenderTexture2D? _surface;
+
+    /// <summary>True when the action's binding went down in the host's input or on the device itself this frame.</summary>
+    private static bool Pressed(Input.InputAction action) =>
+        action.down || RaylibInput.PressedThisFrame(action.key) || RaylibInput.PressedThisFrame(action.pad);
+
+    /// <summary>The render texture a letterboxed frame is drawn into, made anew when the size changes.</summary>
+    private RenderTexture2D Target(int width, int height)
+    {
+        if (_target is { } t && t.Texture.Width == width && t.Texture.Height == height) return t;
+        if (_target is { } old) RL.UnloadRenderTexture(old);
+        var made = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        _target = made;
+        return made;
     }
 
     /// <summary>
@@ -366,8 +421,33 @@ public sealed class RaylibBackend : IFrameBackend
         _host.RemoveRenderStage(_display.worldStage);
         _display.Dispose();
         _world.Dispose();
+        if (_target is { } t) RL.UnloadRenderTexture(t);
         RL.CloseWindow();
         CaptureFolder.Sweep();
         CaptureFolder.Remove();
     }
+}
+
+/// <summary>
+/// Where the game's screen lies in the window: the whole window, or, while the game sees a fixed size other than the
+/// window's, that size scaled to fit and centred (<see cref="letterboxed"/>). Maps window points (top-left origin) to
+/// the game's screen points (bottom-left origin) and back.
+/// </summary>
+internal readonly record struct WindowMap(bool letterboxed, float scale, float offsetX, float offsetY, int gameHeight, int windowHeight)
+{
+    public static WindowMap Of(Screen screen)
+    {
+        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        if (screen.fixedSize is not { } f || (f.width == ww && f.height == wh)) return new WindowMap(false, 1f, 0f, 0f, wh, wh);
+        float s = MathF.Min(ww / (float)f.width, wh / (float)f.height);
+        return new WindowMap(true, s, (ww - f.width * s) * 0.5f, (wh - f.height * s) * 0.5f, f.height, wh);
+    }
+
+    /// <summary>A window point (pixels from the top-left) as a point of the game's screen (origin bottom-left).</summary>
+    public System.Numerics.Vector2 ToGame(System.Numerics.Vector2 window) =>
+        new((window.X - offsetX) / scale, gameHeight - (window.Y - offsetY) / scale);
+
+    /// <summary>A point of the game's screen as a window point (pixels from the top-left).</summary>
+    public System.Numerics.Vector2 ToWindow(System.Numerics.Vector2 game) =>
+        new(game.X * scale + offsetX, (gameHeight - game.Y) * scale + offsetY);
 }

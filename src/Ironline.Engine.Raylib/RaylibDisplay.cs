@@ -17,10 +17,10 @@ internal sealed class RaylibDisplay : IDisposable
     private bool _vsync;
     private int _frameLimit;
 
-    public RaylibDisplay(RaylibWorldStage world, WindowOptions options)
+    public RaylibDisplay(RaylibWorldStage world, WindowOptions options, Func<RenderTexture2D?> surface)
     {
         _vsync = options.vsync;
-        worldStage = new ScaledWorldStage(world);
+        worldStage = new ScaledWorldStage(world, surface);
     }
 
     /// <summary>The 3D stage the host runs: the world drawn at the render scale, stretched to the window.</summary>
@@ -58,14 +58,21 @@ internal sealed class RaylibDisplay : IDisposable
     /// Runs the 3D world stage: straight into the window at a render scale of 1, otherwise into a picture of the scaled
     /// size (made again when the window or the scale changes) that is then stretched over the window with bilinear
     /// filtering, before the UI stages draw at the window's own size. Point sprites are sized for the smaller picture.
+    /// A frame drawn into a picture of its own (a letterboxed replay; <paramref name="surface"/>) is scaled the same way,
+    /// its picture standing for the window.
     /// </summary>
     internal sealed class ScaledWorldStage : IRenderStage, IDisposable
     {
         private readonly RaylibWorldStage _world;
+        private readonly Func<RenderTexture2D?> _surface;
         private RenderTexture2D _target;
         private bool _hasTarget;
 
-        public ScaledWorldStage(RaylibWorldStage world) => _world = world;
+        public ScaledWorldStage(RaylibWorldStage world, Func<RenderTexture2D?> surface)
+        {
+            _world = world;
+            _surface = surface;
+        }
 
         public int Order => _world.Order;
 
@@ -74,7 +81,8 @@ internal sealed class RaylibDisplay : IDisposable
 
         public void Render(EngineHost host)
         {
-            int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+            var surface = _surface();
+            int sw = surface?.Texture.Width ?? RL.GetScreenWidth(), sh = surface?.Texture.Height ?? RL.GetScreenHeight();
             float scale = host.Display.renderScale;
             int w = Math.Max(1, (int)MathF.Round(sw * scale)), h = Math.Max(1, (int)MathF.Round(sh * scale));
             if (scale >= 0.999f || (w == sw && h == sh))
@@ -97,6 +105,8 @@ internal sealed class RaylibDisplay : IDisposable
             RL.BeginTextureMode(_target);
             _world.Render(host);
             RL.EndTextureMode();
+            // Texture modes do not nest: the end went back to the window, and the frame's own picture is taken up again.
+            if (surface is { } s) RL.BeginTextureMode(s);
             // Render textures are stored bottom row first: a negative source height turns the picture right way up.
             RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f,
                 new Color(255, 255, 255, 255));

@@ -48,9 +48,14 @@ public static class RaylibInput
         (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
     };
     private static readonly bool[] _padHeld = new bool[PadButtons.Length];
+    private static readonly bool[] _padPressed = new bool[Enum.GetValues<PadButton>().Length];
 
     /// <summary>True when the last <see cref="Sample"/> saw <paramref name="key"/> go down, however briefly.</summary>
     public static bool PressedThisFrame(KeyCode key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
+
+    /// <summary>True when the last <see cref="Sample"/> saw the first gamepad's <paramref name="button"/> go down.</summary>
+    public static bool PressedThisFrame(PadButton button) =>
+        button != PadButton.None && (uint)button < (uint)_padPressed.Length && _padPressed[(int)button];
 
     /// <summary>Queues this frame's device events into the host's input; call once per frame before the host applies input.</summary>
     public static void Sample(Hosting.EngineHost host)
@@ -58,7 +63,8 @@ public static class RaylibInput
         var input = host.Input;
         int h = RL.GetScreenHeight();
         var mp = RL.GetMousePosition();
-        var p = new Vector2(mp.X, h - mp.Y);
+        var map = WindowMap.Of(host.Screen);
+        var p = map.ToGame(mp);
         if (p != _lastMouse)
         {
             input.QueuePointerMove(p);
@@ -118,6 +124,7 @@ public static class RaylibInput
     private static void SampleGamepad(Hosting.EngineHost host)
     {
         var input = host.Input;
+        Array.Clear(_padPressed);
         bool present = RL.IsGamepadAvailable(0);
         if (present != _padPresent)
         {
@@ -138,9 +145,11 @@ public static class RaylibInput
         _pad.screensPerSecond = GamepadPointer.StandardSpeed * input.padPointerSpeed;
         if (_pad.Update(input, host.Screen, stick, _padFire, host.Time.unscaledDeltaTime) is { } moved)
         {
-            var window = new Vector2(moved.X, RL.GetScreenHeight() - moved.Y);
-            RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
-            _lastMouse = new Vector2(MathF.Round(window.X), RL.GetScreenHeight() - MathF.Round(window.Y));
+            var map = WindowMap.Of(host.Screen);
+            var window = map.ToWindow(moved);
+            var rounded = new Vector2(MathF.Round(window.X), MathF.Round(window.Y));
+            RL.SetMousePosition((int)rounded.X, (int)rounded.Y);
+            _lastMouse = map.ToGame(rounded);
         }
         for (int i = 0; i < PadButtons.Length; i++)
         {
@@ -149,6 +158,7 @@ public static class RaylibInput
             bool down = RL.IsGamepadButtonDown(0, raylib) || RL.IsGamepadButtonPressed(0, raylib);
             if (down == _padHeld[i]) continue;
             _padHeld[i] = down;
+            if (down) _padPressed[(int)engine] = true;
             input.QueuePadButton(engine, down);
         }
     }

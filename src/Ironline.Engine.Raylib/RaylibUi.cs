@@ -50,15 +50,18 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         ui.painter = new RaylibUiPainter(host);
     }
 
-    public int screenWidth => RL.GetScreenWidth();
-    public int screenHeight => RL.GetScreenHeight();
+    /// <summary>The size of what is drawn into when it is not the window (a replay drawn at its recorded size), else null.</summary>
+    internal (int width, int height)? target;
+
+    public int screenWidth => target?.width ?? RL.GetScreenWidth();
+    public int screenHeight => target?.height ?? RL.GetScreenHeight();
 
     /// <summary>The back end's frame capture while one records, else null.</summary>
     private FrameRecorder? recorder => _host.Backend is RaylibBackend { recorder: { recording: true } r } ? r : null;
 
     public void BeginStage()
     {
-        _h = RL.GetScreenHeight();
+        _h = screenHeight;
         _rec = recorder;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -301,7 +304,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     /// </summary>
     private void ApplyClip(Rect r)
     {
-        int w = RL.GetScreenWidth();
+        int w = screenWidth;
         int x0 = Math.Clamp((int)MathF.Round(r.xMin), 0, w), x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, w);
         int y0 = Math.Clamp((int)MathF.Round(r.yMin), 0, _h), y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, _h);
         RL.BeginScissorMode(x0, _h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

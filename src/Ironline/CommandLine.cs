@@ -29,6 +29,12 @@ public sealed record CommandLine
     public bool autoplay { get; init; }
     /// <summary>Ask for 4× multisample anti-aliasing.</summary>
     public bool msaa { get; init; }
+    /// <summary>A replay to play (under the replay bar in the window; headless, straight through).</summary>
+    public string? replay { get; init; }
+    /// <summary>With <see cref="replay"/>: play it headless as fast as it goes and say whether it matches (exit 0 or 3).</summary>
+    public bool verify { get; init; }
+    /// <summary>Where to write the replay of the session's first run as well.</summary>
+    public string? record { get; init; }
 
     public const string Usage =
         """
@@ -49,6 +55,9 @@ public sealed record CommandLine
           --script FILE       play the timed pointer and key events of FILE (see README.md)
           --dump-state FILE   write the game's state as JSON to FILE at exit
           --autoplay          let the built-in player play (taps, power-ups, coins, restarts); with --seed, repeatable
+          --replay FILE       watch a replay under the replay bar (headless: play it straight through)
+          --verify            with --replay: play it headless and check it; exit 0 if it matches, 3 if not, 2 if unreadable
+          --record FILE       also write the replay of the session's first run to FILE
         Keys: F3 frame-time overlay, F11 full screen, F12 screenshot; in a run Escape or P pauses, Enter starts,
         Space fires. SETTINGS (main menu, pause menu) rebinds them and holds the display and accessibility settings.
         """;
@@ -112,6 +121,15 @@ public sealed record CommandLine
                     o = o with { dumpState = df };
                     break;
                 case "--autoplay": o = o with { autoplay = true }; break;
+                case "--replay":
+                    if (Name() is not { } rf) { error = "--replay needs a replay file"; return null; }
+                    o = o with { replay = rf };
+                    break;
+                case "--verify": o = o with { verify = true }; break;
+                case "--record":
+                    if (Name() is not { } rec) { error = "--record needs a file name"; return null; }
+                    o = o with { record = rec };
+                    break;
                 case "--msaa": o = o with { msaa = true }; break;
                 case "--window":
                     if (!TrySize(Next(), out var size)) { error = "--window needs a size such as 1024x768 (each side 160 to 8192)"; return null; }
@@ -124,6 +142,15 @@ public sealed record CommandLine
         }
         if (o.screenshot is not null && o.frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.screenshot is not null && o.headless) { error = "--screenshot needs a window; drop --headless"; return null; }
+        if (o.verify && o.replay is null) { error = "--verify needs --replay FILE"; return null; }
+        if (o.replay is not null)
+        {
+            string? other = o.script is not null ? "--script" : o.autoplay ? "--autoplay" : o.record is not null ? "--record"
+                : o.scene is not null ? "--scene" : null;
+            if (other is not null) { error = $"--replay plays a recorded run; it does not go with {other}"; return null; }
+            if (o.verify && o.screenshot is not null) { error = "--verify runs headless; drop --screenshot"; return null; }
+            if (o.verify) o = o with { headless = true };
+        }
         return o;
     }
 
@@ -153,26 +180,33 @@ public sealed record CommandLine
     }
 
     /// <summary>
-    /// Checks the files the options name before anything starts: the screenshot's folder must exist and take a new
-    /// file, and the screenshot must not name a folder. False with a one-line reason.
+    /// Checks the files the options write before anything starts: the screenshot's and the recorded replay's folders
+    /// must exist and take a new file, and neither may name a folder. False with a one-line reason.
     /// </summary>
     public bool CheckFiles(out string? error)
     {
         error = null;
-        if (screenshot is null) return true;
-        string shown = Engine.Core.LogText.Escape(screenshot);
+        return (screenshot is null || CheckOutput("--screenshot", screenshot, "shot.png", out error)) &&
+               (record is null || CheckOutput("--record", record, "run.replay", out error));
+    }
+
+    /// <summary>An output file of <paramref name="option"/>: a usable name, not a folder, in a folder that exists and takes new files.</summary>
+    private static bool CheckOutput(string option, string file, string example, out string? error)
+    {
+        error = null;
+        string shown = Engine.Core.LogText.Escape(file);
         string full;
-        try { full = Path.GetFullPath(screenshot); }
+        try { full = Path.GetFullPath(file); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            error = $"--screenshot '{shown}' is not a usable file name";
+            error = $"{option} '{shown}' is not a usable file name";
             return false;
         }
-        if (Directory.Exists(full)) { error = $"--screenshot '{shown}' is a folder; give a file name such as shot.png"; return false; }
+        if (Directory.Exists(full)) { error = $"{option} '{shown}' is a folder; give a file name such as {example}"; return false; }
         string? dir = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
         {
-            error = $"--screenshot: the folder '{Engine.Core.LogText.Escape(dir)}' does not exist";
+            error = $"{option}: the folder '{Engine.Core.LogText.Escape(dir)}' does not exist";
             return false;
         }
         // A probe file says whether the folder takes new files (permissions, a read-only disk), as the PNG will need.
@@ -184,7 +218,7 @@ public sealed record CommandLine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"--screenshot: the folder '{Engine.Core.LogText.Escape(dir)}' cannot be written ({Engine.Core.LogText.Escape(e.Message)})";
+            error = $"{option}: the folder '{Engine.Core.LogText.Escape(dir)}' cannot be written ({Engine.Core.LogText.Escape(e.Message)})";
             return false;
         }
     }

@@ -2,6 +2,7 @@ using Ironline.Engine.Hosting;
 using Ironline.Engine.Raylib;
 using Ironline.Game.Automation;
 using Ironline.Game.Platform;
+using Ironline.Game.Records;
 using Ironline.Game.Scenes;
 
 namespace Ironline;
@@ -38,8 +39,17 @@ public static class Program
             Console.Error.WriteLine("Ironline: " + error);
             return 2;
         }
-        return Run(cl, script, args);
+        Replay? replay = null;
+        if (cl.replay is not null && ReplayFile.Read(cl.replay, out _, out replay, out string problem) != ReplayStatus.Ok)
+        {
+            Console.Error.WriteLine($"Ironline: replay '{Engine.Core.LogText.Escape(cl.replay)}' {problem}");
+            return 2;
+        }
+        return Run(cl, script, replay, args);
     }
+
+    /// <summary>The exit code of a replay played headless whose runs part.</summary>
+    public const int ReplayMismatch = 3;
 
     /// <summary>Where the screenshot key writes: the user's pictures folder when there is one, else the data folder.</summary>
     public static string ScreenshotFolder(CommandLine cl)
@@ -65,7 +75,7 @@ public static class Program
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "ironline");
     }
 
-    private static int Run(CommandLine cl, InputScript? script, string[] args)
+    private static int Run(CommandLine cl, InputScript? script, Replay? replay, string[] args)
     {
         var (width, height) = cl.window ?? (1280, 720);
         // The window's icon is drawn on a worker while the host and the scenes are built (tens of milliseconds of work).
@@ -88,7 +98,7 @@ public static class Program
         var crash = new CrashReport.Context(Path.GetDirectoryName(logFile)!, args, showDialog: cl.frames is null && cl.script is null);
         string? waiting = CrashReport.TakeWaiting(crash.folder);
         if (waiting is not null) host.Log.Warning($"A crash report from an earlier session is waiting: '{waiting}' (nothing was sent anywhere)");
-        int code = CrashReport.Guard(host, crash, () => Play(host, cl, script, waiting, icons));
+        int code = CrashReport.Guard(host, crash, () => Play(host, cl, script, replay, waiting, icons));
         if (cl.dumpState is not null && !StateDump.Write(host, cl.dumpState, out string? why))
         {
             Console.Error.WriteLine($"Ironline: the state could not be written to '{cl.dumpState}': {why}");
@@ -100,12 +110,23 @@ public static class Program
     /// <summary>The window's icon, drawn by the game, at the sizes title bars and task bars use.</summary>
     private static WindowIcon[] Icons() => Array.ConvertAll([16, 32, 48, 64, 128], s => new WindowIcon(s, Game.Scenes.GameIcon.Rgba(s)));
 
-    private static int Play(EngineHost host, CommandLine cl, InputScript? script, string? crashWaiting, Task<WindowIcon[]>? icons)
+    private static int Play(EngineHost host, CommandLine cl, InputScript? script, Replay? replay, string? crashWaiting,
+        Task<WindowIcon[]>? icons)
     {
         var config = GameConfiguration.Load(Path.GetDirectoryName(host.Settings.path), host.Log);
         if (cl.remoteConfig is not null) config = config with { remoteConfigUrl = cl.remoteConfig };
         GameConfiguration.Use(host, config);
         GameScenes.Register(host);
+        // Every run is kept: its record and its replay in the data folder (and the first one in --record's file).
+        var recorder = RunRecorder.Start(host, GameScenes.Gameplay, RunRecords.Open(DataDirectory(cl), host.Log), cl.record);
+        var viewer = ReplayViewer.Of(host)!;
+        try { return Loop(host, cl, script, replay, crashWaiting, icons, viewer); }
+        finally { recorder.Stop(); }
+    }
+
+    private static int Loop(EngineHost host, CommandLine cl, InputScript? script, Replay? replay, string? crashWaiting,
+        Task<WindowIcon[]>? icons, ReplayViewer viewer)
+    {
 
         host.Scenes.Register(new RenderTestScene());
         host.Scenes.Register(new WidgetDemoScene());
@@ -136,7 +157,12 @@ public static class Program
             }
             if (crashWaiting is not null) RaylibNotice.Show(host, $"A crash report from the last session is waiting: {crashWaiting}", 12);
         }
-        if (first >= 0) host.Scenes.LoadSceneNow(first);
+        if (replay is not null)
+        {
+            viewer.Watch(replay, Path.GetFileName(cl.replay!));
+            if (window is null) return PlayThrough(host, cl, viewer);
+        }
+        else if (first >= 0) host.Scenes.LoadSceneNow(first);
 
         if (script is not null)
         {
@@ -163,7 +189,8 @@ public static class Program
             for (int i = 0; i < n && !host.quitRequested && window?.closeRequested != true; i++)
             {
                 if (i == n - 1 && cl.screenshot is not null) window?.RequestScreenshot(cl.screenshot);
-                Frame(frameDelta);
+                if (viewer.active) viewer.Advance(frameDelta);
+                else Frame(frameDelta);
             }
             if (cl.screenshot is not null && window?.lastScreenshot is null)
             {
@@ -173,15 +200,21 @@ public static class Program
         }
         else if (window is not null)
         {
-            // Real frame times, capped so a stall (a dragged window) does not jump the game ahead.
+            // Real frame times, capped so a stall (a dragged window) does not jump the game ahead, and handed to the game
+            // in whole milliseconds (the rest carried to the next frame, so no time is lost): a replay keeps each
+            // frame's time exactly, and whole milliseconds take a byte or two where the clock's own readings take four.
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            double last = 0;
+            double last = 0, carry = 0;
             while (!host.quitRequested && !window.closeRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Clamp(now - last, 0.0, 0.1);
+                double real = Math.Clamp(now - last, 0.0, 0.1);
                 last = now;
-                Frame(dt);
+                carry += real;
+                int ms = (int)(carry * 1000.0);
+                carry -= ms / 1000.0;
+                if (viewer.active) viewer.Advance((float)real);
+                else Frame(ms / 1000f);
             }
         }
         else
@@ -191,12 +224,37 @@ public static class Program
             long frame = 0;
             while (!host.quitRequested)
             {
-                Frame(frameDelta);
+                if (viewer.active) viewer.Advance(frameDelta);
+                else Frame(frameDelta);
                 frame++;
                 double ahead = frame * frameDelta - clock.Elapsed.TotalSeconds;
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// Headless <c>--replay</c>: plays the replay straight through as fast as it goes and says how it went. Exit 0 when
+    /// every checksum matched, <see cref="ReplayMismatch"/> at the first that did not (its second named).
+    /// </summary>
+    private static int PlayThrough(EngineHost host, CommandLine cl, ReplayViewer viewer)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var player = viewer.RunToEnd();
+        string name = Engine.Core.LogText.Escape(Path.GetFileName(cl.replay!));
+        var h = player.replay.header;
+        if (player.mismatchSecond is { } at)
+        {
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"Ironline: replay '{name}' does not match this game: the runs part at {ReplayViewer.Seconds(at)} s ({player.checksMatched} of its checks matched before)"));
+            return ReplayMismatch;
+        }
+        var run = Game.Model.RunState.Find(host.ActiveScene);
+        string score = run is null ? "?" : run.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (cl.verify)
+            Console.WriteLine(FormattableString.Invariant(
+                $"Ironline: replay '{name}' matches: {player.seconds:0.0} s of play, {player.checksMatched} checks, score {score} (recorded {h.score}), verified in {clock.Elapsed.TotalSeconds:0.00} s"));
         return 0;
     }
 }

@@ -12,11 +12,55 @@ namespace Ironline.Engine.Core;
 public sealed class GameRandom
 {
     private SeededRandom _rng;
+    private long _drawsBefore;
 
-    public GameRandom(int? seed = null) =>
-        _rng = new SeededRandom(seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+    public GameRandom(int? seed = null)
+    {
+        this.seed = seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        _rng = new SeededRandom(this.seed);
+    }
 
-    public void Reseed(int seed) => _rng = new SeededRandom(seed);
+    /// <summary>The seed of the sequence drawn now: the one given (or drawn from the system's entropy), or the last <see cref="Reseed"/>.</summary>
+    public int seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        _drawsBefore = draws;
+        this.seed = seed;
+        _rng = new SeededRandom(seed);
+    }
+
+    /// <summary>
+    /// Raw draws made since the source was made (a float or a small range is one; <see cref="insideUnitSphere"/> and
+    /// the like take several). Two readings around a piece of code tell how far it moved the sequence.
+    /// </summary>
+    public long draws => _drawsBefore + _rng.samples;
+
+    /// <summary>The source's whole state, to go on from later with <see cref="Restore"/> (replays).</summary>
+    public RandomState Capture() => new(seed, _rng.SaveState());
+
+    /// <summary>Makes the source draw on exactly as it did after <see cref="Capture"/>; false for a state no source can be in.</summary>
+    public bool Restore(RandomState state)
+    {
+        var rng = new SeededRandom(state.seed);
+        if (state.numbers is null || !rng.LoadState(state.numbers)) return false;
+        _drawsBefore = draws;
+        seed = state.seed;
+        _rng = rng;
+        return true;
+    }
+
+    /// <summary>
+    /// Notes where the sequence stands in <paramref name="numbers"/> (<see cref="SeededRandom.StateLength"/> long), for
+    /// <see cref="Rewind"/>; allocates nothing, so it can be done every frame.
+    /// </summary>
+    public void Mark(int[] numbers) => _rng.SaveState(numbers);
+
+    /// <summary>Puts the sequence back where <see cref="Mark"/> noted it (the seed and the count of draws stay as they are).</summary>
+    public void Rewind(int[] numbers) => _rng.LoadState(numbers);
+
+    /// <summary>Moves the sequence on by <paramref name="count"/> raw draws, as if something had drawn them.</summary>
+    public void Skip(long count) => _rng.Skip(count);
 
     /// <summary>An integer in [a, b); when b ≤ a the answer is a.</summary>
     public int Range(int a, int b) => b <= a ? a : _rng.Next(a, b);
@@ -67,3 +111,6 @@ public sealed class GameRandom
 
     public Quaternion rotation => Quat.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));
 }
+
+/// <summary>A <see cref="GameRandom"/>'s state: the seed it was started from and its generator's numbers.</summary>
+public sealed record RandomState(int seed, int[] numbers);

@@ -33,6 +33,12 @@ public sealed class SceneManager
     /// <summary>Raised after a loaded scene has been swapped in and its objects have woken.</summary>
     public event Action<Scene>? sceneLoaded;
 
+    /// <summary>
+    /// Raised during a swap, after the old scene has unloaded and before the next one's objects wake: the moment a
+    /// recording of the new scene takes the state it starts from (the clock, the random source, the input).
+    /// </summary>
+    public event Action<Scene>? sceneSwapping;
+
     internal SceneManager(EngineHost host)
     {
         _host = host;
@@ -130,6 +136,7 @@ public sealed class SceneManager
         activeScene = next;
         old.Unload();
         _host.Settings.SaveIfDirty();
+        sceneSwapping?.Invoke(next);
         next.Activate();
         sceneLoaded?.Invoke(next);
     }

@@ -73,8 +73,51 @@ public sealed class SeededRandom
 
     private double Sample() => InternalSample() * (1.0 / int.MaxValue);
 
+    /// <summary>Raw draws made so far (a range over more than int.MaxValue values takes two).</summary>
+    public long samples { get; private set; }
+
+    /// <summary>The generator's whole state: its 55 numbers, then its two positions (<see cref="StateLength"/> in all).</summary>
+    public int[] SaveState()
+    {
+        var s = new int[StateLength];
+        SaveState(s);
+        return s;
+    }
+
+    /// <summary>As <see cref="SaveState()"/>, into <paramref name="state"/> (at least <see cref="StateLength"/> long).</summary>
+    public void SaveState(Span<int> state)
+    {
+        _seedArray.AsSpan(1, 55).CopyTo(state);
+        state[55] = _inext;
+        state[56] = _inextp;
+    }
+
+    /// <summary>Numbers in a state from <see cref="SaveState"/>.</summary>
+    public const int StateLength = 57;
+
+    /// <summary>
+    /// Makes this generator draw on from a state <see cref="SaveState"/> gave; false (nothing changed) for a state no
+    /// generator can be in: the wrong length or a position outside 0..55.
+    /// </summary>
+    public bool LoadState(ReadOnlySpan<int> state)
+    {
+        if (state.Length != StateLength) return false;
+        if ((uint)state[55] > 55u || (uint)state[56] > 55u) return false;
+        for (int i = 0; i < 55; i++) _seedArray[i + 1] = state[i];
+        _inext = state[55];
+        _inextp = state[56];
+        return true;
+    }
+
+    /// <summary>Makes <paramref name="count"/> raw draws and throws them away.</summary>
+    public void Skip(long count)
+    {
+        for (long i = 0; i < count; i++) InternalSample();
+    }
+
     private int InternalSample()
     {
+        samples++;
         int next = _inext, nextp = _inextp;
         if (++next >= 56) next = 1;
         if (++nextp >= 56) nextp = 1;

@@ -67,4 +67,31 @@ public sealed class Time
         inFixedTimeStep = false;
         deltaTime = _frameDelta;
     }
+
+    /// <summary>
+    /// Everything the clock holds, to the bit: a replay puts the clock back exactly where it stood when its run began,
+    /// so every wait and timer falls due on the same frame as in the recording.
+    /// </summary>
+    public ClockState Capture() => new(timeAsDouble, unscaledTimeAsDouble, fixedTimeAsDouble, _accumulator, deltaTime,
+        unscaledDeltaTime, _frameDelta, _timeScale, fixedDeltaTime, frameCount);
+
+    /// <summary>Puts the clock back to a state <see cref="Capture"/> took (between frames or during a scene swap).</summary>
+    public void Restore(in ClockState s)
+    {
+        timeAsDouble = s.time;
+        unscaledTimeAsDouble = s.unscaledTime;
+        fixedTimeAsDouble = s.fixedTime;
+        _accumulator = s.accumulator;
+        deltaTime = s.deltaTime;
+        unscaledDeltaTime = s.unscaledDeltaTime;
+        _frameDelta = s.frameDelta;
+        timeScale = s.timeScale;
+        fixedDeltaTime = s.fixedDeltaTime;
+        frameCount = s.frameCount;
+        inFixedTimeStep = false;
+    }
 }
+
+/// <summary>The whole state of a <see cref="Time"/> clock (see <see cref="Time.Capture"/>).</summary>
+public readonly record struct ClockState(double time, double unscaledTime, double fixedTime, double accumulator, float deltaTime,
+    float unscaledDeltaTime, float frameDelta, float timeScale, float fixedDeltaTime, int frameCount);

@@ -53,6 +53,8 @@ public sealed class EngineHost : IDisposable
     public Screen Screen { get; } = new();
     /// <summary>How the window draws (vsync, frame limit, render scale, the overlay); the back end applies it.</summary>
     public Display Display { get; } = new();
+    /// <summary>The date outside the game, for records (never for the simulation); see <see cref="Core.WallClock"/>.</summary>
+    public WallClock WallClock { get; }
     public IFrameBackend Backend { get; set; } = new HeadlessBackend();
     /// <summary>Routes the frame's pointer presses; <see cref="UI"/> unless a test replaces it.</summary>
     public IPointerEventStage? PointerEvents { get; set; }
@@ -75,6 +77,7 @@ public sealed class EngineHost : IDisposable
         Options = options ?? new EngineOptions();
         Log = new Log(() => Time.frameCount, Options.logToStderr, Options.logFile, Options.logHeader);
         Random = new GameRandom(Options.seed);
+        WallClock = new WallClock(Options.utcNow);
         Screen.SetSize(Options.screenWidth, Options.screenHeight);
         Settings = Options.inMemorySettings
             ? SettingsStore.InMemory(Log)
@@ -110,10 +113,15 @@ public sealed class EngineHost : IDisposable
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame covering <paramref name="frameDelta"/> unscaled seconds, phase by phase.</summary>
-    public void RunFrame(float frameDelta)
+    /// <summary>
+    /// Runs one frame covering <paramref name="frameDelta"/> unscaled seconds, phase by phase. With
+    /// <paramref name="draw"/> false the frame is not drawn (a replay running ahead of the screen draws only the last
+    /// of the frames it runs at once); nothing of the game depends on drawing.
+    /// </summary>
+    public void RunFrame(float frameDelta, bool draw = true)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        inFrame = true;
         Time.BeginFrame(frameDelta);
         SampleInput();
         RunPhysicsTicks();
@@ -122,9 +130,40 @@ public sealed class EngineHost : IDisposable
         RunWaitingRoutines();
         RunLateTicks();
         ApplyDestructionsAndLoads();
-        Draw();
+        if (draw) Draw();
         MixAudio();
         EndFrame();
+        inFrame = false;
+    }
+
+    /// <summary>
+    /// False: frames do not ask the back end for the devices' events, size or focus. A replay that runs several recorded
+    /// frames in one frame of the screen asks the window once, in the first: the window's state only changes when it
+    /// is drawn, and asking again would see the same press twice.
+    /// </summary>
+    public bool pollDevices { get; set; } = true;
+
+    /// <summary>True while <see cref="RunFrame"/> runs (a scene swapped in now is swapped in mid-frame).</summary>
+    public bool inFrame { get; private set; }
+
+    /// <summary>
+    /// Between frames, without moving the game: the back end queues the devices' events (for a system to take, see
+    /// <see cref="InputSystem.TakeQueued"/>) and reports the window's size and focus, then each system's
+    /// <see cref="IEngineSystem.BetweenFrames"/> hears that <paramref name="seconds"/> of real time went by. A paused
+    /// replay does this and <see cref="Redraw"/> to keep its controls alive while the game stands still.
+    /// </summary>
+    public void PollDevices(float seconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Backend.BeginFrame(this);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].BetweenFrames(this, seconds);
+    }
+
+    /// <summary>Draws the scene as it stands, between frames (nothing ticks, nothing moves).</summary>
+    public void Redraw()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Draw();
     }
 
     /// <summary>
@@ -133,7 +172,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     private void SampleInput()
     {
-        Backend.BeginFrame(this);
+        if (pollDevices) Backend.BeginFrame(this);
         for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeInput(this);
         Input.BeginFrame();
         for (int i = 0; i < Systems.Count; i++) Systems[i].FrameStart(this);

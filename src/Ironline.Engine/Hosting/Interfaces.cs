@@ -58,13 +58,39 @@ public interface IEngineSystem
     void AfterLateUpdate(EngineHost host) { }
     /// <summary>Last thing in the frame, after drawing and audio.</summary>
     void FrameEnd(EngineHost host) { }
+    /// <summary>
+    /// While the game stands between frames (a paused replay keeps drawing without running any), after the devices
+    /// were polled: <paramref name="seconds"/> of real time went by. Input queued here goes where the devices' goes.
+    /// </summary>
+    void BetweenFrames(EngineHost host, float seconds) { }
 }
 
-/// <summary>Size of the drawing surface in pixels. Headless hosts keep the size they were given.</summary>
+/// <summary>
+/// Size of the drawing surface in pixels. Headless hosts keep the size they were given. While <see cref="fixedSize"/>
+/// is set the game sees that size whatever the window's, and the window back end draws the frame at it, scaled to
+/// fit the window.
+/// </summary>
 public sealed class Screen
 {
-    public int width { get; internal set; } = 1280;
-    public int height { get; internal set; } = 720;
+    private int _width = 1280, _height = 720;
+
+    /// <summary>The width the game lays out and projects at: <see cref="fixedSize"/> when set, else the window's.</summary>
+    public int width => fixedSize?.width ?? _width;
+    public int height => fixedSize?.height ?? _height;
+    /// <summary>The window's own size (or the headless screen's), whatever <see cref="fixedSize"/> says.</summary>
+    public int windowWidth => _width;
+    public int windowHeight => _height;
+
+    /// <summary>
+    /// A size the game sees in place of the window's (a replay shows its run at the size it was played at); null for
+    /// the window's size. Each side at least 1.
+    /// </summary>
+    public (int width, int height)? fixedSize
+    {
+        get => _fixed;
+        set => _fixed = value is { } v ? (Math.Max(1, v.width), Math.Max(1, v.height)) : null;
+    }
+    private (int width, int height)? _fixed;
     public bool fullScreen { get; set; }
     public float dpi => 96f;
     /// <summary>True while the window has the keyboard focus; headless hosts always have it.</summary>
@@ -82,8 +108,8 @@ public sealed class Screen
     /// <summary>Used by back ends when the window changes size; sizes below 1 are kept at 1.</summary>
     public void SetSize(int w, int h)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
+        _width = Math.Max(1, w);
+        _height = Math.Max(1, h);
     }
 }
 
@@ -99,6 +125,8 @@ public sealed class EngineOptions
     /// <summary>The log file's first line (the program and its version); null for none.</summary>
     public string? logHeader { get; init; }
     public bool logToStderr { get; init; }
+    /// <summary>The wall clock the host's <see cref="EngineHost.WallClock"/> reads; null for the system's (tests set a date).</summary>
+    public Func<DateTime>? utcNow { get; init; }
     public int screenWidth { get; init; } = 1280;
     public int screenHeight { get; init; } = 720;
     /// <summary>

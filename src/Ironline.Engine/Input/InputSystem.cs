@@ -22,8 +22,8 @@ public sealed partial class InputSystem
     private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
 
     private readonly EngineHost _host;
-    private readonly List<RawEvent> _queue = new(32);
-    private readonly List<RawEvent> _applying = new(32);
+    private readonly List<InputEvent> _queue = new(32);
+    private readonly List<InputEvent> _applying = new(32);
 
     private readonly bool[] _held = new bool[ButtonCount], _down = new bool[ButtonCount], _up = new bool[ButtonCount];
     private readonly bool[] _keyHeld, _keyDown, _keyUp;
@@ -209,34 +209,43 @@ public sealed partial class InputSystem
 
     // ---------------------------------------------------------------- feeding
 
-    private enum RawKind : byte { ButtonDown, ButtonUp, Move, Scroll, KeyDown, KeyUp, Acceleration, PadDown, PadUp }
-
-    private struct RawEvent
-    {
-        public RawKind kind;
-        public int code;
-        public Vector3 value;
-    }
-
     /// <summary>Queues a pointer move to a screen point (pixels, origin bottom-left).</summary>
-    public void QueuePointerMove(Vector2 point) => Enqueue(RawKind.Move, 0, new Vector3(point, 0));
+    public void QueuePointerMove(Vector2 point) => Enqueue(InputEventKind.Move, 0, new Vector3(point, 0));
 
     /// <summary>Queues a button press at the current pointer position.</summary>
-    public void QueueButton(int button, bool down) => Enqueue(down ? RawKind.ButtonDown : RawKind.ButtonUp, button, default);
+    public void QueueButton(int button, bool down) => Enqueue(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button, default);
 
-    public void QueueKey(KeyCode key, bool down) => Enqueue(down ? RawKind.KeyDown : RawKind.KeyUp, (int)key, default);
+    public void QueueKey(KeyCode key, bool down) => Enqueue(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)key, default);
 
     /// <summary>Queues a gamepad button's press or release.</summary>
-    public void QueuePadButton(PadButton button, bool down) => Enqueue(down ? RawKind.PadDown : RawKind.PadUp, (int)button, default);
+    public void QueuePadButton(PadButton button, bool down) => Enqueue(down ? InputEventKind.PadDown : InputEventKind.PadUp, (int)button, default);
 
     /// <summary>Queues wheel movement in notches.</summary>
-    public void QueueScroll(Vector2 notches) => Enqueue(RawKind.Scroll, 0, new Vector3(notches, 0));
+    public void QueueScroll(Vector2 notches) => Enqueue(InputEventKind.Scroll, 0, new Vector3(notches, 0));
 
     /// <summary>Queues a device acceleration reading (g); it holds until the next reading.</summary>
-    public void QueueAcceleration(Vector3 g) => Enqueue(RawKind.Acceleration, 0, g);
+    public void QueueAcceleration(Vector3 g) => Enqueue(InputEventKind.Acceleration, 0, g);
 
-    private void Enqueue(RawKind kind, int code, Vector3 value) =>
-        _queue.Add(new RawEvent { kind = kind, code = code, value = value });
+    /// <summary>Queues one event as it is (a replay puts back the events a recording saw).</summary>
+    public void Queue(in InputEvent e) => _queue.Add(e);
+
+    /// <summary>
+    /// Moves the events queued so far this frame (the devices', a script's) into <paramref name="into"/>, so they never
+    /// reach the game: while a replay plays, the player's own input drives only the replay's controls.
+    /// </summary>
+    public void TakeQueued(List<InputEvent> into)
+    {
+        into.AddRange(_queue);
+        _queue.Clear();
+    }
+
+    /// <summary>
+    /// Told of every event as the frame applies it, in order (a recording of what reached the game). One at a time;
+    /// null for none.
+    /// </summary>
+    public IInputObserver? observer { get; set; }
+
+    private void Enqueue(InputEventKind kind, int code, Vector3 value) => _queue.Add(new InputEvent(kind, code, value));
 
     /// <summary>Called by the host right after the back end has sampled the devices.</summary>
     internal void BeginFrame()
@@ -258,39 +267,40 @@ public sealed partial class InputSystem
         for (int i = 0; i < _applying.Count; i++)
         {
             var e = _applying[i];
+            observer?.Applied(e);
             switch (e.kind)
             {
-                case RawKind.Move:
+                case InputEventKind.Move:
                     _mouse = new Vector2(e.value.X, e.value.Y);
                     break;
-                case RawKind.ButtonDown when (uint)e.code < ButtonCount:
+                case InputEventKind.ButtonDown when (uint)e.code < ButtonCount:
                     if (!_held[e.code]) _down[e.code] = true;
                     _held[e.code] = true;
                     if (e.code == 0) _pressPosition = _mouse;
                     break;
-                case RawKind.ButtonUp when (uint)e.code < ButtonCount:
+                case InputEventKind.ButtonUp when (uint)e.code < ButtonCount:
                     if (_held[e.code]) _up[e.code] = true;
                     _held[e.code] = false;
                     break;
-                case RawKind.Scroll:
+                case InputEventKind.Scroll:
                     _scroll += new Vector2(e.value.X, e.value.Y);
                     break;
-                case RawKind.KeyDown when e.code > 0 && e.code < KeyCount:
+                case InputEventKind.KeyDown when e.code > 0 && e.code < KeyCount:
                     if (!_keyHeld[e.code]) { _keyDown[e.code] = true; _anyKeyDown = true; }
                     _keyHeld[e.code] = true;
                     break;
-                case RawKind.KeyUp when e.code > 0 && e.code < KeyCount:
+                case InputEventKind.KeyUp when e.code > 0 && e.code < KeyCount:
                     if (_keyHeld[e.code]) _keyUp[e.code] = true;
                     _keyHeld[e.code] = false;
                     break;
-                case RawKind.Acceleration:
+                case InputEventKind.Acceleration:
                     acceleration = e.value;
                     break;
-                case RawKind.PadDown when e.code > 0 && e.code < PadCount:
+                case InputEventKind.PadDown when e.code > 0 && e.code < PadCount:
                     if (!_padHeld[e.code]) _padDown[e.code] = true;
                     _padHeld[e.code] = true;
                     break;
-                case RawKind.PadUp when e.code > 0 && e.code < PadCount:
+                case InputEventKind.PadUp when e.code > 0 && e.code < PadCount:
                     if (_padHeld[e.code]) _padUp[e.code] = true;
                     _padHeld[e.code] = false;
                     break;
@@ -301,6 +311,45 @@ public sealed partial class InputSystem
 
         float dt = _host.Time.unscaledDeltaTime;
         foreach (var axis in _axes.Values) axis.Update(this, dt);
+    }
+
+    /// <summary>
+    /// Everything the input holds between frames (buttons, keys, gamepad buttons, pointer, wheel, axes, on-screen axes,
+    /// acceleration), so a replay can start from exactly where its recording started.
+    /// </summary>
+    public InputSnapshot Capture()
+    {
+        var axes = new List<(string, float, float)>();
+        foreach (var (name, a) in _axes) axes.Add((name, a.value, a.raw));
+        return new InputSnapshot((bool[])_held.Clone(), (bool[])_down.Clone(), (bool[])_up.Clone(), (bool[])_keyHeld.Clone(),
+            (bool[])_keyDown.Clone(), (bool[])_keyUp.Clone(), (bool[])_padHeld.Clone(), (bool[])_padDown.Clone(), (bool[])_padUp.Clone(), _mouse, _mouseAtFrameStart, _mouseDelta, _scroll, _pressPosition,
+            _anyKeyDown, acceleration, axes, new Dictionary<string, float>(_virtualAxes));
+    }
+
+    /// <summary>Puts back a state <see cref="Capture"/> took; events still queued are dropped.</summary>
+    public void Restore(InputSnapshot s)
+    {
+        _queue.Clear();
+        s.held.CopyTo(_held, 0);
+        s.down.CopyTo(_down, 0);
+        s.up.CopyTo(_up, 0);
+        s.keyHeld.CopyTo(_keyHeld, 0);
+        s.keyDown.CopyTo(_keyDown, 0);
+        s.keyUp.CopyTo(_keyUp, 0);
+        s.padHeld.CopyTo(_padHeld, 0);
+        s.padDown.CopyTo(_padDown, 0);
+        s.padUp.CopyTo(_padUp, 0);
+        _mouse = s.mouse;
+        _mouseAtFrameStart = s.mouseAtFrameStart;
+        _mouseDelta = s.mouseDelta;
+        _scroll = s.scroll;
+        _pressPosition = s.pressPosition;
+        _anyKeyDown = s.anyKeyDown;
+        acceleration = s.acceleration;
+        foreach (var (name, value, raw) in s.axes)
+            if (_axes.TryGetValue(name, out var a)) { a.value = value; a.raw = raw; }
+        _virtualAxes.Clear();
+        foreach (var (k, v) in s.virtualAxes) _virtualAxes[k] = v;
     }
 
     /// <summary>
@@ -332,3 +381,26 @@ public sealed partial class InputSystem
         }
     }
 }
+
+/// <summary>What one input event does.</summary>
+public enum InputEventKind : byte { ButtonDown, ButtonUp, Move, Scroll, KeyDown, KeyUp, Acceleration, PadDown, PadUp }
+
+/// <summary>
+/// One raw input event as devices and scripts queue it: a button (<see cref="code"/> 0..2) going down or up, a pointer
+/// move (<see cref="value"/>: screen pixels, origin bottom-left), wheel notches, a key (<see cref="code"/>: a
+/// <see cref="KeyCode"/>) going down or up, an acceleration reading, or a gamepad button (<see cref="code"/>: a
+/// <see cref="PadButton"/>) going down or up.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind kind, int code, Vector3 value);
+
+/// <summary>Told of every input event a frame applies (see <see cref="InputSystem.observer"/>).</summary>
+public interface IInputObserver
+{
+    void Applied(in InputEvent e);
+}
+
+/// <summary>The state of an <see cref="InputSystem"/> between frames (see <see cref="InputSystem.Capture"/>).</summary>
+public sealed record InputSnapshot(bool[] held, bool[] down, bool[] up, bool[] keyHeld, bool[] keyDown, bool[] keyUp, bool[] padHeld,
+    bool[] padDown, bool[] padUp, Vector2 mouse,
+    Vector2 mouseAtFrameStart, Vector2 mouseDelta, Vector2 scroll, Vector2 pressPosition, bool anyKeyDown, Vector3 acceleration,
+    IReadOnlyList<(string name, float value, float raw)> axes, IReadOnlyDictionary<string, float> virtualAxes);

@@ -91,20 +91,63 @@ public sealed class SettingsStore : IDisposable
         return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg, "ironline");
     }
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (_overlay is not null && _overlay.TryGetValue(key, out int? o)) return o ?? defaultValue;
+        return _values.TryGetValue(key, out int v) ? v : defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
+        if (_overlay is not null) { _overlay[key] = value; return; }
         if (_values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
         _dirty = true;
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        if (_overlay is not null && _overlay.TryGetValue(key, out int? o)) return o is not null;
+        return _values.ContainsKey(key);
+    }
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
+    public void DeleteKey(string key)
+    {
+        if (_overlay is not null) { _overlay[key] = null; return; }
+        if (_values.Remove(key)) _dirty = true;
+    }
 
-    public void DeleteAll() { if (_values.Count > 0) { _values.Clear(); _dirty = true; } }
+    public void DeleteAll()
+    {
+        if (_overlay is not null)
+        {
+            foreach (var k in _values.Keys) _overlay[k] = null;
+            foreach (var k in _overlay.Keys.ToList()) _overlay[k] = null;
+            return;
+        }
+        if (_values.Count > 0) { _values.Clear(); _dirty = true; }
+    }
+
+    // Keys the overlay answers for (null: missing), while one is on.
+    private Dictionary<string, int?>? _overlay;
+
+    /// <summary>True while an overlay (<see cref="BeginOverlay"/>) stands over the stored values.</summary>
+    public bool overlaid => _overlay is not null;
+
+    /// <summary>
+    /// Lays <paramref name="values"/> over the stored settings until <see cref="EndOverlay"/>: each of
+    /// <paramref name="keys"/> reads its value there (missing when it has none), other keys read the stored value,
+    /// and every write and deletion stays in the overlay. Nothing of it is ever saved: a replay plays with the
+    /// settings its run had and leaves the player's own as they were.
+    /// </summary>
+    public void BeginOverlay(IEnumerable<string> keys, IReadOnlyDictionary<string, int> values)
+    {
+        _overlay = new Dictionary<string, int?>(StringComparer.Ordinal);
+        foreach (var k in keys) _overlay[k] = values.TryGetValue(k, out int v) ? v : null;
+    }
+
+    /// <summary>Drops the overlay and what was written to it; the stored settings read as before it.</summary>
+    public void EndOverlay() => _overlay = null;
 
     /// <summary>Writes now if anything changed (scene changes, exit), also while a failing write waits for its retry.</summary>
     public void SaveIfDirty() { if (_dirty) Write(); }
@@ -214,15 +257,9 @@ public sealed class SettingsStore : IDisposable
             _log.Warning($"settings file '{shown}' {why}; this copy starts with empty settings in memory");
             return;
         }
-#pragma warning disable RS0030 // wall time only names the file set aside, it never reaches the simulation
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
-        string aside = _path + ".corrupt-" + stamp;
-        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = _path + ".corrupt-" + stamp + "-" + i;
         try
         {
-            if (Directory.Exists(_path)) Directory.Move(_path!, aside);
-            else File.Move(_path!, aside);
+            string aside = AtomicFile.SetAside(_path!);
             _log.Warning($"settings file '{shown}' {why}; kept it as '{LogText.Escape(aside)}' and started with empty settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -243,21 +280,15 @@ public sealed class SettingsStore : IDisposable
             _dirty = false;
             return;
         }
-        string tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(_path, fs =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in _values) w.WriteNumber(k, v);
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                foreach (var (k, v) in _values) w.WriteNumber(k, v);
+                w.WriteEndObject();
+            });
             _dirty = false;
             if (_failures > 0)
             {
@@ -268,10 +299,8 @@ public sealed class SettingsStore : IDisposable
                 _reported.Clear();
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (AtomicFile.IsFileError(e))
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             _failures++;
             _retryAt = _lastWrite + Math.Min(MaxRetrySeconds, Math.Pow(2, _failures - 1));
             string reason = LogText.Reason(e);

@@ -94,6 +94,23 @@ public sealed class UiSystem : IPointerEventStage
     public bool pressIsOnUI => _pressOnUi;
 
     /// <summary>
+    /// Where the pointer routing stands between frames (a press begun on the UI, a drag under way, whether the pointer
+    /// was over the UI), for a replay to start from. What it pointed at is not kept: a replay starts in a fresh scene.
+    /// </summary>
+    public UiPointerState CapturePointer() => new(_pressOnUi, _dragging, _clickCancelled, isPointerOverUI, _event.pressPosition);
+
+    /// <summary>Puts back a state <see cref="CapturePointer"/> took, pointing at nothing.</summary>
+    public void RestorePointer(UiPointerState s)
+    {
+        _pressOnUi = s.pressOnUi;
+        _dragging = s.dragging;
+        _clickCancelled = s.clickCancelled;
+        isPointerOverUI = s.pointerOverUi;
+        _event.pressPosition = s.pressPosition;
+        _pressHandler = _clickHandler = _dragHandler = _hovered = _worldPressed = _worldHovered = null;
+    }
+
+    /// <summary>
     /// Whether a raycast-target UI graphic lies under the pointer now. Works at any point of the frame, also in physics
     /// ticks, which run before the pointer routing: the layout is brought up to date first.
     /// Behaviours that read taps themselves use it to leave presses on the UI alone.
@@ -626,3 +643,7 @@ public sealed class UiSystem : IPointerEventStage
         return true;
     }
 }
+
+/// <summary>The pointer routing's state between frames (see <see cref="UiSystem.CapturePointer"/>).</summary>
+public readonly record struct UiPointerState(bool pressOnUi, bool dragging, bool clickCancelled, bool pointerOverUi,
+    System.Numerics.Vector2 pressPosition);

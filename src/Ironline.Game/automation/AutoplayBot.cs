@@ -84,9 +84,12 @@ public sealed class AutoplayBot : IAutoplayBot
 
     private readonly List<GameObject> _scratch = new();
     private readonly List<GameObject> _flyers = new();
+    private Records.ReplayViewer? _viewer;
 
     public void BeforeInput(EngineHost host)
     {
+        // A replay plays a recorded run; the bot leaves it alone (and draws nothing) until it is left.
+        if ((_viewer ??= Records.ReplayViewer.Of(host)) is { active: true }) return;
         var active = host.Scenes.activeScene;
         double now = host.Time.unscaledTimeAsDouble;
         if (!ReferenceEquals(active, _scene))

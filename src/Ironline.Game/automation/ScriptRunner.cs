@@ -15,6 +15,7 @@ public sealed class ScriptRunner : IEngineSystem
 {
     private readonly InputScript _script;
     private int _next;
+    private double _clock;
 
     /// <summary>Raised for a <c>screenshot</c> line with its file; without a handler the line is skipped with a warning.</summary>
     public event Action<string>? screenshotRequested;
@@ -30,16 +31,28 @@ public sealed class ScriptRunner : IEngineSystem
     /// <summary>Makes a runner for <paramref name="script"/> and adds it to the host's systems.</summary>
     public static ScriptRunner Start(EngineHost host, InputScript script)
     {
-        var runner = new ScriptRunner(script);
+        var runner = new ScriptRunner(script) { _clock = host.Time.unscaledTimeAsDouble };
         host.Systems.Add(runner);
         return runner;
     }
 
     public void BeforeInput(EngineHost host)
     {
+        _clock += host.Time.unscaledDeltaTime;
+        PlayDue(host);
+    }
+
+    public void BetweenFrames(EngineHost host, float seconds)
+    {
+        _clock += seconds;
+        PlayDue(host);
+    }
+
+    private void PlayDue(EngineHost host)
+    {
         var events = _script.events;
         // A small tolerance: 1/60 added up in floating point must reach a line written as "1.0".
-        double now = host.Time.unscaledTimeAsDouble + 1e-6;
+        double now = _clock + 1e-6;
         while (_next < events.Count && events[_next].time <= now)
         {
             Play(host, events[_next]);
@@ -67,7 +80,7 @@ public sealed class ScriptRunner : IEngineSystem
                 break;
             case ScriptAction.Quit: host.Quit(); break;
         }
-        host.Log.Info($"Script line {Number(e)} at {host.Time.unscaledTime.ToString("0.000", CultureInfo.InvariantCulture)} s: {e.action}");
+        host.Log.Info($"Script line {Number(e)} at {((float)_clock).ToString("0.000", CultureInfo.InvariantCulture)} s: {e.action}");
     }
 
     private static string Number(in ScriptEvent e) => e.line.ToString(CultureInfo.InvariantCulture);

@@ -17,9 +17,10 @@ namespace Ironline.Game.Menus;
 /// <para>Keys: Enter plays (on the home screen it loads the gameplay scene, in the weapon menu it saves the loadout
 /// and goes back); Escape (or the gamepad's B) closes an open dialog, leaves the weapon menu the same way as its play
 /// button, and on the home screen asks "Quit Ironline?" (<see cref="quit"/>; a menu without the question quits at once,
-/// as the start scene does). In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9), Q, W and E put it on
-/// the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the loading panel is up
-/// or while a screen over the menu has them (the settings, the quit question).</para>
+/// as the start scene does). On the home screen R opens the records and D plays the daily run; while the records are
+/// open the keys (and the gamepad's B) are theirs. In the weapon menu 1–5 pick a weapon (one key per weapon, up to 9),
+/// Q, W and E put it on the left, middle and right positions and U upgrades the weapon shown. Keys do nothing while the
+/// loading panel is up or while a screen over the menu has them (the settings, the quit question).</para>
 /// <para>The weapon menu is left only through its play button (or Enter/Escape), which saves what the train shows,
 /// so the loadout on screen is always the one the next run uses.</para>
 /// </remarks>
@@ -46,6 +47,8 @@ public class MenuNavigation : Behaviour
     public Behaviour? turntableSpin;
     /// <summary>The quit question of the home screen; null quits at once.</summary>
     public QuitQuestion? quit;
+    /// <summary>The records screen; while it is open the keys are its own.</summary>
+    public RecordsScreen? Records;
 
     [NonSerialized] private Model.KeyFocus? _keys;
 
@@ -76,6 +79,11 @@ public class MenuNavigation : Behaviour
         if (MMMS.LoadingScreen.activeSelf) return;
         if ((_keys ??= Model.KeyFocus.Of(host)).Taken(Time.frameCount)) return;
         var input = Input;
+        if (Records != null && Records.IsOpen)
+        {
+            Records.HandleKeys(input);
+            return;
+        }
         bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
         if (WeaponMenuOpen)
         {
@@ -96,6 +104,11 @@ public class MenuNavigation : Behaviour
             else Application.Quit(this);
         }
         else if (enter && !MMMS.AnyDialogOpen) MMMS.startLoading(2);
+        else if (Records != null && !MMMS.AnyDialogOpen)
+        {
+            if (input.GetKeyDown(KeyCode.R)) Records.Open();
+            else if (input.GetKeyDown(KeyCode.D)) Records.PlayDaily();
+        }
     }
 
     private void MoveFocus()

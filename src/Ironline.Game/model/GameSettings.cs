@@ -300,24 +300,48 @@ public sealed class GameSettings
         antiAliasing = s.GetInt(SettingKeys.AntiAliasing) != 0;
         renderScale = s.HasKey(SettingKeys.RenderScale) ? s.GetInt(SettingKeys.RenderScale) : 100;
         fpsOverlay = s.GetInt(SettingKeys.FpsOverlay) != 0;
-        fireToggle = s.GetInt(SettingKeys.FireToggle) != 0;
-        padPointerSpeed = s.HasKey(SettingKeys.PadPointerSpeed) ? s.GetInt(SettingKeys.PadPointerSpeed) : 100;
         reduceFlashing = s.GetInt(SettingKeys.ReduceFlashing) != 0;
-        screenShake = s.HasKey(SettingKeys.ScreenShake) ? s.GetInt(SettingKeys.ScreenShake) : 100;
         textSize = s.HasKey(SettingKeys.TextSize) ? s.GetInt(SettingKeys.TextSize) : 100;
         _captions = s.HasKey(SettingKeys.Captions) && Enum.IsDefined((CaptionMode)s.GetInt(SettingKeys.Captions))
             ? (CaptionMode)s.GetInt(SettingKeys.Captions) : CaptionMode.WhenSilent;
         colourSafe = s.GetInt(SettingKeys.ColourSafe) != 0;
+        LoadPlayAffecting();
+        _loading = false;
+    }
+
+    /// <summary>
+    /// Reads the settings of <see cref="PlayAffecting"/> from the store again and applies them, saving nothing: a replay
+    /// lays its run's settings over the player's in the store (see <see cref="SettingsStore.BeginOverlay"/>) and calls
+    /// this, and again once it has taken them away.
+    /// </summary>
+    public void ReloadPlayAffecting()
+    {
+        bool was = _loading;
+        _loading = true;
+        try { LoadPlayAffecting(); }
+        finally { _loading = was; }
+        Changed?.Invoke();
+    }
+
+    private void LoadPlayAffecting()
+    {
+        var s = Store;
+        fireToggle = s.GetInt(SettingKeys.FireToggle) != 0;
+        padPointerSpeed = s.HasKey(SettingKeys.PadPointerSpeed) ? s.GetInt(SettingKeys.PadPointerSpeed) : 100;
+        screenShake = s.HasKey(SettingKeys.ScreenShake) ? s.GetInt(SettingKeys.ScreenShake) : 100;
         assist = s.GetInt(SettingKeys.Assist) != 0;
         var actions = _host.Input.actions;
+        var changed = new List<(InputAction action, KeyCode key, PadButton pad)>();
         foreach (var a in actions.all)
         {
             string kk = SettingKeys.BindKey(a.name), pk = SettingKeys.BindPad(a.name);
             var key = s.HasKey(kk) && Enum.IsDefined((KeyCode)s.GetInt(kk)) ? (KeyCode)s.GetInt(kk) : a.defaultKey;
             var pad = s.HasKey(pk) && Enum.IsDefined((PadButton)s.GetInt(pk)) ? (PadButton)s.GetInt(pk) : a.defaultPad;
-            if (key != a.key || pad != a.pad) actions.Load(a, key, pad);
+            if (key != a.key || pad != a.pad) changed.Add((a, key, pad));
         }
-        _loading = false;
+        // Every changing action lets go of its binding first, so two that swap keys both get theirs.
+        foreach (var (a, _, _) in changed) actions.Load(a, KeyCode.None, PadButton.None);
+        foreach (var (a, key, pad) in changed) actions.Load(a, key, pad);
     }
 
     /// <summary>Stores a changed value (while loading only applies it: a fresh install writes nothing).</summary>

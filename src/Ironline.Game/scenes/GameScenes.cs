@@ -1,4 +1,5 @@
 using Ironline.Engine.Hosting;
+using Ironline.Engine.Mathematics;
 using Ironline.Game.Scenes.Gameplay;
 using Ironline.Game.Scenes.Menu;
 using Ironline.Game.Scenes.Start;
@@ -21,10 +22,15 @@ public static class GameScenes
     {
         Menus.SoundLevels.Apply(host);
         Model.GameSettings.Of(host);
+        Records.ReplayViewer.Install(host, Gameplay, MainMenu, ReplayLook);
         host.Scenes.Register(new StartScene());
         host.Scenes.Register(new MainMenuScene { Content = content });
         host.Scenes.Register(new GameplayScene { Content = content });
     }
+
+    /// <summary>The replay bar in the game's colours.</summary>
+    private static readonly Records.ReplayBarLook ReplayLook = new(Palette.UiPanel with { a = 0.9f }, Palette.UiButtonAlt, Palette.UiButton,
+        Color.Hex("#6A8CAE"), Palette.UiText, Palette.UiAccent, Palette.UiDanger);
 
     /// <summary>The scene a plain start opens: the start scene when it exists, else the lowest registered one.</summary>
     public static int FirstScene(EngineHost host)

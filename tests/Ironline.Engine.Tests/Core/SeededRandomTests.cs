@@ -37,4 +37,35 @@ public class SeededRandomTests
         Assert.Throws<ArgumentOutOfRangeException>(() => r.Next(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => r.Next(3, 2));
     }
+
+    [Fact]
+    public void A_game_random_goes_on_exactly_from_a_captured_state_skips_what_others_drew_and_counts_its_draws()
+    {
+        var a = new GameRandom(17);
+        for (int i = 0; i < 100; i++) a.Range(0, 10);
+        Assert.Equal(100, a.draws);
+        var state = a.Capture();
+        var expected = Enumerable.Range(0, 50).Select(_ => a.Range(0f, 1f)).ToArray();
+
+        var b = new GameRandom(999);
+        Assert.True(b.Restore(state));
+        Assert.Equal(17, b.seed);
+        Assert.Equal(expected, Enumerable.Range(0, 50).Select(_ => b.Range(0f, 1f)));
+
+        // Draws made elsewhere are made up for with a skip, or undone with a rewind.
+        var c = new GameRandom(5);
+        var d = new GameRandom(5);
+        long before = c.draws;
+        c.insideUnitSphere.ToString();
+        d.Skip(c.draws - before);
+        Assert.Equal(c.Range(0, 1000), d.Range(0, 1000));
+        var mark = new int[SeededRandom.StateLength];
+        c.Mark(mark);
+        int next = c.Range(0, 1000);
+        c.Rewind(mark);
+        Assert.Equal(next, c.Range(0, 1000));
+
+        Assert.False(b.Restore(new RandomState(1, new int[3])));
+        Assert.False(b.Restore(new RandomState(1, Enumerable.Repeat(99, SeededRandom.StateLength).ToArray())));
+    }
 }

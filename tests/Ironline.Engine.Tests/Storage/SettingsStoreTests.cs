@@ -41,6 +41,34 @@ public sealed class SettingsStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_overlay_answers_for_its_keys_keeps_every_write_to_itself_and_leaves_the_stored_values_as_they_were()
+    {
+        using (var host = Host())
+        {
+            var s = host.Settings;
+            s.SetInt("totalScore", 150);
+            s.SetInt("volume", 1);
+            s.SetInt("LeftSelectIndex", 4);
+            s.Flush();
+            s.BeginOverlay(["totalScore", "LeftSelectIndex", "middleSelectIndex"], new Dictionary<string, int> { ["totalScore"] = 80, ["middleSelectIndex"] = 2 });
+            Assert.Equal((80, 2, 1), (s.GetInt("totalScore"), s.GetInt("middleSelectIndex"), s.GetInt("volume")));
+            // A key of the overlay it has no value for is missing, whatever the store holds.
+            Assert.False(s.HasKey("LeftSelectIndex"));
+            Assert.Equal(-1, s.GetInt("LeftSelectIndex", -1));
+            s.SetInt("totalScore", 999);
+            s.SetInt("volume", 0);
+            s.DeleteKey("middleSelectIndex");
+            Assert.Equal((999, 0, false), (s.GetInt("totalScore"), s.GetInt("volume"), s.HasKey("middleSelectIndex")));
+            host.Run(30, 0.1f);
+            s.SaveIfDirty();
+            s.EndOverlay();
+            Assert.Equal((150, 1, 4), (s.GetInt("totalScore"), s.GetInt("volume"), s.GetInt("LeftSelectIndex")));
+        }
+        using (var host = Host())
+            Assert.Equal((150, 1, false), (host.Settings.GetInt("totalScore"), host.Settings.GetInt("volume"), host.Settings.HasKey("middleSelectIndex")));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
@@ -199,9 +227,11 @@ public sealed class SettingsStoreTests : IDisposable
         var (code, stdout, stderr) = GameProcess.Exec(GameProcess.Confine(psi, _dir));
         Assert.True(code == 0, $"exit code {code}: {stderr}");
         string[] lines = stderr.Trim().Split('\n');
-        Assert.Equal(2, lines.Length);
         Assert.Equal("warning: the log file cannot be written any more (the file would pass the system's file-size limit); logging to stderr only", lines[0]);
         Assert.StartsWith("warning: settings cannot be written to ", lines[1]);
+        // The run under way at the end is kept too, which the limit stops as well: one line, and the game still ends well.
+        Assert.True(lines.Length == 2 || (lines.Length == 3 && lines[2].StartsWith("warning: run records and replays cannot be written to ")),
+            stderr);
         Assert.Equal("", stdout);
         Assert.False(File.Exists(File_ + ".tmp"));
     }

@@ -16,7 +16,7 @@ public class GameLayersTests
     private static readonly Assembly Game = typeof(TrainLevelManagerScript).Assembly;
     private static readonly Assembly Executable = typeof(CommandLine).Assembly;
 
-    private static readonly string[] Below = { "model", "sound", "platform", "content" };
+    private static readonly string[] Below = { "model", "sound", "platform", "content", "records" };
 
     /// <summary>The folders that hold the game's behaviours; they may use the layers below and one another, acyclically.</summary>
     private static readonly string[] BehaviourFolders =
@@ -33,6 +33,7 @@ public class GameLayersTests
             ["sound"] = [],
             ["platform"] = ["model", "sound"],
             ["content"] = ["model", "sound", "platform"],
+            ["records"] = ["model"],
             ["unplaced"] = [.. Below, .. BehaviourFolders],
             ["automation"] = [.. Below, .. BehaviourFolders, "scenes"],
             ["scenes"] = [.. Below, .. BehaviourFolders, "automation"],

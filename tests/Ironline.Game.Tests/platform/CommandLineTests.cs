@@ -17,6 +17,24 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--replay", "a.replay", "--verify" }, null)]
+    [InlineData(new[] { "--replay", "a.replay", "--window", "800x450" }, null)]
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "out.replay" }, null)]
+    [InlineData(new[] { "--verify" }, "--verify needs --replay FILE")]
+    [InlineData(new[] { "--replay" }, "--replay needs a replay file")]
+    [InlineData(new[] { "--record", "" }, "--record needs a file name")]
+    [InlineData(new[] { "--replay", "a.replay", "--autoplay" }, "--replay plays a recorded run; it does not go with --autoplay")]
+    [InlineData(new[] { "--replay", "a.replay", "--script", "s.txt" }, "--replay plays a recorded run; it does not go with --script")]
+    [InlineData(new[] { "--replay", "a.replay", "--scene", "1" }, "--replay plays a recorded run; it does not go with --scene")]
+    public void Replays_are_played_verified_and_recorded_by_options_that_go_together(string[] args, string? error)
+    {
+        var cl = CommandLine.Parse(args, out string? why);
+        Assert.Equal(error, why);
+        // Verifying is headless: it never needs a display.
+        if (cl is { verify: true }) Assert.True(cl.headless);
+    }
+
+    [Theory]
     [InlineData("1024x768", 1024, 768)]
     [InlineData("800X600", 800, 600)]
     [InlineData("100x768", 0, 0)]       // too narrow to lay the menus out

@@ -240,13 +240,23 @@ public class MenuSceneTests
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(800, 600)]
+    [InlineData(800, 450)]
     public void The_menus_fit_the_window_without_overlapping_at_16_9_and_4_3(int width, int height)
     {
         using var host = Game();
         host.Screen.SetSize(width, height);
+        var runs = Ironline.Game.Records.RunRecords.InMemory();
+        for (int i = 0; i < 25; i++) runs.Add(new Ironline.Game.Records.RunRecord { score = 100 + i, secondsSurvived = 3000 + i }, null);
+        Ironline.Game.Records.RunRecords.Use(host, runs);
         host.Scenes.LoadSceneNow(GameScenes.MainMenu);
         host.Run(2);
-        AssertLaidOut(host, width, height, "Title", "BestScore", "SoundButton", "PrivacyButton", "TrainColour", "Hint", "WeaponsButton", "PlayButton");
+        AssertLaidOut(host, width, height, "Title", "BestScore", "SoundButton", "PrivacyButton", "TrainColour", "Hint", "WeaponsButton", "PlayButton",
+            "RecordsButton", "DailyButton");
+        var records = host.Scenes.FindObjectOfType<RecordsScreen>()!;
+        records.Open();
+        host.Run(2);
+        AssertLaidOut(host, width, height, "Close", "Tab0", "Tab1", "Tab2", "Tab3", "SortButton", "Status", "Table");
+        records.Close();
         host.Scenes.FindObjectOfType<MenuNavigation>()!.OpenWeaponMenu();
         host.Run(2);
         AssertLaidOut(host, width, height, "Title", "Hint", "WeaponStrip", "PlaceOn", "DetailView");

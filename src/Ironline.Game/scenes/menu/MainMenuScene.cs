@@ -13,7 +13,8 @@ namespace Ironline.Game.Scenes.Menu;
 /// <para>Built in parts like the gameplay scene: each <c>XxxPart.Build</c> returns a small record of what later parts
 /// wire to. Order matters, as roots wake in the order they are made: the saved progress first (it resets the upgrade
 /// levels, and the loadout and the weapon menu read through it), then the music (the manager asks it for the menu's
-/// clip), the world, the train, the camera, the shop, the screen, and the wiring last.</para>
+/// clip), the world, the train, the camera, the shop, the screen, the wiring, the settings and quit, and the records
+/// screen last.</para>
 /// </remarks>
 public sealed class MainMenuScene : SceneData
 {
@@ -38,6 +39,7 @@ public sealed class MainMenuScene : SceneData
         var screen = MenuScreenPart.Build(scene, train, camera, Content.Weapons);
         var wiring = MenuWiringPart.Build(scene, prefs, clicks, train, camera, screen, Content.Weapons);
         MenuSettingsPart.Build(screen, wiring, clicks);
+        RecordsPanelPart.Build(scene, screen, wiring, clicks, Content);
         yield return 1f;
     }
 }

@@ -172,7 +172,7 @@ internal static class MenuScreenPart
         // Between the colours and the play buttons, at 4:3 too.
         var hint = Ui(home, "Hint", Vector2.Zero, new Vector2(660f, 40f), new Vector2(470f, 84f), Vector2.Zero);
         AddImage(hint, Palette.UiPanel);
-        AddText(UiFill(hint, "Text", 8f), "Enter: play   Esc: close or quit\ndrag: look around   wheel: zoom", 26f, Palette.UiText);
+        AddText(UiFill(hint, "Text", 8f), "Enter: play   R: records   D: daily\ndrag: look   wheel: zoom   Esc: close", 26f, Palette.UiText);
 
         return (home, score, hue, value, new HomeButtons(play, weapons, soundButton, rate, more, privacy, howToPlay));
     }

@@ -139,7 +139,7 @@ internal static class MenuWiringPart
     }
 
     /// <summary>Binds a button to <paramref name="action"/> with the click sound.</summary>
-    private static void Bind(Button button, AudioSource clicks, Action action)
+    internal static void Bind(Button button, AudioSource clicks, Action action)
     {
         button.onClick.AddListener(() => MusicPrefabs.PlayClick(clicks));
         button.onClick.AddListener(action);

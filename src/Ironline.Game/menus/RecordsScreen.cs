@@ -20,8 +20,9 @@ public sealed class RecordRow
 /// The main menu's records screen: the best 20 runs (by score or by time survived), the last 20, the daily table and
 /// the totals over every run, each run with WATCH for its replay. Opened from the home screen; a replay left returns
 /// here. The menu's keys come here while it is open (<see cref="HandleKeys"/>): Left and Right (or Tab) change the
-/// table, S the order of the best runs, Up and Down pick a run, Enter watches it, Escape closes. Every reference is
-/// scene data; the look (row colours) too.
+/// table, S the order of the best runs, Up and Down pick a run, Enter watches it, Escape closes; on a gamepad the D-pad
+/// (or the bumpers) for the arrows, Y sorts, X watches, B closes, and the pointer (the stick, A) presses any button.
+/// Every reference is scene data; the look (row colours) too.
 /// </summary>
 public class RecordsScreen : Behaviour
 {
@@ -276,14 +277,18 @@ public class RecordsScreen : Behaviour
     /// <summary>The menu's keys while the screen is open.</summary>
     public void HandleKeys(InputSystem input)
     {
-        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Backspace)) { Close(); return; }
-        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.Tab)) ShowTab((_tab + 1) % (TotalsTab + 1));
-        else if (input.GetKeyDown(KeyCode.LeftArrow)) ShowTab((_tab + TotalsTab) % (TotalsTab + 1));
-        if (input.GetKeyDown(KeyCode.S) && _tab == BestTab) ToggleSort();
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Backspace) || input.GetPadButtonDown(PadButton.B)) { Close(); return; }
+        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.Tab) || input.GetPadButtonDown(PadButton.DPadRight) ||
+            input.GetPadButtonDown(PadButton.RightBumper))
+            ShowTab((_tab + 1) % (TotalsTab + 1));
+        else if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetPadButtonDown(PadButton.DPadLeft) || input.GetPadButtonDown(PadButton.LeftBumper))
+            ShowTab((_tab + TotalsTab) % (TotalsTab + 1));
+        if ((input.GetKeyDown(KeyCode.S) || input.GetPadButtonDown(PadButton.Y)) && _tab == BestTab) ToggleSort();
         if (_shown.Count == 0 || _tab == TotalsTab) return;
-        int move = (input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0) - (input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0);
+        int move = (input.GetKeyDown(KeyCode.DownArrow) || input.GetPadButtonDown(PadButton.DPadDown) ? 1 : 0) -
+                   (input.GetKeyDown(KeyCode.UpArrow) || input.GetPadButtonDown(PadButton.DPadUp) ? 1 : 0);
         if (move != 0) Select(Math.Clamp(_selected + move, 0, _shown.Count - 1));
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) Watch(_selected);
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetPadButtonDown(PadButton.X)) Watch(_selected);
     }
 
     /// <summary>Picks row <paramref name="row"/> (the keys' choice) and scrolls it into view.</summary>

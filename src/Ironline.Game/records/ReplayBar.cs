@@ -20,7 +20,8 @@ public enum ReplayControl { None, Pause, Speed1, Speed2, Speed4, Skip, Leave }
 /// from the screen's height, so it reads the same at 16:9, 4:3 and 800 × 450.
 /// <para>It reads the player's own input from the events the replay took from the devices: a press on a control (the
 /// mouse, or a gamepad's pointer and A), or a key: Space or P pause and play, 1, 2 and 4 set the speed, the right
-/// arrow skips 10 s, Escape or Backspace leaves.</para>
+/// arrow skips 10 s, Escape or Backspace leaves; or a gamepad button: Start pauses and plays, the D-pad's right skips,
+/// B (or Back) leaves.</para>
 /// </summary>
 public sealed class ReplayBar : IRenderStage
 {
@@ -108,6 +109,17 @@ public sealed class ReplayBar : IRenderStage
                         _ => ReplayControl.None,
                     };
                     if (key != ReplayControl.None) asked.Add(key);
+                    break;
+                case InputEventKind.PadDown:
+                    // A gamepad's pointer presses the bar's buttons (A); Start pauses, the D-pad's right skips, B leaves.
+                    var pad = (PadButton)e.code switch
+                    {
+                        PadButton.Start => ReplayControl.Pause,
+                        PadButton.DPadRight => ReplayControl.Skip,
+                        PadButton.B or PadButton.Back => ReplayControl.Leave,
+                        _ => ReplayControl.None,
+                    };
+                    if (pad != ReplayControl.None) asked.Add(pad);
                     break;
             }
         }

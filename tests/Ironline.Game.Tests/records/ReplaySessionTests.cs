@@ -92,6 +92,65 @@ public class ReplaySessionTests : IDisposable
     }
 
     [Fact]
+    public void A_run_played_on_a_gamepad_with_its_own_settings_replays_under_them_and_leaves_the_players_settings_alone()
+    {
+        var (host, records, _) = Game(seed: 11);
+        using var _h = host;
+        var settings = GameSettings.Of(host);
+        settings.assist = true;
+        settings.fireToggle = true;
+        var actions = host.Input.actions;
+        Assert.True(actions.BindPad(actions.Get(ActionNames.Fire)!, PadButton.Y, out _));
+        host.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        host.Run(30);
+        host.Input.SimulateKeyPress(KeyCode.Return);
+        host.Step(2f);
+        // Fire toggled on with the rebound button (in hold mode one press would be one frame of fire), a power-up from
+        // the D-pad, and a pause and resume from Start.
+        host.Input.SimulatePadPress(PadButton.Y);
+        host.Step(4f);
+        host.Input.SimulatePadPress(PadButton.DPadLeft);
+        host.Step(2f);
+        host.Input.SimulatePadPress(PadButton.Start);
+        host.Step(1f);
+        host.Input.SimulatePadPress(PadButton.Start);
+        host.Step(8f);
+        int shots = RunState.Find(host.ActiveScene)!.shotsFired;
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
+        host.Run(5);
+        var run = records.runs[^1];
+        Assert.True(run.assist);
+        Assert.True(shots > 10, $"the toggled fire fired {shots} shots");
+
+        // The player's settings change before watching; the replay plays under the run's.
+        settings.assist = false;
+        settings.fireToggle = false;
+        settings.ResetControls();
+        int hints = host.Settings.GetInt(SettingKeys.HintsShown), best = host.Settings.GetInt(SettingKeys.TotalScore);
+        var viewer = ReplayViewer.Of(host)!;
+        Assert.Null(viewer.Watch(records.ReplayPath(run)!));
+        viewer.Advance(TestHost.Frame);
+        Assert.True(settings.assist && settings.fireToggle);
+        Assert.Equal(PadButton.Y, actions.Get(ActionNames.Fire)!.pad);
+        viewer.Press(ReplayControl.Speed4);
+        while (!viewer.ended) viewer.Advance(TestHost.Frame);
+        var player = viewer.player!;
+        Assert.Null(player.mismatchSecond);
+        Assert.True(player.checksMatched >= 2);
+        Assert.Equal(shots, RunState.Find(host.ActiveScene)!.shotsFired);
+        Assert.True(RunState.Find(host.ActiveScene)!.assist);
+        viewer.Press(ReplayControl.Leave);
+        viewer.Advance(TestHost.Frame);
+
+        Assert.False(viewer.active);
+        Assert.False(settings.assist || settings.fireToggle);
+        Assert.Equal(PadButton.RightBumper, actions.Get(ActionNames.Fire)!.pad);
+        Assert.False(host.Settings.HasKey(SettingKeys.BindPad(ActionNames.Fire)));
+        Assert.Equal(hints, host.Settings.GetInt(SettingKeys.HintsShown));
+        Assert.Equal(best, host.Settings.GetInt(SettingKeys.TotalScore));
+    }
+
+    [Fact]
     public void The_bar_pauses_sets_the_speed_skips_10_s_and_leaves_and_the_players_keys_and_clicks_reach_only_it()
     {
         var (host, records, _) = Game(seed: 5);

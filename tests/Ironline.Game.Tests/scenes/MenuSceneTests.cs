@@ -250,8 +250,8 @@ public class MenuSceneTests
         Ironline.Game.Records.RunRecords.Use(host, runs);
         host.Scenes.LoadSceneNow(GameScenes.MainMenu);
         host.Run(2);
-        AssertLaidOut(host, width, height, "Title", "BestScore", "SoundButton", "PrivacyButton", "TrainColour", "Hint", "WeaponsButton", "PlayButton",
-            "RecordsButton", "DailyButton");
+        AssertLaidOut(host, width, height, "Title", "BestScore", "SoundButton", "RateUsButton", "MoreAppButton", "PrivacyButton", "HowToPlayButton",
+            "SettingsButton", "QuitButton", "TrainColour", "Hint", "WeaponsButton", "PlayButton", "RecordsButton", "DailyButton");
         var records = host.Scenes.FindObjectOfType<RecordsScreen>()!;
         records.Open();
         host.Run(2);

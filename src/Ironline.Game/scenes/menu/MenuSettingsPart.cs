@@ -16,7 +16,8 @@ internal sealed record MenuSettings(Button Settings, Button Quit, QuitQuestion Q
 /// <summary>
 /// Adds SETTINGS and QUIT to the home screen (rows 6 and 7, the last, of the column of small buttons in the top-right
 /// corner, under HOW TO PLAY; the column is full down to the WEAPONS button at 16:9, and a second column of three such
-/// buttons fits beside it, to the left, at 16:9 and 4:3), the "Quit Ironline?" question
+/// buttons fits beside it, to the left, at 16:9 and 4:3, where RECORDS and DAILY take its first two rows; see
+/// <see cref="RecordsPanelPart"/>), the "Quit Ironline?" question
 /// and the settings screen over everything, and wires them. Builds after the menu's wiring.
 /// </summary>
 internal static class MenuSettingsPart

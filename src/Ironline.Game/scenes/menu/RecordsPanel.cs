@@ -12,14 +12,16 @@ namespace Ironline.Game.Scenes.Menu;
 
 /// <summary>
 /// The records screen of the main menu and the home screen's RECORDS and DAILY buttons: built over the menu's screen
-/// and wired to its managers. The two buttons stand in one row above WEAPONS, so the corner column at the top right
-/// keeps room below its four buttons for more.
+/// and wired to its managers. The two buttons open a second column beside the top of the corner column (whose seven
+/// buttons reach down to WEAPONS at 16:9), the same size as its buttons, clear of the title at 4:3.
 /// </summary>
 internal static class RecordsPanelPart
 {
     /// <summary>Rows the tables show at most (each table keeps 20 runs).</summary>
     private const int RowCount = Records.RunRecords.TableSize;
     private const float RowHeight = 64f, TextSize = 34f;
+    /// <summary>The space between the home screen's second column and the corner column.</summary>
+    private const float ColumnGap = 16f;
 
     private static readonly Color Row = new(0.13f, 0.12f, 0.15f, 0.92f), RowAlt = new(0.17f, 0.16f, 0.19f, 0.92f),
         Selected = Color.Hex("#5A4326"), Backdrop = new(0.04f, 0.04f, 0.05f, 0.86f);
@@ -40,16 +42,19 @@ internal static class RecordsPanelPart
     public static RecordsScreen Build(Scene scene, MenuScreen screen, MenuWiring wiring, AudioSource clicks, GameContent content)
     {
         var home = screen.HomePanel;
-        var bottomRight = new Vector2(1f, 0f);
-        var records = ButtonUi(home, "RecordsButton", "RECORDS", bottomRight, new Vector2(-40f, 326f), new Vector2(222f, 100f),
-            Palette.UiButtonAlt, 40f);
-        records.rectTransform.pivot = new Vector2(1f, 0f);
-        var daily = ButtonUi(home, "DailyButton", "", bottomRight, new Vector2(-278f, 326f), new Vector2(222f, 100f), Palette.UiButtonAlt, 40f);
-        daily.rectTransform.pivot = new Vector2(1f, 0f);
-        Label(daily.gameObject, "DailyTitle", "DAILY", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(210f, 50f), 40f, Palette.UiText,
+        // A second column beside the corner column's top rows, its buttons of the same size.
+        var topRight = new Vector2(1f, 1f);
+        float x = MenuSettingsPart.CornerX - MenuSettingsPart.CornerSize.X - ColumnGap;
+        var records = ButtonUi(home, "RecordsButton", "RECORDS", topRight, new Vector2(x, MenuSettingsPart.CornerTop), MenuSettingsPart.CornerSize,
+            Palette.UiButtonAlt, 34f);
+        records.rectTransform.pivot = topRight;
+        var daily = ButtonUi(home, "DailyButton", "", topRight, new Vector2(x, MenuSettingsPart.CornerTop - MenuSettingsPart.CornerStep),
+            MenuSettingsPart.CornerSize, Palette.UiButtonAlt, 34f);
+        daily.rectTransform.pivot = topRight;
+        Label(daily.gameObject, "DailyTitle", "DAILY", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(270f, 44f), 34f, Palette.UiText,
             bold: true);
-        var dailyCaption = Label(daily.gameObject, "DailyCaption", "today's run", new Vector2(0.5f, 0f), new Vector2(0f, 24f),
-            new Vector2(210f, 34f), 26f, Palette.UiAccent);
+        var dailyCaption = Label(daily.gameObject, "DailyCaption", "today's run", new Vector2(0.5f, 0f), new Vector2(0f, 17f),
+            new Vector2(270f, 30f), 24f, Palette.UiAccent);
 
         var panel = UiFill(screen.Root, "RecordsPanel");
         // Over the home screen and the armoury, under the dialogs and the loading panel.

@@ -87,6 +87,17 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>
+    /// Drops a load asked for and not yet done (a <see cref="LoadScene"/> for the frame's end, an asynchronous one still
+    /// building or waiting for its activation): the scene that asked for it is being replaced another way (a replay that
+    /// ends while its game loads the next scene, left for the menu). The dropped operation never completes.
+    /// </summary>
+    public void CancelPendingLoads()
+    {
+        _pendingSync = -1;
+        _async = null;
+    }
+
     private bool CheckIndex(int buildIndex)
     {
         if (_registry.ContainsKey(buildIndex)) return true;

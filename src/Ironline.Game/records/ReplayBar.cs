@@ -78,6 +78,16 @@ public sealed class ReplayBar : IRenderStage
     /// <summary>The middle of a control on the screen as last laid out (for tests and tools that press it).</summary>
     public Vector2 Centre(ReplayControl c) => _rects[(int)c].center;
 
+    /// <summary>
+    /// Forgets the pointer and a held button, as a replay begins: the release of the press that left the last replay
+    /// went to the menu, never to the bar.
+    /// </summary>
+    public void Reset()
+    {
+        _pointer = new Vector2(-1f, -1f);
+        _held = false;
+    }
+
     /// <summary>What the player's events of a frame ask of the bar, in order (presses of the controls and the bar's keys).</summary>
     public void Take(List<InputEvent> events, List<ReplayControl> asked)
     {

@@ -75,6 +75,8 @@ public sealed class ReplayPlayer : IEngineSystem
             host.Screen.SetFocus(start.focused, start.minimised);
         }
         host.Scenes.sceneSwapping += Restore;
+        // A load the session had asked for would come in over the replay.
+        host.Scenes.CancelPendingLoads();
         try { host.Scenes.LoadSceneNow(_scene); }
         finally { host.Scenes.sceneSwapping -= Restore; }
         host.Time.timeScale = start.timeScaleAfterLoad;

@@ -111,6 +111,7 @@ public sealed class ReplayViewer
         _leave = _skip = false;
         length = 0;
         foreach (var f in replay.frames) length += f.dt;
+        _bar.Reset();
         _player = new ReplayPlayer(replay, _gameplay);
         _player.Begin(_host);
         _host.AddRenderStage(_bar);
@@ -245,6 +246,9 @@ public sealed class ReplayViewer
         if (_sessionRandom is not null) _host.Random.Restore(_sessionRandom);
         if (_sessionInput is not null) _host.Input.Restore(_sessionInput);
         _host.Time.timeScale = 1f;
+        // The replayed game may have been loading its next scene as the recording ended (a run left for the menu): that
+        // load is the replay's, and must not replace the menu loaded now.
+        _host.Scenes.CancelPendingLoads();
         _host.Scenes.LoadSceneNow(_menu);
         _host.Log.Info("Replay left");
     }

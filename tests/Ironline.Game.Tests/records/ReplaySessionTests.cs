@@ -1,6 +1,7 @@
 using System.Text;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Input;
+using Ironline.Engine.UI;
 using Ironline.Game.Automation;
 using Ironline.Game.Level;
 using Ironline.Game.Menus;
@@ -192,6 +193,53 @@ public class ReplaySessionTests : IDisposable
         viewer.Advance(TestHost.Frame);
         Assert.False(viewer.active);
         Assert.Equal(GameScenes.MainMenu, host.ActiveScene.buildIndex);
+    }
+
+    [Fact]
+    public void A_replay_that_ends_as_its_run_loads_the_menu_is_left_to_the_records_and_the_next_replay_takes_the_first_click()
+    {
+        var (host, records, _) = Game(seed: 4);
+        using var _h = host;
+        host.Scenes.LoadSceneNow(GameScenes.MainMenu);
+        host.Run(3);
+        host.Input.SimulateKeyPress(KeyCode.Return);
+        RunUntil(host, () => host.Scenes.FindObjectOfType<TrainLevelManagerScript>() is not null);
+        host.Run(30);
+        host.Input.SimulateKeyPress(KeyCode.Return);
+        host.Step(6f);
+        // HOME from the pause menu, clicked (a replay has only the input to go on): the run ends while the game loads
+        // the menu behind its loading panel.
+        host.Input.SimulateKeyPress(KeyCode.P);
+        host.Run(2);
+        host.Input.SimulateClick(UiSystem.RectOf(RunState.Of(host.ActiveScene).controls.pauseHome!.gameObject));
+        RunUntil(host, () => host.ActiveScene.buildIndex == GameScenes.MainMenu && records.runs.Count == 1);
+        host.Run(3);
+
+        var screen = host.Scenes.FindObjectOfType<RecordsScreen>()!;
+        screen.Open();
+        screen.Watch(0);
+        var viewer = ReplayViewer.Of(host)!;
+        viewer.Advance(TestHost.Frame);
+        viewer.Press(ReplayControl.Speed4);
+        while (!viewer.ended) viewer.Advance(TestHost.Frame);
+        Assert.Null(viewer.player!.mismatchSecond);
+        // LEAVE pressed with the mouse; its release comes after the menu is back.
+        var leave = viewer.bar.Centre(ReplayControl.Leave);
+        host.Input.SimulatePointerMove(leave);
+        host.Input.SimulatePointerDown(leave);
+        viewer.Advance(TestHost.Frame);
+        viewer.Advance(TestHost.Frame);
+        Assert.False(viewer.active);
+        host.Input.SimulatePointerUp();
+        host.Run(120);
+        Assert.Equal(GameScenes.MainMenu, host.ActiveScene.buildIndex);
+        Assert.True(host.Scenes.FindObjectOfType<RecordsScreen>()!.IsOpen, "the replay's own load of the menu came in over the records");
+
+        host.Scenes.FindObjectOfType<RecordsScreen>()!.Watch(0);
+        viewer.Advance(TestHost.Frame);
+        host.Input.SimulateClick(viewer.bar.Centre(ReplayControl.Pause));
+        viewer.Advance(TestHost.Frame);
+        Assert.True(viewer.paused, "the first click of the next replay was lost");
     }
 
     [Fact]

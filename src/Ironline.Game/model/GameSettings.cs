@@ -323,6 +323,16 @@ public sealed class GameSettings
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// Stores full screen and the frame-time overlay as they stand, where they differ from the store: the window's own
+    /// keys switch them while a replay plays, when every write goes to the replay's overlay and is dropped with it.
+    /// </summary>
+    public void StoreWindowKeys()
+    {
+        if ((Store.GetInt(SettingKeys.FullScreen) != 0) != _fullScreen) Store.SetInt(SettingKeys.FullScreen, _fullScreen ? 1 : 0);
+        if ((Store.GetInt(SettingKeys.FpsOverlay) != 0) != _fpsOverlay) Store.SetInt(SettingKeys.FpsOverlay, _fpsOverlay ? 1 : 0);
+    }
+
     private void LoadPlayAffecting()
     {
         var s = Store;

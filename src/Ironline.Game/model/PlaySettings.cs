@@ -53,11 +53,16 @@ public static class PlaySettings
         GameSettings.Of(host).ReloadPlayAffecting();
     }
 
-    /// <summary>Takes the overlay away (with whatever the game wrote to it) and applies the player's own settings again.</summary>
+    /// <summary>
+    /// Takes the overlay away (with whatever the game wrote to it) and applies the player's own settings again; full
+    /// screen and the frame-time overlay, which the window's keys may have switched meanwhile, are kept as they are.
+    /// </summary>
     public static void End(EngineHost host)
     {
         if (!host.Settings.overlaid) return;
         host.Settings.EndOverlay();
-        GameSettings.Of(host).ReloadPlayAffecting();
+        var settings = GameSettings.Of(host);
+        settings.ReloadPlayAffecting();
+        settings.StoreWindowKeys();
     }
 }

@@ -133,6 +133,9 @@ public class ReplaySessionTests : IDisposable
         viewer.Advance(TestHost.Frame);
         Assert.True(settings.assist && settings.fireToggle);
         Assert.Equal(PadButton.Y, actions.Get(ActionNames.Fire)!.pad);
+        // The window's overlay key (the back end switches the display straight from the device) is kept afterwards.
+        host.Display.fpsOverlay = true;
+        viewer.Advance(TestHost.Frame);
         viewer.Press(ReplayControl.Speed4);
         while (!viewer.ended) viewer.Advance(TestHost.Frame);
         var player = viewer.player!;
@@ -149,6 +152,7 @@ public class ReplaySessionTests : IDisposable
         Assert.False(host.Settings.HasKey(SettingKeys.BindPad(ActionNames.Fire)));
         Assert.Equal(hints, host.Settings.GetInt(SettingKeys.HintsShown));
         Assert.Equal(best, host.Settings.GetInt(SettingKeys.TotalScore));
+        Assert.Equal(1, host.Settings.GetInt(SettingKeys.FpsOverlay));
     }
 
     [Fact]

@@ -163,4 +163,17 @@ public abstract class Component : EngineObject
     }
 
     internal void BindForClone(GameObject go) => Bind(go);
+
+    /// <summary>
+    /// Recycling: the engine's own state of this destroyed component of a parked clone made new again (not destroyed,
+    /// not awake, in no registry), as a freshly made component has it. Its object binding stays.
+    /// </summary>
+    internal virtual void ResetForReuse()
+    {
+        destroyed = false;
+        parkedIn = null;
+        awoken = false;
+        registrySlot = -1;
+        registrySequence = 0;
+    }
 }

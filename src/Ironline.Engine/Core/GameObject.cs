@@ -72,6 +72,23 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public bool poolable { get; set; }
 
+    /// <summary>
+    /// Marks a template whose clones are owned by the code that makes them: nothing else keeps a reference to one, or
+    /// to any of its parts, past its destruction (effects, shots, scenery that comes and goes, wave members that no
+    /// one targets). Then the host reuses a destroyed clone's very objects and components for a later clone, reset to
+    /// what a new clone is (the template's fields copied onto them, everything else as the constructors make it,
+    /// routines and delayed calls gone), and the clone wakes, enables and starts exactly as a new one: a spawn in
+    /// steady play allocates nothing. Set on the template's root; clones carry the flag too.
+    /// <para>The engine holds the contract where it can see it: before it reuses a clone it looks through the fields
+    /// of every component of the loaded scenes (and their arrays and lists) and of the running routines, and a clone
+    /// that one still points into stays destroyed for good; a new clone is built instead, as for
+    /// <see cref="poolable"/>. A reference kept elsewhere (a local variable, a plain object, a closure) is not seen:
+    /// it would find the object alive again in its next life, so keep none. A clone whose hierarchy changed during
+    /// its life (a child added, moved out or destroyed, a component added or removed), or whose components cannot be
+    /// reset (one whose constructor makes a private object other than an empty collection), is built anew too.</para>
+    /// </summary>
+    public bool recycleClones { get; set; }
+
     /// <summary>On clones of a poolable template: where this clone's storage goes when it is destroyed.</summary>
     internal Cloner.PoolSlot? poolSlot;
 
@@ -109,6 +126,30 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.Bind(this);
         components.Add(transform);
+    }
+
+    /// <summary>
+    /// Recycling: makes this destroyed object of a parked clone what a new clone of <paramref name="src"/> is before
+    /// its components are copied (alive, not live, in no scene, its flags, name, tag and layer from the source). Its
+    /// component list and transform stay: they are recycled with it.
+    /// </summary>
+    internal void ReviveAs(GameObject src)
+    {
+        destroyed = false;
+        parkedIn = null;
+        _live = false;
+        pendingDestroy = false;
+        _activeSelf = src._activeSelf;
+        _tag = src._tag;
+        _layer = src._layer;
+        tagBucket = null;
+        tagSlot = -1;
+        scene = null;
+        isTemplate = false;
+        poolable = src.poolable;
+        recycleClones = src.recycleClones;
+        poolSlot = null;
+        name = src.name;
     }
 
     private string? _cloneName, _cloneNameOf;
@@ -435,7 +476,7 @@ public sealed class GameObject : EngineObject
         for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.DestroyTree();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
         destroyed = true;
-        if (poolable) scene?.host.SceneManager.cloner.DropPool(this);
+        if (poolable || recycleClones) scene?.host.SceneManager.cloner.DropPool(this);
         // The whole clone is destroyed now: what it leaves behind serves the next clone of its template.
         if (poolSlot is not null)
         {

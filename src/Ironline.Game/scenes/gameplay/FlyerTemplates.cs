@@ -44,6 +44,7 @@ internal static class FlyerTemplates
         var t = Template(scene, row.Name);
         t.SetActive(false);
         t.poolable = true;
+        t.recycleClones = true;
         t.tag = TagNames.Enemy;
         float k = frame.Scale;
         t.transform.localScale = Vector3.One * k;

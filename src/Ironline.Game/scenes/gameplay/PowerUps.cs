@@ -175,6 +175,7 @@ internal static class PowerUpsPart
     {
         var t = Template(scene, "PowerUpMissile");
         t.poolable = true;
+        t.recycleClones = true;
         AddMesh(t, KitLooks.Missile.Value, KitLooks.MissileBody);
         t.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
         MeshChild(t, "Exhaust", KitLooks.Exhaust.Value, KitLooks.Emissive);

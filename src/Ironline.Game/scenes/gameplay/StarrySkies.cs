@@ -145,6 +145,7 @@ internal static class StarrySkies
     {
         var t = Template(scene, name);
         t.poolable = true;
+        t.recycleClones = true;
         MeshChild(t, "Head", Primitives.Sphere(10, 6), EnvironmentLook.Glow(Color.Lerp(tint, Color.white, 0.7f))).transform.localScale =
             Vector3.One * SkySpan(head);
         t.AddComponent<TrailRenderer>(tr =>

@@ -84,7 +84,8 @@ public sealed class GameObject : EngineObject
     /// that one still points into stays destroyed for good; a new clone is built instead, as for
     /// <see cref="poolable"/>. A reference kept elsewhere (a local variable, a plain object, a closure) is not seen:
     /// it would find the object alive again in its next life, so keep none. A clone whose hierarchy changed during
-    /// its life (a child added, moved out or destroyed, a component added or removed), or whose components cannot be
+    /// its life (a child added, moved out or destroyed, a component added or removed; a particle system without a
+    /// renderer adds one when it wakes, so give it its own), or whose components cannot be
     /// reset (one whose constructor makes a private object other than an empty collection), is built anew too.</para>
     /// </summary>
     public bool recycleClones { get; set; }

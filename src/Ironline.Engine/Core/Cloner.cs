@@ -197,6 +197,9 @@ internal sealed class Cloner
             return true;
         }
 
+        /// <summary>Parks a clone that was built ahead and never lived.</summary>
+        public void ParkUnborn() => Park();
+
         private void Park()
         {
             var parts = CollectionsMarshal.AsSpan(_parts);
@@ -331,6 +334,29 @@ internal sealed class Cloner
         }
     }
 
+    /// <summary>
+    /// Before <paramref name="scene"/> goes live: the clones its recycled templates ask to have ready
+    /// (<see cref="GameObject.prewarmClones"/>), built as any clone is, never placed or woken, and parked.
+    /// </summary>
+    internal void Prewarm(Scene scene)
+    {
+        var templates = scene.templates;
+        for (int i = 0; i < templates.Count; i++)
+        {
+            var t = templates[i];
+            if (!t.recycleClones || t.prewarmClones <= 0 || t.destroyed) continue;
+            if (!_pools.TryGetValue(t, out var pool)) _pools[t] = pool = new TemplatePool(this, t);
+            while (pool.free.Count < t.prewarmClones)
+            {
+                var slot = new PoolSlot(pool);
+                var clone = Build(t, slot);
+                clone.MarkUnbornDestroyed();
+                slot.ParkUnborn();
+                pool.free.Push(slot);
+            }
+        }
+    }
+
     /// <summary>For tests and diagnostics: slots waiting in the template's pool (storage returned at the last frame end).</summary>
     internal int PooledCount(GameObject template) => _pools.TryGetValue(template, out var p) ? p.free.Count : 0;
 
@@ -394,7 +420,11 @@ internal sealed class Cloner
         {
             var clone = CloneTree(template, s);
             slot?.EndBuild();
-            return Finish(template, clone, s);
+            clone = Finish(template, clone, s);
+            // The set the next copy onto these parts records into, made now at its size rather than in play.
+            if (slot is not null && template.recycleClones)
+                slot.ownedSpare ??= new HashSet<object>(slot.owned!.Count, ReferenceEqualityComparer.Instance);
+            return clone;
         }
         finally
         {

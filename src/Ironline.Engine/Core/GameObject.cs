@@ -90,6 +90,13 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public bool recycleClones { get; set; }
 
+    /// <summary>
+    /// On a template that recycles its clones: how many clones to have ready before its scene goes live (built when
+    /// the scene is swapped in, never woken), so the first spawns of a run allocate nothing either. Set it to the
+    /// most clones that are alive, or destroyed and not yet reused, at once in play; 0 (the default) makes none.
+    /// </summary>
+    public int prewarmClones { get; set; }
+
     /// <summary>On clones of a poolable template: where this clone's storage goes when it is destroyed.</summary>
     internal Cloner.PoolSlot? poolSlot;
 
@@ -485,6 +492,15 @@ public sealed class GameObject : EngineObject
             poolSlot = null;
             slot.Return();
         }
+    }
+
+    /// <summary>A clone built ahead for its template's pool, never placed or woken: its parts read as destroyed until reused.</summary>
+    internal void MarkUnbornDestroyed()
+    {
+        for (int i = 0; i < components.Count; i++) components[i].destroyed = true;
+        destroyed = true;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.MarkUnbornDestroyed();
     }
 
     private static readonly List<Component> ReleasedComponents = new(0);

@@ -130,6 +130,7 @@ public sealed class SceneManager
         activeScene = next;
         old.Unload();
         _host.Settings.SaveIfDirty();
+        cloner.Prewarm(next);
         next.Activate();
         sceneLoaded?.Invoke(next);
     }

@@ -71,9 +71,11 @@ public class PoolingTests
     private static string Name(GameObject? go) => go == null ? "null" : go.name;
 
     /// <summary>A shot-like template: behaviour, body, collider, renderer, particles, a child with a marker and an inactive grandchild.</summary>
-    private static GameObject Template(EngineHost host, bool poolable, Journal journal, bool recycle = false)
+    private static GameObject Template(EngineHost host, bool poolable, Journal journal, bool recycle = false) =>
+        Template(host.ActiveScene, poolable, journal, recycle);
+
+    private static GameObject Template(Scene scene, bool poolable, Journal journal, bool recycle)
     {
-        var scene = host.ActiveScene;
         var tpl = scene.CreateTemplate("shot");
         tpl.poolable = poolable;
         tpl.recycleClones = recycle;
@@ -379,6 +381,35 @@ public class PoolingTests
         journal.Destroy(second);
         host.RunFrame(TestHost.Frame);
         Assert.Same(second, journal.Instantiate(tpl));
+    }
+
+    [Fact]
+    public void Clones_made_ready_with_the_scene_serve_the_first_spawns_and_wake_only_then()
+    {
+        using var host = TestHost.Create();
+        Journal journal = null!;
+        GameObject tpl = null!;
+        host.SceneManager.Register(new DelegateSceneData(1, "battle", scene =>
+        {
+            journal = new GameObject("journal", scene).AddComponent<Journal>();
+            tpl = Template(scene, poolable: false, journal, recycle: true);
+            tpl.prewarmClones = 2;
+        }));
+        host.SceneManager.LoadSceneNow(1);
+        var cloner = host.SceneManager.cloner;
+        Assert.Equal(2, cloner.PooledCount(tpl));
+        host.Step(0.2f);
+        Assert.Empty(journal.lines);
+        Assert.Empty(host.SceneManager.FindObjectsOfType<Probe>());
+
+        var a = journal.Instantiate(tpl, new Vector3(1, 0, 0), Quaternion.Identity);
+        var b = journal.Instantiate(tpl, new Vector3(2, 0, 0), Quaternion.Identity);
+        host.Step(0.2f);
+        Assert.Equal((2, 0), (cloner.revived, cloner.PooledCount(tpl)));
+        Assert.NotSame(a, b);
+        Assert.Equal("Awake 1 | OnEnable 1 | Awake 2 | OnEnable 2 | Start 1 | Start 2", string.Join(" | ", journal.lines));
+        Assert.Contains("charge=5 seen=0 speed=3 hits=0 history=[] payload=1:kid kid=kid body=own", Describe(a));
+        Assert.Equal(2, host.Physics.bodyCount);
     }
 
     /// <summary>Its constructor makes a private object recycling cannot reset.</summary>

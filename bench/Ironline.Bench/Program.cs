@@ -34,6 +34,8 @@ public static class Program
         ["flashes"] = FlashBench.Run,
         ["markers"] = MarkersShot.Run,
         ["pixels"] = PixelsBench.Run,
+        ["probe"] = ProbeBench.Run,
+        ["winprof"] = WinProf.Run,
     };
 
     public static int Main(string[] args)

@@ -226,11 +226,16 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Behaviours on this object that answer OnBecameVisible or OnBecameInvisible (its renderers report to them).</summary>
+    // PERF: counted as components come and go, so the renderers' visibility check each frame is one field read.
+    internal int visibilityListeners;
+
     internal void AttachComponent(Component c)
     {
         if (destroyed) ThrowIfDestroyed($"attach {c.GetType().Name}");
         c.Bind(this);
         components.Add(c);
+        if (c is Behaviour { kind.hasVisibility: true }) visibilityListeners++;
         c.OnAttach();
     }
 
@@ -511,6 +516,7 @@ public sealed class GameObject : EngineObject
         if (!destroyed || ReferenceEquals(components, ReleasedComponents)) return null;
         var list = components;
         components = ReleasedComponents;
+        visibilityListeners = 0;
         list.Clear();
         return list;
     }
@@ -524,7 +530,7 @@ public sealed class GameObject : EngineObject
             c.DeactivateComponent();
         }
         c.DestroyComponent();
-        components.Remove(c);
+        if (components.Remove(c) && c is Behaviour { kind.hasVisibility: true }) visibilityListeners--;
     }
 
     public override string ToString() => $"{name} (GameObject)";

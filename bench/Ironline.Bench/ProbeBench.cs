@@ -1,0 +1,134 @@
+using System.Diagnostics.Tracing;
+using Ironline.Engine.Hosting;
+namespace Ironline.Bench;
+/// <summary>
+/// Where the busiest moment still allocates: `probe [PRE] [FRAMES]` plays PRE frames of the busy run, then FRAMES more
+/// with the bytes each clone took counted by template and the runtime's allocation samples counted by type.
+/// </summary>
+public static class ProbeBench
+{
+    public static int Run(string[] args)
+    {
+        int pre = args.Length > 0 ? int.Parse(args[0]) : 20000;
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 200000;
+        using (var twin = new EnemiesBench.BusyRun(new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true }), powerUps: true))
+            Warmup.Run(twin.Frame, minimumRuns: 600);
+        using var run = new EnemiesBench.BusyRun(new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true }), powerUps: true);
+        for (int i = 0; i < pre; i++) run.Frame();
+        var byTemplate = new Dictionary<string, (int n, long bytes)>();
+        var hist = new Dictionary<(string, long), int>();
+        run.host.SceneManager.cloner.watcher = (t, b) => { hist[(t.name, b)] = hist.GetValueOrDefault((t.name, b)) + 1; var e = byTemplate.GetValueOrDefault(t.name); byTemplate[t.name] = (e.n + 1, e.bytes + b); };
+        using var listener = new Sampler();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        int g0 = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++) run.Frame();
+        long total = GC.GetAllocatedBytesForCurrentThread() - b0;
+        var c = run.host.SceneManager.cloner;
+        Console.WriteLine($"frames {frames}: {(double)total / frames:F2} B/frame; gen0 {GC.CollectionCount(0) - g0}; revived {c.revived} tainted {c.tainted}");
+        foreach (var (k, v) in byTemplate.OrderByDescending(x => x.Value.bytes)) Console.WriteLine($"  {k}: {v.n} clones, {v.bytes} B");
+        foreach (var ((n, b), k) in hist.OrderBy(x => x.Key.Item1)) Console.WriteLine($"    {n} {b} B x{k}");
+        foreach (var (k, v) in listener.samples.OrderByDescending(x => x.Value)) Console.WriteLine($"  sample {k}: {v}");
+        return 0;
+    }
+    private sealed class Sampler : EventListener
+    {
+        public readonly Dictionary<string, int> samples = new();
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+            int at = e.PayloadNames.IndexOf("TypeName");
+            string type = at >= 0 ? e.Payload![at] as string ?? "?" : "?";
+            lock (samples) samples[type] = samples.GetValueOrDefault(type) + 1;
+        }
+    }
+}
+/// <summary>
+/// The busiest moment in a window, split by stage: `winprof [SECONDS]` prints wall and main-thread processor time of
+/// each part of the frame; `winprof S ab` compares showing each frame late (at the next frame's drawing) with showing it
+/// at once, in interleaved blocks.
+/// </summary>
+public static class WinProf
+{
+    public static int Run(string[] args)
+    {
+        int seconds = args.Length > 0 ? int.Parse(args[0]) : 20;
+        if (Xvfb.Needed("IRONLINE_WINPROF_CHILD")) return Xvfb.Restart("winprof", args, "IRONLINE_WINPROF_CHILD", "winprof", "1280x720");
+        var host = new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true });
+        if (!Ironline.Engine.Raylib.RaylibBackend.TryOpen(host, new Ironline.Engine.Raylib.WindowOptions { vsync = false, resizable = false, focused = false }, out var window, out var why)) { Console.Error.WriteLine(why); return 1; }
+        window!.assumeFocus = true;
+        using var run = new EnemiesBench.BusyRun(host, powerUps: true);
+        Warmup.Run(run.Frame, minimumRuns: 180);
+        var seg = new Segments();
+        seg.Install(host);
+        Console.WriteLine($"ready {Environment.ProcessId}");
+        Thread.Sleep(1500);
+        if (args.Length > 1 && args[1] == "ab")
+        {
+            var offs = new List<double>(); var ons = new List<double>();
+            for (int r = 0; r < 30; r++)
+                foreach (bool on in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
+                {
+                    window.showLate = on;
+                    for (int k = 0; k < 30; k++) run.Frame();
+                    var t = System.Diagnostics.Stopwatch.StartNew();
+                    for (int k = 0; k < 120; k++) run.Frame();
+                    (on ? ons : offs).Add(t.Elapsed.TotalMilliseconds / 120);
+                }
+            offs.Sort(); ons.Sort();
+            Console.WriteLine($"off {offs[offs.Count / 2]:F2} ms, on {ons[ons.Count / 2]:F2} ms; on/off {ons[ons.Count / 2] / offs[offs.Count / 2]:F3}; quartiles off {offs[offs.Count / 4]:F2}-{offs[offs.Count * 3 / 4]:F2} on {ons[ons.Count / 4]:F2}-{ons[ons.Count * 3 / 4]:F2}");
+            return 0;
+        }
+        seg.Reset();
+        double m0 = ThreadCpu.Ms();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int n = 0;
+        while (sw.Elapsed.TotalSeconds < seconds) { run.Frame(); n++; }
+        Console.WriteLine($"frames {n} fps {n / sw.Elapsed.TotalSeconds:F1} main {(ThreadCpu.Ms() - m0) / n:F2} ms/frame draws {window.worldDrawCalls}" + seg.Report());
+        return 0;
+    }
+}
+/// <summary>Marks the frame's stages through a system and render stages, and sums their times.</summary>
+public sealed class Segments : Ironline.Engine.Hosting.IEngineSystem
+{
+    // marks: 0 frame start, 1 after late, 2 before world, 3 after world, 4 after filters, 5 after screen ui, 6 frame end
+    public readonly double[] wall = new double[7], cpu = new double[7];
+    private readonly double[] _w = new double[7], _c = new double[7];
+    public int frames;
+    private static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    public void Mark(int i) { _w[i] = Now(); _c[i] = ThreadCpu.Ms(); }
+    public void FrameStart(EngineHost host) => Mark(0);
+    public void AfterLateUpdate(EngineHost host) => Mark(1);
+    public void FrameEnd(EngineHost host)
+    {
+        Mark(6);
+        for (int i = 1; i < 7; i++) { wall[i] += _w[i] - _w[i - 1]; cpu[i] += _c[i] - _c[i - 1]; }
+        frames++;
+    }
+    public sealed class At : Ironline.Engine.Hosting.IRenderStage
+    {
+        private readonly Segments _s; private readonly int _mark;
+        public At(Segments s, int order, int mark) { _s = s; Order = order; _mark = mark; }
+        public int Order { get; }
+        public void Render(EngineHost host) => _s.Mark(_mark);
+    }
+    public void Install(EngineHost host)
+    {
+        host.Systems.Add(this);
+        host.AddRenderStage(new At(this, -1, 2));
+        host.AddRenderStage(new At(this, 50, 3));
+        host.AddRenderStage(new At(this, 250, 4));
+        host.AddRenderStage(new At(this, 350, 5));
+    }
+    public void Reset() { Array.Clear(wall); Array.Clear(cpu); frames = 0; }
+    public string Report()
+    {
+        string[] names = ["", "simulate", "destroy+begin", "world", "worldui+filters", "screen ui", "gui+swap+audio"];
+        var sb = new System.Text.StringBuilder();
+        for (int i = 1; i < 7; i++) sb.Append($"\n  {names[i],-16} wall {wall[i] / frames:F3} cpu {cpu[i] / frames:F3}");
+        return sb.ToString();
+    }
+}

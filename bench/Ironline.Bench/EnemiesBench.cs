@@ -176,8 +176,10 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
         {
             foreach (var t in host.Scenes.FindObjectsOfType<TankEnemyScript>())
             {
-                var target = t.GetTarget();
-                if (target is not null && System.Numerics.Vector3.Distance(t.transform.position, target.position) > 12f) return false;
+                // A tank whose post another holds comes to rest beside it, short of the post: what is left of its path counts.
+                var agent = t.GetComponent<Ironline.Engine.Navigation.NavMeshAgent>();
+                if (agent != null ? agent.remainingDistance > 12f
+                    : t.GetTarget() is { } target && System.Numerics.Vector3.Distance(t.transform.position, target.position) > 12f) return false;
             }
             return true;
         }

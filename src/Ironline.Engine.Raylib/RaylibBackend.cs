@@ -386,8 +386,10 @@ public sealed class RaylibBackend : IFrameBackend
         }
         int size = Math.Clamp(RL.GetScreenHeight() / 30, 12, 32);
         int width = RL.MeasureText(_notice, size);
-        // Near the top, under the HUD's armour bar and clear of the corners and of the hints along the bottom.
-        int x = (RL.GetScreenWidth() - width) / 2, y = RL.GetScreenHeight() / 6;
+        // Near the top, under the HUD's text (where the game says it ends) and clear of the corners and of the hints
+        // along the bottom; the strip starts half a line above the text.
+        int x = (RL.GetScreenWidth() - width) / 2;
+        int y = _host.Display.noticeTop is { } top ? (int)MathF.Ceiling(top) + size / 2 : RL.GetScreenHeight() / 6;
         RL.DrawRectangle(x - size, y - size / 2, width + 2 * size, size * 2, new Color(0, 0, 0, 190));
         RL.DrawText(_notice, x, y, size, new Color(255, 240, 200, 255));
     }

@@ -36,6 +36,13 @@ public sealed class Display
     /// <summary>Show the frame-time overlay (frame time and frames per second, top right).</summary>
     public bool fpsOverlay { get; set; }
 
+    /// <summary>
+    /// Where the top of the back end's short notices (the screenshot key's "Screenshot saved") goes, in window pixels
+    /// from the top; null for a sixth of the window's height. A game whose HUD has text near the top says where its
+    /// text ends, so the notice comes below it rather than over it.
+    /// </summary>
+    public float? noticeTop { get; set; }
+
     /// <summary>True when the running window was opened with 4× multisampling (set by the back end).</summary>
     public bool msaa { get; set; }
 

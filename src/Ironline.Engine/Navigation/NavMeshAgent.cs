@@ -38,11 +38,20 @@ public sealed class NavMeshAgent : Behaviour
     public bool updateRotation = true;
     /// <summary>
     /// Keeps clear of the other agents that avoid others: each frame, an agent closer than the two radii to another
-    /// steps away from it (by half the overlap, at most its speed's worth of travel, onto walkable cells only). Two
-    /// agents sent to the same point therefore end side by side rather than inside each other. Set it before the agent
-    /// is enabled.
+    /// steps away from it (by half the overlap, at most its speed's worth of travel, onto walkable cells only). An agent
+    /// whose destination lies within the two radii of the one it meets finds its goal taken: it heads instead for the
+    /// spot beside the other, square to its own way in, or square to the line from <see cref="crowdLookout"/> when that
+    /// is set (on the side it comes from, or the other side when that is not walkable), and should that be taken too,
+    /// stops where it is. Two agents sent to the same point therefore end side by side at rest, abreast as seen from
+    /// where they came (or from the lookout), rather than inside each other, one behind the other, or pushing against
+    /// each other for good. Set it before the agent is enabled.
     /// </summary>
     public bool avoidOthers;
+    /// <summary>
+    /// Where agents that meet on a taken goal are seen from (see <see cref="avoidOthers"/>): they stand abreast as seen
+    /// from here, say from what they all face. None: abreast as seen along each one's own way in.
+    /// </summary>
+    public Vector3? crowdLookout;
 
     [NonSerialized] private readonly List<Vector3> _corners = new();
     [NonSerialized] private int _next;
@@ -52,6 +61,8 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private float _speedNow;
     [NonSerialized] private Vector3 _dir = Vec.forward;
     [NonSerialized] private Vector3 _requested;
+    // The destination was taken by another agent and this one has turned aside for a spot beside it.
+    [NonSerialized] private bool _yielded;
     [NonSerialized] private NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
     [NonSerialized] private NavMeshSurface? _surface;
 
@@ -125,6 +136,7 @@ public sealed class NavMeshAgent : Behaviour
             return true;
         }
         _requested = target;
+        _yielded = false;
         var finder = _surface.pathfinder!;
         _status = finder.FindPath(_pos, target, _corners);
         if (_status == NavMeshPathStatus.PathInvalid)
@@ -235,7 +247,39 @@ public sealed class NavMeshAgent : Behaviour
             Vector3 next = _pos + dir * MathF.Min((reach - d) * 0.5f, most);
             int c = g.CellAt(next.X, next.Z);
             if (c >= 0 && g.IsWalkable(c)) _pos = next;
+            if (_next < _corners.Count && Flat(_corners[^1] - other._pos).LengthSquared() < reach * reach) GoalTaken(other, reach);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="other"/> stands on this agent's goal: the first time, the agent heads for the spot beside it,
+    /// square to its own way in; after that (or with no walkable spot beside) it stops where it is.
+    /// </summary>
+    private void GoalTaken(NavMeshAgent other, float reach)
+    {
+        if (!_yielded)
+        {
+            _yielded = true;
+            Vector3 inward = Flat(_corners[^1] - (crowdLookout ?? _pos));
+            if (inward.LengthSquared() < 1e-6f) inward = _dir;
+            Vector3 side = Vector3.Normalize(Vector3.Cross(Vec.up, Vector3.Normalize(inward)));
+            // The side this agent already is on, seen from the other along the way in.
+            if (Vector3.Dot(Flat(_pos - other._pos), side) < 0f) side = -side;
+            var g = _surface!.grid!;
+            for (int attempt = 0; attempt < 2; attempt++, side = -side)
+            {
+                Vector3 spot = other._pos + side * (reach * 1.05f);
+                int c = g.CellAt(spot.X, spot.Z);
+                if (c < 0 || !g.IsWalkable(c)) continue;
+                _corners.Clear();
+                _corners.Add(_pos);
+                _corners.Add(new Vector3(spot.X, _pos.Y, spot.Z));
+                _next = 1;
+                return;
+            }
+        }
+        _next = _corners.Count;
+        _speedNow = 0f;
     }
 
     private float WantedSpeed()

@@ -386,50 +386,24 @@ public sealed class AutoplayBot : IAutoplayBot
 
     // ---------------------------------------------------------------- taps
 
-    /// <summary>
-    /// A tap on the screen point of <paramref name="world"/>, with a little random error, when it is on the screen,
-    /// in front of the camera and not over the HUD (a tap there would press a button instead).
-    /// </summary>
     private bool TapWorld(EngineHost host, Camera camera, Vector3 world)
     {
-        var p = camera.WorldToScreenPoint(world);
-        if (p.Z <= 0f) return false;
-        // The tap check casts through the pixel above the pointer.
-        var at = new Vector2(p.X + host.Random.Range(-jitter, jitter), p.Y - 1f + host.Random.Range(-jitter, jitter));
-        int w = host.Screen.width, h = host.Screen.height;
-        if (at.X < 1f || at.Y < 1f || at.X > w - 2f || at.Y > h - 2f) return false;
-        if (host.UI.RaycastTop(at) != null) return false;
-        host.Input.SimulateClick(at);
+        if (!PointerTaps.TapWorld(host, camera, world, jitter)) return false;
         worldTaps++;
         return true;
     }
 
-    /// <summary>Taps the button called <paramref name="name"/> under <paramref name="root"/> (or root itself), when it is live and interactable.</summary>
-    private bool TapButton(EngineHost host, GameObject root, string? name = null) => TapButton(host, FindButton(root.transform, name));
-
-    /// <summary>Taps <paramref name="button"/> when it is live (on screen, enabled) and interactable.</summary>
-    private bool TapButton(EngineHost host, Button? button)
+    private bool TapButton(EngineHost host, GameObject root, string? name = null)
     {
-        if (button == null || !button.gameObject.activeInHierarchy || !button.interactable || !button.enabled) return false;
-        host.Input.SimulateClick(button.GetComponent<RectTransform>()!);
+        if (!PointerTaps.TapButton(host, root, name)) return false;
         buttonTaps++;
         return true;
     }
 
-    private static Button? FindButton(Transform t, string? name)
+    private bool TapButton(EngineHost host, Button? button)
     {
-        if (!t.gameObject.activeInHierarchy) return null;
-        if (name is null || t.gameObject.name == name)
-        {
-            var b = t.GetComponent<Button>();
-            if (b != null && b.interactable && b.enabled) return b;
-            if (name is null) return null;
-        }
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var found = FindButton(t.GetChild(i), name);
-            if (found != null) return found;
-        }
-        return null;
+        if (!PointerTaps.TapButton(host, button)) return false;
+        buttonTaps++;
+        return true;
     }
 }

@@ -17,9 +17,11 @@ namespace Ironline.Game.Automation;
 /// <item><c>score</c>: this run's score, <c>bestScore</c>: the stored best ("totalScore", also outside a run);</item>
 /// <item><c>trainHealth</c>, <c>trainHealthMax</c>: the player train's armour and its maximum;</item>
 /// <item><c>enemies</c>, <c>shots</c>, <c>objects</c>: the <see cref="GameCounters"/> of those names, and
-/// <c>counters</c>: every counter by name;</item>
+/// <c>counters</c>: every counter by name (among them <c>lockSeconds</c>, <c>lockSecondsUnhurt</c> and
+/// <c>lockSecondsBlocked</c>, whole seconds over every run of the host);</item>
 /// <item><c>warnings</c>, <c>errors</c>: how many warning and error lines the log took;</item>
-/// <item><c>stats</c>: the run's tallies (attack phase and environments reached, seconds, shots and hits, kills by
+/// <item><c>stats</c>: the run's tallies (attack phase and environments reached, seconds, shots and hits, this run's
+/// <c>lockSeconds</c> and <c>lockSecondsUnhurt</c> to a hundredth, kills by
 /// tank kind, tanks and aircraft the blast took, coins, armour healed, power-ups used by kind), and <c>checksum</c>:
 /// <see cref="RunState.Checksum"/>.</item>
 /// </list>
@@ -72,6 +74,8 @@ public static class StateDump
         w.WriteNumber("secondsSurvived", run.secondsSurvived);
         w.WriteNumber("shotsFired", run.shotsFired);
         w.WriteNumber("shotsHit", run.shotsHit);
+        w.WriteNumber(GameCounters.LockSeconds, Math.Round(run.lockSeconds, 2));
+        w.WriteNumber(GameCounters.LockSecondsUnhurt, Math.Round(run.lockSecondsUnhurt, 2));
         w.WriteStartArray("tankKills");
         for (int k = 0; k < RunState.TankKinds; k++) w.WriteNumberValue(run.TankKills(k));
         w.WriteEndArray();

@@ -15,14 +15,15 @@ namespace Ironline.Game.Content;
 /// <param name="TurretType">The fire effect's turret type (1: the laser's marker).</param>
 /// <param name="Damage">Damage per projectile (beams and lightning deal 1 a hit check whatever this is).</param>
 /// <param name="TrackingSpeed">How fast the turret turns toward its target, degrees a second.</param>
-/// <param name="WatchRange">How far the barrel's watch ray looks for what is in its line of fire, metres.</param>
-/// <param name="Tuning">What the weapon changes on the kind's profile.</param>
+/// <param name="Reach">How far its shots fly (the kind's range) and the muzzle's watch ray looks for what is in its line
+/// of fire, metres; a range in its tuning shortens the shots alone.</param>
+/// <param name="Tuning">What the weapon changes on the kind's profile, after its reach.</param>
 /// <param name="Power">The armoury's power bar (out of 30) at upgrade levels 0 to 3.</param>
 /// <param name="Speed">The armoury's speed bar (out of 30) at upgrade levels 0 to 3.</param>
 /// <param name="Accent">The colour of its swatch on the armoury's weapon button.</param>
 /// <param name="DemoKinds">The kit kinds the kit demo shows on this weapon's model.</param>
 public sealed record WeaponDefinition(string Label, WeaponModel Model, WeaponKind Kind, int TurretType, float Damage, float TrackingSpeed,
-    float WatchRange, GunTuning Tuning, IReadOnlyList<float> Power, IReadOnlyList<float> Speed, Color Accent,
+    float Reach, GunTuning Tuning, IReadOnlyList<float> Power, IReadOnlyList<float> Speed, Color Accent,
     IReadOnlyList<WeaponKind> DemoKinds);
 
 /// <summary>A weapon model: its root's name, its meshes (built once, when first needed), the barrel's pivot on the head and

@@ -22,6 +22,9 @@ namespace Ironline.Game.Enemies;
 /// listed until its wreck is removed; one killed by the blast is taken out at once. A removed enemy has left the view
 /// too: without that, every wreck would stay listed for the rest of the run, and the power-ups, which go by position in
 /// the list, would spend their bolts, hops and missiles on enemies long gone.</para>
+/// <para>At either death the wreck's own body moves to the "Ignore Raycast" layer, as its loose parts are: shots, the
+/// turret's watch ray and taps pass through it, so a wreck never stands in the line of fire to a live tank or between
+/// a tap and the health coin over it. It still meets the ground and the blast.</para>
 /// <para>Either death gives the tank's slot back to the spawner. Hits that come after the death lower the health and the
 /// bar but do nothing else; a second blast repeats its whole death but frees no second slot.</para>
 /// <para>The tank behaviour, the spawner, the wave manager, the canvas, the bar's image, the explosion and coin templates
@@ -126,6 +129,7 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
         TSS.EnemyDestroyed(DeathPoint);
         CanvasEnemy.SetActive(false);
         deathCheck = true;
+        gameObject.layer = LayerMask.IgnoreRaycast;
         if (Random.Range(0, CoinOdds) == 3)
             Instantiate(HealthCoin, transform.position, HealthCoin.transform.rotation).SetActive(true);
         TES.DeathCall();
@@ -142,6 +146,7 @@ public class visibleInCamera : Behaviour, IBulletHit, IDeathCall, IActivateBound
     {
         bool wasAlive = !deathCheck;
         deathCheck = true;
+        gameObject.layer = LayerMask.IgnoreRaycast;
         healthFiller.fillAmount = 0f;
         TES.DeathCall();
         Instantiate(Explosion, transform.position, Quaternion.Identity, transform);

@@ -34,6 +34,11 @@ public sealed class PreviewFrameAnchor : Behaviour
     public float depth = 12f;
     /// <summary>The height, in the preview's own metres, that fills the frame.</summary>
     public float modelSize = 6f;
+    /// <summary>A backdrop (a unit panel, a child of this object, facing the camera) kept filling the frame,
+    /// <see cref="backdropBehind"/> metres beyond the preview, so the scene never shows through behind the model;
+    /// optional.</summary>
+    public Transform? backdrop;
+    public float backdropBehind = 3f;
 
     protected override void LateUpdate()
     {
@@ -48,6 +53,13 @@ public sealed class PreviewFrameAnchor : Behaviour
         float halfW = halfH * w / h;
         transform.localPosition = new Vector3((centre.X / w * 2f - 1f) * halfW, (centre.Y / h * 2f - 1f) * halfH, depth);
         transform.localScale = Vector3.One * (frameHeight / h * 2f * halfH / modelSize);
+        if (backdrop == null) return;
+        // The same frame, seen further off, where everything grows with the distance; put in this object's own units.
+        float far = (depth + backdropBehind) / depth, scale = transform.localScale.X;
+        float frameWidth = r.width * ft.lossyScale.X;
+        var at = transform.localPosition;
+        backdrop.localPosition = new Vector3(at.X * (far - 1f), at.Y * (far - 1f), backdropBehind) / scale;
+        backdrop.localScale = new Vector3(frameWidth / w * 2f * halfW * far, frameHeight / h * 2f * halfH * far, scale) / scale;
     }
 }
 

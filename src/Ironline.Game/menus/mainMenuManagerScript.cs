@@ -8,7 +8,7 @@ using Ironline.Game.Platform;
 namespace Ironline.Game.Menus;
 
 /// <summary>
-/// Runs the main menu: the best score, the three dialogs (rate-us, sound, more-apps; at most one shown), the sound
+/// Runs the main menu: the best score, the dialogs (rate-us, sound, more-apps, how to play; at most one shown), the sound
 /// switch, the privacy page and the asynchronous load of the next scene behind the loading panel. Once before its
 /// first tick it derives the effect-sound switch from the music switch, switches the music to the menu's clip, shows
 /// the best score and hides the dialogs. Every reference is required scene data.
@@ -23,6 +23,8 @@ public class mainMenuManagerScript : Behaviour
     public GameObject rateUsDialog = null!;
     public GameObject soundDialog = null!;
     public GameObject moreAppDialog = null!;
+    /// <summary>The How to play dialog; one of the dialogs (at most one shown); may be absent.</summary>
+    public GameObject? howToPlayDialog;
 
     protected override void Start()
     {
@@ -35,6 +37,7 @@ public class mainMenuManagerScript : Behaviour
         rateUsDialog.SetActive(false);
         soundDialog.SetActive(false);
         moreAppDialog.SetActive(false);
+        if (howToPlayDialog != null) howToPlayDialog.SetActive(false);
     }
 
     /// <summary>
@@ -79,13 +82,16 @@ public class mainMenuManagerScript : Behaviour
     public void ActivateRateUs() => ShowDialog(rateUsDialog);
     public void ActivateSound() => ShowDialog(soundDialog);
     public void ActivateMoreApp() => ShowDialog(moreAppDialog);
+    public void ActivateHowToPlay() => ShowDialog(howToPlayDialog);
 
     public void DeActivateRateUs() => ShowDialog(null);
     public void DeActivateSound() => ShowDialog(null);
     public void DeActivateMoreApp() => ShowDialog(null);
+    public void DeActivateHowToPlay() => ShowDialog(null);
 
-    /// <summary>True while one of the three dialogs is shown.</summary>
-    public bool AnyDialogOpen => rateUsDialog.activeSelf || soundDialog.activeSelf || moreAppDialog.activeSelf;
+    /// <summary>True while one of the dialogs is shown.</summary>
+    public bool AnyDialogOpen => rateUsDialog.activeSelf || soundDialog.activeSelf || moreAppDialog.activeSelf ||
+                                 (howToPlayDialog != null && howToPlayDialog.activeSelf);
 
     /// <summary>Finds the music object by name and toggles its sound.</summary>
     public void TurnOnAndOffButton()
@@ -99,5 +105,6 @@ public class mainMenuManagerScript : Behaviour
         rateUsDialog.SetActive(ReferenceEquals(shown, rateUsDialog));
         soundDialog.SetActive(ReferenceEquals(shown, soundDialog));
         moreAppDialog.SetActive(ReferenceEquals(shown, moreAppDialog));
+        if (howToPlayDialog != null) howToPlayDialog.SetActive(ReferenceEquals(shown, howToPlayDialog));
     }
 }

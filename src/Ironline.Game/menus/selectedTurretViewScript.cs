@@ -7,8 +7,9 @@ namespace Ironline.Game.Menus;
 
 /// <summary>
 /// The weapon menu's detail view: one model per weapon (only the shown one active), the power and speed bars (each
-/// value out of 30), the name and the level label (level + 1). The values come from the weapons' rows, by level, and stop
-/// at level 3: a weapon at level 4 keeps the bars and labels the view showed before, while its model is shown.
+/// value out of 30), the name and the level label (the stored level + 1, so 1 to 5). The values come from the weapons'
+/// rows, by level, and stop at level 3: a weapon at level 4 (the last upgrade) shows level 3's bars, and its label still
+/// says 5, as the store does.
 /// </summary>
 public class selectedTurretViewScript : Behaviour
 {
@@ -48,12 +49,16 @@ public class selectedTurretViewScript : Behaviour
     /// <summary>The upgrade button: asks the controller to upgrade the shown weapon.</summary>
     public void UpdateCurrentTurret() => WSMS.UpdateCurrentWeapon(selectedWeaponIndex);
 
-    /// <summary>Looks the weapon up in <see cref="Weapons"/>; a weapon that is not there or a level outside 0..3 leaves the view as it is.</summary>
+    /// <summary>
+    /// Looks the weapon up in <see cref="Weapons"/>: a weapon that is not there or a negative level leaves the view as it
+    /// is; a level past the rows' last (<see cref="TopLevel"/>) shows that last row's bars with its own level's label.
+    /// </summary>
     public void turrretValueSettings(int index, int level)
     {
-        if ((uint)index >= (uint)Weapons.Length || (uint)level > TopLevel) return;
+        if ((uint)index >= (uint)Weapons.Length || level < 0) return;
         var w = Weapons[index];
-        setTurretDetailsOnCanvas(w.Power[level], w.Speed[level], w.Label, level);
+        int row = Math.Min(level, TopLevel);
+        setTurretDetailsOnCanvas(w.Power[row], w.Speed[row], w.Label, level);
     }
 
     public void setTurretDetailsOnCanvas(float power1, float speed1, string type1, int level1)

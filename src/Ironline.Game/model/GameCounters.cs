@@ -14,14 +14,20 @@ namespace Ironline.Game.Model;
 /// "Enemy"), "shots" (shots of the turret kit in flight or on, of every weapon: the kit registers its reader when it is
 /// first made, and the name reads 0 until then) and "objects" (active objects of the loaded scenes). The run state of a
 /// scene hands out its host's counters too (<see cref="RunState.counters"/>), so there is one source of every count.</para>
+/// <para>A tally may also take fractions (<see cref="Add(string, double)"/>): the lock times, "lockSeconds",
+/// "lockSecondsUnhurt" and "lockSecondsBlocked", are seconds summed over every run of the host (the run state moves
+/// them; see <see cref="RunState.LockTime"/>), named from the start so every dump shows them. <see cref="Read"/> gives
+/// whole units, rounded down; <see cref="ReadExact"/> the sum itself.</para>
 /// </summary>
 public sealed class GameCounters
 {
     public const string Enemies = "enemies", Shots = "shots", Objects = "objects";
+    /// <summary>Seconds locked on a live tank, of those the seconds unhurt, and the seconds shown as blocked (see <see cref="RunState.lockSeconds"/>).</summary>
+    public const string LockSeconds = "lockSeconds", LockSecondsUnhurt = "lockSecondsUnhurt", LockSecondsBlocked = "lockSecondsBlocked";
 
     private readonly EngineHost _host;
     private readonly Dictionary<string, Func<EngineHost, int>> _readers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _tallies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _tallies = new(StringComparer.Ordinal);
     private readonly List<string> _names = new();
     private readonly List<GameObject> _scratch = new();
 
@@ -32,6 +38,7 @@ public sealed class GameCounters
         // Named now so the names keep their order; the turret kit brings the reader when it is first made.
         _names.Add(Shots);
         Register(Objects, CountActive);
+        foreach (string name in new[] { LockSeconds, LockSecondsUnhurt, LockSecondsBlocked }) Add(name, 0);
     }
 
     /// <summary>The counters of <paramref name="host"/>, made on first use.</summary>
@@ -49,9 +56,12 @@ public sealed class GameCounters
     }
 
     /// <summary>Moves the tally of <paramref name="name"/> by <paramref name="delta"/>. Cheap enough for every spawn.</summary>
-    public void Add(string name, int delta)
+    public void Add(string name, int delta) => Add(name, (double)delta);
+
+    /// <summary>Moves the tally of <paramref name="name"/> by a fraction, say seconds of a frame.</summary>
+    public void Add(string name, double delta)
     {
-        if (_tallies.TryGetValue(name, out int n)) _tallies[name] = n + delta;
+        if (_tallies.TryGetValue(name, out double n)) _tallies[name] = n + delta;
         else
         {
             if (!_names.Contains(name)) _names.Add(name);
@@ -59,11 +69,18 @@ public sealed class GameCounters
         }
     }
 
-    /// <summary>The count of <paramref name="name"/>: its reader's answer, else its tally, else 0.</summary>
+    /// <summary>The count of <paramref name="name"/>: its reader's answer, else its tally in whole units (rounded down), else 0.</summary>
     public int Read(string name)
     {
         if (_readers.TryGetValue(name, out var read)) return read(_host);
-        return _tallies.TryGetValue(name, out int n) ? n : 0;
+        return _tallies.TryGetValue(name, out double n) ? (int)Math.Floor(n) : 0;
+    }
+
+    /// <summary>The count of <paramref name="name"/> with its fraction: its reader's answer, else its tally, else 0.</summary>
+    public double ReadExact(string name)
+    {
+        if (_readers.TryGetValue(name, out var read)) return read(_host);
+        return _tallies.TryGetValue(name, out double n) ? n : 0;
     }
 
     private int CountTagged(EngineHost host, string tag)

@@ -70,6 +70,13 @@ public static class SettingKeys
     /// <summary>Assist: enemy damage at 50 % 1/0.</summary>
     public const string Assist = "assist";
 
+    // ---- first-run hints ----
+
+    /// <summary>The first-run hints shown on this install, one bit each (1 lock, 2 fire, 4 coin, 8 power-up).</summary>
+    public const string HintsShown = "hintsShown";
+    /// <summary>How many times a tap on an aircraft has shown "Aircraft fall only to BLAST" (three at most).</summary>
+    public const string AircraftHintCount = "aircraftHintCount";
+
     /// <summary>The key bound to an action (a <c>KeyCode</c> value, 0 for none; missing: the action's default).</summary>
     public static string BindKey(string action) => "key." + action;
 

@@ -268,6 +268,46 @@ public sealed class RunState
 
     public void CoinTaken() => coinsTaken++;
 
+    /// <summary>
+    /// Seconds in this run with the turret locked on a live tank; of those, the seconds in which the target went unhurt
+    /// (no damage for the lock watch's window, past each lock's first seconds, and not shown as blocked), and the seconds
+    /// shown as blocked. The turret's lock watch feeds them (<see cref="LockTime"/>); the host's counters keep the same
+    /// sums over every run of the host (<see cref="GameCounters.LockSeconds"/> and the two beside it).
+    /// </summary>
+    public double lockSeconds { get; private set; }
+    public double lockSecondsUnhurt { get; private set; }
+    public double lockSecondsBlocked { get; private set; }
+
+    /// <summary>Counts <paramref name="seconds"/> locked on a live tank: shown as blocked, or else unhurt or not.</summary>
+    public void LockTime(float seconds, bool blocked, bool unhurt)
+    {
+        lockSeconds += seconds;
+        counters.Add(GameCounters.LockSeconds, (double)seconds);
+        if (blocked)
+        {
+            lockSecondsBlocked += seconds;
+            counters.Add(GameCounters.LockSecondsBlocked, (double)seconds);
+        }
+        else if (unhurt)
+        {
+            lockSecondsUnhurt += seconds;
+            counters.Add(GameCounters.LockSecondsUnhurt, (double)seconds);
+        }
+    }
+
+    /// <summary>Taps on aircraft, which the turret cannot hurt (each shows the aircraft's shield).</summary>
+    public int aircraftTaps { get; private set; }
+
+    /// <summary>Counts a tap on an aircraft (the targeting does, after showing its shield).</summary>
+    public void AircraftTapped()
+    {
+        aircraftTaps++;
+        AircraftTap?.Invoke();
+    }
+
+    /// <summary>Says the turret was swung toward open ground by a tap or a drag (the targeting does, on every swing).</summary>
+    public void TurretSwung() => TurretSwing?.Invoke();
+
     /// <summary>Shots (rounds, pulses, bolts and beams started) the player's turret fired, and hits they made on enemies.</summary>
     public int shotsFired { get; private set; }
     public int shotsHit { get; private set; }
@@ -292,13 +332,18 @@ public sealed class RunState
     public event Action<PowerUpKind>? PowerUpLaunched;
     /// <summary>A tank destroyed by fire: its kind and its points.</summary>
     public event Action<int, int>? TankDestroyed;
+    /// <summary>An aircraft was tapped.</summary>
+    public event Action? AircraftTap;
+    /// <summary>The turret was swung toward a tapped or dragged point (raised on every swing, so a drag raises it each frame).</summary>
+    public event Action? TurretSwing;
 
     // ---------------------------------------------------------------- checksum
 
     /// <summary>
     /// A 32-bit FNV-1a hash of the run's values (phase, environment, speeds, score, armour, the count of enemies in
     /// view, the lock, the cool-downs, every tally and the assist): two runs that agree on it agree on all of them, so a replay
-    /// can compare it every few seconds with the recording. Floats go in by their bits.
+    /// can compare it every few seconds with the recording. Floats go in by their bits. The lock times and the taps on
+    /// aircraft are measures of the play, not of the run's state, and stay out.
     /// </summary>
     public uint Checksum()
     {

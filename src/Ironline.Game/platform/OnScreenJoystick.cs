@@ -8,7 +8,9 @@ namespace Ironline.Game.Platform;
 /// An on-screen joystick: press its base (a raycast-target image on the same object) and drag; the offset from the
 /// base's centre, as a fraction of its radius and limited to the unit circle, is reported as the named axes
 /// (<see cref="horizontalAxisName"/>, <see cref="verticalAxisName"/>, each in −1..1) through the host's input, added to
-/// the keyboard's part of those axes. Releasing, disabling or deactivating it returns both axes to 0.
+/// the keyboard's part of those axes. Releasing, disabling or deactivating it returns both axes to 0 and the knob to
+/// the centre; so does a release the stick never hears of (the button let go outside the window, say): once the
+/// primary button is up while the stick still reads a press, the stick lets go.
 /// </summary>
 public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -22,16 +24,37 @@ public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHand
     public string verticalAxisName = "Vertical";
 
     [NonSerialized] private Vector2 _value;
+    [NonSerialized] private bool _pressed;
 
     public float Horizontal => _value.X;
     public float Vertical => _value.Y;
     public Vector2 Direction => _value;
 
-    public void OnPointerDown(PointerEventData e) => Follow(e.position);
-    public void OnDrag(PointerEventData e) => Follow(e.position);
-    public void OnPointerUp(PointerEventData e) => Set(Vector2.Zero);
+    public void OnPointerDown(PointerEventData e)
+    {
+        _pressed = true;
+        Follow(e.position);
+    }
 
-    protected override void OnDisable() => Set(Vector2.Zero);
+    public void OnDrag(PointerEventData e)
+    {
+        if (_pressed) Follow(e.position);
+    }
+
+    public void OnPointerUp(PointerEventData e) => Release();
+
+    protected override void OnDisable() => Release();
+
+    protected override void Update()
+    {
+        if (_pressed && !Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) Release();
+    }
+
+    private void Release()
+    {
+        _pressed = false;
+        Set(Vector2.Zero);
+    }
 
     private void Follow(Vector2 screenPoint)
     {

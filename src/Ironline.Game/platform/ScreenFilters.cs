@@ -145,12 +145,15 @@ public sealed class BrokenGlassFilter : ScreenOverlay
 
 /// <summary>
 /// Screen-shake filter: while enabled it jolts its object (the camera) by a small random offset each frame (scaled by
-/// the screen-shake setting) and flashes the screen red, fading over <see cref="flashSeconds"/>. The jolt is taken back
-/// when the filter is switched off, and never fights other motion: an offset is only removed if nothing else moved the
-/// object since.
-/// <para>Safe flashes: a flash starts only when the last one started more than <see cref="MinFlashGap"/> ago, so there
-/// are never more than two in any second however the hits come (the guideline allows three); with reduce flashing
-/// there is no flash at all (the <see cref="HitGlowFilter"/> shows the hits instead).</para>
+/// the screen-shake setting) and flashes the screen red, fading over <see cref="flashSeconds"/>, at
+/// <see cref="flashStrength"/> of its colour's alpha (the camera sets it from the train's armour: faint above half). The
+/// jolt is taken back when the filter is switched off, and never fights other motion: an offset is only removed if
+/// nothing else moved the object since.
+/// <para>Safe flashes: switched on again within <see cref="flashRest"/> (unscaled) seconds of a flash's start, and never
+/// less than <see cref="MinFlashGap"/>, it jolts but does not flash again, so steady fire gives a short red blink now
+/// and then rather than a red tint that never lifts, and there are never more than two flashes in any second however
+/// the hits come (the guideline allows three); with reduce flashing there is no flash at all (the
+/// <see cref="HitGlowFilter"/> shows the hits instead).</para>
 /// </summary>
 public sealed class ScreenShakeFilter : ScreenOverlay
 {
@@ -158,6 +161,11 @@ public sealed class ScreenShakeFilter : ScreenOverlay
     public float magnitude = 0.12f;
     public Color flash = new(1f, 0.1f, 0.05f, 0.22f);
     public float flashSeconds = 0.2f;
+    /// <summary>Share of <see cref="flash"/>'s alpha a flash shows (the camera sets it from the train's armour).</summary>
+    public float flashStrength = 1f;
+    /// <summary>Unscaled seconds after a flash starts in which switching on again starts none (never less than
+    /// <see cref="MinFlashGap"/>).</summary>
+    public float flashRest = 0.6f;
 
     /// <summary>The shortest time between the starts of two flashes, in unscaled seconds: more than half a second keeps
     /// any one second to two flashes.</summary>
@@ -190,7 +198,8 @@ public sealed class ScreenShakeFilter : ScreenOverlay
         _since = 0f;
         _settings ??= GameSettings.Of(host);
         double now = Time.unscaledTimeAsDouble;
-        _flashing = !_settings.reduceFlashing && now - _lastFlash > MinFlashGap;
+        // The rest may be set longer than the limit, never shorter.
+        _flashing = !_settings.reduceFlashing && now - _lastFlash > MathF.Max(MinFlashGap, flashRest);
         if (!_flashing) return;
         _lastFlash = now;
         flashesStarted++;
@@ -227,7 +236,8 @@ public sealed class ScreenShakeFilter : ScreenOverlay
         float k = flashSeconds > 0f ? 1f - Mathf.Clamp01(_since / flashSeconds) : 0f;
         if (k <= 0f) return;
         var c = flash;
-        c.a *= k;
+        c.a *= k * Mathf.Clamp01(flashStrength);
+        if (c.a <= 0f) return;
         p.FillRect(new Rect(0, 0, p.screenWidth, p.screenHeight), c);
     }
 }

@@ -17,6 +17,9 @@ namespace Ironline.Game.Turrets;
 /// about 1 s after the lock, then one every 2.7 s while the lock holds; the countdown also runs on the tick that
 /// released the lock. Other weapons fire continuously from <see cref="StartFire"/> to <see cref="EndFire"/>.</para>
 /// <para>While locked, aim points from taps and drags (<see cref="CheckForTurn"/>) are ignored.</para>
+/// <para>Holding fire (<see cref="HoldFire"/>, from the watch ray while the line of fire is not on the locked target):
+/// other weapons stop as at <see cref="EndFire"/>; a laser holds its next pulse until the line is clear and, unlike at
+/// <see cref="EndFire"/>, keeps its lock. The next <see cref="StartFire"/> ends the hold.</para>
 /// </summary>
 public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
 {
@@ -36,6 +39,8 @@ public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
     public float PlayerDamage;
     private int shootState = 1;
     [NonSerialized] private RunState? _run;
+    // Fire held while the line of fire is not on the locked target.
+    private bool _holding;
 
     /// <summary>Writes the lock as it now stands into the run state.</summary>
     private void PublishLock() => (_run ??= RunState.Of(this)).SetLock(TargetLock, LockedTargetObject);
@@ -51,6 +56,9 @@ public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
 
     /// <summary>True for a laser weapon.</summary>
     public bool isLaser => TurretType == 1;
+
+    /// <summary>True while fire is held (see the class notes).</summary>
+    public bool isHolding => _holding;
 
     protected override void Awake()
     {
@@ -89,6 +97,7 @@ public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
     /// <summary>Other weapons: fire on. A laser arms its pulse timer (first pulse 1 s on) unless it is armed already.</summary>
     public void StartFire()
     {
+        _holding = false;
         if (TurretType != 1)
         {
             ShootingStateMachine(true);
@@ -99,9 +108,20 @@ public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
         check = true;
     }
 
+    /// <summary>
+    /// Holds fire while something other than the locked target is in the line of fire: other weapons stop firing; a
+    /// laser keeps its lock and its pulse timer but fires no pulse until the hold ends.
+    /// </summary>
+    public void HoldFire()
+    {
+        _holding = true;
+        if (TurretType != 1) ShootingStateMachine(false);
+    }
+
     /// <summary>Other weapons: fire off, the lock stays. A laser stops, disarms and lets go of its target.</summary>
     public void EndFire()
     {
+        _holding = false;
         if (TurretType != 1)
         {
             ShootingStateMachine(false);
@@ -140,7 +160,8 @@ public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
     {
         if (!TargetLock) return;
         bool present = LockedTargetObject != null;
-        if (present) turret.SetTargetPoint(LockedTargetObject!.transform.position);
+        // The aiming component follows the body (and leads it for slow shots).
+        if (present) turret.FollowPoint(LockedTargetObject!.transform.position);
 
         if (deathTimer > 0f) deathTimer -= Time.deltaTime;
         else
@@ -158,7 +179,8 @@ public class F3DPlayerTurretController : Behaviour, IPlayerDamageSource
 
         if (TurretType != 1) return;
         if (lazerTimerr > 0f) lazerTimerr -= Time.deltaTime;
-        else
+        // A held pulse leaves as soon as the line of fire is clear again.
+        else if (!_holding)
         {
             lazerTimerr = 2.7f;
             fxController.StartFiring();

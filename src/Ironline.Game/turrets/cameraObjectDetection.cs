@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironline.Engine.Animation;
 using Ironline.Engine.Core;
 using Ironline.Engine.Physics;
+using Ironline.Game.Enemies;
 using Ironline.Game.Model;
 using Ironline.Game.Platform;
 using Ironline.Game.Train;
@@ -18,7 +19,10 @@ namespace Ironline.Game.Turrets;
 /// pointer, <see cref="distance"/> long, through triggers. The rigid body of the struck shape decides: an "Enemy" is
 /// locked onto and then, like every other tag but "healthCoin", told "ActivateBoundry" (receiver required); a
 /// "healthCoin" heals the player train by 1000 and is destroyed. A shape without a rigid body, or nothing within reach,
-/// swings the turret toward the point <see cref="distance"/> along the ray. The check runs on every physics tick and
+/// swings the turret toward the point <see cref="distance"/> along the ray; an aircraft struck that way (it has no
+/// body: the turret cannot hurt it) also shows its shield mark (<see cref="ShieldMark"/>) and is told to the run state
+/// (<see cref="RunState.AircraftTapped"/>, which the first-run hints hear), and its lock changes nothing. Every swing,
+/// by a tap or a drag, is told to the run state too (<see cref="RunState.TurretSwung"/>). The check runs on every physics tick and
 /// again after the frame ticks, and each press is handled once, by the first run that sees it, whatever the frame
 /// rate: a coin heals once per tap. A press on the HUD never reaches the world.</para>
 /// <para>Drags: while a press that began on this object's collider (scene data: a trigger slab in front of the camera)
@@ -48,6 +52,7 @@ public class cameraObjectDetection : Behaviour
     private int _handledPress = -1;
     // The drag gesture that has written its log line.
     private bool _dragLogged;
+    [NonSerialized] private RunState? _run;
 
     protected override void Awake()
     {
@@ -58,9 +63,27 @@ public class cameraObjectDetection : Behaviour
             Log.Warning("cameraObjectDetection on '" + name + "' is missing a screen filter; that filter stays dark");
     }
 
-    public void zeroHealthFilerStart() { if (LowHealth != null) LowHealth.intensity = 1f; }
-    public void HalfHealthFilerStart() { if (LowHealth != null) LowHealth.intensity = 0.3f; }
-    public void HealthFilerEnd() { if (LowHealth != null) LowHealth.intensity = 0f; }
+    /// <summary>How strongly a hit flashes the screen in each armour band (above half, to 30 %, below); the train's
+    /// health picks the band before every hit's flash.</summary>
+    public float hitFlashHigh = 0.3f, hitFlashHalf = 0.65f, hitFlashLow = 1f;
+
+    public void zeroHealthFilerStart()
+    {
+        if (LowHealth != null) LowHealth.intensity = 1f;
+        if (HitEffect != null) HitEffect.flashStrength = hitFlashLow;
+    }
+
+    public void HalfHealthFilerStart()
+    {
+        if (LowHealth != null) LowHealth.intensity = 0.3f;
+        if (HitEffect != null) HitEffect.flashStrength = hitFlashHalf;
+    }
+
+    public void HealthFilerEnd()
+    {
+        if (LowHealth != null) LowHealth.intensity = 0f;
+        if (HitEffect != null) HitEffect.flashStrength = hitFlashHigh;
+    }
     public void DeathCallFilterStart() { if (brokenScreen != null) brokenScreen.enabled = true; }
     public void DeathCallFilterEnd() { if (brokenScreen != null) brokenScreen.enabled = false; }
     public void DamageCallFilterStart() { if (HitEffect != null) HitEffect.enabled = true; }
@@ -105,12 +128,17 @@ public class cameraObjectDetection : Behaviour
             if (b.CompareTag(TagNames.HealthCoin))
             {
                 playerTrain.GetComponent<TrainColor>()!.UpdateHealthImage(1000f);
-                RunState.Of(this).CoinTaken();
+                (_run ??= RunState.Of(this)).CoinTaken();
                 Destroy(b);
                 return;
             }
             b.SendMessage(MessageNames.ActivateBoundry);
             return;
+        }
+        if (hit.collider != null && hit.collider.GetComponentInParent<ShieldMark>() is { } shield)
+        {
+            shield.Show();
+            (_run ??= RunState.Of(this)).AircraftTapped();
         }
         sendtarget(ray.origin + ray.direction * distance);
     }
@@ -135,10 +163,18 @@ public class cameraObjectDetection : Behaviour
     }
 
     /// <summary>Swings the turret toward a tapped point (ignored while it is locked).</summary>
-    public void sendtarget(Vector3 point) => PTC?.CheckForTurn(point);
+    public void sendtarget(Vector3 point)
+    {
+        PTC?.CheckForTurn(point);
+        (_run ??= RunState.Of(this)).TurretSwung();
+    }
 
     /// <summary>Swings the turret toward a dragged point (ignored while it is locked).</summary>
-    public void sendtargetDragged(Vector3 point) => PTC?.CheckForTurn(point);
+    public void sendtargetDragged(Vector3 point)
+    {
+        PTC?.CheckForTurn(point);
+        (_run ??= RunState.Of(this)).TurretSwung();
+    }
 
     /// <summary>Locks the turret onto a tapped enemy.</summary>
     public void setLockedTarget(GameObject target) => PTC?.LockToTarget(target);

@@ -202,9 +202,45 @@ public class NavMeshAgentTests
         }
         if (avoid) Assert.True(closest > 2.9f, $"two avoiding agents stand {closest} m apart, inside each other");
         else Assert.True(closest < 0.5f);
+        foreach (var a in agents) Assert.True(a.velocity.Length() < 0.01f, $"{a.name} still drives at {a.velocity.Length()} m/s");
 
         // A disabled agent is no longer kept clear of.
         agents[0].enabled = false;
         Assert.DoesNotContain(agents[0], host.Navigation.avoidingAgents);
+    }
+
+    /// <summary>
+    /// Two avoiding agents of radius 3 sent to one point: from either side at once (they would push against each other
+    /// for good), or one after the other along the same line (the later would stop behind the first). Both come to rest
+    /// by the point, clear of each other, and the later one abreast of the first, as seen along its way in.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_avoiding_agents_sent_to_one_point_come_to_rest_abreast_of_each_other(bool oneAfterTheOther)
+    {
+        var (host, _) = Field();
+        using var _h = host;
+        var goal = new Vector3(-10, 0, 10);
+        var a = host.At("first", new Vector3(-25, 0, 10)).AddComponent<NavMeshAgent>(n => { n.speed = 5f; n.radius = 3f; n.avoidOthers = true; });
+        var bStart = oneAfterTheOther ? new Vector3(-28, 0, 10) : new Vector3(-1.5f, 0, 10);
+        var b = host.At("second", bStart).AddComponent<NavMeshAgent>(n => { n.speed = 5f; n.radius = 3f; n.avoidOthers = true; });
+        a.SetDestination(goal);
+        if (!oneAfterTheOther) b.SetDestination(goal);
+        for (float t = 0f; t < 12f; t += TestHost.Frame)
+        {
+            host.RunFrame(TestHost.Frame);
+            if (oneAfterTheOther && !b.hasPath && a.remainingDistance < 0.1f) b.SetDestination(goal);
+        }
+
+        foreach (var n in new[] { a, b })
+        {
+            Assert.True(n.velocity.Length() < 0.01f, $"{n.name} still drives at {n.velocity.Length()} m/s");
+            Assert.InRange(Vector3.Distance(n.transform.position, goal), 0f, 7f);
+        }
+        var apart = b.transform.position - a.transform.position;
+        Assert.True(apart.Length() > 5.9f, $"the two stand {apart.Length()} m apart, inside each other");
+        // The second came in along +X: it stands beside the first, not behind it.
+        if (oneAfterTheOther) Assert.True(MathF.Abs(apart.X) < 3f, $"the second stands {apart} from the first");
     }
 }

@@ -36,6 +36,11 @@ public class StateDumpTests
         counters.Add("salvos", 3);
         counters.Add("salvos", -1);
         counters.Register("flyers", _ => 5);
+        // Locked 12.7 s, 0.6 s of it unhurt and 0.4 s shown blocked (the lock watch feeds the run state so).
+        var run = RunState.Of(level);
+        run.LockTime(11.7f, blocked: false, unhurt: false);
+        run.LockTime(0.6f, blocked: false, unhurt: true);
+        run.LockTime(0.4f, blocked: true, unhurt: true);
         level.PauseGame();
         host.Run(1);
 
@@ -48,10 +53,15 @@ public class StateDumpTests
         Assert.True(d.GetProperty("objects").GetInt32() > 100);
         var named = d.GetProperty("counters");
         Assert.Equal((5, 2), (named.GetProperty("flyers").GetInt32(), named.GetProperty("salvos").GetInt32()));
+        // The turret's locks, in whole seconds (see LockCounters).
+        Assert.Equal((12, 0, 0), (named.GetProperty("lockSeconds").GetInt32(), named.GetProperty("lockSecondsUnhurt").GetInt32(),
+            named.GetProperty("lockSecondsBlocked").GetInt32()));
+        Assert.Equal(12.7, LockCounters.Of(host).lockSeconds, 3);
         Assert.Equal(host.Time.frameCount, d.GetProperty("frame").GetInt32());
         Assert.Equal(0, d.GetProperty("errors").GetInt32());
         var stats = d.GetProperty("stats");
         Assert.Equal((1, 1), (stats.GetProperty("secondsSurvived").GetInt32(), stats.GetProperty("attackPhase").GetInt32()));
+        Assert.Equal((12.7, 0.6), (stats.GetProperty("lockSeconds").GetDouble(), stats.GetProperty("lockSecondsUnhurt").GetDouble()));
         Assert.Equal(RunState.Of(level).Checksum(), d.GetProperty("checksum").GetUInt32());
     }
 

@@ -102,7 +102,7 @@ public class WeaponMenuTests
     }
 
     [Fact]
-    public void Upgrades_walk_the_table_and_the_fourth_keeps_level_3s_values_with_label_4()
+    public void Upgrades_walk_the_table_and_the_label_shows_the_stored_level_1_to_5()
     {
         using var rig = new Rig();
         rig.scroll.SelectTurret11(1);
@@ -115,16 +115,19 @@ public class WeaponMenuTests
         Assert.Equal("Level Updated", rig.result.text);
 
         rig.view.UpdateCurrentTurret();     // level 3: 10, 10, label 4
-        rig.view.UpdateCurrentTurret();     // level 4: beyond the table
+        Assert.Equal("4", rig.Shown.level);
+        rig.view.UpdateCurrentTurret();     // level 4, the last: beyond the table, so level 3's bars, and label 5
+        Assert.Equal("Level Updated", rig.result.text);
         Assert.Equal(4, rig.prefs.turretLevelGetter(1));
         (_, level, power, speed) = rig.Shown;
-        Assert.Equal("4", level);
+        Assert.Equal("5", level);
         Assert.Equal(10f, power, 4);
         Assert.Equal(10f, speed, 4);
         Assert.True(rig.previews[1].activeSelf);
 
         rig.view.UpdateCurrentTurret();
         Assert.Equal("Already Upto-dated", rig.result.text);
+        Assert.Equal("5", rig.Shown.level);
         rig.menu.UpdateCurrentWeapon(7);
         Assert.Equal("Not Found", rig.result.text);
         rig.scroll.SelectTurret11(4);

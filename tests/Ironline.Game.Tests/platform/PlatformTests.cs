@@ -148,6 +148,13 @@ public class JoystickAndLinkTests
         Assert.Equal(0f, input.GetAxis("Vertical"));
         Assert.Equal(Vector2.Zero, knob.rectTransform.anchoredPosition);
 
+        // A release the stick never hears of (let go outside the window): it lets go once the button is up.
+        stick.OnPointerDown(new PointerEventData { position = centre + new Vector2(60, 60) });
+        Assert.NotEqual(Vector2.Zero, knob.rectTransform.anchoredPosition);
+        host.RunFrame(TestHost.Frame);
+        Assert.Equal(Vector2.Zero, knob.rectTransform.anchoredPosition);
+        Assert.Equal(0f, input.GetAxis("Horizontal"));
+
         input.SimulatePointerDown(centre + new Vector2(90, 0));
         host.RunFrame(TestHost.Frame);
         pad.gameObject.SetActive(false);

@@ -42,7 +42,8 @@ public class ContentTableTests
         var seventh = new EnvironmentRow(
             new EnvironmentDefinition("Environment7", sky7, EndTimer: 12f, HandedManager: true, [AircraftTable.BomberViolet]),
             (site, row) => StarrySkies.StarField(site, row, Color.Hex("#C8FFE0"), moon: true));
-        using var host = TestHost.Create(seed: 9);
+        // A seed whose draw after the seventh is another environment (one draw in seven is the seventh again).
+        using var host = TestHost.Create(seed: 10);
         GameScenes.Register(host, GameContent.Standard with { Environments = [.. EnvironmentTable.Rows, seventh] });
         host.Scenes.LoadSceneNow(GameScenes.Gameplay);
         host.Run(2);
@@ -103,7 +104,7 @@ public class ContentTableTests
     public void A_sixth_weapon_row_is_shown_picked_upgraded_and_placed_in_the_armoury_and_carried_into_the_run()
     {
         var flamer = new WeaponDefinition("Flamer", new WeaponModel("Flamer", new Lazy<WeaponMeshes>(FlamerMeshes), new Vector3(0f, 1.4f, 0.2f), 2.4f),
-            WeaponKind.FlameThrower, TurretType: 0, Damage: 3f, TrackingSpeed: 60f, WatchRange: 120f, new GunTuning { Range = 40f },
+            WeaponKind.FlameThrower, TurretType: 0, Damage: 3f, TrackingSpeed: 60f, Reach: 120f, new GunTuning { Range = 40f },
             Power: [5f, 6f, 7f, 9f], Speed: [20f, 21f, 22f, 24f], Accent: Color.Hex("#FF6A1A"), DemoKinds: [WeaponKind.FlameThrower]);
         using var host = TestHost.Create(seed: 4);
         GameScenes.Register(host, GameContent.Standard with { Weapons = [.. WeaponTable.Rows, flamer] });

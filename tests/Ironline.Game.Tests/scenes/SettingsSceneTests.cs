@@ -314,7 +314,20 @@ public class SettingsSceneTests
         }
         Assert.InRange(Hits(1f, 0.1f), 1, 2);
         Assert.InRange(Hits(3f, 0.25f), 4, 6);
+        // The filter's own rest (0.6 s) is longer than the limit, and wins: hits 0.55 s apart flash every other time.
+        Assert.InRange(Hits(2.2f, 0.55f), 2, 3);
         Assert.Equal(0f, glow.level);
+
+        // Faint while the armour is above half, stronger below it, full below 30 %.
+        var train = host.Scenes.FindObjectOfType<TrainColor>()!;
+        var targeting = host.Scenes.FindObjectOfType<cameraObjectDetection>()!;
+        foreach (var (hit, strength) in new[] { (100f, targeting.hitFlashHigh), (500f, targeting.hitFlashHalf), (200f, targeting.hitFlashLow) })
+        {
+            train.UpdateHealthImage(-hit);
+            host.Step(0.7f);
+            Assert.Equal(strength, shake.flashStrength);
+        }
+        Assert.True(targeting.hitFlashHigh < targeting.hitFlashHalf && targeting.hitFlashHalf < targeting.hitFlashLow);
 
         GameSettings.Of(host).reduceFlashing = true;
         Assert.Equal(0, Hits(1f, 0.1f));

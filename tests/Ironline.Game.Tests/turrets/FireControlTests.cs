@@ -178,36 +178,78 @@ public class FireControlTests
         Assert.Empty(host.Errors());
     }
 
+    /// <summary>
+    /// Locked on a target with hit points, the barrel (looking along +Z from (0, 1, 0), straight at the target 40 m out)
+    /// fires only while its line of fire is on the target: a wagon in between, another tank, a wreck or the target out
+    /// of reach hold fire, the lock staying. A laser holds its pulse the same way and keeps its lock.
+    /// </summary>
     [Fact]
-    public void The_watch_ray_stops_and_resumes_a_locked_gun_but_a_laser_loses_its_lock_at_once()
+    public void Locked_the_watch_ray_fires_only_while_the_line_of_fire_is_on_the_target_and_a_laser_keeps_its_lock()
     {
         using var host = TestHost.Create();
-        // The barrel looks along +Z from (0, 1, 0): first at a wagon (no "Enemy" tag) 20 m out.
         var wagon = KitRig.Body(host, "Wagon", "Untagged", new Vector3(0, 1, 20), new Vector3(4, 4, 4), rigid: false);
-        var enemy = TurretRig.Enemy(host, new Vector3(30, 1, 20));
+        var enemy = TurretRig.Enemy(host, new Vector3(0, 1, 40));
+        var other = TurretRig.Enemy(host, new Vector3(30, 1, 20), name: "Other");
         var gun = TurretRig.Weapon(host, watch: 100f);
         gun.LockToTarget(enemy.gameObject);
         host.RunFrame(TestHost.Frame);
-        Assert.True(gun.isLocked);
+        Assert.True(gun.isLocked && gun.isHolding);
         Assert.False(gun.Fx().isFiring);
-        // The wagon moves away and the enemy slides into the line of fire: fire resumes, still on the same lock.
         wagon.transform.position = new Vector3(0, 1, -50);
-        enemy.transform.position = new Vector3(0, 1, 20);
         host.RunFrame(TestHost.Frame);
-        Assert.True(gun.Fx().isFiring);
-        // Nothing within reach leaves the fire as it was.
+        Assert.True(gun.Fx().isFiring && !gun.isHolding);
+
+        // Another tank, alive or a wreck, in the line of fire.
+        var otherHitPoints = other.GetComponent<visibleInCamera>()!;
+        foreach (bool wreck in new[] { false, true })
+        {
+            otherHitPoints.deathCheck = wreck;
+            other.transform.position = new Vector3(0, 1, 20);
+            host.RunFrame(TestHost.Frame);
+            Assert.False(gun.Fx().isFiring, wreck ? "fired into a wreck" : "fired into another tank");
+            other.transform.position = new Vector3(30, 1, 20);
+            host.RunFrame(TestHost.Frame);
+            Assert.True(gun.Fx().isFiring);
+        }
+        // The target out of the watch ray's reach: no shot is spent on it, the lock holds.
         enemy.transform.position = new Vector3(0, 1, 500);
         host.Step(0.5f);
-        Assert.True(gun.Fx().isFiring);
-        Assert.True(gun.isLocked);
+        Assert.False(gun.Fx().isFiring);
+        Assert.True(gun.isLocked && gun.isHolding);
         host.Destroy(gun.gameObject);
+        enemy.transform.position = new Vector3(0, 1, 40);
         host.RunFrame(TestHost.Frame);
 
         wagon.transform.position = new Vector3(0, 1, 20);
         var laser = TurretRig.Weapon(host, WeaponKind.LaserImpulse, turretType: 1, watch: 100f);
         laser.LockToTarget(enemy.gameObject);
-        host.RunFrame(TestHost.Frame);
-        Assert.False(laser.isLocked);
+        host.Step(1.5f);
+        Assert.True(laser.isLocked);
+        Assert.Equal(0, laser.Fx().volleys);
+        wagon.transform.position = new Vector3(0, 1, -50);
+        host.Step(0.1f);
+        Assert.Equal(1, laser.Fx().volleys);
+        Assert.True(laser.isLocked);
         Assert.Empty(host.Errors());
+    }
+
+    /// <summary>Unlocked (the fire button held), the watch ray starts fire on a live enemy, ends it on anything else, a wreck too, and leaves it be with nothing in reach.</summary>
+    [Fact]
+    public void Unlocked_the_watch_ray_starts_fire_on_a_live_enemy_and_ends_it_on_anything_else_or_a_wreck()
+    {
+        using var host = TestHost.Create();
+        var gun = TurretRig.Weapon(host, watch: 100f);
+        gun.ShootingStateMachine(true);
+        host.Step(0.2f);
+        Assert.True(gun.Fx().isFiring);                     // nothing within reach
+        var tank = TurretRig.Enemy(host, new Vector3(0, 1, 30));
+        var hitPoints = tank.GetComponent<visibleInCamera>()!;
+        hitPoints.deathCheck = true;
+        host.RunFrame(TestHost.Frame);
+        Assert.False(gun.Fx().isFiring);
+        hitPoints.deathCheck = false;
+        host.RunFrame(TestHost.Frame);
+        Assert.True(gun.Fx().isFiring);
+        Assert.False(gun.isLocked);
     }
 }

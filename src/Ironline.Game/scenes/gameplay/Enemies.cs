@@ -27,7 +27,7 @@ internal sealed record Enemies(GameObject Controller, TrainEnemyManagerScript Wa
 /// ground.
 /// </summary>
 /// <remarks>
-/// Tanks come out of the haze 500 to 650 m out and drive to destinations 55 to 160 m in front of the train, over a
+/// Tanks come out of the haze 500 to 650 m out and drive to posts on an arc 150 m round the turret (see TankPosts), over a
 /// navigation surface baked from the desert floor with the track and its verge left out. Every template is inactive and
 /// pooled; flyers and tanks wake only once their spawner has set them up.
 /// </remarks>
@@ -41,6 +41,26 @@ internal static class EnemiesPart
         /// <summary>The strip along the track tanks keep off (z from the near to the far edge).</summary>
         public const float TrackNear = -14f, TrackFar = 34f;
     }
+
+    /// <summary>
+    /// Where tanks are sent (the spawner draws one for each). All are in view of the play camera (28 m to the side of
+    /// the train's front, looking along +Z; the view is about 1.4 m wide for every metre away from it), none under the
+    /// HUD's buttons, and all in the turret's clear arc: seen from the turret on the locomotive's hood (x −5, on the
+    /// track), every post lies more than 50° off the track toward the wagons, where the cab and the cars would stand in
+    /// the line of fire of the short-barrelled weapons. They stand on one arc round the turret, 150 m out, on bearings
+    /// 7.6° (20 m) apart: no tank at a post, nor one standing beside a taken post, stands in the turret's line of fire
+    /// to another, as one nearer the turret would; and two tanks at neighbouring posts stand clear of each other.
+    /// </summary>
+    internal static readonly Vector3[] TankPosts =
+    {
+        // Bearings 54° to 130° from the track, counted from +X (toward the wagons) round to the locomotive's nose.
+        new(83.2f, 0f, 121.4f), new(66.3f, 0f, 131.9f), new(48.3f, 0f, 140.2f), new(29.3f, 0f, 146.0f),
+        new(9.6f, 0f, 149.3f), new(-10.2f, 0f, 149.9f), new(-30.0f, 0f, 147.9f), new(-49.4f, 0f, 143.3f),
+        new(-67.9f, 0f, 136.2f), new(-85.4f, 0f, 126.6f), new(-101.4f, 0f, 114.9f),
+    };
+
+    /// <summary>Where the turret on the locomotive's hood stands, on the ground: tanks crowding a post stand abreast as seen from here.</summary>
+    internal static readonly Vector3 TurretLookout = new(-5f, 0f, 0f);
 
     public static Enemies Build(Scene scene, Look look, WorldAndLight world, RailsAndTrain rails, HudAndMenus hud, Environments environments,
         GameContent content)
@@ -68,12 +88,7 @@ internal static class EnemiesPart
         tanks.SpawnPoints = TankPoints(scene, "TankSpawnPoints", "TankSpawn", true,
             new Vector3(-430f, 0f, 560f), new Vector3(-250f, 0f, 640f), new Vector3(-60f, 0f, 680f), new Vector3(140f, 0f, 650f),
             new Vector3(330f, 0f, 600f), new Vector3(470f, 0f, 530f));
-        // All in view of the play camera (28 m to the side of the train's front, looking along +Z), none under the HUD's
-        // buttons: the view is about 1.4 m wide for every metre away from the camera.
-        tanks.DestinationPoints = TankPoints(scene, "TankDestinations", "TankDestination", false,
-            new Vector3(-60f, 0f, 55f), new Vector3(110f, 0f, 55f), new Vector3(20f, 0f, 70f), new Vector3(-85f, 0f, 100f),
-            new Vector3(70f, 0f, 95f), new Vector3(140f, 0f, 110f), new Vector3(-30f, 0f, 125f), new Vector3(40f, 0f, 140f),
-            new Vector3(-120f, 0f, 150f), new Vector3(120f, 0f, 160f), new Vector3(-110f, 0f, 120f), new Vector3(175f, 0f, 140f));
+        tanks.DestinationPoints = TankPoints(scene, "TankDestinations", "TankDestination", false, TankPosts);
         tanks.score = hud.ScoreInGame;
         tanks.time = hud.TimeInGame;
         tanks.ParentTank = parentTank;

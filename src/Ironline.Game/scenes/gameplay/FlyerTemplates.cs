@@ -84,12 +84,32 @@ internal static class FlyerTemplates
                 guns.Add(EnemyGuns.Gun(t, look, l, new Vector3(0f, -1.6f, 1.5f), frame));
                 break;
         }
+        var shield = ShieldBubble(t, box.size);
         t.AddComponent<EnemyControllerScript>(c =>
         {
             c.enemyType = TypeOf(row.Pattern);
             c.ETPT = guns.ToArray();
+            c.Shield = shield;
         });
+        t.AddComponent<ShieldMark>(m => m.mark = shield);
         return t;
+    }
+
+    private static readonly Lazy<Mesh> ShieldBand = new(() => EnemyModels.Ring(28, 0.06f, "ShieldBand"));
+
+    /// <summary>
+    /// The shield a tapped flyer shows (the turret cannot hurt it): a pale blue bubble round its box, with a bright
+    /// band round its middle so it reads as a shell rather than a glow, hidden until a tap.
+    /// </summary>
+    private static GameObject ShieldBubble(GameObject flyer, Vector3 box)
+    {
+        var glow = new Material(Shader.Additive, new Color(0.5f, 0.88f, 1f, 0.7f), "ShieldMark");
+        var bubble = MeshChild(flyer, "Shield", EnemyModels.GlowBall, glow);
+        bubble.transform.localScale = new Vector3(box.X * 1.5f, MathF.Max(box.Y * 3.2f, 10f), box.Z * 1.5f);
+        var band = MeshChild(bubble, "Band", ShieldBand.Value, glow);
+        band.transform.localRotation = Quat.Euler(90f, 0f, 0f);
+        bubble.SetActive(false);
+        return bubble;
     }
 }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ironline.Engine.Core;
+using Ironline.Engine.Mathematics;
+using Ironline.Engine.Rendering;
 using Ironline.Game.Behaviours;
 using Ironline.Game.Scenes.Prefabs;
 
@@ -30,6 +32,13 @@ internal static class FramingPart
         });
         // A hit is felt: the shake filter kicks the camera for the 0.2 s the train's hit filter is on.
         camera.HitShake.magnitude = 0.7f;
-        rails.PlayerTrain.AddComponent<HitFlash>(f => f.flashMaterial = HitFlash.DefaultMaterial(look.model));
+        // The locomotive takes fire all run long: its flash is a short warm tint that keeps it readable, not the tanks'
+        // hot glow, and rests long enough between blinks that steady fire never leaves it lit.
+        rails.PlayerTrain.AddComponent<HitFlash>(f =>
+        {
+            f.flashMaterial = new Material(look.model) { name = "TrainHitTint", emissionColor = new Color(0.07f, 0.035f, 0.015f), color = new Color(1f, 0.95f, 0.9f) };
+            f.flashSeconds = 0.06f;
+            f.restSeconds = 0.35f;
+        });
     }
 }

@@ -15,7 +15,8 @@ namespace Ironline.Game.Scenes.Gameplay;
 /// <para>Order matters: roots wake in the order they are made. The rails and the train come first, so the rail
 /// manager's tracks and clones exist when the walkers and the level manager wake; the background splines come after
 /// the rail manager, which expects only its two rails at that point; the level wiring comes next to last, as it fills the
-/// level manager from every other record, and the power-ups last, as they fill the power-up manager it made.</para>
+/// level manager from every other record, then the power-ups, as they fill the power-up manager it made, the settings
+/// screen and the captions, and the first-run hints last, as they stack with the captions.</para>
 /// <para>To add a part (turret and weapons, enemies, power-ups), say enemies: write
 /// <c>gameplay/Enemies.cs</c> with a record <c>Enemies</c> of what others wire to and a static
 /// <c>EnemiesPart.Build(scene, look, ...records it needs)</c> that returns it; call it in <see cref="BuildSteps"/> where
@@ -61,7 +62,8 @@ public sealed class GameplayScene : SceneData
         var enemies = EnemiesPart.Build(scene, look, world, rails, hud, environments, Content);
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PowerUpsPart.Build(scene, rails, hud, wiring);
-        SettingsAndCaptionsPart.Build(hud);
+        var settings = SettingsAndCaptionsPart.Build(hud);
+        HintsPart.Build(hud, settings);
         yield return 1f;
     }
 }

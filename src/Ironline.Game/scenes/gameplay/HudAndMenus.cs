@@ -17,7 +17,7 @@ internal sealed record HudAndMenus(
     GameObject Root,
     GameObject ScoreHolder, Text ScoreInGame, Text TimeInGame,
     GameObject HealthBar, Image HealthImage,
-    Slider RouteSlider,
+    Slider RouteSlider, Text PhaseCaption,
     GameObject PauseMenu, GameObject FailMenu, Text ScoreFail, Text BestFail,
     GameObject LoadingMenu, Image LoadingBar,
     HudButtons Buttons);
@@ -70,11 +70,16 @@ internal static class HudAndMenusPart
             Palette.UiButtonAlt, 52f);
         pause.rectTransform.pivot = new Vector2(1f, 1f);
 
-        // The route line along the bottom: where the train is on its rail. It stays on the HUD root (always
-        // active) because the car health bars are only handed out when the scene holds four sliders or more.
-        var routeSlider = SliderUi(hud, "RailPosition", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(760f, 10f),
+        // The phase gauge along the bottom, between the power-ups and the fire button: its bar fills toward the tank
+        // spawner's next phase and the caption beside it names the phase (see PhaseGauge). It is the level manager's
+        // route slider, and it is active when the scene starts, as the car health bars are only handed out when the
+        // scene then holds four sliders or more.
+        var routeSlider = SliderUi(hud, "RailPosition", new Vector2(0.5f, 0f), new Vector2(-90f, 30f), new Vector2(520f, 14f),
             Palette.UiBack, Palette.UiAccent);
         routeSlider.value = 0f;
+        var phaseCaption = Label(hud, "PhaseCaption", "PHASE 1", new Vector2(0.5f, 0f), new Vector2(190f, 30f), new Vector2(200f, 44f), 30f,
+            Palette.UiAccent, TextAnchor.MiddleLeft, bold: true);
+        phaseCaption.rectTransform.pivot = new Vector2(0f, 0.5f);
 
         var play = ButtonUi(hud, ObjectNames.PlayButton, "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(420f, 140f),
             Palette.UiButton, 72f);
@@ -122,7 +127,7 @@ internal static class HudAndMenusPart
 
         // The pointer is a crosshair image drawn by the turret's HUD (see PlayerTurretPart).
 
-        return new HudAndMenus(hud, scoreHolder, scoreInGame, timeInGame, healthBar, healthImage, routeSlider,
+        return new HudAndMenus(hud, scoreHolder, scoreInGame, timeInGame, healthBar, healthImage, routeSlider, phaseCaption,
             MenuRoot(pausePanel), MenuRoot(failPanel), scoreFail, bestFail, loadingMenu, loadingBar,
             new HudButtons(pause, play, titleScreen, resume, pauseRestart, pauseHome, failRestart, failHome));
     }

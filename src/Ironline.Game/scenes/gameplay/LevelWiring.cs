@@ -106,6 +106,14 @@ internal static class LevelWiringPart
         b.TitleScreen.onClick.AddListener(tpms.mainMenuJump);
         b.FailRestart.onClick.AddListener(level.RestartGame);
         b.FailHome.onClick.AddListener(level.HomeButton);
+        // The cars' bars show the train's armour, and the bottom gauge the tank spawner's phase.
+        go.AddComponent<CarArmourBars>(c => c.rail = rails.Rail);
+        go.AddComponent<PhaseGauge>(g =>
+        {
+            g.spawner = foes.Tanks;
+            g.bar = hud.RouteSlider;
+            g.caption = hud.PhaseCaption;
+        });
         go.AddComponent<GameplayKeys>();
         // The run's buttons, for the keys and tools that press them.
         var controls = RunState.Of(scene).controls;

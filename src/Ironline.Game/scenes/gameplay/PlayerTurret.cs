@@ -29,6 +29,9 @@ internal sealed record PlayerTurret(GameObject TurretPlayer, GameObject Weapon, 
 /// </summary>
 internal static class PlayerTurretPart
 {
+    /// <summary>Metres above a locked tank's origin (at its tracks' foot) that the turret aims: the middle of its hull.</summary>
+    internal const float AimHeight = 4.5f;
+
     /// <summary>From the locomotive's turret mount to the hood roof under it (world units; the locomotive faces −X).</summary>
     internal static readonly Vector3 SeatOffset = new(0.6f, -1.5f * TrainPrefabs.Scale, 0f);
 
@@ -53,6 +56,7 @@ internal static class PlayerTurretPart
         weapon.AddComponent<AudioSource>();
         weapon.AddComponent<VolumeAdjustmentScript>();
         var profile = WeaponProfile.For(loadout.Kind);
+        profile.range = loadout.Reach;
         loadout.Tuning.ApplyTo(profile);
         var fx = weapon.AddComponent<FireEffectController>(f =>
         {
@@ -66,6 +70,9 @@ internal static class PlayerTurretPart
             a.trackingSpeed = loadout.TrackingSpeed;
             a.maxElevation = 70f;
             a.maxDepression = 12f;
+            a.aimHeight = AimHeight;
+            // Projectiles lead a moving tank; beams and bolts strike at once.
+            if (WeaponKinds.ShotOf(loadout.Kind) == ShotKind.Projectile) a.leadSpeed = profile.speed;
         });
         var fireControl = weapon.AddComponent<F3DPlayerTurretController>(f =>
         {
@@ -73,8 +80,19 @@ internal static class PlayerTurretPart
             f.turret = aim;
             f.fxController = fx;
         });
-        var barrel = weapon.transform.Find(ObjectNames.Head + "/" + ObjectNames.Barrel)!.gameObject;
-        var watch = barrel.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.WatchRange; });
+        var blockedTag = BlockedTag(hud);
+        weapon.AddComponent<LockWatch>(w =>
+        {
+            w.fireControl = fireControl;
+            w.blockedTag = blockedTag;
+            // The laser lands one pulse every 2.7 s (and up to 0.8 s later at the farthest): a lock that lands them all
+            // is never unhurt between two.
+            if (loadout.TurretType == 1) w.unhurtWindow = 3.5f;
+        });
+        // The watch looks out from the muzzle, where the shots start: from the barrel's pivot it would see the cab behind
+        // the turret where the shots clear it.
+        var muzzle = weapon.transform.Find(ObjectNames.Head + "/" + ObjectNames.Barrel + "/" + ObjectNames.Muzzle)!.gameObject;
+        var watch = muzzle.AddComponent<turrentDetectEnemyScript>(w => { w.shootObject = weapon; w.dist = loadout.Reach; });
 
         var (button, gauge) = FireButton(hud, fireControl);
         var crosshair = CrosshairCanvas(scene);
@@ -115,6 +133,27 @@ internal static class PlayerTurretPart
         });
         button.gameObject.SetActive(false);
         return (button, gauge);
+    }
+
+    /// <summary>
+    /// The HUD's "BLOCKED" tag, pinned over a locked tank while something stands in the turret's line of fire to it:
+    /// a crossed-out circle and the word, on a dark plate, at a size that reads at any distance. Takes no press.
+    /// </summary>
+    private static RectTransform BlockedTag(HudAndMenus hud)
+    {
+        var tag = Ui(hud.Root, "BlockedTag", Vector2.Zero, Vector2.Zero, new Vector2(250f, 70f), new Vector2(0.5f, 0f));
+        AddImage(tag, new Color(0.05f, 0.05f, 0.06f, 0.85f));
+        var sign = Ui(tag, "Sign", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(50f, 50f));
+        AddImage(sign, Palette.UiDanger).sprite = ProceduralSprites.Ring(64, 9f);
+        var bar = Ui(sign, "Bar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 8f));
+        AddImage(bar, Palette.UiDanger);
+        bar.transform.localRotation = Quat.Euler(0f, 0f, 45f);
+        Label(tag, "Caption", "BLOCKED", new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(170f, 60f), 36f, Palette.UiText,
+            TextAnchor.MiddleCenter, bold: true);
+        // Under the pause and fail panels.
+        tag.transform.SetSiblingIndex(hud.PauseMenu.transform.GetSiblingIndex());
+        tag.SetActive(false);
+        return UiSystem.RectOf(tag);
     }
 
     /// <summary>The crosshair image over everything else, following the pointer; it never takes a press.</summary>

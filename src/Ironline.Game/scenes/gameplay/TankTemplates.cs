@@ -58,12 +58,15 @@ internal static class TankTemplates
         t.AddComponent<AudioSource>(a => a.volume = 0.45f);
         t.AddComponent<NavMeshAgent>(a =>
         {
-            a.radius = 5f;
+            // Half a hull's length and more: two tanks side by side or nose to tail stay clear of each other.
+            a.radius = 9f;
             a.height = 6f;
             a.angularSpeed = 180f;
             a.stoppingDistance = 2f;
-            // Tanks sent to the same destination stand side by side rather than inside each other.
+            // Tanks sent to the same destination stand side by side rather than inside each other, abreast as the
+            // turret on the locomotive's hood sees them, so neither stands in its line of fire to the other.
             a.avoidOthers = true;
+            a.crowdLookout = EnemiesPart.TurretLookout;
         });
 
         var parts = new List<Rigidbody>();
@@ -110,6 +113,7 @@ internal static class TankTemplates
         marker.AddComponent<rotationAlongAxes>(r => r.speed = 45f);
         var smoke = EnemyEffects.DamageSmoke(t, fx, new Vector3(0f, EnemyModels.DeckHeight + 1.2f, -length * 0.3f));
         var (canvas, fill) = HealthCanvas(t);
+        BlockedLook(marker);
 
         // A hit shows on the hull and turret (the flash is a hot copy of the model's material).
         t.AddComponent<HitFlash>(f => f.flashMaterial = flash);
@@ -147,6 +151,22 @@ internal static class TankTemplates
             l.normalMaterial = normalMaterial;
             l.safeMaterial = safeMaterial;
         });
+    }
+
+    /// <summary>
+    /// The lock ring's blocked look: a broken, crossed-out ring in the danger colour (or, with colour-safe markers, bright
+    /// on a dark outline) in place of the plain one, hidden until the turret's lock on the tank is blocked (the HUD's
+    /// "BLOCKED" tag goes with it, see the player turret).
+    /// </summary>
+    private static void BlockedLook(GameObject marker)
+    {
+        // Out of the fog, so the warning keeps its colour (and the safe look its contrast) at the farthest post, at night too.
+        var normal = new Material(Shader.Unlit, Palette.UiDanger, "BlockedMarker") { fog = false };
+        var ring = MeshChild(marker, "Blocked", EnemyModels.BlockedMarker, normal);
+        ColourSafe(ring, EnemyModels.BlockedMarker, EnemyModels.BlockedMarkerSafe, normal,
+            new Material(Shader.Unlit, Color.white, "BlockedMarkerSafe") { fog = false });
+        ring.SetActive(false);
+        marker.AddComponent<TargetRing>(r => r.blockedLook = ring);
     }
 
     /// <summary>A loose part: its own small model with a kinematic body and a switched-off box, on the debris layer.</summary>

@@ -23,6 +23,15 @@ internal sealed record MenuCamera(Camera Camera, CameraMouseDrag Drag, GameObjec
 /// </summary>
 internal static class MenuCameraPart
 {
+    /// <summary>A flat panel 1 × 1 facing the camera, lighter toward its foot where the model stands.</summary>
+    private static readonly Lazy<Mesh> Backdrop = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0f, 0.1f, 0f), new Vector3(1f, 0.8f, 0.01f), Color.white);
+        b.AddBox(new Vector3(0f, -0.4f, -0.002f), new Vector3(1f, 0.2f, 0.01f), new Color(1.35f, 1.3f, 1.25f));
+        return b.ToMesh("PreviewBackdrop");
+    });
+
     public static readonly Vector3 FocusCentre = new(0f, 3.2f, 0f);
 
     public static MenuCamera Build(Scene scene, Look look, IReadOnlyList<WeaponDefinition> weapons)
@@ -57,11 +66,17 @@ internal static class MenuCameraPart
 
         // The weapon preview rides under the camera, placed in the detail view's frame every frame.
         var preview = Child(go, "WeaponPreview", new Vector3(0f, 0f, 12f));
+        // A dark backdrop behind the model, filling the frame: the depot behind never shows through the preview. It
+        // comes and goes with the preview.
+        var backdrop = MeshChild(preview, "Backdrop", Backdrop.Value,
+            new Material(Shader.Unlit, new Color(0.11f, 0.11f, 0.14f), "PreviewBackdrop") { fog = false });
         var anchor = preview.AddComponent<PreviewFrameAnchor>(a =>
         {
             a.cam = camera;
             a.depth = 12f;
             a.modelSize = 5.6f;
+            a.backdrop = backdrop.transform;
+            a.backdropBehind = 3f;
         });
         var turn = Child(preview, "Turn");
         var turner = turn.AddComponent<RotationTpuchPanelScript>(r => r.speed = 45f);

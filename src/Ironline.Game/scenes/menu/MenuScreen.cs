@@ -4,6 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
 using Ironline.Engine.UI;
+using Ironline.Game.Behaviours;
 using Ironline.Game.Content;
 using Ironline.Game.Menus;
 using Ironline.Game.Model;
@@ -17,7 +18,7 @@ namespace Ironline.Game.Scenes.Menu;
 /// <param name="WeaponPanel">The weapon menu; hidden at start.</param>
 /// <param name="PositionLabels">Labels over the three turret positions, shown with the weapon menu.</param>
 internal sealed record MenuScreen(GameObject Root, GameObject HomePanel, GameObject WeaponPanel, Text ScoreText,
-    GameObject RateUsDialog, GameObject SoundDialog, GameObject MoreAppDialog, GameObject LoadingScreen, Image LoadingBar,
+    GameObject RateUsDialog, GameObject SoundDialog, GameObject MoreAppDialog, GameObject HowToPlayDialog, GameObject LoadingScreen, Image LoadingBar,
     Slider Hue, Slider Value, HomeButtons Home, DialogButtons Dialogs, WeaponScreen Weapons, GameObject[] PositionLabels,
     VolumeSliders Volumes);
 
@@ -25,10 +26,11 @@ internal sealed record MenuScreen(GameObject Root, GameObject HomePanel, GameObj
 internal sealed record VolumeSliders(Slider Music, Text MusicFigure, Slider Effects, Text EffectsFigure);
 
 /// <summary>The home screen's buttons, unbound.</summary>
-internal sealed record HomeButtons(Button Play, Button Weapons, Button Sound, Button RateUs, Button MoreApps, Button Privacy);
+internal sealed record HomeButtons(Button Play, Button Weapons, Button Sound, Button RateUs, Button MoreApps, Button Privacy, Button HowToPlay);
 
 /// <summary>The dialogs' buttons, unbound; <paramref name="SoundSwitch"/> is on while the sound is, its caption says which.</summary>
-internal sealed record DialogButtons(Button RateUsClose, Toggle SoundSwitch, Text SoundCaption, Button SoundClose, Button MoreAppClose);
+internal sealed record DialogButtons(Button RateUsClose, Toggle SoundSwitch, Text SoundCaption, Button SoundClose, Button MoreAppClose,
+    Button HowToPlayClose);
 
 /// <summary>The weapon menu's parts.</summary>
 /// <param name="WeaponButtons">Button i picks weapon i.</param>
@@ -79,6 +81,7 @@ internal static class MenuScreenPart
         var volumes = new VolumeSliders(musicSlider, musicFigure, effectsSlider, effectsFigure);
         var moreApps = Dialog(root, "MoreAppDialog", "MORE GAMES", "More from the depot is on its way.\nCheck back soon.",
             out var moreClose);
+        var howTo = HowToPlayDialog(root, out var howToClose);
 
         var loading = UiFill(root, "LoadingScreen");
         AddImage(loading, new Color(0.06f, 0.05f, 0.07f, 1f), raycastTarget: true);
@@ -87,9 +90,10 @@ internal static class MenuScreenPart
         bar.fillAmount = 0f;
         loading.SetActive(false);
 
-        return new MenuScreen(root, home, weaponPanel, score, MenuRoot(rateUs), MenuRoot(sound), MenuRoot(moreApps), loading, bar,
+        return new MenuScreen(root, home, weaponPanel, score, MenuRoot(rateUs), MenuRoot(sound), MenuRoot(moreApps), MenuRoot(howTo), loading, bar,
             hue, value, homeButtons,
-            new DialogButtons(rateClose, soundSwitch, soundSwitch.GetComponentInChildren<Text>(includeInactive: true)!, soundClose, moreClose),
+            new DialogButtons(rateClose, soundSwitch, soundSwitch.GetComponentInChildren<Text>(includeInactive: true)!, soundClose, moreClose,
+                howToClose),
             weaponScreen, labels, volumes);
     }
 
@@ -145,6 +149,7 @@ internal static class MenuScreenPart
         var rate = Corner("RateUsButton", "RATE US", 1);
         var more = Corner("MoreAppButton", "MORE GAMES", 2);
         var privacy = Corner("PrivacyButton", "PRIVACY", 3);
+        var howToPlay = Corner("HowToPlayButton", "HOW TO PLAY", 4);
 
         // Train colour, bottom left.
         var colours = Ui(home, "TrainColour", Vector2.Zero, new Vector2(40f, 40f), new Vector2(600f, 250f), Vector2.Zero);
@@ -169,7 +174,7 @@ internal static class MenuScreenPart
         AddImage(hint, Palette.UiPanel);
         AddText(UiFill(hint, "Text", 8f), "Enter: play   Esc: close or quit\ndrag: look around   wheel: zoom", 26f, Palette.UiText);
 
-        return (home, score, hue, value, new HomeButtons(play, weapons, soundButton, rate, more, privacy));
+        return (home, score, hue, value, new HomeButtons(play, weapons, soundButton, rate, more, privacy, howToPlay));
     }
 
     /// <summary>A slow wobble of the title: a small roll and swell every few seconds.</summary>
@@ -359,6 +364,44 @@ internal static class MenuScreenPart
     }
 
     private static GameObject MenuRoot(GameObject panel) => panel.transform.parent!.gameObject;
+
+    /// <summary>
+    /// The How to play dialog: what the first-run hints of a run say, one line each, and the keys as the player has bound
+    /// them; hidden. Returns the panel.
+    /// </summary>
+    private static GameObject HowToPlayDialog(GameObject root, out Button close)
+    {
+        var shade = UiFill(root, "HowToPlayDialog");
+        AddImage(shade, new Color(0f, 0f, 0f, 0.55f), raycastTarget: true);
+        var panel = Ui(shade, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1480f, 900f));
+        AddImage(panel, Palette.UiPanel, raycastTarget: true);
+        Label(panel, "Title", "HOW TO PLAY", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1400f, 100f), 66f, Palette.UiText, bold: true);
+        var lines = HowToPlay.Lines;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float y = -160f - i * 86f;
+            var dot = Ui(panel, "Mark" + i, new Vector2(0f, 1f), new Vector2(70f, y), new Vector2(18f, 18f));
+            AddImage(dot, Palette.UiAccent);
+            var line = Label(panel, "Line" + i, lines[i], new Vector2(0f, 1f), new Vector2(100f, y), new Vector2(1320f, 80f), 33f, Palette.UiText,
+                TextAnchor.MiddleLeft);
+            line.rectTransform.pivot = new Vector2(0f, 0.5f);
+            BoundKeys(line, lines[i]);
+        }
+        var keys = Ui(panel, "Keys", new Vector2(0.5f, 0f), new Vector2(0f, 176f), new Vector2(1400f, 96f), new Vector2(0.5f, 0f));
+        AddImage(keys, Palette.UiBack);
+        BoundKeys(AddText(UiFill(keys, "Text", 8f), HowToPlay.Keys, 26f, Palette.UiAccent, bold: true), HowToPlay.Keys);
+        close = ButtonUi(panel, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 100f), Palette.UiButtonAlt, 44f);
+        shade.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Makes <paramref name="text"/> show <paramref name="template"/> with the player's keys filled in.</summary>
+    private static void BoundKeys(Text text, string template) =>
+        text.gameObject.AddComponent<BoundKeyText>(b =>
+        {
+            b.text = text;
+            b.template = template;
+        });
 
     /// <summary>A label that stands over a turret position on the train.</summary>
     private static GameObject PositionLabel(GameObject root, string text, GameObject mount, Camera cam)

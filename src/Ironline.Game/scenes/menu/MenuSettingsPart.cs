@@ -14,8 +14,9 @@ namespace Ironline.Game.Scenes.Menu;
 internal sealed record MenuSettings(Button Settings, Button Quit, QuitQuestion Question, SettingsMenu Screen);
 
 /// <summary>
-/// Adds SETTINGS and QUIT to the home screen (rows 5 and 6 of the column of small buttons in the top-right corner;
-/// a second column of three such buttons fits beside it, to the left, at 16:9 and 4:3), the "Quit Ironline?" question
+/// Adds SETTINGS and QUIT to the home screen (rows 6 and 7, the last, of the column of small buttons in the top-right
+/// corner, under HOW TO PLAY; the column is full down to the WEAPONS button at 16:9, and a second column of three such
+/// buttons fits beside it, to the left, at 16:9 and 4:3), the "Quit Ironline?" question
 /// and the settings screen over everything, and wires them. Builds after the menu's wiring.
 /// </summary>
 internal static class MenuSettingsPart
@@ -34,8 +35,8 @@ internal static class MenuSettingsPart
             b.rectTransform.pivot = new Vector2(1f, 1f);
             return b;
         }
-        var settingsButton = Corner("SettingsButton", "SETTINGS", 4);
-        var quitButton = Corner("QuitButton", "QUIT", 5);
+        var settingsButton = Corner("SettingsButton", "SETTINGS", 5);
+        var quitButton = Corner("QuitButton", "QUIT", 6);
 
         var question = QuitDialog(screen.Root);
         var settings = SettingsScreen.Build(screen.Root, clicks, effectsFollowSwitch: false);

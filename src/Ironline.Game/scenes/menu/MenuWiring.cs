@@ -58,6 +58,7 @@ internal static class MenuWiringPart
             m.rateUsDialog = screen.RateUsDialog;
             m.soundDialog = screen.SoundDialog;
             m.moreAppDialog = screen.MoreAppDialog;
+            m.howToPlayDialog = screen.HowToPlayDialog;
         });
         var navigation = go.AddComponent<MenuNavigation>(n =>
         {
@@ -97,6 +98,7 @@ internal static class MenuWiringPart
         Bind(h.RateUs, clicks, manager.ActivateRateUs);
         Bind(h.MoreApps, clicks, manager.ActivateMoreApp);
         Bind(h.Privacy, clicks, manager.openurlprivacy);
+        Bind(h.HowToPlay, clicks, manager.ActivateHowToPlay);
         var d = screen.Dialogs;
         Bind(d.RateUsClose, clicks, manager.DeActivateRateUs);
         // The switch clicks after it has turned, so turning sound on answers with a click and turning it off is silent.
@@ -117,6 +119,7 @@ internal static class MenuWiringPart
         v.Music.onValueChanged.AddListener(levels.musicChanged);
         v.Effects.onValueChanged.AddListener(levels.effectsChanged);
         Bind(d.MoreAppClose, clicks, manager.DeActivateMoreApp);
+        Bind(d.HowToPlayClose, clicks, manager.DeActivateHowToPlay);
 
         for (int i = 0; i < w.WeaponButtons.Length; i++)
         {

@@ -249,6 +249,56 @@ internal static class EnemyModels
         b.AddTriangle(tip, rt, l, c);
     }
 
+    /// <summary>
+    /// The lock ring's blocked look, in the ground marker's units: the ring broken into six short arcs with wide gaps,
+    /// and a cross at each of the four diagonals where the plain ring has its chevrons, so the two read apart by shape.
+    /// </summary>
+    public static Mesh BlockedMarker => _blockedMarker.Value;
+    private static readonly Lazy<Mesh> _blockedMarker = new(() => Blocked(null, "BlockedMarker"));
+
+    /// <summary>
+    /// The blocked look for colour-safe markers: the same broken ring and crosses, bright on a black outline like
+    /// <see cref="GroundMarkerSafe"/>, the crosses broader, so it reads apart from the safe ring by its shape alone.
+    /// </summary>
+    public static Mesh BlockedMarkerSafe => _blockedMarkerSafe.Value;
+    private static readonly Lazy<Mesh> _blockedMarkerSafe = new(() => Blocked(Color.Hex("#FFF6C8"), "BlockedMarkerSafe"));
+
+    /// <summary>The broken ring and its crosses: white (tinted by the material), or <paramref name="bright"/> on a dark outline.</summary>
+    private static Mesh Blocked(Color? bright, string name)
+    {
+        var b = new MeshBuilder();
+        var dark = Color.Hex("#0C0C0E");
+        void Piece(Vector3 at, Vector3 size, Quaternion turn)
+        {
+            if (bright is not { } c)
+            {
+                b.AddBox(at, size, turn, Color.white);
+                return;
+            }
+            b.AddBox(at, size + new Vector3(0.05f, 0f, 0.06f), turn, dark);
+            b.AddBox(at + new Vector3(0f, 0.012f, 0f), size, turn, c);
+        }
+        const int arcs = 6, pieces = 4;
+        const float r = 0.5f;
+        float step = 2f * MathF.PI / arcs, piece = step * 0.5f / pieces;
+        float len = r * piece * 1.15f, width = bright is null ? 0.06f : 0.075f;
+        for (int a = 0; a < arcs; a++)
+            for (int i = 0; i < pieces; i++)
+            {
+                float at = a * step + (i + 0.5f) * piece;
+                Piece(new Vector3(MathF.Cos(at) * r, 0f, MathF.Sin(at) * r), new Vector3(len, 0.02f, width), Quat.Euler(0, -at * Mathf.Rad2Deg + 90f, 0));
+            }
+        float bar = bright is null ? 0.05f : 0.07f;
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f + MathF.PI * 0.25f;
+            var at = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.66f;
+            Piece(at, new Vector3(bar, 0.02f, 0.2f), Quat.Euler(0, 45f, 0));
+            Piece(at, new Vector3(bar, 0.02f, 0.2f), Quat.Euler(0, -45f, 0));
+        }
+        return b.ToMesh(name);
+    }
+
     // ---- tanks ----
 
     /// <summary>The hull on its tracks, 14 m long and 8 m wide, deck at y 3.</summary>

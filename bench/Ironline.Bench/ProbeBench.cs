@@ -9,6 +9,7 @@ public static class ProbeBench
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--frames") return Frames(args.Length > 1 ? int.Parse(args[1]) : 1200);
         int pre = args.Length > 0 ? int.Parse(args[0]) : 20000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 200000;
         using (var twin = new EnemiesBench.BusyRun(new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true }), powerUps: true))
@@ -30,6 +31,29 @@ public static class ProbeBench
         foreach (var (k, v) in listener.samples.OrderByDescending(x => x.Value)) Console.WriteLine($"  sample {k}: {v}");
         return 0;
     }
+    /// <summary>`probe --frames N`: the busiest runner's measured frames, each frame that allocates listed with its clones.</summary>
+    private static int Frames(int frames)
+    {
+        using (var twin = new EnemiesBench.BusyRun(new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true }), powerUps: true))
+            Warmup.Run(twin.Frame, minimumRuns: 600);
+        using var run = new EnemiesBench.BusyRun(new EngineHost(new EngineOptions { seed = 5, inMemorySettings = true }), powerUps: true);
+        for (int i = 0; i < 300; i++) run.Frame();
+        var clones = new List<string>();
+        run.host.SceneManager.cloner.watcher = (t, b) => { if (b != 0) clones.Add($"{t.name} {b} B"); };
+        long total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            clones.Clear();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            run.Frame();
+            long d = GC.GetAllocatedBytesForCurrentThread() - b;
+            total += d;
+            if (d != 0) Console.WriteLine($"frame {i}: {d} B; clones: {string.Join(", ", clones)}");
+        }
+        Console.WriteLine($"{(double)total / frames:F1} B/frame");
+        return 0;
+    }
+
     private sealed class Sampler : EventListener
     {
         public readonly Dictionary<string, int> samples = new();

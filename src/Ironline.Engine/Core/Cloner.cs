@@ -350,11 +350,27 @@ internal sealed class Cloner
             {
                 var slot = new PoolSlot(pool);
                 var clone = Build(t, slot);
+                Reserve(clone);
                 clone.MarkUnbornDestroyed();
                 slot.ParkUnborn();
                 pool.free.Push(slot);
             }
         }
+    }
+
+    /// <summary>The buffers the objects of <paramref name="scene"/> (active or not) and their children will need, made now (see <see cref="Component.ReserveStorage"/>).</summary>
+    internal static void Reserve(Scene scene)
+    {
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++) Reserve(roots[i]);
+    }
+
+    private static void Reserve(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) comps[i].ReserveStorage();
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) Reserve(ch[i].gameObject);
     }
 
     /// <summary>For tests and diagnostics: slots waiting in the template's pool (storage returned at the last frame end).</summary>

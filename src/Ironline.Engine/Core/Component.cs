@@ -147,6 +147,13 @@ public abstract class Component : EngineObject
     /// </summary>
     internal virtual void AdoptStorage(object storage) { }
 
+    /// <summary>
+    /// Makes the private buffers the component will need once it runs (a particle system's particle array) before it
+    /// first does: for objects of a scene about to go live, the inactive ones too, and for clones made ready ahead. Only
+    /// the time of the allocation moves, never what the component does.
+    /// </summary>
+    internal virtual void ReserveStorage() { }
+
     internal virtual void ActivateComponent()
     {
         awoken = true;

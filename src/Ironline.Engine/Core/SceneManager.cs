@@ -131,6 +131,7 @@ public sealed class SceneManager
         old.Unload();
         _host.Settings.SaveIfDirty();
         cloner.Prewarm(next);
+        Cloner.Reserve(next);
         next.Activate();
         sceneLoaded?.Invoke(next);
     }

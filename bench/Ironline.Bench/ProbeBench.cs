@@ -92,19 +92,13 @@ public static class WinProf
         Thread.Sleep(1500);
         if (args.Length > 1 && args[1] == "ab")
         {
-            var offs = new List<double>(); var ons = new List<double>();
-            for (int r = 0; r < 30; r++)
-                foreach (bool on in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
-                {
-                    window.showLate = on;
-                    for (int k = 0; k < 30; k++) run.Frame();
-                    var t = System.Diagnostics.Stopwatch.StartNew();
-                    for (int k = 0; k < 120; k++) run.Frame();
-                    (on ? ons : offs).Add(t.Elapsed.TotalMilliseconds / 120);
-                }
-            offs.Sort(); ons.Sort();
-            Console.WriteLine($"off {offs[offs.Count / 2]:F2} ms, on {ons[ons.Count / 2]:F2} ms; on/off {ons[ons.Count / 2] / offs[offs.Count / 2]:F3}; quartiles off {offs[offs.Count / 4]:F2}-{offs[offs.Count * 3 / 4]:F2} on {ons[ons.Count / 4]:F2}-{ons[ons.Count * 3 / 4]:F2}");
-            return 0;
+            string lever = args.Length > 2 ? args[2] : "showLate";
+            Action<bool> set = lever switch
+            {
+                "collectEarly" => on => window.collectEarly = on,
+                _ => on => window.showLate = on,
+            };
+            return Ab(run, set, lever);
         }
         seg.Reset();
         double m0 = ThreadCpu.Ms();
@@ -114,7 +108,27 @@ public static class WinProf
         Console.WriteLine($"frames {n} fps {n / sw.Elapsed.TotalSeconds:F1} main {(ThreadCpu.Ms() - m0) / n:F2} ms/frame draws {window.worldDrawCalls}" + seg.Report());
         return 0;
     }
+
+    /// <summary>A lever off and on in 30 interleaved pairs of 120-frame blocks: median frame times and their quartiles.</summary>
+    private static int Ab(EnemiesBench.BusyRun run, Action<bool> set, string lever)
+    {
+        var offs = new List<double>(); var ons = new List<double>();
+        for (int r = 0; r < 30; r++)
+            foreach (bool on in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
+            {
+                set(on);
+                for (int k = 0; k < 30; k++) run.Frame();
+                var t = System.Diagnostics.Stopwatch.StartNew();
+                for (int k = 0; k < 120; k++) run.Frame();
+                (on ? ons : offs).Add(t.Elapsed.TotalMilliseconds / 120);
+            }
+        set(true);
+        offs.Sort(); ons.Sort();
+        Console.WriteLine($"{lever}: off {offs[offs.Count / 2]:F2} ms, on {ons[ons.Count / 2]:F2} ms; on/off {ons[ons.Count / 2] / offs[offs.Count / 2]:F3}; quartiles off {offs[offs.Count / 4]:F2}-{offs[offs.Count * 3 / 4]:F2} on {ons[ons.Count / 4]:F2}-{ons[ons.Count * 3 / 4]:F2}");
+        return 0;
+    }
 }
+
 /// <summary>Marks the frame's stages through a system and render stages, and sums their times.</summary>
 public sealed class Segments : Ironline.Engine.Hosting.IEngineSystem
 {

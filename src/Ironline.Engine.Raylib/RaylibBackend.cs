@@ -252,7 +252,12 @@ public sealed class RaylibBackend : IFrameBackend
             _screenshotPath = ScreenshotKeyPath();
             _keyedShot = true;
         }
-        if (_drawnNotShown) Present(host);
+        if (_drawnNotShown)
+        {
+            // The first camera's culling and collecting run while the rasteriser still shades the last frame.
+            if (collectEarly && host.Rendering.Cameras.allCamerasCount > 0) host.Rendering.PrepareWorld();
+            Present(host);
+        }
         RL.BeginDrawing();
         recorder?.BeginFrame();
         var stages = host.RenderStages;
@@ -298,6 +303,8 @@ public sealed class RaylibBackend : IFrameBackend
     // PERF: 2 to 6 % more frames a second at the busiest moment (interleaved blocks): the behaviours and physics,
     // about half a millisecond, no longer wait for the frame before them to be shaded.
     internal bool showLate = true;
+    /// <summary>While a frame waits to be shown: the world's culling and collecting for the next one run before it is.</summary>
+    internal bool collectEarly = true;
     // Decided at the start of each frame, so one frame is polled and shown one way from start to end.
     private bool _showLate, _drawnNotShown;
     private readonly System.Diagnostics.Stopwatch _presentClock = System.Diagnostics.Stopwatch.StartNew();

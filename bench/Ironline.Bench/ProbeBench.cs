@@ -88,7 +88,7 @@ public static class WinProf
         Warmup.Run(run.Frame, minimumRuns: 180);
         var seg = new Segments();
         seg.Install(host);
-        Console.WriteLine($"ready {Environment.ProcessId}");
+        Console.WriteLine($"ready {Environment.ProcessId} vsync {host.Display.vsync}");
         Thread.Sleep(1500);
         if (args.Length > 1 && args[1] == "ab")
         {

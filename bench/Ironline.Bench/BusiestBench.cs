@@ -732,7 +732,7 @@ public static class BusiestBench
     }
 
     /// <summary>Counts the runtime's allocation-tick events (about one per 100 KB allocated) by type name.</summary>
-    private sealed class AllocationListener : EventListener
+    internal sealed class AllocationListener : EventListener
     {
         public readonly Dictionary<string, int> samples = new();
 

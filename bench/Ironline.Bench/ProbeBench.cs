@@ -19,7 +19,7 @@ public static class ProbeBench
         var byTemplate = new Dictionary<string, (int n, long bytes)>();
         var hist = new Dictionary<(string, long), int>();
         run.host.SceneManager.cloner.watcher = (t, b) => { hist[(t.name, b)] = hist.GetValueOrDefault((t.name, b)) + 1; var e = byTemplate.GetValueOrDefault(t.name); byTemplate[t.name] = (e.n + 1, e.bytes + b); };
-        using var listener = new Sampler();
+        using var listener = new BusiestBench.AllocationListener();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         int g0 = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++) run.Frame();
@@ -52,22 +52,6 @@ public static class ProbeBench
         }
         Console.WriteLine($"{(double)total / frames:F1} B/frame");
         return 0;
-    }
-
-    private sealed class Sampler : EventListener
-    {
-        public readonly Dictionary<string, int> samples = new();
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
-        }
-        protected override void OnEventWritten(EventWrittenEventArgs e)
-        {
-            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
-            int at = e.PayloadNames.IndexOf("TypeName");
-            string type = at >= 0 ? e.Payload![at] as string ?? "?" : "?";
-            lock (samples) samples[type] = samples.GetValueOrDefault(type) + 1;
-        }
     }
 }
 /// <summary>

@@ -174,9 +174,15 @@ internal static class ClonePlans
 
     private static object CopyListInto<T>(object source, object existing, CloneMap map)
     {
-        var src = (List<T>)source;
         var dst = (List<T>)existing;
         dst.Clear();
+        FillList((List<T>)source, dst, map);
+        return dst;
+    }
+
+    /// <summary>Appends the copies of <paramref name="src"/>'s elements to <paramref name="dst"/>, remapped or copied as their type asks.</summary>
+    private static void FillList<T>(List<T> src, List<T> dst, CloneMap map)
+    {
         switch (ListConversion<T>.value)
         {
             case Conversion.None:
@@ -189,7 +195,6 @@ internal static class ClonePlans
                 for (int i = 0; i < src.Count; i++) dst.Add((T)CopyValue(src[i], map)!);
                 break;
         }
-        return dst;
     }
 
     private static Array CopyArray(Array source, Conversion element, CloneMap map)
@@ -215,18 +220,7 @@ internal static class ClonePlans
     {
         var src = (List<T>)source;
         var dst = new List<T>(src.Count);
-        switch (ListConversion<T>.value)
-        {
-            case Conversion.None:
-                dst.AddRange(src);
-                break;
-            case Conversion.Remap:
-                for (int i = 0; i < src.Count; i++) dst.Add(src[i] is EngineObject eo ? (T)(object)map.RemapObject(eo)! : src[i]);
-                break;
-            default:
-                for (int i = 0; i < src.Count; i++) dst.Add((T)CopyValue(src[i], map)!);
-                break;
-        }
+        FillList(src, dst, map);
         return dst;
     }
 

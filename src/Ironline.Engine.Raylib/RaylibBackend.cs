@@ -300,8 +300,8 @@ public sealed class RaylibBackend : IFrameBackend
     /// before the next one is drawn. Input is read fresh at the start of every frame either way. With vsync on a
     /// frame is shown as soon as it is drawn: showing it later would hold the input back a refresh.
     /// </summary>
-    // PERF: 2 to 6 % more frames a second at the busiest moment (interleaved blocks): the behaviours and physics,
-    // about half a millisecond, no longer wait for the frame before them to be shaded.
+    // PERF: about 10 % off the frame at the busiest moment (interleaved blocks, 9.1 against 8.2 ms under Xvfb's
+    // software GL): the behaviours and physics, about half a millisecond, no longer wait for the last frame's shading.
     internal bool showLate = true;
     /// <summary>While a frame waits to be shown: the world's culling and collecting for the next one run before it is.</summary>
     internal bool collectEarly = true;

@@ -397,7 +397,7 @@ public static class BusiestBench
         Console.WriteLine($"row\t{r.key}\t{r.goal}\t{r.figure}\t{r.target}\t{(r.met is null ? "" : r.met.Value ? "yes" : "no")}");
 
     /// <summary>The drawing levers the window can switch off and on again, for interleaved A/B blocks.</summary>
-    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms", "flush"];
+    internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms", "flush", "late", "early"];
 
     private static void SetLever(EnemiesBench.BusyRun run, RaylibBackend window, string lever, bool on)
     {
@@ -407,6 +407,8 @@ public static class BusiestBench
             case "order": run.host.Rendering.opaqueNearToFar = on; break;
             case "uniforms": window.skipUnchangedUniforms = on; break;
             case "flush": window.flushEvery = on ? RaylibBackend.DefaultFlushEvery : 0; break;
+            case "late": window.showLate = on; break;
+            case "early": window.collectEarly = on; break;
             case "floor":
                 foreach (var r in run.host.Rendering.renderers)
                     if (r is MeshRenderer { sharedMaterial: { name: "Sand" } m }) m.renderQueue = on ? 2450 : -1;
@@ -730,7 +732,7 @@ public static class BusiestBench
     }
 
     /// <summary>Counts the runtime's allocation-tick events (about one per 100 KB allocated) by type name.</summary>
-    private sealed class AllocationListener : EventListener
+    internal sealed class AllocationListener : EventListener
     {
         public readonly Dictionary<string, int> samples = new();
 

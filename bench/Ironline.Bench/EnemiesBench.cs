@@ -104,6 +104,10 @@ if (Xvfb.Needed(ChildVariable)) return Xvfb.Restart("enemies", args, ChildVariab
             }
             while (!(AllArrived() && _waves.onScreen >= 5)) Frame();
             host.Backend = backend;
+            // The game's settings turn vsync on by default once they load; a window bench measures with it off, as
+            // a player who switched it off plays (under Xvfb's software GL vsync does not hold frames back, but the
+            // window back end still draws differently with it on).
+            if (backend is not HeadlessBackend) GameSettings.Of(host).vsync = false;
             if (!powerUps) return;
             _powerUps = host.Scenes.FindObjectOfType<powerUpsManagerScript>();
             // A missile's 600 would kill any tank outright: these six take the hits on a deeper pool of health.

@@ -36,6 +36,8 @@ public static class Program
         ["pixels"] = PixelsBench.Run,
         ["replay"] = ReplayBench.Run,
         ["dailies"] = DailiesBench.Run,
+        ["probe"] = ProbeBench.Run,
+        ["winprof"] = WinProf.Run,
     };
 
     public static int Main(string[] args)

@@ -101,7 +101,9 @@ public static partial class StartupBench
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             double total = clock.Elapsed.TotalMilliseconds;
-            string log = Path.Combine(dir, "ironline.log");   // --settings-dir holds the log too
+            // --settings-dir holds the log too; builds older than the settings screen kept it in the data folder.
+            string log = Path.Combine(dir, "ironline.log");
+            if (!File.Exists(log)) log = Path.Combine(dir, "ironline", "ironline.log");
             var m = File.Exists(log) ? FirstFrame().Match(File.ReadAllText(log)) : Match.Empty;
             if (!m.Success || m.Groups[1].Value != "0")
             {

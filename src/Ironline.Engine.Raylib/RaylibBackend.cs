@@ -221,6 +221,10 @@ public sealed class RaylibBackend : IFrameBackend
 
     public void BeginFrame(EngineHost host)
     {
+        // The window's events are polled once a frame: by EndDrawing after it shows a frame, or here when the last
+        // frame was drawn to be shown late.
+        if (_drawnNotShown) RL.PollInputEvents();
+        _showLate = showLate && !host.Display.vsync;
         RaylibInput.Sample(host);
         // The library took its own picture of the last frame when it saw the press; it is not the player's.
         if (RaylibInput.PressedThisFrame(Input.KeyCode.F12)) CaptureFolder.Sweep();
@@ -250,6 +254,12 @@ public sealed class RaylibBackend : IFrameBackend
         {
             _screenshotPath = ScreenshotKeyPath();
             _keyedShot = true;
+        }
+        if (_drawnNotShown)
+        {
+            // The first camera's culling and collecting run while the rasteriser still shades the last frame.
+            if (collectEarly && host.Rendering.Cameras.allCamerasCount > 0) host.Rendering.PrepareWorld();
+            Present(host);
         }
         RL.BeginDrawing();
         recorder?.BeginFrame();
@@ -294,7 +304,50 @@ public sealed class RaylibBackend : IFrameBackend
         }
         if (_screenshotPath is not null) WriteScreenshot(host, _screenshotPath);
         DrawNotice();
-        RL.EndDrawing();
+        if (_showLate)
+        {
+            // Everything of the frame goes to the driver now; the window shows it when the next frame is drawn.
+            Rlgl.DrawRenderBatchActive();
+            if (Gl.available) Gl.Flush();
+            _drawnNotShown = true;
+        }
+        else RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Shows each drawn frame at the start of the next frame's drawing rather than at the end of its own (on by
+    /// default, while vsync is off): the frame's draws are handed to the driver at once, and the next frame's input,
+    /// behaviours and physics run while a software rasteriser is still shading them; the window shows the frame just
+    /// before the next one is drawn. Input is read fresh at the start of every frame either way. With vsync on a
+    /// frame is shown as soon as it is drawn: showing it later would hold the input back a refresh.
+    /// </summary>
+    // PERF: about 10 % off the frame at the busiest moment (interleaved blocks, 9.1 against 8.2 ms under Xvfb's
+    // software GL): the behaviours and physics, about half a millisecond, no longer wait for the last frame's shading.
+    internal bool showLate = true;
+    /// <summary>While a frame waits to be shown: the world's culling and collecting for the next one run before it is.</summary>
+    internal bool collectEarly = true;
+    // Decided at the start of each frame, so one frame is polled and shown one way from start to end.
+    private bool _showLate, _drawnNotShown;
+    private readonly System.Diagnostics.Stopwatch _presentClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPresent;
+
+    /// <summary>Shows the frame drawn last, then holds to the frame limit (the library's own limit acts only in its EndDrawing).</summary>
+    private void Present(EngineHost host)
+    {
+        _drawnNotShown = false;
+        RL.SwapScreenBuffer();
+        int limit = host.Display.frameLimit;
+        double now = _presentClock.Elapsed.TotalSeconds;
+        if (limit > 0)
+        {
+            double wait = 1.0 / limit - (now - _lastPresent);
+            if (wait > 0)
+            {
+                RL.WaitTime(wait);
+                now = _presentClock.Elapsed.TotalSeconds;
+            }
+        }
+        _lastPresent = now;
     }
 
     private void RenderStage(EngineHost host, IRenderStage stage)

@@ -226,6 +226,15 @@ public abstract class Behaviour : Component
         destroyed = true;
     }
 
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _enabled = true;
+        started = running = faulted = false;
+        fixedSlot = updateSlot = lateSlot = guiSlot = -1;
+        routineCount = 0;
+    }
+
     /// <summary>The required reference fields left null, as "field 'a'" or "fields 'a', 'b'"; null when all are set.</summary>
     private string? MissingReferences()
     {

@@ -34,6 +34,11 @@ internal static class ClonePlans
         public required Func<Component> create;
         /// <summary>Null when the type has no field to copy.</summary>
         public required Action<Component, Component, CloneMap>? copy;
+        /// <summary>
+        /// The same copy onto a recycled component: arrays, lists and [Serializable] values the component already
+        /// holds are filled in place (when of the same type and length) instead of made afresh.
+        /// </summary>
+        public required Action<Component, Component, CloneMap>? copyInto;
     }
 
     private enum ValueKind { Shared, Value, Array, List, Serializable }
@@ -44,6 +49,8 @@ internal static class ClonePlans
         public Conversion element;                                 // arrays
         public Func<object, CloneMap, object>? list;               // List<T>
         public Action<object, object, CloneMap>? fields;           // [Serializable]
+        public Func<object, object, CloneMap, object>? listInto;   // List<T>, onto an existing list
+        public Action<object, object, CloneMap>? fieldsInto;       // [Serializable], onto an existing value
     }
 
     private static readonly ConcurrentDictionary<Type, ComponentPlan> Components = new();
@@ -52,11 +59,18 @@ internal static class ClonePlans
     private static readonly MethodInfo RemapMethod = typeof(ClonePlans).GetMethod(nameof(RemapField), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo CopyMethod = typeof(ClonePlans).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo ListMethod = typeof(ClonePlans).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyIntoMethod = typeof(ClonePlans).GetMethod(nameof(CopyValueInto), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo ListIntoMethod = typeof(ClonePlans).GetMethod(nameof(CopyListInto), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    public static ComponentPlan For(Type type) => Components.GetOrAdd(type, static t => new ComponentPlan
+    public static ComponentPlan For(Type type) => Components.GetOrAdd(type, static t =>
     {
-        create = Factory(t),
-        copy = FieldCopier<Component>(t, ComponentFields(t)),
+        var fields = ComponentFields(t);
+        return new ComponentPlan
+        {
+            create = Factory(t),
+            copy = FieldCopier<Component>(t, fields, into: false),
+            copyInto = FieldCopier<Component>(t, fields, into: true),
+        };
     });
 
     // ---------------------------------------------------------------- values
@@ -79,17 +93,107 @@ internal static class ClonePlans
         var plan = Values.GetOrAdd(v.GetType(), Classify);
         switch (plan.kind)
         {
-            case ValueKind.Array: return CopyArray((Array)v, plan.element, map);
-            case ValueKind.List: return plan.list!(v, map);
+            case ValueKind.Array:
+            {
+                var a = CopyArray((Array)v, plan.element, map);
+                map.Made(a);
+                return a;
+            }
+            case ValueKind.List:
+            {
+                var l = plan.list!(v, map);
+                map.Made(l);
+                return l;
+            }
             case ValueKind.Serializable:
             {
                 if (map.TryGet(v, out var existing)) return existing;
                 var n = RuntimeHelpers.GetUninitializedObject(v.GetType());
                 map.Add(v, n);
+                map.Made(n);
                 plan.fields?.Invoke(v, n, map);
                 return n;
             }
             default: return v; // structs, shared assets
+        }
+    }
+
+    /// <summary>
+    /// The copy of one field value onto a recycled component whose field holds <paramref name="existing"/>: an array
+    /// of the same type and length, a list of the same type, or a [Serializable] value of the same type is filled in
+    /// place and answered (never the template's own value); anything else is copied as <see cref="CopyValue"/> does.
+    /// </summary>
+    internal static object? CopyValueInto(object? v, object? existing, CloneMap map)
+    {
+        if (v is null || existing is null || ReferenceEquals(v, existing) || v.GetType() != existing.GetType() || !map.MayFill(existing))
+            return CopyValue(v, map);
+        switch (v)
+        {
+            case string:
+            case EngineObject:
+            case ICloneField:
+            case Delegate:
+                return CopyValue(v, map);
+        }
+        var plan = Values.GetOrAdd(v.GetType(), Classify);
+        switch (plan.kind)
+        {
+            case ValueKind.Array:
+            {
+                var src = (Array)v;
+                var dst = (Array)existing;
+                if (src.Rank != 1 || src.Length != dst.Length || plan.element == Conversion.DynamicBoxed) return CopyValue(v, map);
+                map.Made(dst);
+                if (plan.element == Conversion.None)
+                {
+                    Array.Copy(src, dst, src.Length);
+                    return dst;
+                }
+                var s = (object?[])src;
+                var d = (object?[])dst;
+                if (plan.element == Conversion.Remap)
+                    for (int i = 0; i < d.Length; i++) d[i] = s[i] is EngineObject eo ? map.RemapObject(eo) : s[i];
+                else
+                    for (int i = 0; i < d.Length; i++) d[i] = CopyValueInto(s[i], d[i], map);
+                return dst;
+            }
+            case ValueKind.List:
+                map.Made(existing);
+                return plan.listInto!(v, existing, map);
+            case ValueKind.Serializable:
+            {
+                if (map.TryGet(v, out var done)) return done;
+                map.Add(v, existing);
+                map.Made(existing);
+                plan.fieldsInto?.Invoke(v, existing, map);
+                return existing;
+            }
+            default: return v;
+        }
+    }
+
+    private static object CopyListInto<T>(object source, object existing, CloneMap map)
+    {
+        var dst = (List<T>)existing;
+        dst.Clear();
+        FillList((List<T>)source, dst, map);
+        return dst;
+    }
+
+    /// <summary>Appends the copies of <paramref name="src"/>'s elements to <paramref name="dst"/>, remapped or copied as their type asks.</summary>
+    private static void FillList<T>(List<T> src, List<T> dst, CloneMap map)
+    {
+        switch (ListConversion<T>.value)
+        {
+            case Conversion.None:
+                dst.AddRange(src);
+                break;
+            case Conversion.Remap:
+                for (int i = 0; i < src.Count; i++) dst.Add(src[i] is EngineObject eo ? (T)(object)map.RemapObject(eo)! : src[i]);
+                break;
+            default:
+                for (int i = 0; i < src.Count; i++) dst.Add((T)CopyValue(src[i], map)!);
+                break;
         }
     }
 
@@ -116,18 +220,7 @@ internal static class ClonePlans
     {
         var src = (List<T>)source;
         var dst = new List<T>(src.Count);
-        switch (ListConversion<T>.value)
-        {
-            case Conversion.None:
-                dst.AddRange(src);
-                break;
-            case Conversion.Remap:
-                for (int i = 0; i < src.Count; i++) dst.Add(src[i] is EngineObject eo ? (T)(object)map.RemapObject(eo)! : src[i]);
-                break;
-            default:
-                for (int i = 0; i < src.Count; i++) dst.Add((T)CopyValue(src[i], map)!);
-                break;
-        }
+        FillList(src, dst, map);
         return dst;
     }
 
@@ -147,10 +240,24 @@ internal static class ClonePlans
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var m = ListMethod.MakeGenericMethod(type.GetGenericArguments()[0]);
-            return new ValuePlan { kind = ValueKind.List, list = m.CreateDelegate<Func<object, CloneMap, object>>() };
+            var into = ListIntoMethod.MakeGenericMethod(type.GetGenericArguments()[0]);
+            return new ValuePlan
+            {
+                kind = ValueKind.List,
+                list = m.CreateDelegate<Func<object, CloneMap, object>>(),
+                listInto = into.CreateDelegate<Func<object, object, CloneMap, object>>(),
+            };
         }
         if (IsSerializableClass(type))
-            return new ValuePlan { kind = ValueKind.Serializable, fields = FieldCopier<object>(type, PlainFields(type)) };
+        {
+            var fields = PlainFields(type);
+            return new ValuePlan
+            {
+                kind = ValueKind.Serializable,
+                fields = FieldCopier<object>(type, fields, into: false),
+                fieldsInto = FieldCopier<object>(type, fields, into: true),
+            };
+        }
         return new ValuePlan { kind = ValueKind.Shared };
     }
 
@@ -200,7 +307,7 @@ internal static class ClonePlans
         return list;
     }
 
-    private static Func<Component> Factory(Type type)
+    internal static Func<Component> Factory(Type type)
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (ctor is null || type.IsAbstract)
@@ -217,10 +324,10 @@ internal static class ClonePlans
     /// null when there are none. Readonly fields of [Serializable] classes are written too (the copy starts
     /// uninitialised, so nothing else would fill them).
     /// </summary>
-    private static Action<TBase, TBase, CloneMap>? FieldCopier<TBase>(Type type, List<FieldInfo> fields) where TBase : class
+    private static Action<TBase, TBase, CloneMap>? FieldCopier<TBase>(Type type, List<FieldInfo> fields, bool into) where TBase : class
     {
         if (fields.Count == 0) return null;
-        var dm = new DynamicMethod("copy_" + type.Name, null, new[] { typeof(TBase), typeof(TBase), typeof(CloneMap) },
+        var dm = new DynamicMethod((into ? "copyinto_" : "copy_") + type.Name, null, new[] { typeof(TBase), typeof(TBase), typeof(CloneMap) },
             typeof(ClonePlans).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var src = il.DeclareLocal(type);
@@ -242,6 +349,13 @@ internal static class ClonePlans
                 case Conversion.Remap:
                     il.Emit(OpCodes.Ldarg_2);
                     il.Emit(OpCodes.Call, RemapMethod);
+                    il.Emit(OpCodes.Castclass, ft);
+                    break;
+                case Conversion.Dynamic when into:
+                    il.Emit(OpCodes.Ldloc, dst);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Call, CopyIntoMethod);
                     il.Emit(OpCodes.Castclass, ft);
                     break;
                 case Conversion.Dynamic:

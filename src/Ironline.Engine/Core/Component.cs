@@ -147,6 +147,13 @@ public abstract class Component : EngineObject
     /// </summary>
     internal virtual void AdoptStorage(object storage) { }
 
+    /// <summary>
+    /// Makes the private buffers the component will need once it runs (a particle system's particle array) before it
+    /// first does: for objects of a scene about to go live, the inactive ones too, and for clones made ready ahead. Only
+    /// the time of the allocation moves, never what the component does.
+    /// </summary>
+    internal virtual void ReserveStorage() { }
+
     internal virtual void ActivateComponent()
     {
         awoken = true;
@@ -163,4 +170,17 @@ public abstract class Component : EngineObject
     }
 
     internal void BindForClone(GameObject go) => Bind(go);
+
+    /// <summary>
+    /// Recycling: the engine's own state of this destroyed component of a parked clone made new again (not destroyed,
+    /// not awake, in no registry), as a freshly made component has it. Its object binding stays.
+    /// </summary>
+    internal virtual void ResetForReuse()
+    {
+        destroyed = false;
+        parkedIn = null;
+        awoken = false;
+        registrySlot = -1;
+        registrySequence = 0;
+    }
 }

@@ -9,6 +9,11 @@ public abstract class EngineObject
 {
     private string _name = "";
     internal bool destroyed;
+    /// <summary>
+    /// On a destroyed part of a clone that waits in its template's pool to be reused (see
+    /// <see cref="GameObject.recycleClones"/>): the pool line holding it. Null everywhere else.
+    /// </summary>
+    internal Cloner.PoolSlot? parkedIn;
 
     public virtual string name
     {

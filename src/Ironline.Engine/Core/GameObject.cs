@@ -72,6 +72,31 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public bool poolable { get; set; }
 
+    /// <summary>
+    /// Marks a template whose clones are owned by the code that makes them: nothing else keeps a reference to one, or
+    /// to any of its parts, past its destruction (effects, shots, scenery that comes and goes, wave members that no
+    /// one targets). Then the host reuses a destroyed clone's very objects and components for a later clone, reset to
+    /// what a new clone is (the template's fields copied onto them, everything else as the constructors make it,
+    /// routines and delayed calls gone), and the clone wakes, enables and starts exactly as a new one: a spawn in
+    /// steady play allocates nothing. Set on the template's root; clones carry the flag too.
+    /// <para>The engine holds the contract where it can see it: before it reuses a clone it looks through the fields
+    /// of every component of the loaded scenes (and their arrays and lists) and of the running routines, and a clone
+    /// that one still points into stays destroyed for good; a new clone is built instead, as for
+    /// <see cref="poolable"/>. A reference kept elsewhere (a local variable, a plain object, a closure) is not seen:
+    /// it would find the object alive again in its next life, so keep none. A clone whose hierarchy changed during
+    /// its life (a child added, moved out or destroyed, a component added or removed; a particle system without a
+    /// renderer adds one when it wakes, so give it its own), or whose components cannot be
+    /// reset (one whose constructor makes a private object other than an empty collection), is built anew too.</para>
+    /// </summary>
+    public bool recycleClones { get; set; }
+
+    /// <summary>
+    /// On a template that recycles its clones: how many clones to have ready before its scene goes live (built when
+    /// the scene is swapped in, never woken), so the first spawns of a run allocate nothing either. Set it to the
+    /// most clones that are alive, or destroyed and not yet reused, at once in play; 0 (the default) makes none.
+    /// </summary>
+    public int prewarmClones { get; set; }
+
     /// <summary>On clones of a poolable template: where this clone's storage goes when it is destroyed.</summary>
     internal Cloner.PoolSlot? poolSlot;
 
@@ -109,6 +134,30 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.Bind(this);
         components.Add(transform);
+    }
+
+    /// <summary>
+    /// Recycling: makes this destroyed object of a parked clone what a new clone of <paramref name="src"/> is before
+    /// its components are copied (alive, not live, in no scene, its flags, name, tag and layer from the source). Its
+    /// component list and transform stay: they are recycled with it.
+    /// </summary>
+    internal void ReviveAs(GameObject src)
+    {
+        destroyed = false;
+        parkedIn = null;
+        _live = false;
+        pendingDestroy = false;
+        _activeSelf = src._activeSelf;
+        _tag = src._tag;
+        _layer = src._layer;
+        tagBucket = null;
+        tagSlot = -1;
+        scene = null;
+        isTemplate = false;
+        poolable = src.poolable;
+        recycleClones = src.recycleClones;
+        poolSlot = null;
+        name = src.name;
     }
 
     private string? _cloneName, _cloneNameOf;
@@ -177,11 +226,16 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Behaviours on this object that answer OnBecameVisible or OnBecameInvisible (its renderers report to them).</summary>
+    // PERF: counted as components come and go, so the renderers' visibility check each frame is one field read.
+    internal int visibilityListeners;
+
     internal void AttachComponent(Component c)
     {
         if (destroyed) ThrowIfDestroyed($"attach {c.GetType().Name}");
         c.Bind(this);
         components.Add(c);
+        if (c is Behaviour { kind.hasVisibility: true }) visibilityListeners++;
         c.OnAttach();
     }
 
@@ -435,7 +489,7 @@ public sealed class GameObject : EngineObject
         for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.DestroyTree();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
         destroyed = true;
-        if (poolable) scene?.host.SceneManager.cloner.DropPool(this);
+        if (poolable || recycleClones) scene?.host.SceneManager.cloner.DropPool(this);
         // The whole clone is destroyed now: what it leaves behind serves the next clone of its template.
         if (poolSlot is not null)
         {
@@ -443,6 +497,15 @@ public sealed class GameObject : EngineObject
             poolSlot = null;
             slot.Return();
         }
+    }
+
+    /// <summary>A clone built ahead for its template's pool, never placed or woken: its parts read as destroyed until reused.</summary>
+    internal void MarkUnbornDestroyed()
+    {
+        for (int i = 0; i < components.Count; i++) components[i].destroyed = true;
+        destroyed = true;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.MarkUnbornDestroyed();
     }
 
     private static readonly List<Component> ReleasedComponents = new(0);
@@ -453,6 +516,7 @@ public sealed class GameObject : EngineObject
         if (!destroyed || ReferenceEquals(components, ReleasedComponents)) return null;
         var list = components;
         components = ReleasedComponents;
+        visibilityListeners = 0;
         list.Clear();
         return list;
     }
@@ -466,7 +530,7 @@ public sealed class GameObject : EngineObject
             c.DeactivateComponent();
         }
         c.DestroyComponent();
-        components.Remove(c);
+        if (components.Remove(c) && c is Behaviour { kind.hasVisibility: true }) visibilityListeners--;
     }
 
     public override string ToString() => $"{name} (GameObject)";

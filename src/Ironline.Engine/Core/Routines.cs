@@ -42,6 +42,9 @@ internal sealed class Routines
 
     public Routines(Hosting.EngineHost host) { _host = host; }
 
+    /// <summary>The routines started and not yet swept out (some may have finished).</summary>
+    internal List<Coroutine> running => _running;
+
     public int runningCount
     {
         get

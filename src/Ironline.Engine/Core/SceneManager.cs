@@ -147,6 +147,8 @@ public sealed class SceneManager
         activeScene = next;
         old.Unload();
         _host.Settings.SaveIfDirty();
+        cloner.Prewarm(next);
+        Cloner.Reserve(next);
         sceneSwapping?.Invoke(next);
         next.Activate();
         sceneLoaded?.Invoke(next);

@@ -350,6 +350,25 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Recycling: makes this destroyed transform of a parked clone what a new clone's transform of
+    /// <paramref name="src"/> is (its local placement, clean of everything else), keeping its children, which are
+    /// recycled with it. A root loses its parent.
+    /// </summary>
+    internal void ReviveAs(Transform src, bool root)
+    {
+        ResetForReuse();
+        if (root) _parent = null;
+        _localPosition = src._localPosition;
+        _localRotation = src._localRotation;
+        _localScale = src._localScale;
+        _dirty = true;
+        _localToWorld = Matrix4x4.Identity;
+        _worldRotation = Quaternion.Identity;
+        hasChanged = true;
+        observer = null;
+    }
+
     /// <summary>Links a freshly made child during cloning without the world-placement work of SetParent.</summary>
     internal void AttachChildRaw(Transform child)
     {

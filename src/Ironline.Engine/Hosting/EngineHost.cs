@@ -272,6 +272,13 @@ public sealed class EngineHost : IDisposable
         else _destroyQueue.Add(target);
     }
 
+    /// <summary>Drops pending delayed destructions of objects destroyed since (a recycled clone's next life must not inherit one).</summary>
+    internal void ForgetDestroyedDelays()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            if (_delayedDestroy[i].target.destroyed) _delayedDestroy.RemoveAt(i);
+    }
+
     private void RunDestroyQueue()
     {
         if (_delayedDestroy.Count > 0)

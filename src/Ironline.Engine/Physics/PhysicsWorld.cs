@@ -14,7 +14,8 @@ internal interface ITransformObserver
 internal sealed class PhysicsNode : ITransformObserver
 {
     public readonly PhysicsWorld world;
-    public readonly Transform transform;
+    // Not readonly: a node let go by one transform serves the next (see PhysicsWorld.NodeFor).
+    public Transform transform;
     public readonly List<Collider> colliders = new(1);
     public Rigidbody? body;
 
@@ -370,19 +371,28 @@ public sealed partial class PhysicsWorld
         WakeBodiesTouching(c);
     }
 
+    // PERF: nodes let go of are kept for the next registration, so shapes that come and go (pooled shots, recycled
+    // clones) allocate nothing when they wake.
+    private readonly Stack<PhysicsNode> _freeNodes = new();
+
     private PhysicsNode NodeFor(Transform t)
     {
         if (t.observer is PhysicsNode n) return n;
         // Bring the transform up to date so its next change is reported (it reports clean-to-changed only).
         _ = t.localToWorldMatrix;
-        n = new PhysicsNode(this, t);
+        if (_freeNodes.TryPop(out n!)) n.transform = t;
+        else n = new PhysicsNode(this, t);
         t.observer = n;
         return n;
     }
 
-    private static void ReleaseNode(PhysicsNode n)
+    private void ReleaseNode(PhysicsNode n)
     {
-        if (n.colliders.Count == 0 && n.body is null && ReferenceEquals(n.transform.observer, n)) n.transform.observer = null;
+        if (n.colliders.Count != 0 || n.body is not null || !ReferenceEquals(n.transform.observer, n)) return;
+        n.transform.observer = null;
+        // The node must not keep the transform (and through it the scene) alive while it waits.
+        n.transform = null!;
+        _freeNodes.Push(n);
     }
 
     internal void MarkColliderDirty(Collider c)

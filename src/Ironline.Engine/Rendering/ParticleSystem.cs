@@ -188,6 +188,12 @@ public sealed class ParticleSystem : Component
         if (_particles.Length == 0 && storage is Particle[] p) _particles = p;
     }
 
+    // PERF: an environment's motes and mist would otherwise take their 31 KB of particles when it first comes round.
+    internal override void ReserveStorage()
+    {
+        if (_count == 0) EnsurePool();
+    }
+
     // ---- simulation ----
 
     /// <summary>One frame of simulation; called by the host's effects step after the late ticks.</summary>

@@ -70,13 +70,7 @@ public abstract class Renderer : Component
         if (registryIndex >= 0) host.Rendering.Remove(this);
     }
 
-    internal bool HasVisibilityListeners()
-    {
-        var list = gameObject.components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && b.kind.hasVisibility) return true;
-        return false;
-    }
+    internal bool HasVisibilityListeners() => gameObject.visibilityListeners > 0;
 
     internal void RaiseVisibility(bool visible)
     {

@@ -113,6 +113,16 @@ public sealed class RenderingSystem
     /// how many cameras drew; with none the canvas is not touched. Back ends call it from their world stage; tests may
     /// call it with a canvas of their own.
     /// </summary>
+    /// <summary>
+    /// Culls and collects for the first camera of the frame's drawing ahead of <see cref="DrawWorld"/>, which then starts
+    /// drawing at once: a back end calls it while the driver still works on the last frame. Nothing is drawn.
+    /// </summary>
+    public void PrepareWorld()
+    {
+        var cameras = Cameras.CamerasInDrawOrder();
+        if (cameras.Count > 0) _pass.Prepare(cameras[0], _renderers);
+    }
+
     public int DrawWorld(IWorldCanvas canvas)
     {
         var cameras = Cameras.CamerasInDrawOrder();

@@ -209,16 +209,43 @@ public sealed class WorldPass
         };
     }
 
+    // The camera and frame whose renderers were collected ahead of the drawing (see Prepare), if any.
+    private Camera? _preparedFor;
+    private int _preparedFrame = -1;
+
+    /// <summary>
+    /// Collects what <paramref name="camera"/> sees (culling, grouping, the blended list) ahead of the drawing, without
+    /// touching the canvas, so that the next <see cref="Draw"/> of the same camera in the same frame starts drawing at once.
+    /// </summary>
+    internal void Prepare(Camera camera, List<Renderer> renderers)
+    {
+        Release();
+        Collect(camera, renderers);
+        _preparedFor = camera;
+        _preparedFrame = _owner.host.Time.frameCount;
+    }
+
+    private void Collect(Camera camera, List<Renderer> renderers)
+    {
+        _view = new RenderView(camera, _owner.host.Screen.height);
+        GeometryUtility.CalculateFrustumPlanes(_view.worldToClip, _planes);
+        Collect(renderers, camera.cullingMask);
+    }
+
     /// <summary>Draws the world as <paramref name="camera"/> sees it onto <paramref name="target"/>.</summary>
     internal void Draw(Camera camera, IWorldCanvas target, List<Renderer> renderers)
     {
-        _canvas = target;
-        _view = new RenderView(camera, _owner.host.Screen.height);
-        GeometryUtility.CalculateFrustumPlanes(_view.worldToClip, _planes);
+        bool prepared = ReferenceEquals(_preparedFor, camera) && _preparedFrame == _owner.host.Time.frameCount;
+        _preparedFor = null;
         try
         {
+            if (!prepared)
+            {
+                Release();
+                Collect(camera, renderers);
+            }
+            _canvas = target;
             target.BeginCamera(_view, _owner.renderSettings, _owner.sun);
-            Collect(renderers, camera.cullingMask);
             DrawOpaque(target);
             target.BeginBlended();
             DrawBlended();
@@ -226,15 +253,20 @@ public sealed class WorldPass
         }
         finally
         {
-            // Release references so destroyed scenes' renderers, meshes and materials can be collected.
-            for (int i = 0; i < _groupCount; i++) { _groups[i].mesh = null!; _groups[i].material = null!; }
-            for (int i = 0; i < _blendedCount; i++) { _blended[i].renderer = null!; _blended[i].drawer = null!; }
-            _groupIndex.Clear();
-            _groupCount = 0;
-            _blendedCount = 0;
-            _collecting = null;
-            _canvas = null;
+            Release();
         }
+    }
+
+    /// <summary>Forgets the collected groups and items, so destroyed scenes' renderers, meshes and materials can be collected.</summary>
+    private void Release()
+    {
+        for (int i = 0; i < _groupCount; i++) { _groups[i].mesh = null!; _groups[i].material = null!; }
+        for (int i = 0; i < _blendedCount; i++) { _blended[i].renderer = null!; _blended[i].drawer = null!; }
+        _groupIndex.Clear();
+        _groupCount = 0;
+        _blendedCount = 0;
+        _collecting = null;
+        _canvas = null;
     }
 
     private void Collect(List<Renderer> list, int mask)

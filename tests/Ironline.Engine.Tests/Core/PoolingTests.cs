@@ -33,6 +33,9 @@ public class PoolingTests
         public GameObject? kid;
         public Rigidbody? body;
         private int _id, _ticks;
+        // What a new instance gets from its constructor, not from the template.
+        [NonSerialized] public float charge = 5f;
+        public readonly List<string> seen = new();
 
         public int id => _id;
         protected override void Awake() { _id = ++journal.nextId; Note("Awake"); }
@@ -52,7 +55,7 @@ public class PoolingTests
         public void Late() => Note("late");
         private void Note(string what) => journal.lines.Add($"{what} {_id}");
 
-        public string State => $"speed={speed} hits={hits} history=[{string.Join(",", history)}] payload={payload.value}:" +
+        public string State => $"charge={charge} seen={seen.Count} speed={speed} hits={hits} history=[{string.Join(",", history)}] payload={payload.value}:" +
                                $"{Name(payload.target)} kid={Name(kid)} body={(body == GetComponent<Rigidbody>() ? "own" : "other")} ticks={_ticks}";
     }
 
@@ -68,11 +71,14 @@ public class PoolingTests
     private static string Name(GameObject? go) => go == null ? "null" : go.name;
 
     /// <summary>A shot-like template: behaviour, body, collider, renderer, particles, a child with a marker and an inactive grandchild.</summary>
-    private static GameObject Template(EngineHost host, bool poolable, Journal journal)
+    private static GameObject Template(EngineHost host, bool poolable, Journal journal, bool recycle = false) =>
+        Template(host.ActiveScene, poolable, journal, recycle);
+
+    private static GameObject Template(Scene scene, bool poolable, Journal journal, bool recycle)
     {
-        var scene = host.ActiveScene;
         var tpl = scene.CreateTemplate("shot");
         tpl.poolable = poolable;
+        tpl.recycleClones = recycle;
         tpl.tag = "Enemy";
         tpl.layer = 3;
         var kid = new GameObject("kid", scene) { tag = "Finish", layer = 4 };
@@ -91,6 +97,8 @@ public class PoolingTests
             p.main.startLifetime = 5f;
             p.emission.rateOverTime = 20f;
         });
+        // Its own renderer: one the system added when it woke would be a change of the clone's make-up.
+        tpl.AddComponent<ParticleSystemRenderer>();
         tpl.AddComponent<Probe>(p =>
         {
             p.journal = journal;
@@ -144,7 +152,9 @@ public class PoolingTests
     /// Plays one history: a clone lives, has its fields, children, transform, physics, particles, routines and delayed
     /// calls changed, dies inside a trigger with a delayed Destroy still pending, and a second clone is made and run.
     /// </summary>
-    private static (string birth, string clone, string world, string journal, string zone, int pooledBefore, int pooledAfter) Play(bool poolable)
+    /// <param name="recycle">The template recycles its clones; the history then keeps the clone's hierarchy as it
+    /// was built and keeps no reference to it in a component, so the second clone is the first one's objects.</param>
+    private static (string birth, string clone, string world, string journal, string zone, int pooledBefore, int pooledAfter) Play(bool poolable, bool recycle = false)
     {
         using var host = TestHost.Create(seed: 77);
         var journal = host.CreateObject("journal").AddComponent<Journal>();
@@ -152,7 +162,7 @@ public class PoolingTests
         zoneObject.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.isTrigger = true; });
         zoneObject.AddComponent<Rigidbody>(b => b.isKinematic = true);
         var zone = zoneObject.AddComponent<Zone>();
-        var tpl = Template(host, poolable, journal);
+        var tpl = Template(host, poolable, journal, recycle);
 
         var first = journal.Instantiate(tpl, Vector3.Zero, Quaternion.Identity);
         var p1 = first.GetComponent<Probe>()!;
@@ -167,6 +177,8 @@ public class PoolingTests
         p1.payload.value = 7;
         p1.payload.target = null;
         p1.enabled = false;
+        p1.charge = 0.5f;
+        p1.seen.Add("first");
         var kid = first.transform.GetChild(0).gameObject;
         kid.name = "renamed";
         kid.tag = "Player";
@@ -179,10 +191,13 @@ public class PoolingTests
         first.transform.localScale = new Vector3(2, 2, 2);
         first.GetComponent<Rigidbody>()!.velocity = new Vector3(0.1f, 0, 0);
         first.GetComponent<ParticleSystem>()!.Emit(10);
-        first.AddComponent<Marker>();
+        if (!recycle) first.AddComponent<Marker>();
         host.Step(0.5f);
-        journal.kept = first;
-        journal.keptProbe = p1;
+        if (!recycle)
+        {
+            journal.kept = first;
+            journal.keptProbe = p1;
+        }
         journal.Destroy(first);
         host.RunFrame(TestHost.Frame);
 
@@ -193,13 +208,24 @@ public class PoolingTests
         // Past the first clone's pending call, routine and delayed Destroy.
         host.Step(5f);
 
-        Assert.True(first == null);
-        Assert.True(p1 == null);
-        Assert.True(journal.kept == null);
-        Assert.True(journal.keptProbe == null);
-        Assert.True(kid == null);
-        Assert.False(second == null);
-        Assert.NotSame(first, second);
+        if (recycle)
+        {
+            // The very objects came back, made new: nothing of the first life's pending calls reached them.
+            Assert.Same(first, second);
+            Assert.Same(p1, second.GetComponent<Probe>());
+            Assert.Same(kid, second.transform.GetChild(0).gameObject);
+            Assert.Equal((1, 0), (host.SceneManager.cloner.revived, host.SceneManager.cloner.tainted));
+        }
+        else
+        {
+            Assert.True(first == null);
+            Assert.True(p1 == null);
+            Assert.True(journal.kept == null);
+            Assert.True(journal.keptProbe == null);
+            Assert.True(kid == null);
+            Assert.False(second == null);
+            Assert.NotSame(first, second);
+        }
         return (birth, Describe(second), World(host), string.Join(" | ", journal.lines), string.Join(" | ", zone.events), pooledBefore, pooledAfter);
     }
 
@@ -237,6 +263,183 @@ public class PoolingTests
         Assert.Contains("ticks=250", recycled.clone);
         Assert.Contains("count=64 playing=True", recycled.clone);
         Assert.Equal("probes=1 enemies=1 routines=0 bodies=2 colliders=2 pairs=0 renderers=2 particles=1", recycled.world);
+    }
+
+    [Fact]
+    public void A_clone_made_from_a_recycled_one_cannot_be_told_from_a_fresh_one()
+    {
+        var fresh = Play(poolable: false, recycle: false);
+        var recycled = Play(poolable: false, recycle: true);
+
+        Assert.Equal(fresh.birth, recycled.birth);
+        Assert.Equal(fresh.journal, recycled.journal);
+        Assert.Equal(fresh.zone, recycled.zone);
+        // The fresh clone's history had a component more (which a recycled one must not have); the rest is the same.
+        Assert.Equal(fresh.world, recycled.world);
+        Assert.Equal(fresh.clone.Replace(" Marker id=0 enabled=True\n", ""), recycled.clone.Replace(" Marker id=0 enabled=True\n", ""));
+        Assert.Contains("charge=5 seen=0 speed=3 hits=0 history=[] payload=1:kid kid=kid body=own ticks=0 enabled=True", recycled.birth);
+        Assert.Equal((1, 0), (recycled.pooledBefore, recycled.pooledAfter));
+    }
+
+    /// <summary>Holds on to a clone (or a part of one) the ways game code might.</summary>
+    private sealed class Holder : Behaviour
+    {
+        public GameObject? go;
+        public Transform? part;
+        public Component[] parts = [];
+        public List<Object> things = new();
+        public string? lastSeen;
+        public IEnumerator Hold(GameObject target)
+        {
+            while (true)
+            {
+                yield return null;
+                lastSeen = target == null ? null : target.name;
+            }
+        }
+    }
+
+    public static TheoryData<string> Holds => new() { "nothing", "object", "component", "transform", "array", "list", "routine" };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void A_clone_still_referred_to_stays_destroyed_and_the_next_one_is_built_anew(string hold)
+    {
+        using var host = TestHost.Create();
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var holder = host.CreateObject("holder").AddComponent<Holder>();
+        var tpl = Template(host, poolable: false, journal, recycle: true);
+        var first = journal.Instantiate(tpl);
+        var kid = first.transform.GetChild(0).gameObject;
+        switch (hold)
+        {
+            case "object": holder.go = first; break;
+            case "component": journal.keptProbe = first.GetComponent<Probe>(); break;
+            case "transform": holder.part = kid.transform; break;
+            case "array": holder.parts = [holder, kid.GetComponent<Marker>()!]; break;
+            case "list": holder.things.Add(kid); break;
+            case "routine": holder.StartCoroutine(holder.Hold(first)); break;
+        }
+        host.Step(0.2f);
+        journal.Destroy(first);
+        host.RunFrame(TestHost.Frame);
+        var second = journal.Instantiate(tpl);
+        host.Step(0.2f);
+
+        var cloner = host.SceneManager.cloner;
+        if (hold == "nothing")
+        {
+            Assert.Same(first, second);
+            Assert.Equal((1, 0), (cloner.revived, cloner.tainted));
+            return;
+        }
+        Assert.NotSame(first, second);
+        Assert.Equal((0, 1), (cloner.revived, cloner.tainted));
+        Assert.True(first == null);
+        Assert.True(kid == null);
+        Assert.True(holder.go == null && holder.part == null && journal.keptProbe == null);
+        Assert.False(second == null);
+        Assert.Equal("kid", second.transform.GetChild(0).name);
+        Assert.Equal(7, second.GetComponentInChildren<Marker>()!.id);
+        Assert.Empty(host.Errors());
+    }
+
+    public static TheoryData<string> Changes => new() { "component added", "component removed", "child destroyed", "child added", "child moved out" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_clone_whose_hierarchy_changed_in_its_life_is_not_reused(string change)
+    {
+        using var host = TestHost.Create();
+        var journal = host.CreateObject("journal").AddComponent<Journal>();
+        var tpl = Template(host, poolable: false, journal, recycle: true);
+        var first = journal.Instantiate(tpl);
+        var kid = first.transform.GetChild(0).gameObject;
+        switch (change)
+        {
+            case "component added": first.AddComponent<Marker>(); break;
+            case "component removed": journal.Destroy(first.GetComponent<MeshRenderer>()); break;
+            case "child destroyed": journal.Destroy(kid); break;
+            case "child added": host.CreateObject("extra").transform.SetParent(first.transform, false); break;
+            case "child moved out": kid.transform.SetParent(null); break;
+        }
+        host.Step(0.2f);
+        journal.Destroy(first);
+        host.RunFrame(TestHost.Frame);
+        var second = journal.Instantiate(tpl);
+        host.Step(0.2f);
+
+        Assert.NotSame(first, second);
+        Assert.True(first == null);
+        Assert.Equal(0, host.SceneManager.cloner.revived);
+        Assert.Equal(1, second.transform.childCount);
+        Assert.Equal(7, second.GetComponentInChildren<Marker>()!.id);
+        Assert.Single(second.GetComponents<MeshRenderer>());
+        Assert.Empty(host.Errors());
+
+        // The clone built anew is whole again, so it is reused in turn.
+        journal.Destroy(second);
+        host.RunFrame(TestHost.Frame);
+        Assert.Same(second, journal.Instantiate(tpl));
+    }
+
+    [Fact]
+    public void Clones_made_ready_with_the_scene_serve_the_first_spawns_and_wake_only_then()
+    {
+        using var host = TestHost.Create();
+        Journal journal = null!;
+        GameObject tpl = null!;
+        host.SceneManager.Register(new DelegateSceneData(1, "battle", scene =>
+        {
+            journal = new GameObject("journal", scene).AddComponent<Journal>();
+            tpl = Template(scene, poolable: false, journal, recycle: true);
+            tpl.prewarmClones = 2;
+        }));
+        host.SceneManager.LoadSceneNow(1);
+        var cloner = host.SceneManager.cloner;
+        Assert.Equal(2, cloner.PooledCount(tpl));
+        host.Step(0.2f);
+        Assert.Empty(journal.lines);
+        Assert.Empty(host.SceneManager.FindObjectsOfType<Probe>());
+
+        var a = journal.Instantiate(tpl, new Vector3(1, 0, 0), Quaternion.Identity);
+        var b = journal.Instantiate(tpl, new Vector3(2, 0, 0), Quaternion.Identity);
+        host.Step(0.2f);
+        Assert.Equal((2, 0), (cloner.revived, cloner.PooledCount(tpl)));
+        Assert.NotSame(a, b);
+        Assert.Equal("Awake 1 | OnEnable 1 | Awake 2 | OnEnable 2 | Start 1 | Start 2", string.Join(" | ", journal.lines));
+        Assert.Contains("charge=5 seen=0 speed=3 hits=0 history=[] payload=1:kid kid=kid body=own", Describe(a));
+        Assert.Equal(2, host.Physics.bodyCount);
+    }
+
+    /// <summary>Its constructor makes a private object recycling cannot reset.</summary>
+    private sealed class Opaque : Behaviour
+    {
+        private readonly StringBuilder _text = new();
+        public int length => _text.Length;
+        protected override void Awake() => _text.Append("awake");
+    }
+
+    [Fact]
+    public void A_template_whose_components_cannot_be_reset_is_cloned_anew_with_one_warning()
+    {
+        using var host = TestHost.Create();
+        var tpl = host.ActiveScene.CreateTemplate("opaque");
+        tpl.recycleClones = true;
+        tpl.AddComponent<Opaque>();
+        var spawner = host.CreateObject("spawner").AddComponent<Marker>();
+        GameObject? last = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var clone = spawner.Instantiate(tpl);
+            Assert.NotSame(last, clone);
+            Assert.Equal(5, clone.GetComponent<Opaque>()!.length);
+            spawner.Destroy(clone);
+            host.RunFrame(TestHost.Frame);
+            last = clone;
+        }
+        var warnings = host.Log.Entries.Where(e => e.level == LogLevel.Warning).Select(e => e.text).ToList();
+        Assert.Equal(["clones of 'opaque' are built anew instead of recycled: Opaque._text holds a StringBuilder made for each instance"], warnings);
     }
 
     public static TheoryData<string> PendingTargets => new() { "object", "component", "child" };

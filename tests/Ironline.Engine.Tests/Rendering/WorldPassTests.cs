@@ -98,6 +98,33 @@ public class WorldPassTests
     }
 
     [Fact]
+    public void A_world_collected_ahead_draws_as_collected_that_frame_and_never_in_a_later_one()
+    {
+        using var host = Stage();
+        var drawer = new MarkerDrawer();
+        host.Rendering.RegisterDrawer(typeof(Marker), drawer);
+        var near = Put<Marker>(host, "Near", new Vector3(0, 0, 5));
+        var canvas = new RecordingCanvas();
+
+        // Collected ahead, drawn in the same frame: no second collect, the same picture.
+        host.Rendering.PrepareWorld();
+        Assert.Equal(1, host.Rendering.DrawWorld(canvas));
+        Assert.Equal(new[] { "collect Near", "draw Near" }, drawer.log);
+        Assert.Equal(new[] { "begin Main", "blended", "quads Near 1", "end" }, canvas.calls);
+
+        // A collection left over from an earlier frame is not drawn: what changed since shows.
+        host.Rendering.PrepareWorld();
+        host.Run(1);
+        near.enabled = false;
+        drawer.log.Clear();
+        canvas.calls.Clear();
+        host.Rendering.DrawWorld(canvas);
+        Assert.Empty(drawer.log);
+        Assert.Equal(new[] { "begin Main", "blended", "end" }, canvas.calls);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
     public void Opaque_groups_draw_by_queue_then_near_to_far_by_their_nearest_instance()
     {
         using var host = Stage();

@@ -58,7 +58,19 @@ public static class HitRules
     public static void Missile(GameObject target, string missileTag, Log log)
     {
         target.BroadcastMessage(MessageNames.BulletHit, new MessageContDetail(MissileDamage, missileTag));
-        log.Debug("Missile Hit " + target.name);
+        log.Debug(MissileHitLine(target.name));
+    }
+
+    // PERF: the line for each target name, made once: a salvo strikes the same few tanks again and again. The names
+    // are those of a scene's objects, so the table stays small; past 256 names a line is built each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> MissileHitLines = new();
+
+    private static string MissileHitLine(string name)
+    {
+        if (MissileHitLines.TryGetValue(name, out var line)) return line;
+        line = "Missile Hit " + name;
+        if (MissileHitLines.Count < 256) MissileHitLines.TryAdd(name, line);
+        return line;
     }
 
     /// <summary>A shot of the player's weapon that strikes an enemy counts as a hit of the run.</summary>

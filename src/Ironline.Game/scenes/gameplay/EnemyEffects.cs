@@ -42,6 +42,9 @@ internal static class EnemyEffects
     {
         var t = Template(scene, "Explosion");
         t.poolable = true;
+        t.recycleClones = true;
+        // A blast can destroy six tanks at once.
+        t.prewarmClones = 6;
         var flash = MeshChild(t, "Flash", EnemyModels.GlowBall, new Material(Shader.Additive, Color.Hex("#FFD88A"), "ExplosionFlash"));
         flash.transform.localPosition = new Vector3(0f, 3f, 0f);
         ParticleKit.Add(t, "Fireball", new Vector3(0f, 2.5f, 0f), fx.additive, Fireball);
@@ -109,6 +112,8 @@ internal static class EnemyEffects
     {
         var t = Template(scene, "Portal");
         t.poolable = true;
+        t.recycleClones = true;
+        t.prewarmClones = 2;
         t.SetActive(false);
         var gate = Child(t, "Gate");
         var ring = MeshChild(gate, "Ring", _portalRing.Value, new Material(Shader.Unlit, Color.Hex("#D59CFF"), "PortalRing"));

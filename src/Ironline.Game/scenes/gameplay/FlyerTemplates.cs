@@ -44,6 +44,9 @@ internal static class FlyerTemplates
         var t = Template(scene, row.Name);
         t.SetActive(false);
         t.poolable = true;
+        t.recycleClones = true;
+        // One ready per kind: the one sent in for a flyer still on its way out.
+        t.prewarmClones = 1;
         t.tag = TagNames.Enemy;
         float k = frame.Scale;
         t.transform.localScale = Vector3.One * k;

@@ -118,6 +118,8 @@ internal static class MeadowEnvironment
     {
         var t = Template(scene, name);
         t.poolable = true;
+        t.recycleClones = true;
+        t.prewarmClones = 4;
         t.SetActive(false);
         t.transform.localScale = Vector3.One * 4.5f;
         var wingMat = new Material(Shader.Unlit, wing, name + "Wing") { doubleSided = true };
@@ -174,6 +176,8 @@ internal static class MeadowEnvironment
     {
         var t = Template(scene, "Bud");
         t.poolable = true;
+        t.recycleClones = true;
+        t.prewarmClones = 6;
         t.SetActive(false);
         var plant = Child(t, "Plant");
         AddMesh(plant, EnvironmentModels.BudMesh(), look.model);

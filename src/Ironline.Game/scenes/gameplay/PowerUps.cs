@@ -175,6 +175,9 @@ internal static class PowerUpsPart
     {
         var t = Template(scene, "PowerUpMissile");
         t.poolable = true;
+        t.recycleClones = true;
+        // A salvo at every enemy in view and the blast's own: about a dozen in flight or just spent at once.
+        t.prewarmClones = 12;
         AddMesh(t, KitLooks.Missile.Value, KitLooks.MissileBody);
         t.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
         MeshChild(t, "Exhaust", KitLooks.Exhaust.Value, KitLooks.Emissive);

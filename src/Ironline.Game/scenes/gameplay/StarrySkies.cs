@@ -145,6 +145,10 @@ internal static class StarrySkies
     {
         var t = Template(scene, name);
         t.poolable = true;
+        t.recycleClones = true;
+        // A star flies for about eight seconds and lingers 3 s; at dusk one comes every second or two, so up to a
+        // dozen are up, or spent and waiting, at once.
+        t.prewarmClones = 12;
         MeshChild(t, "Head", Primitives.Sphere(10, 6), EnvironmentLook.Glow(Color.Lerp(tint, Color.white, 0.7f))).transform.localScale =
             Vector3.One * SkySpan(head);
         t.AddComponent<TrailRenderer>(tr =>

@@ -3,6 +3,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.Mathematics;
 using Ironline.Engine.Rendering;
+using Ironline.Engine.UI;
 using Ironline.Game.Platform;
 using Ironline.Game.Turrets;
 
@@ -39,8 +40,12 @@ public class MenuNavigation : Behaviour
     public Transform? cameraFocus;
     public Vector3 focusCentre;
     public Camera? cam;
-    /// <summary>How far (metres, along the camera's right) the focus moves while the weapon menu is open.</summary>
+    /// <summary>How far (metres, along the camera's right) the focus moves while the weapon menu is open, when there
+    /// is no <see cref="framedBeside"/> panel to frame the train beside.</summary>
     public float weaponMenuShift = 5f;
+    /// <summary>The weapon menu's panel down the right edge: while the menu is open the focus moves just so far that
+    /// the train's centre stands in the middle of the room left of it, whatever the window's shape.</summary>
+    public RectTransform? framedBeside;
     /// <summary>The turntable under the train: while the weapon menu is open its spin stops and it turns the train
     /// broadside to the camera, the left position on the left of the screen.</summary>
     public Transform? turntable;
@@ -111,12 +116,27 @@ public class MenuNavigation : Behaviour
         }
     }
 
+    /// <summary>The sideways shift that puts the focus (the train's centre) halfway between the screen's left edge and
+    /// the panel's: at depth d a shift of s metres moves it s / (2 d tan(half the horizontal view)) of the width.</summary>
+    private float WeaponMenuShift(Camera camera, Transform focus)
+    {
+        float width = camera.pixelWidth;
+        if (framedBeside == null || !framedBeside.gameObject.activeInHierarchy || width <= 0f) return weaponMenuShift;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        framedBeside.GetWorldCorners(corners);
+        float left = MathF.Min(corners[0].X, corners[2].X);
+        float aim = Math.Clamp(left / width * 0.5f, 0.2f, 0.5f);
+        float tanHalf = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f) * camera.aspect;
+        float depth = Vector3.Distance(camera.transform.position, focus.position);
+        return (0.5f - aim) * 2f * depth * tanHalf;
+    }
+
     private void MoveFocus()
     {
         if (cameraFocus == null || cam == null) return;
         Vector3 right = cam.transform.right;
         right.Y = 0f;
-        Vector3 goal = focusCentre + (WeaponMenuOpen ? Vec.Normalized(right) * weaponMenuShift : Vector3.Zero);
+        Vector3 goal = focusCentre + (WeaponMenuOpen ? Vec.Normalized(right) * WeaponMenuShift(cam, cameraFocus) : Vector3.Zero);
         float step = Mathf.Clamp01(Time.unscaledDeltaTime * 4f);
         cameraFocus.position = Vector3.Lerp(cameraFocus.position, goal, step);
         // The train runs along the turntable's X, left position at −X: at the camera's yaw it shows broadside, left on the left.

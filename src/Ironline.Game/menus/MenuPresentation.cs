@@ -70,6 +70,10 @@ public sealed class ScreenLabelFollow : Behaviour
     public Vector3 offset;
     public Camera cam = null!;
     public Graphic[] graphics = [];
+    /// <summary>A panel the label never reaches under: while it is shown, a label that would is pushed left of it.</summary>
+    public RectTransform? keepLeftOf;
+    /// <summary>The gap kept between the label and that panel, in screen pixels.</summary>
+    public float gap = 8f;
 
     protected override void LateUpdate()
     {
@@ -77,6 +81,19 @@ public sealed class ScreenLabelFollow : Behaviour
         bool visible = s.Z > 0f;
         for (int i = 0; i < graphics.Length; i++) graphics[i].enabled = visible;
         transform.position = new Vector3(s.X, s.Y, 0f);
+        if (keepLeftOf != null && keepLeftOf.gameObject.activeInHierarchy) KeepClear(keepLeftOf);
+    }
+
+    private void KeepClear(RectTransform panel)
+    {
+        Span<Vector3> mine = stackalloc Vector3[4], its = stackalloc Vector3[4];
+        UiSystem.RectOf(gameObject).GetWorldCorners(mine);
+        panel.GetWorldCorners(its);
+        float myRight = MathF.Max(mine[0].X, mine[2].X), myBottom = MathF.Min(mine[0].Y, mine[2].Y), myTop = MathF.Max(mine[0].Y, mine[2].Y);
+        float itsLeft = MathF.Min(its[0].X, its[2].X), itsBottom = MathF.Min(its[0].Y, its[2].Y), itsTop = MathF.Max(its[0].Y, its[2].Y);
+        float under = myRight + gap - itsLeft;
+        if (under <= 0f || myTop <= itsBottom || myBottom >= itsTop) return;
+        transform.position -= new Vector3(under, 0f, 0f);
     }
 }
 

@@ -305,18 +305,56 @@ public sealed class BannerView : HouseAd
         bool tall = px.Y > px.X * 0.4f;
         if (tall)
         {
-            Label(back, "Title", title, big, HouseAdService.TextColor, new Vector2(0f, px.Y * 0.12f), new Vector2(px.X - 30f, px.Y * 0.4f));
-            Label(back, "Line", line, big * 0.6f, HouseAdService.AccentColor, new Vector2(0f, -px.Y * 0.2f), new Vector2(px.X - 30f, px.Y * 0.3f));
+            FittedLabel(back, "Title", title, big, HouseAdService.TextColor, new Vector2(0f, px.Y * 0.12f), new Vector2(px.X - 30f, px.Y * 0.4f));
+            FittedLabel(back, "Line", line, big * 0.6f, HouseAdService.AccentColor, new Vector2(0f, -px.Y * 0.2f), new Vector2(px.X - 30f, px.Y * 0.3f));
         }
         else
         {
-            Label(back, "Title", title + "  ·  " + line, big, HouseAdService.TextColor, Vector2.Zero, new Vector2(px.X - 110f, px.Y));
+            // A strip: one line between the left edge and the tag, never under the tag.
+            float left = TextInset, right = TagInset + TagSize.X + TextInset;
+            FittedLabel(back, "Title", title + "  ·  " + line, big, HouseAdService.TextColor, new Vector2((left - right) * 0.5f, 0f),
+                new Vector2(px.X - left - right, px.Y));
         }
-        var tag = UiBuilder.Image(back, "HouseTag", HouseAdService.AccentColor, new Vector2(-8f, -12f), new Vector2(84f, 28f),
+        var tag = UiBuilder.Image(back, "HouseTag", HouseAdService.AccentColor, new Vector2(-TagInset, -12f), TagSize,
             UiBuilder.TopRight, UiBuilder.TopRight);
-        Label(tag, "Text", "HOUSE", 18f, HouseAdService.PanelColor, Vector2.Zero, new Vector2(84f, 28f));
+        Label(tag, "Text", "HOUSE", 18f, HouseAdService.PanelColor, Vector2.Zero, TagSize);
         back.gameObject.SetActive(false);
         return back.gameObject;
+    }
+
+    /// <summary>The HOUSE tag in a banner's top-right corner, its gap to the edge, and the text's gap to either.</summary>
+    private static readonly Vector2 TagSize = new(84f, 28f);
+    private const float TagInset = 8f, TextInset = 12f;
+
+    /// <summary>The smallest size a banner's text shrinks to before it is cut.</summary>
+    internal const float SmallestText = 16f;
+
+    /// <summary>A one-line label whose text is fitted to its box by <see cref="FitLine"/>.</summary>
+    private static void FittedLabel(Component parent, string name, string text, float size, Color color, Vector2 at, Vector2 box)
+    {
+        var (shown, fitted) = FitLine(Font.Bold, text, size, MathF.Min(size, SmallestText), box.X);
+        var label = Label(parent, name, shown, fitted, color, at, box);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+    }
+
+    /// <summary>
+    /// Fits a message on one line <paramref name="width"/> wide: at <paramref name="size"/> when it fits, else shrunk
+    /// until it does but not below <paramref name="floor"/>, and at the floor cut short with an ellipsis. Nothing fits
+    /// in no width: the text is then empty.
+    /// </summary>
+    internal static (string text, float size) FitLine(Font font, string text, float size, float floor, float width)
+    {
+        float full = font.MeasureWidth(text, size);
+        if (full <= width) return (text, size);
+        float shrunk = size * width / full;
+        if (shrunk >= floor) return (text, shrunk);
+        string ellipsis = font.HasGlyph('\u2026') ? "\u2026" : "...";
+        for (int n = text.Length - 1; n > 0; n--)
+        {
+            string cut = text[..n].TrimEnd(' ', '\u00B7') + ellipsis;
+            if (cut.Length > ellipsis.Length && font.MeasureWidth(cut, floor) <= width) return (cut, floor);
+        }
+        return (font.MeasureWidth(ellipsis, floor) <= width ? ellipsis : "", floor);
     }
 }
 

@@ -22,6 +22,8 @@ public static class GameScenes
     {
         Menus.SoundLevels.Apply(host);
         Model.GameSettings.Of(host);
+        // Watched from the first frame, so the run's crosshair knows whether the pointer has shown itself yet.
+        Turrets.PointerSighting.Of(host);
         Records.ReplayViewer.Install(host, Gameplay, MainMenu, ReplayLook);
         host.Scenes.Register(new StartScene());
         host.Scenes.Register(new MainMenuScene { Content = content });

@@ -114,12 +114,23 @@ public class GameplaySceneTests
         }
         Assert.True(rolls.Count > crowns.Count / 2, "the trees sway in step");
         Assert.True(Quat.Angle(cloudTurn, clouds[0].transform.rotation) > 1f);
-        // The system pointer is hidden; the crosshair image follows the pointer.
+        // The system pointer is hidden; the crosshair waits for the pointer to show itself, then follows it.
         Assert.False(host.Input.cursor.visible);
+        Assert.Null(host.Scenes.Find("Crosshair"));
         host.Input.SimulatePointerMove(new Vector2(300f, 200f));
         host.RunFrame(1f / 60f);
         var crosshair = Find(host, "Crosshair").transform.position;
         Assert.True(Vector2.Distance(new Vector2(300f, 200f), new Vector2(crosshair.X, crosshair.Y)) < 0.01f);
+        // A panel over the run puts it away and gives the system pointer back for the panel's buttons.
+        var level = host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!;
+        level.PauseGame();
+        host.RunFrame(1f / 60f);
+        Assert.Null(host.Scenes.Find("Crosshair"));
+        Assert.True(host.Input.cursor.visible);
+        level.ResumeGame();
+        host.RunFrame(1f / 60f);
+        Find(host, "Crosshair");
+        Assert.False(host.Input.cursor.visible);
         Assert.Empty(host.Errors());
     }
 

@@ -260,6 +260,9 @@ public class MenuSceneTests
         host.Scenes.FindObjectOfType<MenuNavigation>()!.OpenWeaponMenu();
         host.Run(2);
         AssertLaidOut(host, width, height, "Title", "Hint", "WeaponStrip", "PlaceOn", "DetailView");
+        // Once the camera has framed the train beside the detail view, the place labels over it stand clear of it.
+        host.Run(240);
+        AssertLaidOut(host, width, height, "Title", "Hint", "WeaponStrip", "PlaceOn", "DetailView", "LabelLEFT", "LabelMIDDLE", "LabelRIGHT");
     }
 
     /// <summary>Each named element lies on the screen and no two of them overlap.</summary>

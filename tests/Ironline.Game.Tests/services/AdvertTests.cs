@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.UI;
@@ -273,5 +274,70 @@ public class AdvertTests
         host.RunFrame(TestHost.Frame);
         Assert.Same(first, Ads(host));
         Assert.Single(host.SceneManager.FindObjectsOfType<AdsPlugin>());
+    }
+
+    public static TheoryData<float, float, bool> Fits() => new()
+    {
+        // the room, as a share of the text's width at 40, the size it should come out at, and whether it is cut
+        { 1.2f, 40f, false },
+        { 1.0f, 40f, false },
+        { 0.6f, 24f, false },
+        { 0.41f, 16.4f, false },
+        { 0.3f, 16f, true },
+        { 0.05f, 16f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_banner_line_shrinks_to_fit_its_room_down_to_the_floor_and_is_then_cut_with_an_ellipsis(float room, float size, bool cut)
+    {
+        const string message = "New: the cave line  ·  Ride the dark under the mesas";
+        var font = Font.Bold;
+        float width = font.MeasureWidth(message, 40f) * room;
+        var (text, fitted) = BannerView.FitLine(font, message, 40f, 16f, width);
+        Assert.Equal(size, fitted, 2);
+        Assert.True(font.MeasureWidth(text, fitted) <= width + 0.01f, $"'{text}' at {fitted} is wider than {width}");
+        if (cut)
+        {
+            Assert.EndsWith("\u2026", text);
+            Assert.StartsWith(text[..^1], message);
+            Assert.False(text.EndsWith(" \u2026") || text.EndsWith("\u00B7\u2026"), text);
+        }
+        else Assert.Equal(message, text);
+        Assert.Equal(("", 16f), BannerView.FitLine(font, message, 40f, 16f, 1f));
+    }
+
+    [Fact]
+    public void Every_message_stands_on_one_line_inside_every_banner_size_and_clear_of_the_house_tag()
+    {
+        using var host = Host();
+        var request = new AdRequest.Builder().Build();
+        var sizes = new[] { new AdSize(600, 50), new AdSize(600, 70), new AdSize(320, 50), new AdSize(300, 250), new AdSize(250, 210) };
+        int n = 0;
+        foreach (var size in sizes)
+            for (int m = 0; m < 4; m++)
+                new BannerView(host, "unit-" + n++, size, AdPosition.Top).LoadAd(request);
+        host.Step(Loaded);
+        UiSystem.Of(host).UpdateLayout();
+        Span<Vector3> c = stackalloc Vector3[4];
+        for (int i = 0; i < n; i++)
+        {
+            var banner = host.Scenes.Find("Banner unit-" + i)!;
+            UiSystem.RectOf(banner.transform.Find("HouseTag")!.gameObject).GetWorldCorners(c);
+            float tagLeft = MathF.Min(c[0].X, c[2].X), tagRight = MathF.Max(c[0].X, c[2].X);
+            float tagBottom = MathF.Min(c[0].Y, c[2].Y), tagTop = MathF.Max(c[0].Y, c[2].Y);
+            foreach (var label in banner.GetComponentsInChildren<Text>())
+            {
+                if (label.transform.parent!.name == "HouseTag") continue;
+                var layout = label.layout;
+                Assert.True(layout.width <= label.rectTransform.rect.width + 0.5f, $"'{label.text}' overflows banner {i}");
+                Assert.True(layout.height <= label.drawnSize * 1.5f, $"'{label.text}' wraps in banner {i}");
+                label.rectTransform.GetWorldCorners(c);
+                bool underTag = MathF.Max(c[0].X, c[2].X) > tagLeft && MathF.Min(c[0].X, c[2].X) < tagRight
+                    && MathF.Max(c[0].Y, c[2].Y) > tagBottom && MathF.Min(c[0].Y, c[2].Y) < tagTop;
+                Assert.False(underTag, $"'{label.text}' reaches under the tag in banner {i}");
+            }
+        }
+        Assert.Empty(host.Errors());
     }
 }

@@ -63,6 +63,8 @@ public sealed class GameplayScene : SceneData
         var wiring = LevelWiringPart.Build(scene, look, world, rails, camera, scenery, hud, environments, turret, enemies);
         PowerUpsPart.Build(scene, rails, hud, wiring);
         var settings = SettingsAndCaptionsPart.Build(hud);
+        // The crosshair goes while a panel is over the run.
+        turret.Crosshair.m_panels = [hud.PauseMenu, hud.FailMenu, settings.Settings.panel, hud.LoadingMenu];
         HintsPart.Build(hud, settings);
         yield return 1f;
     }

@@ -39,7 +39,7 @@ internal sealed record DialogButtons(Button RateUsClose, Toggle SoundSwitch, Tex
 /// <param name="PreviewFrame">Where the 3D preview of the shown weapon stands.</param>
 internal sealed record WeaponScreen(GameObject[] WeaponButtons, Button[] Positions, Button Upgrade, Button Done, Image Power,
     Image Speed, Text Name, Text Level, Text UpgradeResult, RectTransform PreviewFrame, PreviewDragPad DragPad,
-    OnScreenJoystick Joystick, Slider TurnSpeed);
+    OnScreenJoystick Joystick, Slider TurnSpeed, RectTransform DetailView);
 
 /// <summary>
 /// Laid out at 1920 × 1080 and scaled with the window; everything hangs from the corners and edges so that a 4:3
@@ -68,6 +68,8 @@ internal static class MenuScreenPart
 
         var (home, score, hue, value, homeButtons) = Home(root);
         var (weaponPanel, weaponScreen) = WeaponMenu(root, weapons);
+        // The labels follow the train but never reach under the detail view.
+        foreach (var label in labels) label.GetComponent<ScreenLabelFollow>()!.keepLeftOf = weaponScreen.DetailView;
 
         var rateUs = Dialog(root, "RateUsDialog", "RATE IRONLINE",
             "Enjoying the line?\nA rating helps other players find the game.", out var rateClose);
@@ -307,7 +309,7 @@ internal static class MenuScreenPart
 
         panel.SetActive(false);
         return (panel, new WeaponScreen(buttons, positions, upgrade, done, power, speed, name, level, result, UiSystem.RectOf(frame), pad,
-            joystick, turnSpeed));
+            joystick, turnSpeed, UiSystem.RectOf(view)));
     }
 
     /// <summary>Weapon button <paramref name="i"/>: its key, its name and its colour swatch; the picked one shows orange.</summary>

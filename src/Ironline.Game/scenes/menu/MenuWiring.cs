@@ -73,6 +73,7 @@ internal static class MenuWiringPart
             n.WeaponMenuOnly = only.ToArray();
             n.cameraFocus = camera.Focus.transform;
             n.focusCentre = camera.FocusCentre;
+            n.framedBeside = screen.Weapons.DetailView;
             n.cam = camera.Camera;
             n.turntable = train.Turntable.transform;
             n.turntableSpin = train.Turntable.GetComponent<camOrbit>();

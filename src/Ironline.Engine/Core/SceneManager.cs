@@ -87,6 +87,9 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>True from a <see cref="LoadScene"/> or <see cref="LoadSceneAsync"/> until its scene is swapped in (or the load is dropped).</summary>
+    public bool loadPending => _pendingSync >= 0 || _async is not null;
+
     /// <summary>
     /// Drops a load asked for and not yet done (a <see cref="LoadScene"/> for the frame's end, an asynchronous one still
     /// building or waiting for its activation): the scene that asked for it is being replaced another way (a replay that

@@ -16,8 +16,9 @@ namespace Ironline.Game.Records;
 /// devices, a script, the built-in player), with the random draws made outside the game before the frame's input
 /// (the built-in player draws its choices from the same source, and a replay has no player), a change of the screen's
 /// size or the window's focus, and every 10 s of the recording the run state's checksum. The recording ends 3 s after
-/// the train is destroyed (the glass breaks, the fail menu shows), when the scene is left, or when the game closes; a
-/// run that never started (the player left from the ready screen) leaves no record.</para>
+/// the train is destroyed (the glass breaks, the fail menu shows), when the run asks for another scene (the frame that
+/// asked, which shows the loading panel, is not kept), when the scene is left, or when the game closes; a run that
+/// never started (the player left from the ready screen) leaves no record.</para>
 /// <para>It must be the host's first system, so its frame start comes before any other's: draws made between its
 /// frame end and its next frame start are the ones a replay makes up for. A daily run asked for (see
 /// <see cref="DailyRun"/>) is seeded with the day's seed as its scene comes in; a restart of a daily run plays the
@@ -202,6 +203,13 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
             r.start = r.start with { timeScaleAfterLoad = host.Time.timeScale };
             r.drawsMark = host.Random.draws;
             r.events.Clear();
+            return;
+        }
+        if (host.Scenes.loadPending)
+        {
+            // The run asked for another scene (HOME, restart): it ends here. This frame already shows the loading panel,
+            // and what follows until the swap is the loader's, so neither is kept and the replay ends on the frame before.
+            Finish(r.over ? "destroyed" : "left");
             return;
         }
         var run = r.run;

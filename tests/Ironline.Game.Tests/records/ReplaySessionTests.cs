@@ -227,6 +227,11 @@ public class ReplaySessionTests : IDisposable
         viewer.Press(ReplayControl.Speed4);
         while (!viewer.ended) viewer.Advance(TestHost.Frame);
         Assert.Null(viewer.player!.mismatchSecond);
+        // The recording ended on the run's last frame, the pause menu up: the loading panel HOME put up is not in it.
+        Assert.Equal(GameScenes.Gameplay, host.ActiveScene.buildIndex);
+        Assert.Equal(RunPhase.Paused, RunState.Of(host.ActiveScene).phase);
+        Assert.False(host.Scenes.loadPending);
+        Assert.StartsWith("End of the replay: ", viewer.message);
         // LEAVE pressed with the mouse; its release comes after the menu is back.
         var leave = viewer.bar.Centre(ReplayControl.Leave);
         host.Input.SimulatePointerMove(leave);
@@ -285,7 +290,8 @@ public class ReplaySessionTests : IDisposable
         host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();
         host.Step(2f);
         host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.RestartGame();
-        RunUntil(host, () => records.runs.Count == 1 && host.Scenes.FindObjectOfType<TrainLevelManagerScript>() is not null);
+        // The run is kept as it asks for the restart; the restarted scene comes in once the load is done.
+        RunUntil(host, () => records.runs.Count == 1 && !host.Scenes.loadPending && host.Scenes.FindObjectOfType<TrainLevelManagerScript>() is not null);
         host.Run(3);
         Assert.Equal(DailyRun.SeedFor(DateOnly.FromDateTime(day)), host.Random.seed);
         host.Scenes.FindObjectOfType<TrainLevelManagerScript>()!.StartGame();

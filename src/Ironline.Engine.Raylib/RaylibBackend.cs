@@ -263,8 +263,9 @@ public sealed class RaylibBackend : IFrameBackend
         }
         RL.BeginDrawing();
         recorder?.BeginFrame();
-        // A game that sees a size other than the window's (a replay at its recorded size) is drawn at that size and
-        // scaled to fit the window, bars around it; the frame-time overlay stays the window's.
+        // A game that sees a size of its own (a replay at its recorded size) is drawn at that size and scaled to fit the
+        // window above its reserved strip, bars around it; the window's own stages (the frame-time overlay, the replay
+        // bar) draw over the window after it.
         var map = WindowMap.Of(host.Screen);
         var painter = UiSystem.Of(host).painter as RaylibUiPainter;
         if (map.letterboxed)
@@ -277,7 +278,7 @@ public sealed class RaylibBackend : IFrameBackend
         for (int i = 0; i < stages.Count; i++)
         {
             var stage = stages[i];
-            if (map.letterboxed && ReferenceEquals(stage, _overlay)) continue;
+            if (map.letterboxed && stage is IWindowStage) continue;
             RenderStage(host, stage);
         }
         if (map.letterboxed)
@@ -291,7 +292,8 @@ public sealed class RaylibBackend : IFrameBackend
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
                 new Rectangle(map.offsetX, map.offsetY, tex.Width * map.scale, tex.Height * map.scale), System.Numerics.Vector2.Zero, 0f,
                 new Color(255, 255, 255, 255));
-            RenderStage(host, _overlay);
+            for (int i = 0; i < stages.Count; i++)
+                if (stages[i] is IWindowStage) RenderStage(host, stages[i]);
         }
         if (recorder is not null)
         {
@@ -482,18 +484,20 @@ public sealed class RaylibBackend : IFrameBackend
 }
 
 /// <summary>
-/// Where the game's screen lies in the window: the whole window, or, while the game sees a fixed size other than the
-/// window's, that size scaled to fit and centred (<see cref="letterboxed"/>). Maps window points (top-left origin) to
-/// the game's screen points (bottom-left origin) and back.
+/// Where the game's screen lies in the window: the whole window, or, while the game sees a fixed size, that size scaled
+/// to fit the window above its reserved strip (<see cref="letterboxed"/>; <see cref="Screen.ViewportIn"/>). Maps window
+/// points (top-left origin) to the game's screen points (bottom-left origin) and back.
 /// </summary>
 internal readonly record struct WindowMap(bool letterboxed, float scale, float offsetX, float offsetY, int gameHeight, int windowHeight)
 {
     public static WindowMap Of(Screen screen)
     {
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
-        if (screen.fixedSize is not { } f || (f.width == ww && f.height == wh)) return new WindowMap(false, 1f, 0f, 0f, wh, wh);
-        float s = MathF.Min(ww / (float)f.width, wh / (float)f.height);
-        return new WindowMap(true, s, (ww - f.width * s) * 0.5f, (wh - f.height * s) * 0.5f, f.height, wh);
+        var v = screen.ViewportIn(ww, wh);
+        if (!v.fitted) return new WindowMap(false, 1f, 0f, 0f, wh, wh);
+        int gh = screen.height;
+        // The viewport's corner is its bottom-left; the map's offset is the picture's top-left, from the window's top.
+        return new WindowMap(true, v.scale, v.x, wh - v.y - gh * v.scale, gh, wh);
     }
 
     /// <summary>A window point (pixels from the top-left) as a point of the game's screen (origin bottom-left).</summary>

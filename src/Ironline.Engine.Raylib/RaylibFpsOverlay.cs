@@ -10,7 +10,7 @@ namespace Ironline.Engine.Raylib;
 /// The frame-time overlay (F3): a small panel in the top-right corner with the mean frame time and frames per second
 /// of the last half second, measured between drawn frames by the wall clock. Drawn after every other stage.
 /// </summary>
-internal sealed class RaylibFpsOverlay : IRenderStage
+internal sealed class RaylibFpsOverlay : IWindowStage
 {
     private const double Window = 0.5;
 

@@ -30,6 +30,13 @@ public interface IRenderStage
     void Render(EngineHost host);
 }
 
+/// <summary>
+/// A render stage that draws over the window itself rather than the game's picture (the frame-time overlay, a
+/// replay's bar): while the game's picture is fitted into part of the window (<see cref="Screen.viewport"/>), it draws
+/// after that picture, at the window's own size; otherwise in its order as any stage.
+/// </summary>
+public interface IWindowStage : IRenderStage { }
+
 public static class RenderOrder
 {
     public const int World = 0, WorldUi = 100, ScreenFilters = 200, ScreenUi = 300, DebugGui = 400;
@@ -66,9 +73,25 @@ public interface IEngineSystem
 }
 
 /// <summary>
+/// Where the game's picture lies in the window: <see cref="fitted"/> when it is drawn at a size of its own and scaled
+/// by <see cref="scale"/> into the window, its bottom-left corner at (<see cref="x"/>, <see cref="y"/>) (window pixels,
+/// origin bottom-left); otherwise it is the whole window.
+/// </summary>
+public readonly record struct ScreenViewport(bool fitted, float x, float y, float scale)
+{
+    public static readonly ScreenViewport Window = new(false, 0f, 0f, 1f);
+
+    /// <summary>A point of the game's screen as a point of the window (both origin bottom-left).</summary>
+    public System.Numerics.Vector2 ToWindow(System.Numerics.Vector2 game) => new(game.X * scale + x, game.Y * scale + y);
+
+    /// <summary>A point of the window as a point of the game's screen (both origin bottom-left).</summary>
+    public System.Numerics.Vector2 ToGame(System.Numerics.Vector2 window) => new((window.X - x) / scale, (window.Y - y) / scale);
+}
+
+/// <summary>
 /// Size of the drawing surface in pixels. Headless hosts keep the size they were given. While <see cref="fixedSize"/>
 /// is set the game sees that size whatever the window's, and the window back end draws the frame at it, scaled to
-/// fit the window.
+/// fit the window above <see cref="reservedBottom"/> (see <see cref="viewport"/>).
 /// </summary>
 public sealed class Screen
 {
@@ -91,6 +114,36 @@ public sealed class Screen
         set => _fixed = value is { } v ? (Math.Max(1, v.width), Math.Max(1, v.height)) : null;
     }
     private (int width, int height)? _fixed;
+
+    /// <summary>
+    /// Window pixels kept free along the window's bottom while <see cref="fixedSize"/> is set (a replay's bar): the
+    /// game's picture is fitted into the window above them. At least 0.
+    /// </summary>
+    public int reservedBottom
+    {
+        get => _reserved;
+        set => _reserved = Math.Max(0, value);
+    }
+    private int _reserved;
+
+    /// <summary>Where the game's picture lies in the window (see <see cref="ViewportIn"/>).</summary>
+    public ScreenViewport viewport => ViewportIn(_width, _height);
+
+    /// <summary>
+    /// Where the game's picture lies in a window of <paramref name="windowWidth"/> × <paramref name="windowHeight"/>:
+    /// the whole window, or while <see cref="fixedSize"/> is set (and differs from the window, or a strip is reserved),
+    /// that size scaled to fit the window above <see cref="reservedBottom"/> and centred there, bars at the sides or
+    /// above and below it when the shapes differ.
+    /// </summary>
+    public ScreenViewport ViewportIn(int windowWidth, int windowHeight)
+    {
+        if (_fixed is not { } f) return ScreenViewport.Window;
+        int ww = Math.Max(1, windowWidth), wh = Math.Max(1, windowHeight);
+        int reserved = Math.Min(_reserved, wh - 1), free = wh - reserved;
+        if (reserved == 0 && f.width == ww && f.height == wh) return ScreenViewport.Window;
+        float s = MathF.Min(ww / (float)f.width, free / (float)f.height);
+        return new ScreenViewport(true, (ww - f.width * s) * 0.5f, reserved + (free - f.height * s) * 0.5f, s);
+    }
     public bool fullScreen { get; set; }
     public float dpi => 96f;
     /// <summary>True while the window has the keyboard focus; headless hosts always have it.</summary>

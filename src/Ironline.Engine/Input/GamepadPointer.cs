@@ -9,7 +9,7 @@ namespace Ironline.Engine.Input;
 /// <see cref="Update"/> once per frame, before the input applies its queue, with the pad's state read that frame.
 /// <para>The stick has a dead zone; past it the speed grows with the square of the deflection (fine aim near the
 /// centre, fast sweeps at the edge), and full deflection crosses the screen's height in about a second whatever the
-/// window's size. The pointer stays on the screen. While the stick rests the pointer is left where the mouse put it.</para>
+/// window's size. The pointer stays in the window. While the stick rests the pointer is left where the mouse put it.</para>
 /// </summary>
 public sealed class GamepadPointer
 {
@@ -36,7 +36,11 @@ public sealed class GamepadPointer
             float t = MathF.Min(1f, (length - deadZone) / (1f - deadZone));
             Vector2 step = stick / length * (t * t * screensPerSecond * screen.height * dt);
             var from = new Vector2(input.mousePosition.X, input.mousePosition.Y);
-            var to = Vector2.Clamp(from + step, Vector2.Zero, new Vector2(screen.width - 1, screen.height - 1));
+            // Anywhere in the window: a game's picture fitted into part of it (a replay) leaves its bar reachable.
+            var view = screen.viewport;
+            var to = view.fitted
+                ? Vector2.Clamp(from + step, view.ToGame(Vector2.Zero), view.ToGame(new Vector2(screen.windowWidth - 1, screen.windowHeight - 1)))
+                : Vector2.Clamp(from + step, Vector2.Zero, new Vector2(screen.width - 1, screen.height - 1));
             if (to != from)
             {
                 input.QueuePointerMove(to);

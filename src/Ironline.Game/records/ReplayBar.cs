@@ -14,18 +14,25 @@ public sealed record ReplayBarLook(Color panel, Color button, Color chosen, Colo
 public enum ReplayControl { None, Pause, Speed1, Speed2, Speed4, Skip, Leave }
 
 /// <summary>
-/// The strip along the bottom of the screen while a replay plays: pause or play, 1×, 2×, 4×, skip 10 s, the time and
-/// a progress line, and LEAVE; a line of text above it when the replay has ended or stopped. Drawn over everything as
-/// a render stage of its own (it is no object of the replayed scene, so the replay's UI never sees it); laid out
-/// from the screen's height, so it reads the same at 16:9, 4:3 and 800 × 450.
+/// The strip along the bottom of the window while a replay plays: pause or play, 1×, 2×, 4×, skip 10 s, the time and
+/// a progress line, and LEAVE; a line of text above it when the replay has ended or stopped. A render stage of the
+/// window's own (it is no object of the replayed scene, so the replay's UI never sees it): it takes its strip of the
+/// window (<see cref="strip"/>, kept free as <see cref="Screen.reservedBottom"/>) and the replayed picture is fitted
+/// above it. Laid out in window pixels from the window's height, so it reads the same at 16:9, 4:3 and 800 × 450.
+/// <para>The pointer's events come in the game's screen points (the replayed picture's); the bar maps them back to
+/// the window's through <see cref="Screen.viewport"/>.</para>
 /// <para>It reads the player's own input from the events the replay took from the devices: a press on a control (the
 /// mouse, or a gamepad's pointer and A), or a key: Space or P pause and play, 1, 2 and 4 set the speed, the right
 /// arrow skips 10 s, Escape or Backspace leaves; or a gamepad button: Start pauses and plays, the D-pad's right skips,
 /// B (or Back) leaves.</para>
 /// </summary>
-public sealed class ReplayBar : IRenderStage
+public sealed class ReplayBar : IWindowStage
 {
+    /// <summary>The height of the message line above the bar, in the bar's units.</summary>
+    private const float MessageUnits = 2.8f;
+
     private readonly ReplayViewer _viewer;
+    private readonly Screen _screen;
     private readonly ReplayBarLook _look;
     private readonly TextLayout _layout = new();
     private Vector2 _pointer = new(-1f, -1f);
@@ -34,16 +41,23 @@ public sealed class ReplayBar : IRenderStage
     private Rect _bar, _progress;
     private float _unit;
 
-    public ReplayBar(ReplayViewer viewer, ReplayBarLook look)
+    public ReplayBar(ReplayViewer viewer, ReplayBarLook look, Screen screen)
     {
         _viewer = viewer;
+        _screen = screen;
         _look = look;
     }
 
     /// <summary>Over the screen UI, under the debug panels.</summary>
     public int Order => RenderOrder.ScreenUi + 50;
 
-    /// <summary>Lays the bar out for a screen of <paramref name="width"/> × <paramref name="height"/> (pixels, origin bottom-left).</summary>
+    /// <summary>The bar's rectangle as last laid out (window pixels, origin bottom-left).</summary>
+    public Rect rect => _bar;
+
+    /// <summary>The height of the window's bottom strip the bar takes: the bar, and the message line while one is up.</summary>
+    public float strip => _bar.height + (_viewer.message is null ? 0f : MessageUnits * _unit);
+
+    /// <summary>Lays the bar out for a window of <paramref name="width"/> × <paramref name="height"/> (pixels, origin bottom-left).</summary>
     public void Layout(int width, int height)
     {
         // A unit of a 48th of the height, never so small that the controls stop being easy to hit.
@@ -67,7 +81,7 @@ public sealed class ReplayBar : IRenderStage
         _progress = new Rect(x + 0.4f * u, y, MathF.Max(0f, width - pad - leaveWidth - 0.9f * u - x), h);
     }
 
-    /// <summary>The control under a screen point (pixels, origin bottom-left), or none.</summary>
+    /// <summary>The control under a window point (pixels, origin bottom-left), or none.</summary>
     public ReplayControl At(Vector2 p)
     {
         for (int i = 1; i < _rects.Length; i++)
@@ -75,8 +89,11 @@ public sealed class ReplayBar : IRenderStage
         return ReplayControl.None;
     }
 
-    /// <summary>The middle of a control on the screen as last laid out (for tests and tools that press it).</summary>
-    public Vector2 Centre(ReplayControl c) => _rects[(int)c].center;
+    /// <summary>
+    /// The middle of a control as last laid out, as a pointer event gives it (the game's screen points), for tests and
+    /// tools that press it.
+    /// </summary>
+    public Vector2 Centre(ReplayControl c) => _screen.viewport.ToGame(_rects[(int)c].center);
 
     /// <summary>
     /// Forgets the pointer and a held button, as a replay begins: the release of the press that left the last replay
@@ -96,7 +113,7 @@ public sealed class ReplayBar : IRenderStage
             switch (e.kind)
             {
                 case InputEventKind.Move:
-                    _pointer = new Vector2(e.value.X, e.value.Y);
+                    _pointer = _screen.viewport.ToWindow(new Vector2(e.value.X, e.value.Y));
                     break;
                 case InputEventKind.ButtonDown when e.code == 0:
                     // The window repeats a held button's press while the replayed game holds none: one press is one.
@@ -139,7 +156,7 @@ public sealed class ReplayBar : IRenderStage
     {
         var painter = UiSystem.Of(host).painter;
         if (painter is null) return;
-        Layout(host.Screen.width, host.Screen.height);
+        Layout(host.Screen.windowWidth, host.Screen.windowHeight);
         painter.BeginStage();
         try { Draw(painter); }
         finally { painter.EndStage(); }
@@ -174,7 +191,7 @@ public sealed class ReplayBar : IRenderStage
 
         if (v.message is { } message)
         {
-            float h = 2.8f * u;
+            float h = MessageUnits * u;
             var strip = new Rect(0f, _bar.yMax, _bar.width, h);
             p.FillRect(strip, look.panel);
             Text(p, message, new Rect(u, strip.y, strip.width - 2f * u, h), 1.5f * u, v.mismatch ? look.accent : look.text, TextAnchor.MiddleLeft);

@@ -41,7 +41,7 @@ public sealed class ReplayViewer
         _host = host;
         _gameplay = gameplayScene;
         _menu = menuScene;
-        _bar = new ReplayBar(this, look);
+        _bar = new ReplayBar(this, look, host.Screen);
     }
 
     /// <summary>Gives <paramref name="host"/> its viewer, which plays replays in scene <paramref name="gameplayScene"/> and leaves to <paramref name="menuScene"/>.</summary>
@@ -114,6 +114,7 @@ public sealed class ReplayViewer
         _bar.Reset();
         _player = new ReplayPlayer(replay, _gameplay);
         _player.Begin(_host);
+        LayOut();
         _host.AddRenderStage(_bar);
         _host.Log.Info($"Replay '{LogText.Escape(_pendingName, 120)}' started: {replay.frames.Length.ToString(CultureInfo.InvariantCulture)} frames, " +
                        $"{length.ToString("0.0", CultureInfo.InvariantCulture)} s, score {replay.header.score.ToString(CultureInfo.InvariantCulture)}");
@@ -159,6 +160,7 @@ public sealed class ReplayViewer
         if (ran == 0) _host.PollDevices(realSeconds);
         TakeControls(player);
         if (player.done) Finished(player);
+        LayOut();
         _host.Redraw();
     }
 
@@ -185,11 +187,22 @@ public sealed class ReplayViewer
     {
         // Between frames (paused, ended) the devices' events are still in the queue.
         player.TakeDevices(_host);
-        _bar.Layout(_host.Screen.width, _host.Screen.height);
+        LayOut();
         _asked.Clear();
         _bar.Take(player.taken, _asked);
         player.taken.Clear();
         foreach (var c in _asked) Press(c);
+    }
+
+    /// <summary>
+    /// Lays the bar out for the window and keeps its strip free: the replayed picture is fitted into the window above
+    /// it (the game still sees the recorded size).
+    /// </summary>
+    private void LayOut()
+    {
+        var screen = _host.Screen;
+        _bar.Layout(screen.windowWidth, screen.windowHeight);
+        screen.reservedBottom = (int)MathF.Ceiling(_bar.strip);
     }
 
     /// <summary>Does what a control of the bar does.</summary>
@@ -238,6 +251,7 @@ public sealed class ReplayViewer
         var player = _player!;
         _player = null;
         _host.RemoveRenderStage(_bar);
+        _host.Screen.reservedBottom = 0;
         player.End(_host);
         if (RunRecorder.Of(_host) is { } recorder) recorder.suspended = false;
         if (!loadMenu) return;

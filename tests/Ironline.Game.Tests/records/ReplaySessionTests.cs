@@ -178,8 +178,28 @@ public class ReplaySessionTests : IDisposable
         Assert.Equal(at + 4, player.next);
         Assert.False(host.Input.GetKeyDown(KeyCode.Alpha4));
 
-        host.Input.SimulateClick(viewer.bar.Centre(ReplayControl.Pause));
-        viewer.Advance(TestHost.Frame);
+        // The replayed picture is fitted into the window above the bar at 16:9, 4:3 and 800 x 450, the game still seeing
+        // the size the run was recorded at (so its checks match); a click on the bar still reaches it.
+        var recorded = (host.Screen.width, host.Screen.height);
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (800, 450) })
+        {
+            host.Screen.SetSize(w, h);
+            viewer.Advance(TestHost.Frame);
+            Assert.Equal(recorded, (host.Screen.width, host.Screen.height));
+            var view = host.Screen.viewport;
+            var bar = viewer.bar.rect;
+            Assert.True(view.fitted);
+            Assert.Equal((0f, 0f, (float)w), (bar.x, bar.y, bar.width));
+            float top = view.y + recorded.height * view.scale, right = view.x + recorded.width * view.scale;
+            Assert.True(view.y >= bar.yMax && top <= h + 0.01f && view.x >= -0.01f && right <= w + 0.01f,
+                $"{w} x {h}: the picture ({view.x}, {view.y}) to ({right}, {top}) is not above the bar's {bar.yMax}");
+            // It fills the room above the bar one way or the other.
+            Assert.True(h - top < 0.5f || w - right < 0.5f, $"{w} x {h}: the picture is smaller than it need be");
+            bool wasPaused = viewer.paused;
+            host.Input.SimulateClick(viewer.bar.Centre(ReplayControl.Pause));
+            viewer.Advance(TestHost.Frame);
+            Assert.NotEqual(wasPaused, viewer.paused);
+        }
         Assert.True(viewer.paused);
         at = player.next;
         for (int i = 0; i < 10; i++) viewer.Advance(TestHost.Frame);
@@ -232,6 +252,8 @@ public class ReplaySessionTests : IDisposable
         Assert.Equal(RunPhase.Paused, RunState.Of(host.ActiveScene).phase);
         Assert.False(host.Scenes.loadPending);
         Assert.StartsWith("End of the replay: ", viewer.message);
+        // The message line is kept free below the picture too.
+        Assert.True(host.Screen.viewport.y >= viewer.bar.strip && viewer.bar.strip > viewer.bar.rect.height);
         // LEAVE pressed with the mouse; its release comes after the menu is back.
         var leave = viewer.bar.Centre(ReplayControl.Leave);
         host.Input.SimulatePointerMove(leave);

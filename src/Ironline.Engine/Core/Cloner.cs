@@ -200,30 +200,22 @@ internal sealed class Cloner
         /// <summary>Parks a clone that was built ahead and never lived.</summary>
         public void ParkUnborn() => Park();
 
-        private void Park()
-        {
-            var parts = CollectionsMarshal.AsSpan(_parts);
-            for (int k = 0; k < parts.Length; k++)
-            {
-                var part = parts[k].made!;
-                part.parkedIn = this;
-                if (part is GameObject go) go.transform.parkedIn = this;
-            }
-            parked = true;
-            tainted = false;
-        }
+        private void Park() => MarkParked(this);
 
         /// <summary>The parked clone's parts are made new again (or given up): they are no longer parked.</summary>
-        public void Unpark()
+        public void Unpark() => MarkParked(null);
+
+        /// <summary>Points every part (and each object's transform) at <paramref name="slot"/>: this line while parked, null after.</summary>
+        private void MarkParked(PoolSlot? slot)
         {
             var parts = CollectionsMarshal.AsSpan(_parts);
             for (int k = 0; k < parts.Length; k++)
             {
                 var part = parts[k].made!;
-                part.parkedIn = null;
-                if (part is GameObject go) go.transform.parkedIn = null;
+                part.parkedIn = slot;
+                if (part is GameObject go) go.transform.parkedIn = slot;
             }
-            parked = false;
+            parked = slot is not null;
             tainted = false;
         }
 

@@ -50,6 +50,10 @@ internal static class ClonePlans
         /// holds are filled in place (when of the same type and length) instead of made afresh.
         /// </summary>
         public required Action<Component, Component, CloneMap>? copyInto;
+        public required Type type;
+        private RecyclePlan? _recycle;
+        /// <summary>How a recycled component of this type is reset; worked out when first asked (it makes blank instances).</summary>
+        public RecyclePlan recycle => _recycle ??= RecyclePlan.For(type);
     }
 
     private enum ValueKind { Shared, Value, Array, List, Serializable }
@@ -81,6 +85,7 @@ internal static class ClonePlans
             create = Factory(t),
             copy = FieldCopier<Component>(t, fields, FieldCopy.Fresh),
             copyInto = FieldCopier<Component>(t, fields, FieldCopy.Into),
+            type = t,
         };
     });
 

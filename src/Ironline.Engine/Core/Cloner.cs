@@ -511,7 +511,7 @@ internal sealed class Cloner
             var plan = ClonePlans.For(type);
             var storage = dc.ReleaseStorage();
             dc.ResetForReuse();
-            RecyclePlan.For(type).Reset(dc);
+            plan.recycle.Reset(dc);
             if (storage is not null) dc.AdoptStorage(storage);
             if (sc is Behaviour sb) ((Behaviour)dc).SetEnabledSilently(sb.enabled);
             dc.OnAttach();

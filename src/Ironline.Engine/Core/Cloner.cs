@@ -381,9 +381,8 @@ internal sealed class Cloner
             _scannedFrame = frame;
             _scan.Run(_host);
         }
-        string? why = slot.tainted ? null : Mismatch(template, slot.root!);
-        if (!slot.tainted && why is null) return true;
         if (slot.tainted) tainted++;
+        else if (Mismatch(template, slot.root!) is not { } why) return true;
         else if (!slot.pool.refusalLogged)
         {
             slot.pool.refusalLogged = true;

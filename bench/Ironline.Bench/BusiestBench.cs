@@ -399,7 +399,7 @@ public static class BusiestBench
     /// <summary>The drawing levers the window can switch off and on again, for interleaved A/B blocks.</summary>
     internal static readonly string[] Levers = ["sky", "order", "floor", "uniforms", "flush", "late", "early"];
 
-    private static void SetLever(EnemiesBench.BusyRun run, RaylibBackend window, string lever, bool on)
+    internal static void SetLever(EnemiesBench.BusyRun run, RaylibBackend window, string lever, bool on)
     {
         switch (lever)
         {

@@ -56,8 +56,8 @@ public static class ProbeBench
 }
 /// <summary>
 /// The busiest moment in a window, split by stage: `winprof [SECONDS]` prints wall and main-thread processor time of
-/// each part of the frame; `winprof S ab` compares showing each frame late (at the next frame's drawing) with showing it
-/// at once, in interleaved blocks.
+/// each part of the frame; `winprof S ab [LEVER]` compares one of `busiest`'s drawing levers off and on (by default
+/// `late`: showing each frame at the next frame's drawing against showing it at once), in interleaved blocks.
 /// </summary>
 public static class WinProf
 {
@@ -76,13 +76,8 @@ public static class WinProf
         Thread.Sleep(1500);
         if (args.Length > 1 && args[1] == "ab")
         {
-            string lever = args.Length > 2 ? args[2] : "showLate";
-            Action<bool> set = lever switch
-            {
-                "collectEarly" => on => window.collectEarly = on,
-                _ => on => window.showLate = on,
-            };
-            return Ab(run, set, lever);
+            string lever = args.Length > 2 ? args[2] : "late";
+            return Ab(run, on => BusiestBench.SetLever(run, window, lever, on), lever);
         }
         seg.Reset();
         double m0 = ThreadCpu.Ms();

@@ -258,7 +258,7 @@ public sealed class RaylibBackend : IFrameBackend
         if (_drawnNotShown)
         {
             // The first camera's culling and collecting run while the rasteriser still shades the last frame.
-            if (collectEarly && host.Rendering.Cameras.allCamerasCount > 0) host.Rendering.PrepareWorld();
+            if (collectEarly) host.Rendering.PrepareWorld();
             Present(host);
         }
         RL.BeginDrawing();

@@ -29,6 +29,17 @@ internal static class ClonePlans
     /// <summary>What a value of a given static type needs when it is copied.</summary>
     private enum Conversion { None, Remap, Dynamic, DynamicBoxed }
 
+    /// <summary>How a compiled field copier treats the values it copies (see <see cref="FieldCopier{TBase}"/>).</summary>
+    internal enum FieldCopy
+    {
+        /// <summary>Each value copied by the rules above, afresh.</summary>
+        Fresh,
+        /// <summary>As <see cref="Fresh"/>, onto a recycled object: what the destination holds is filled in place where it can be (<see cref="CopyValueInto"/>).</summary>
+        Into,
+        /// <summary>Every value stored as it is, nothing remapped or copied; the map is not read (a reset from a blank instance).</summary>
+        AsIs,
+    }
+
     internal sealed class ComponentPlan
     {
         public required Func<Component> create;
@@ -39,6 +50,10 @@ internal static class ClonePlans
         /// holds are filled in place (when of the same type and length) instead of made afresh.
         /// </summary>
         public required Action<Component, Component, CloneMap>? copyInto;
+        public required Type type;
+        private RecyclePlan? _recycle;
+        /// <summary>How a recycled component of this type is reset; worked out when first asked (it makes blank instances).</summary>
+        public RecyclePlan recycle => _recycle ??= RecyclePlan.For(type);
     }
 
     private enum ValueKind { Shared, Value, Array, List, Serializable }
@@ -68,8 +83,9 @@ internal static class ClonePlans
         return new ComponentPlan
         {
             create = Factory(t),
-            copy = FieldCopier<Component>(t, fields, into: false),
-            copyInto = FieldCopier<Component>(t, fields, into: true),
+            copy = FieldCopier<Component>(t, fields, FieldCopy.Fresh),
+            copyInto = FieldCopier<Component>(t, fields, FieldCopy.Into),
+            type = t,
         };
     });
 
@@ -254,8 +270,8 @@ internal static class ClonePlans
             return new ValuePlan
             {
                 kind = ValueKind.Serializable,
-                fields = FieldCopier<object>(type, fields, into: false),
-                fieldsInto = FieldCopier<object>(type, fields, into: true),
+                fields = FieldCopier<object>(type, fields, FieldCopy.Fresh),
+                fieldsInto = FieldCopier<object>(type, fields, FieldCopy.Into),
             };
         }
         return new ValuePlan { kind = ValueKind.Shared };
@@ -321,14 +337,14 @@ internal static class ClonePlans
 
     /// <summary>
     /// Compiles <c>(src, dst, map) =&gt; { dst.f = copy(src.f); ... }</c> for the given fields of <paramref name="type"/>;
-    /// null when there are none. Readonly fields of [Serializable] classes are written too (the copy starts
-    /// uninitialised, so nothing else would fill them).
+    /// null when there are none; <paramref name="mode"/> says how each value is copied. Readonly fields of [Serializable]
+    /// classes are written too (the copy starts uninitialised, so nothing else would fill them).
     /// </summary>
-    private static Action<TBase, TBase, CloneMap>? FieldCopier<TBase>(Type type, List<FieldInfo> fields, bool into) where TBase : class
+    internal static Action<TBase, TBase, CloneMap>? FieldCopier<TBase>(Type type, List<FieldInfo> fields, FieldCopy mode) where TBase : class
     {
         if (fields.Count == 0) return null;
-        var dm = new DynamicMethod((into ? "copyinto_" : "copy_") + type.Name, null, new[] { typeof(TBase), typeof(TBase), typeof(CloneMap) },
-            typeof(ClonePlans).Module, skipVisibility: true);
+        string name = mode switch { FieldCopy.Into => "copyinto_", FieldCopy.AsIs => "reset_", _ => "copy_" } + type.Name;
+        var dm = new DynamicMethod(name, null, new[] { typeof(TBase), typeof(TBase), typeof(CloneMap) }, typeof(ClonePlans).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var src = il.DeclareLocal(type);
         var dst = il.DeclareLocal(type);
@@ -344,14 +360,14 @@ internal static class ClonePlans
             il.Emit(OpCodes.Ldloc, dst);
             il.Emit(OpCodes.Ldloc, src);
             il.Emit(OpCodes.Ldfld, f);
-            switch (ConversionOf(ft))
+            switch (mode == FieldCopy.AsIs ? Conversion.None : ConversionOf(ft))
             {
                 case Conversion.Remap:
                     il.Emit(OpCodes.Ldarg_2);
                     il.Emit(OpCodes.Call, RemapMethod);
                     il.Emit(OpCodes.Castclass, ft);
                     break;
-                case Conversion.Dynamic when into:
+                case Conversion.Dynamic when mode == FieldCopy.Into:
                     il.Emit(OpCodes.Ldloc, dst);
                     il.Emit(OpCodes.Ldfld, f);
                     il.Emit(OpCodes.Ldarg_2);

@@ -200,30 +200,22 @@ internal sealed class Cloner
         /// <summary>Parks a clone that was built ahead and never lived.</summary>
         public void ParkUnborn() => Park();
 
-        private void Park()
-        {
-            var parts = CollectionsMarshal.AsSpan(_parts);
-            for (int k = 0; k < parts.Length; k++)
-            {
-                var part = parts[k].made!;
-                part.parkedIn = this;
-                if (part is GameObject go) go.transform.parkedIn = this;
-            }
-            parked = true;
-            tainted = false;
-        }
+        private void Park() => MarkParked(this);
 
         /// <summary>The parked clone's parts are made new again (or given up): they are no longer parked.</summary>
-        public void Unpark()
+        public void Unpark() => MarkParked(null);
+
+        /// <summary>Points every part (and each object's transform) at <paramref name="slot"/>: this line while parked, null after.</summary>
+        private void MarkParked(PoolSlot? slot)
         {
             var parts = CollectionsMarshal.AsSpan(_parts);
             for (int k = 0; k < parts.Length; k++)
             {
                 var part = parts[k].made!;
-                part.parkedIn = null;
-                if (part is GameObject go) go.transform.parkedIn = null;
+                part.parkedIn = slot;
+                if (part is GameObject go) go.transform.parkedIn = slot;
             }
-            parked = false;
+            parked = slot is not null;
             tainted = false;
         }
 
@@ -389,9 +381,8 @@ internal sealed class Cloner
             _scannedFrame = frame;
             _scan.Run(_host);
         }
-        string? why = slot.tainted ? null : Mismatch(template, slot.root!);
-        if (!slot.tainted && why is null) return true;
         if (slot.tainted) tainted++;
+        else if (Mismatch(template, slot.root!) is not { } why) return true;
         else if (!slot.pool.refusalLogged)
         {
             slot.pool.refusalLogged = true;
@@ -519,7 +510,7 @@ internal sealed class Cloner
             var plan = ClonePlans.For(type);
             var storage = dc.ReleaseStorage();
             dc.ResetForReuse();
-            RecyclePlan.For(type).Reset(dc);
+            plan.recycle.Reset(dc);
             if (storage is not null) dc.AdoptStorage(storage);
             if (sc is Behaviour sb) ((Behaviour)dc).SetEnabledSilently(sb.enabled);
             dc.OnAttach();

@@ -29,7 +29,8 @@ internal sealed class RecyclePlan
     /// <summary>Why this type cannot be recycled; null when it can.</summary>
     public string? refusal;
     private Component? _blank;
-    private Action<Component, Component>? _copyFromBlank;
+    // (blank, component, unused map): the copied fields stored as the blank holds them.
+    private Action<Component, Component, CloneMap>? _copyFromBlank;
     private OwnedField[] _owned = [];
 
     private sealed class OwnedField
@@ -45,7 +46,7 @@ internal sealed class RecyclePlan
     /// <summary>Resets the [NonSerialized] and readonly fields of <paramref name="c"/> to a new instance's.</summary>
     public void Reset(Component c)
     {
-        _copyFromBlank?.Invoke(c, _blank!);
+        _copyFromBlank?.Invoke(_blank!, c, null!);
         foreach (var f in _owned)
         {
             var own = f.get(c);
@@ -123,7 +124,7 @@ internal sealed class RecyclePlan
             return plan;
         }
         plan._blank = b1;
-        plan._copyFromBlank = CopyFromBlank(type, copied);
+        plan._copyFromBlank = ClonePlans.FieldCopier<Component>(type, copied, ClonePlans.FieldCopy.AsIs);
         plan._owned = owned.ToArray();
         return plan;
     }
@@ -178,30 +179,6 @@ internal sealed class RecyclePlan
         il.Emit(OpCodes.Callvirt, clear);
         il.Emit(OpCodes.Ret);
         return dm.CreateDelegate<Action<object>>();
-    }
-
-    private static Action<Component, Component>? CopyFromBlank(Type type, List<FieldInfo> fields)
-    {
-        if (fields.Count == 0) return null;
-        var dm = new DynamicMethod("reset_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(RecyclePlan).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        var dst = il.DeclareLocal(type);
-        var src = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, dst);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, src);
-        foreach (var f in fields)
-        {
-            il.Emit(OpCodes.Ldloc, dst);
-            il.Emit(OpCodes.Ldloc, src);
-            il.Emit(OpCodes.Ldfld, f);
-            il.Emit(OpCodes.Stfld, f);
-        }
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action<Component, Component>>();
     }
 
     private static Func<Component, object?> Getter(FieldInfo f)

@@ -36,11 +36,10 @@ public sealed class GamepadPointer
             float t = MathF.Min(1f, (length - deadZone) / (1f - deadZone));
             Vector2 step = stick / length * (t * t * screensPerSecond * screen.height * dt);
             var from = new Vector2(input.mousePosition.X, input.mousePosition.Y);
-            // Anywhere in the window: a game's picture fitted into part of it (a replay) leaves its bar reachable.
+            // Anywhere in the window, in the game's points: a game's picture fitted into part of it (a replay) leaves
+            // its bar reachable; otherwise the window is the screen.
             var view = screen.viewport;
-            var to = view.fitted
-                ? Vector2.Clamp(from + step, view.ToGame(Vector2.Zero), view.ToGame(new Vector2(screen.windowWidth - 1, screen.windowHeight - 1)))
-                : Vector2.Clamp(from + step, Vector2.Zero, new Vector2(screen.width - 1, screen.height - 1));
+            var to = Vector2.Clamp(from + step, view.ToGame(Vector2.Zero), view.ToGame(new Vector2(screen.windowWidth - 1, screen.windowHeight - 1)));
             if (to != from)
             {
                 input.QueuePointerMove(to);

@@ -109,11 +109,6 @@ public sealed class RenderingSystem
     }
 
     /// <summary>
-    /// Draws the world onto <paramref name="canvas"/> for every enabled camera in depth order (lowest first) and returns
-    /// how many cameras drew; with none the canvas is not touched. Back ends call it from their world stage; tests may
-    /// call it with a canvas of their own.
-    /// </summary>
-    /// <summary>
     /// Culls and collects for the first camera of the frame's drawing ahead of <see cref="DrawWorld"/>, which then starts
     /// drawing at once: a back end calls it while the driver still works on the last frame. Nothing is drawn.
     /// </summary>
@@ -123,6 +118,11 @@ public sealed class RenderingSystem
         if (cameras.Count > 0) _pass.Prepare(cameras[0], _renderers);
     }
 
+    /// <summary>
+    /// Draws the world onto <paramref name="canvas"/> for every enabled camera in depth order (lowest first) and returns
+    /// how many cameras drew; with none the canvas is not touched. Back ends call it from their world stage; tests may
+    /// call it with a canvas of their own.
+    /// </summary>
     public int DrawWorld(IWorldCanvas canvas)
     {
         var cameras = Cameras.CamerasInDrawOrder();

@@ -165,8 +165,7 @@ public static class ReplayFile
         }
         try
         {
-            byte[] body = Inflate(bytes.AsSpan(bodyAt));
-            var src = new ByteSource(body);
+            var src = new ByteSource(Inflate(bytes, bodyAt));
             var start = StartCodec.Read(ref src, KeyCount, PadCount);
             var (frames, events) = FrameDecoder.Decode(ref src, KeyCount, PadCount);
             if (!src.atEnd) throw new FormatException("something follows its last frame");
@@ -182,9 +181,10 @@ public static class ReplayFile
         }
     }
 
-    private static byte[] Inflate(ReadOnlySpan<byte> packed)
+    /// <summary>The bytes of <paramref name="file"/> from <paramref name="at"/> on, inflated (read in place, not copied first).</summary>
+    private static ReadOnlySpan<byte> Inflate(byte[] file, int at)
     {
-        using var z = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+        using var z = new DeflateStream(new MemoryStream(file, at, file.Length - at, writable: false), CompressionMode.Decompress);
         var output = new MemoryStream();
         var buffer = new byte[81920];
         int n;
@@ -193,7 +193,7 @@ public static class ReplayFile
             if (output.Length + n > MaxBodyBytes) throw new FormatException("its frames are larger than 96 MB");
             output.Write(buffer, 0, n);
         }
-        return output.ToArray();
+        return output.GetBuffer().AsSpan(0, (int)output.Length);
     }
 
     private static bool TryHeader(JsonElement root, out ReplayHeader? header, out int format, out string why)

@@ -461,7 +461,7 @@ internal static class StartCodec
         Vec(o, p.pressPosition);
         o.Varint((ulong)s.screenWidth);
         o.Varint((ulong)s.screenHeight);
-        o.Byte((byte)((s.focused ? 1 : 0) | (s.minimised ? 2 : 0)));
+        o.Byte((byte)ReplayFrame.FocusFlags(s.focused, s.minimised));
         o.F32(s.timeScaleAfterLoad);
     }
 

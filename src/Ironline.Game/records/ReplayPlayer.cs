@@ -80,7 +80,7 @@ public sealed class ReplayPlayer : IEngineSystem
         try { host.Scenes.LoadSceneNow(_scene); }
         finally { host.Scenes.sceneSwapping -= Restore; }
         host.Time.timeScale = start.timeScaleAfterLoad;
-        _focus = (start.focused ? 1 : 0) | (start.minimised ? 2 : 0);
+        _focus = ReplayFrame.FocusFlags(start.focused, start.minimised);
         host.Random.Mark(_random);
         host.Systems.Add(this);
     }

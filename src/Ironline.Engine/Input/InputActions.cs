@@ -9,6 +9,14 @@ public static class EngineActions
     public const string Overlay = "overlay";
     /// <summary>Borderless full screen on or off (F11).</summary>
     public const string FullScreen = "fullScreen";
+
+    private static readonly string[] _all = [Overlay, FullScreen, Screenshot];
+
+    /// <summary>All three: the window's own actions, which it answers from the device itself.</summary>
+    public static ReadOnlySpan<string> all => _all;
+
+    /// <summary>True for one of the window's own actions (not the game's).</summary>
+    public static bool Includes(string name) => name is Screenshot or Overlay or FullScreen;
 }
 
 /// <summary>

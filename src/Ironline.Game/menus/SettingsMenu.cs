@@ -551,7 +551,7 @@ public class SettingsMenu : Behaviour
         for (int pass = 0; pass < 2; pass++)
             foreach (var a in all)
             {
-                bool window = a.name is EngineActions.Screenshot or EngineActions.Overlay or EngineActions.FullScreen;
+                bool window = EngineActions.Includes(a.name);
                 if (window != (pass == 1)) continue;
                 list.Add(new()
                 {

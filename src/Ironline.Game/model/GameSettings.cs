@@ -256,7 +256,7 @@ public sealed class GameSettings
         };
         foreach (var a in _host.Input.actions.all)
         {
-            if (a.name is EngineActions.Screenshot or EngineActions.Overlay or EngineActions.FullScreen) continue;
+            if (EngineActions.Includes(a.name)) continue;
             list.Add(new(SettingKeys.BindKey(a.name), (int)a.key));
             list.Add(new(SettingKeys.BindPad(a.name), (int)a.pad));
         }

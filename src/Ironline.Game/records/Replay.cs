@@ -59,6 +59,9 @@ public struct ReplayFrame
     public sbyte focus;
     public bool hasChecksum;
     public uint checksum;
+
+    /// <summary>The window's focus as <see cref="focus"/> and the start state keep it.</summary>
+    public static int FocusFlags(bool focused, bool minimised) => (focused ? 1 : 0) | (minimised ? 2 : 0);
 }
 
 /// <summary>A whole replay: its header, the state its run started from, its frames and their input events.</summary>

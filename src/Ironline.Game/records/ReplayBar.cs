@@ -40,6 +40,9 @@ public sealed class ReplayBar : IWindowStage
     private readonly Rect[] _rects = new Rect[7];
     private Rect _bar, _progress;
     private float _unit;
+    // The time line as last drawn, made again only when its whole seconds change.
+    private string _time = "";
+    private int _timeSeconds = -1, _timeLength = -1;
 
     public ReplayBar(ReplayViewer viewer, ReplayBarLook look, Screen screen)
     {
@@ -185,8 +188,7 @@ public sealed class ReplayBar : IWindowStage
             p.FillRect(track, look.text with { a = 0.25f });
             float share = v.length > 0 ? (float)Math.Clamp(v.seconds / v.length, 0, 1) : 0f;
             p.FillRect(new Rect(track.x, track.y, track.width * share, line), v.mismatch ? look.danger : look.accent);
-            string time = Clock(v.seconds) + " / " + Clock(v.length) + "   REPLAY";
-            Text(p, time, new Rect(r.x, r.y + line + 0.5f * u, r.width, r.height - line - 0.5f * u), size, look.text, TextAnchor.MiddleLeft);
+            Text(p, TimeLine(v.seconds, v.length), new Rect(r.x, r.y + line + 0.5f * u, r.width, r.height - line - 0.5f * u), size, look.text, TextAnchor.MiddleLeft);
         }
 
         if (v.message is { } message)
@@ -213,10 +215,23 @@ public sealed class ReplayBar : IWindowStage
         p.DrawGlyphs(font, _layout.glyphs, size, r, colour);
     }
 
+    private string TimeLine(double seconds, double length)
+    {
+        int s = Whole(seconds), l = Whole(length);
+        if (s != _timeSeconds || l != _timeLength)
+        {
+            _time = Clock(s) + " / " + Clock(l) + "   REPLAY";
+            (_timeSeconds, _timeLength) = (s, l);
+        }
+        return _time;
+    }
+
+    private static int Whole(double seconds) => (int)Math.Max(0, Math.Floor(seconds));
+
     /// <summary>Seconds as m:ss.</summary>
     public static string Clock(double seconds)
     {
-        int s = (int)Math.Max(0, Math.Floor(seconds));
+        int s = Whole(seconds);
         return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 }

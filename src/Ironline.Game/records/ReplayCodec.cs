@@ -87,6 +87,7 @@ internal sealed class ByteSink
 /// <summary>Reads what <see cref="ByteSink"/> wrote; anything short or out of range throws <see cref="FormatException"/>.</summary>
 internal ref struct ByteSource
 {
+    private static readonly UTF8Encoding Strict = new(false, true);
     private readonly ReadOnlySpan<byte> _b;
     private int _at;
 
@@ -156,7 +157,7 @@ internal ref struct ByteSource
         if (_at + n > _b.Length) throw new FormatException("it ends too soon");
         var span = _b.Slice(_at, n);
         _at += n;
-        try { return new UTF8Encoding(false, true).GetString(span); }
+        try { return Strict.GetString(span); }
         catch (DecoderFallbackException) { throw new FormatException("a name is not UTF-8"); }
     }
 }
@@ -460,7 +461,7 @@ internal static class StartCodec
         Vec(o, p.pressPosition);
         o.Varint((ulong)s.screenWidth);
         o.Varint((ulong)s.screenHeight);
-        o.Byte((byte)((s.focused ? 1 : 0) | (s.minimised ? 2 : 0)));
+        o.Byte((byte)ReplayFrame.FocusFlags(s.focused, s.minimised));
         o.F32(s.timeScaleAfterLoad);
     }
 

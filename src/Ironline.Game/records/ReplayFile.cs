@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using Ironline.Engine.Core;
 using Ironline.Engine.Input;
 using Ironline.Engine.Storage;
+using static Ironline.Game.Records.RecordJson;
 
 namespace Ironline.Game.Records;
 
@@ -47,9 +47,9 @@ public static class ReplayFile
             w.WriteNumber("format", Format);
             w.WriteString("version", header.version);
             if (header.commit is not null) w.WriteString("commit", header.commit);
-            w.WriteString("date", header.date.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
+            w.WriteString("date", DateText(header.date));
             w.WriteNumber("seed", header.seed);
-            if (header.daily is { } d) w.WriteString("daily", d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            if (header.daily is { } d) w.WriteString("daily", DayText(d));
             else w.WriteNull("daily");
             w.WriteStartObject("settings");
             foreach (var (k, v) in header.settings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
@@ -165,8 +165,7 @@ public static class ReplayFile
         }
         try
         {
-            byte[] body = Inflate(bytes.AsSpan(bodyAt));
-            var src = new ByteSource(body);
+            var src = new ByteSource(Inflate(bytes, bodyAt));
             var start = StartCodec.Read(ref src, KeyCount, PadCount);
             var (frames, events) = FrameDecoder.Decode(ref src, KeyCount, PadCount);
             if (!src.atEnd) throw new FormatException("something follows its last frame");
@@ -182,9 +181,10 @@ public static class ReplayFile
         }
     }
 
-    private static byte[] Inflate(ReadOnlySpan<byte> packed)
+    /// <summary>The bytes of <paramref name="file"/> from <paramref name="at"/> on, inflated (read in place, not copied first).</summary>
+    private static ReadOnlySpan<byte> Inflate(byte[] file, int at)
     {
-        using var z = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+        using var z = new DeflateStream(new MemoryStream(file, at, file.Length - at, writable: false), CompressionMode.Decompress);
         var output = new MemoryStream();
         var buffer = new byte[81920];
         int n;
@@ -193,7 +193,7 @@ public static class ReplayFile
             if (output.Length + n > MaxBodyBytes) throw new FormatException("its frames are larger than 96 MB");
             output.Write(buffer, 0, n);
         }
-        return output.ToArray();
+        return output.GetBuffer().AsSpan(0, (int)output.Length);
     }
 
     private static bool TryHeader(JsonElement root, out ReplayHeader? header, out int format, out string why)
@@ -207,15 +207,13 @@ public static class ReplayFile
             why = "its header does not name the game";
             return false;
         }
-        if (!Int(root, "format", out format) || !Text(root, "version", out string version) || version.Length == 0 || version.Length > 64)
+        if (!Int(root, "format", out format) || !Text(root, "version", 64, out string version) || version.Length == 0)
         {
             why = "its header has no format or version";
             return false;
         }
-        string? commit = Text(root, "commit", out string c) ? c : null;
-        if (!Text(root, "date", out string dateText) ||
-            !DateTime.TryParseExact(dateText, "yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date))
+        string? commit = Text(root, "commit", int.MaxValue, out string c) ? c : null;
+        if (!Text(root, "date", int.MaxValue, out string dateText) || !TryDate(dateText, out var date))
         {
             why = "its header's date is not a date";
             return false;
@@ -223,7 +221,7 @@ public static class ReplayFile
         DateOnly? daily = null;
         if (root.TryGetProperty("daily", out var dailyElement) && dailyElement.ValueKind == JsonValueKind.String)
         {
-            if (!DateOnly.TryParseExact(dailyElement.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            if (!TryDay(dailyElement.GetString(), out var d))
             {
                 why = "its header's daily date is not a date";
                 return false;
@@ -248,28 +246,13 @@ public static class ReplayFile
         Int(root, "frames", out int frames);
         Int(root, "score", out int score);
         Int(root, "secondsSurvived", out int survived);
-        double seconds = root.TryGetProperty("seconds", out var sec) && sec.ValueKind == JsonValueKind.Number && sec.TryGetDouble(out double d2)
-            && double.IsFinite(d2) ? d2 : 0;
-        string end = Text(root, "end", out string e) && e.Length <= 20 ? e : "destroyed";
+        Double(root, "seconds", out double seconds);
+        string end = Text(root, "end", 20, out string e) ? e : "destroyed";
         header = new ReplayHeader
         {
             version = version, commit = commit, date = date, seed = seed, daily = daily, settings = settings, frames = frames,
             seconds = seconds, score = score, secondsSurvived = survived, end = end,
         };
-        return true;
-    }
-
-    private static bool Int(JsonElement root, string name, out int value)
-    {
-        value = 0;
-        return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
-    }
-
-    private static bool Text(JsonElement root, string name, out string value)
-    {
-        value = "";
-        if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return false;
-        value = v.GetString() ?? "";
         return true;
     }
 

@@ -80,7 +80,7 @@ public sealed class ReplayPlayer : IEngineSystem
         try { host.Scenes.LoadSceneNow(_scene); }
         finally { host.Scenes.sceneSwapping -= Restore; }
         host.Time.timeScale = start.timeScaleAfterLoad;
-        _focus = (start.focused ? 1 : 0) | (start.minimised ? 2 : 0);
+        _focus = ReplayFrame.FocusFlags(start.focused, start.minimised);
         host.Random.Mark(_random);
         host.Systems.Add(this);
     }
@@ -123,15 +123,13 @@ public sealed class ReplayPlayer : IEngineSystem
     {
         bool key = e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp, pad = e.kind is InputEventKind.PadDown or InputEventKind.PadUp;
         if (!key && !pad) return false;
-        foreach (var name in WindowActions)
+        foreach (var name in EngineActions.all)
         {
             if (actions.Get(name) is not { } a) continue;
             if (key ? a.key != KeyCode.None && (int)a.key == e.code : a.pad != PadButton.None && (int)a.pad == e.code) return true;
         }
         return false;
     }
-
-    private static readonly string[] WindowActions = [EngineActions.Overlay, EngineActions.FullScreen, EngineActions.Screenshot];
 
     public void FrameEnd(EngineHost host)
     {

@@ -109,8 +109,7 @@ public sealed class ReplayViewer
         message = null;
         _budget = 0;
         _leave = _skip = false;
-        length = 0;
-        foreach (var f in replay.frames) length += f.dt;
+        length = replay.SecondsAfter(replay.frames.Length - 1);
         _bar.Reset();
         _player = new ReplayPlayer(replay, _gameplay);
         _player.Begin(_host);
@@ -130,7 +129,7 @@ public sealed class ReplayViewer
         if (_pending is not null) Begin();
         var player = _player;
         if (player is null) return;
-        if (_leave) { Leave(); return; }
+        if (_leave) { Stop(loadMenu: true); return; }
         int ran = 0;
         if (_skip)
         {
@@ -139,7 +138,7 @@ public sealed class ReplayViewer
             bool first = true;
             while (!player.done && player.seconds < until)
             {
-                Frame(player, draw: false, poll: first);
+                Frame(player, poll: first);
                 first = false;
             }
             _budget = 0;
@@ -154,7 +153,7 @@ public sealed class ReplayViewer
                 ran++;
                 // Draw only the last frame of this screen frame; which one is last is known only after the fact, so
                 // the frames run undrawn and the picture is drawn below.
-                Frame(player, draw: false, poll: ran == 1);
+                Frame(player, poll: ran == 1);
             }
         }
         if (ran == 0) _host.PollDevices(realSeconds);
@@ -169,16 +168,17 @@ public sealed class ReplayViewer
     {
         if (_pending is not null) Begin();
         var player = _player ?? throw new InvalidOperationException("no replay was asked for");
-        while (!player.done) Frame(player, draw: false, poll: false);
+        while (!player.done) Frame(player, poll: false);
         Finished(player);
         Stop(loadMenu: false);
         return player;
     }
 
-    private void Frame(ReplayPlayer player, bool draw, bool poll = true)
+    /// <summary>One recorded frame, undrawn (<see cref="Advance"/> draws the screen's frame once its recorded ones have run).</summary>
+    private void Frame(ReplayPlayer player, bool poll)
     {
         _host.pollDevices = poll;
-        try { _host.RunFrame(player.nextDelta, draw); }
+        try { _host.RunFrame(player.nextDelta, draw: false); }
         finally { _host.pollDevices = true; }
         TakeControls(player);
     }
@@ -240,11 +240,6 @@ public sealed class ReplayViewer
 
     /// <summary>Whole seconds for a message (the second in which it happened).</summary>
     public static string Seconds(double s) => Math.Floor(s).ToString("0", CultureInfo.InvariantCulture);
-
-    private void Leave()
-    {
-        Stop(loadMenu: true);
-    }
 
     private void Stop(bool loadMenu)
     {

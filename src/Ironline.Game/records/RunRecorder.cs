@@ -159,7 +159,7 @@ public sealed class RunRecorder : IEngineSystem, IInputObserver
         if (!r.awaitingFrameEnd) r.start = r.start with { timeScaleAfterLoad = _host.Time.timeScale };
     }
 
-    private static int Focus(Screen s) => (s.hasFocus ? 1 : 0) | (s.minimised ? 2 : 0);
+    private static int Focus(Screen s) => ReplayFrame.FocusFlags(s.hasFocus, s.minimised);
 
     // ---------------------------------------------------------------- each frame
 

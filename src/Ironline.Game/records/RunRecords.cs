@@ -4,6 +4,7 @@ using Ironline.Engine.Core;
 using Ironline.Engine.Hosting;
 using Ironline.Engine.Storage;
 using Ironline.Game.Model;
+using static Ironline.Game.Records.RecordJson;
 
 namespace Ironline.Game.Records;
 
@@ -232,10 +233,10 @@ public sealed class RunRecords
         w.WriteNumber("score", t.score);
         w.WriteNumber("bestScore", t.bestScore);
         w.WriteNumber("longestSeconds", t.longestSeconds);
-        Longs(w, "tankKills", t.tankKills);
+        WriteLongs(w, "tankKills", t.tankKills);
         w.WriteNumber("aircraftDowned", t.aircraftDowned);
         w.WriteNumber("tanksBlasted", t.tanksBlasted);
-        Longs(w, "powerUps", t.powerUps);
+        WriteLongs(w, "powerUps", t.powerUps);
         w.WriteNumber("coinsTaken", t.coinsTaken);
         w.WriteNumber("armourHealed", Math.Round(t.armourHealed, 1));
         w.WriteNumber("shotsFired", t.shotsFired);
@@ -243,29 +244,29 @@ public sealed class RunRecords
         w.WriteNumber("dailyRuns", t.dailyRuns);
         w.WriteEndObject();
         w.WriteStartArray("dailyAttempts");
-        foreach (var d in _dailyAttempts) w.WriteStringValue(Day(d));
+        foreach (var d in _dailyAttempts) w.WriteStringValue(DayText(d));
         w.WriteEndArray();
         w.WriteStartArray("runs");
         foreach (var r in _runs)
         {
             w.WriteStartObject();
             w.WriteNumber("id", r.id);
-            w.WriteString("date", r.date.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
+            w.WriteString("date", DateText(r.date));
             w.WriteNumber("seed", r.seed);
             w.WriteString("version", r.version);
-            Ints(w, "loadout", r.loadout);
+            WriteInts(w, "loadout", r.loadout);
             w.WriteBoolean("assist", r.assist);
-            if (r.daily is { } d) w.WriteString("daily", Day(d));
+            if (r.daily is { } d) w.WriteString("daily", DayText(d));
             else w.WriteNull("daily");
             w.WriteBoolean("dailyCounts", r.dailyCounts);
             w.WriteNumber("score", r.score);
             w.WriteNumber("secondsSurvived", r.secondsSurvived);
             w.WriteNumber("phase", r.phase);
             w.WriteNumber("environments", r.environments);
-            Ints(w, "tankKills", r.tankKills);
+            WriteInts(w, "tankKills", r.tankKills);
             w.WriteNumber("aircraftDowned", r.aircraftDowned);
             w.WriteNumber("tanksBlasted", r.tanksBlasted);
-            Ints(w, "powerUps", r.powerUps);
+            WriteInts(w, "powerUps", r.powerUps);
             w.WriteNumber("coinsTaken", r.coinsTaken);
             w.WriteNumber("armourHealed", MathF.Round(r.armourHealed, 1));
             w.WriteNumber("shotsFired", r.shotsFired);
@@ -279,16 +280,14 @@ public sealed class RunRecords
         w.WriteEndObject();
     }
 
-    private static string Day(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-
-    private static void Ints(Utf8JsonWriter w, string name, int[] values)
+    private static void WriteInts(Utf8JsonWriter w, string name, int[] values)
     {
         w.WriteStartArray(name);
         foreach (int v in values) w.WriteNumberValue(v);
         w.WriteEndArray();
     }
 
-    private static void Longs(Utf8JsonWriter w, string name, long[] values)
+    private static void WriteLongs(Utf8JsonWriter w, string name, long[] values)
     {
         w.WriteStartArray(name);
         foreach (long v in values) w.WriteNumberValue(v);
@@ -401,10 +400,7 @@ public sealed class RunRecords
         if (e.ValueKind != JsonValueKind.Object) return false;
         if (!Int(e, "id", out int id) || id < 1) return false;
         why = $"run {id} is not a whole record";
-        if (!Text(e, "date", 40, out string dateText) ||
-            !DateTime.TryParseExact(dateText, "yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date))
-            return false;
+        if (!Text(e, "date", 40, out string dateText) || !TryDate(dateText, out var date)) return false;
         if (!Int(e, "seed", out int seed) || !Text(e, "version", 64, out string version) || !Ints(e, "loadout", 3, out var loadout) ||
             !Bool(e, "assist", out bool assist) || !Bool(e, "dailyCounts", out bool counts) || !Int(e, "score", out int score) ||
             !Int(e, "secondsSurvived", out int seconds) || !Int(e, "phase", out int phase) || !Int(e, "environments", out int envs) ||
@@ -444,71 +440,6 @@ public sealed class RunRecords
         var digits = name.AsSpan(4, name.Length - 4 - ReplayFile.Extension.Length);
         if (digits.Length is 0 or > 10) return false;
         foreach (char c in digits) if (!char.IsAsciiDigit(c)) return false;
-        return true;
-    }
-
-    private static bool TryDay(string? s, out DateOnly day) =>
-        DateOnly.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
-
-    private static bool Int(JsonElement e, string name, out int v)
-    {
-        v = 0;
-        return e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out v);
-    }
-
-    private static bool Long(JsonElement e, string name, out long v)
-    {
-        v = 0;
-        return e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out v) && v >= 0;
-    }
-
-    private static bool Double(JsonElement e, string name, out double v)
-    {
-        v = 0;
-        return e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetDouble(out v) && double.IsFinite(v);
-    }
-
-    private static bool Bool(JsonElement e, string name, out bool v)
-    {
-        v = false;
-        if (!e.TryGetProperty(name, out var p) || p.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
-        v = p.GetBoolean();
-        return true;
-    }
-
-    private static bool Text(JsonElement e, string name, int max, out string v)
-    {
-        v = "";
-        if (!e.TryGetProperty(name, out var p) || p.ValueKind != JsonValueKind.String) return false;
-        v = p.GetString() ?? "";
-        return v.Length <= max;
-    }
-
-    private static bool Ints(JsonElement e, string name, int count, out int[]? v)
-    {
-        v = null;
-        if (!e.TryGetProperty(name, out var p) || p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != count) return false;
-        v = new int[count];
-        int i = 0;
-        foreach (var x in p.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out v[i])) return false;
-            i++;
-        }
-        return true;
-    }
-
-    private static bool Longs(JsonElement e, string name, int count, out long[]? v)
-    {
-        v = null;
-        if (!e.TryGetProperty(name, out var p) || p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != count) return false;
-        v = new long[count];
-        int i = 0;
-        foreach (var x in p.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt64(out v[i])) return false;
-            i++;
-        }
         return true;
     }
 }

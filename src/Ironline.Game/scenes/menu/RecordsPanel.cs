@@ -183,12 +183,9 @@ internal static class RecordsPanelPart
             (cells[0], cells[1], cells[2], cells[3], cells[4], cells[5], cells[6], cells[7]);
         row.tag.color = Palette.UiAccent;
         row.tag.fontSize = 26f;
-        var watchObj = Child(go, "Watch");
-        UiSystem.RectOf(watchObj).Set(new Vector2(0.86f, 0.5f), new Vector2(0.995f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 52f));
-        var img = AddImage(watchObj, Palette.UiButton, raycastTarget: true);
-        row.watch = watchObj.AddComponent<Button>();
-        row.watch.targetGraphic = img;
-        AddText(UiFill(watchObj, Model.ObjectNames.Caption), "WATCH", 30f, Palette.UiText, TextAnchor.MiddleCenter, bold: true);
+        // The kit's button, stretched over the row's last column.
+        row.watch = ButtonUi(go, "Watch", "WATCH", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 52f), Palette.UiButton, 30f);
+        row.watch.rectTransform.Set(new Vector2(0.86f, 0.5f), new Vector2(0.995f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 52f));
         return row;
     }
 
